@@ -1,0 +1,129 @@
+namespace Trickle.Engine;
+
+/// <summary>
+/// One frame of the game, in fixed stages. The game relies on this order; it lives here and nowhere else.
+///
+///  1. Clocks: unscaled time += the (capped) real frame time; scaled time += that × time scale.
+///  2. Physics steps: while the scaled-time accumulator holds a fixed step: physics-step callbacks,
+///     physics-step tweens, the automatic world step with its trigger/contact callbacks, routines
+///     waiting for the next physics step.
+///  3. Input: pointer and keys are latched; screen buttons take presses and releases; a press on a
+///     board collider (and not on the screen layer) sends the tapped moment.
+///  4. Creation and before-first-frame: components waiting for their first frame get it.
+///  5. Frame updates of enabled components on active objects.
+///  6. Routines waiting one frame, game seconds or a condition; delayed calls that are due; delayed destroys.
+///  7. Frame tweens.
+///  8. After-update callbacks.
+///  9. Drawing (the window reads the render data; nothing headless).
+/// 10. End-of-frame routines; end-of-frame destroys; a scene load asked this frame replaces the scene.
+///
+/// Creation callbacks themselves run when a component first sits on an active object (see <see cref="Scene"/>).
+/// A callback that throws is logged with its object's name and the frame goes on.
+/// </summary>
+public sealed class FrameLoop
+{
+    private readonly Runtime _rt;
+    private float _accumulator;
+
+    internal FrameLoop(Runtime runtime) => _rt = runtime;
+
+    /// <summary>Called in stage 9 by the window.</summary>
+    public Action? Draw { get; set; }
+
+    /// <summary>Runs one frame of <paramref name="realFrameTime"/> real seconds.</summary>
+    public void RunFrame(float realFrameTime)
+    {
+        Clock clock = _rt.Clock;
+        Scene scene = _rt.Scene;
+        List<Component> all = scene.AllComponents;
+
+        // 1. Clocks
+        clock.Advance(realFrameTime);
+
+        // 2. Physics steps
+        _accumulator += clock.FrameTime;
+        float step = clock.FixedStep;
+        while (step > 0 && _accumulator >= step)
+        {
+            _accumulator -= step;
+            clock.FixedTime += step;
+            clock.PhysicsStepCount++;
+            Dispatch(all, CallbackSet.PhysicsStep, static c => c.OnPhysicsStep());
+            _rt.Tweens.Advance(Tweens.TweenUpdate.PhysicsStep, step);
+            _rt.Physics.StepAutomatic(step);
+            _rt.Routines.ResumePhysicsStep();
+        }
+
+        // 3. Input
+        _rt.Input.Latch();
+        _rt.Ui.ProcessPointer(_rt.Input);
+        if (_rt.Input.PointerWentDown && !_rt.Ui.IsOverTapCatcher(_rt.Input.PointerPosition) &&
+            _rt.Board.TapTarget(_rt.Input.PointerPosition) is { } tapped)
+        {
+            List<Component> list = tapped.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                Component c = list[i];
+                if ((c.Callbacks & CallbackSet.Tapped) != 0 && c.FirstFrameDone && c.IsActiveAndEnabled)
+                {
+                    _rt.Safely(c, static x => x.OnTapped());
+                }
+            }
+        }
+
+        // 4. Before-first-frame
+        List<Component> pending = scene.PendingFirstFrame;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            Component c = pending[i];
+            if (!c.IsActiveAndEnabled || c.FirstFrameDone || !c.Created)
+            {
+                c.QueuedFirstFrame = false;
+                continue;
+            }
+
+            c.FirstFrameDone = true;
+            c.QueuedFirstFrame = false;
+            _rt.Safely(c, static x => x.OnFirstFrame());
+        }
+
+        pending.Clear();
+
+        // 5. Frame updates
+        Dispatch(all, CallbackSet.Frame, static c => c.OnFrame());
+
+        // 6. Routines, delayed calls, delayed destroys
+        _rt.Routines.ResumeFrame();
+        _rt.DelayedCalls.RunDue();
+        scene.RunDueDestroys(clock.Time);
+
+        // 7. Frame tweens
+        _rt.Tweens.Advance(Tweens.TweenUpdate.Frame, clock.FrameTime);
+
+        // 8. After-update
+        Dispatch(all, CallbackSet.AfterFrame, static c => c.OnAfterFrame());
+
+        // 9. Drawing
+        Draw?.Invoke();
+
+        // 10. End of frame
+        _rt.Routines.ResumeEndOfFrame();
+        scene.RunEndOfFrameDestroys();
+        _rt.Scenes.RunPendingLoad();
+        scene.Compact();
+    }
+
+    private void Dispatch(List<Component> all, CallbackSet flag, Action<Component> call)
+    {
+        // Components added during the pass wait for the next one (they have had no first frame yet).
+        int count = all.Count;
+        for (int i = 0; i < count && i < all.Count; i++)
+        {
+            Component c = all[i];
+            if ((c.Callbacks & flag) != 0 && c.FirstFrameDone && c.IsActiveAndEnabled)
+            {
+                _rt.Safely(c, call);
+            }
+        }
+    }
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Trickle.Engine.Input;
+
+/// <summary>Keys the game and its debug aids read.</summary>
+public enum Key
+{
+    Space,
+    Escape,
+    Enter,
+    F1,
+    F2,
+    F3,
+    F4,
+    F11,
+    R,
+    N,
+    P,
+}
+
+/// <summary>
+/// The primary pointer (mouse button 0 or the first touch) and the keys, latched once per frame in
+/// stage 3. The window or the test host feeds raw samples; components read the latched state.
+/// </summary>
+public sealed class InputState
+{
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
+    private bool _rawDown;
+    private Vector2 _rawPosition;
+    private readonly bool[] _rawKeys = new bool[KeyCount];
+    private readonly bool[] _keys = new bool[KeyCount];
+    private readonly bool[] _keysPressed = new bool[KeyCount];
+
+    /// <summary>Pointer position in window pixels (origin top left, y down).</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>The pointer went down in this frame.</summary>
+    public bool PointerWentDown { get; private set; }
+
+    /// <summary>The pointer is held (including the frame it went down).</summary>
+    public bool PointerHeld { get; private set; }
+
+    /// <summary>The pointer was released in this frame.</summary>
+    public bool PointerReleased { get; private set; }
+
+    /// <summary>Feeds the raw pointer state for the next frame.</summary>
+    public void SetPointer(bool down, Vector2 screenPosition)
+    {
+        _rawDown = down;
+        _rawPosition = screenPosition;
+    }
+
+    public void MovePointer(Vector2 screenPosition) => _rawPosition = screenPosition;
+
+    /// <summary>Feeds the raw state of a key for the next frame.</summary>
+    public void SetKey(Key key, bool down) => _rawKeys[(int)key] = down;
+
+    public bool IsKeyHeld(Key key) => _keys[(int)key];
+
+    /// <summary>The key went down in this frame.</summary>
+    public bool WasKeyPressed(Key key) => _keysPressed[(int)key];
+
+    internal void Latch()
+    {
+        PointerWentDown = _rawDown && !PointerHeld;
+        PointerReleased = !_rawDown && PointerHeld;
+        PointerHeld = _rawDown;
+        PointerPosition = _rawPosition;
+        for (int i = 0; i < KeyCount; i++)
+        {
+            _keysPressed[i] = _rawKeys[i] && !_keys[i];
+            _keys[i] = _rawKeys[i];
+        }
+    }
+}

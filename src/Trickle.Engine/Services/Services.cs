@@ -1,0 +1,96 @@
+namespace Trickle.Engine.Services;
+
+/// <summary>The six vibration kinds.</summary>
+public enum HapticKind
+{
+    Selection,
+    Success,
+    Failure,
+    LightImpact,
+    MediumImpact,
+    SoftImpact,
+}
+
+public interface IHaptics
+{
+    void Play(HapticKind kind);
+}
+
+/// <summary>Status of a progression event.</summary>
+public enum ProgressionStatus
+{
+    Start,
+    Complete,
+    Fail,
+}
+
+/// <summary>The analytics service: progression events with one level name.</summary>
+public interface IAnalytics
+{
+    void Initialize();
+
+    void Progression(ProgressionStatus status, string level);
+}
+
+/// <summary>The app-activation service.</summary>
+public interface IAppActivation
+{
+    bool IsInitialized { get; }
+
+    void Initialize(Action onComplete);
+
+    void ReportActivation();
+}
+
+/// <summary>What the game runs in.</summary>
+public interface IRuntimePlatform
+{
+    /// <summary>True in the authoring environment (tests and headless tools), false in the game window.</summary>
+    bool IsAuthoringEnvironment { get; }
+}
+
+/// <summary>The outside services the game talks to.</summary>
+public sealed record OutsideServices(IHaptics Haptics, IAnalytics Analytics, IAppActivation Activation, IRuntimePlatform Platform)
+{
+    /// <summary>Recording services for tests and headless tools.</summary>
+    public static OutsideServices Recording(bool authoring = true) =>
+        new(new RecordingHaptics(), new RecordingAnalytics(), new RecordingAppActivation(), new FixedPlatform(authoring));
+}
+
+public sealed class RecordingHaptics : IHaptics
+{
+    public List<HapticKind> Played { get; } = [];
+
+    public void Play(HapticKind kind) => Played.Add(kind);
+}
+
+public sealed class RecordingAnalytics : IAnalytics
+{
+    public bool Initialized { get; private set; }
+
+    public List<(ProgressionStatus Status, string Level)> Events { get; } = [];
+
+    public void Initialize() => Initialized = true;
+
+    public void Progression(ProgressionStatus status, string level) => Events.Add((status, level));
+}
+
+public sealed class RecordingAppActivation : IAppActivation
+{
+    public bool IsInitialized { get; private set; }
+
+    public int Activations { get; private set; }
+
+    public void Initialize(Action onComplete)
+    {
+        IsInitialized = true;
+        onComplete();
+    }
+
+    public void ReportActivation() => Activations++;
+}
+
+public sealed class FixedPlatform(bool authoring) : IRuntimePlatform
+{
+    public bool IsAuthoringEnvironment { get; } = authoring;
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Trickle.Engine.Input;
+using Trickle.Engine.Rendering;
+
+namespace Trickle.Engine.UI;
+
+/// <summary>
+/// The screen layer: maps canvas units to window pixels, knows which rectangles are live, and turns
+/// pointer presses into button clicks (stage 3 of the frame).
+/// </summary>
+public sealed class UiSystem
+{
+    public const float CanvasWidth = 540f;
+    public const float CanvasHeight = 960f;
+
+    private readonly Runtime _runtime;
+    private readonly List<UiRect> _rects = [];
+    private Button? _pressed;
+
+    internal UiSystem(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>Live rectangles in the order they came alive.</summary>
+    public IReadOnlyList<UiRect> Rects => _rects;
+
+    /// <summary>Window pixels per canvas unit.</summary>
+    public float Scale => _runtime.Screen.Viewport.Height / CanvasHeight;
+
+    public Vector2 CanvasToScreen(Vector2 canvas)
+    {
+        RectF vp = _runtime.Screen.Viewport;
+        return new Vector2(vp.X + (canvas.X * Scale), vp.Y + (canvas.Y * Scale));
+    }
+
+    public Vector2 ScreenToCanvas(Vector2 screen)
+    {
+        RectF vp = _runtime.Screen.Viewport;
+        return new Vector2((screen.X - vp.X) / Scale, (screen.Y - vp.Y) / Scale);
+    }
+
+    /// <summary>Whether the window point lies over a screen element that catches taps (buttons and tap-catching panels).</summary>
+    public bool IsOverTapCatcher(Vector2 screen) => TopAt(ScreenToCanvas(screen), buttonsOnly: false) != null;
+
+    /// <summary>The topmost button that would take a press at the window point.</summary>
+    public Button? ButtonAt(Vector2 screen) => TopAt(ScreenToCanvas(screen), buttonsOnly: true)?.GetComponent<Button>();
+
+    private UiRect? TopAt(Vector2 canvas, bool buttonsOnly)
+    {
+        UiRect? best = null;
+        for (int i = 0; i < _rects.Count; i++)
+        {
+            UiRect r = _rects[i];
+            if (!r.CatchesTaps || (best != null && r.Order < best.Order) || !r.Rect.Contains(canvas) || !r.GroupsCatchTaps)
+            {
+                continue;
+            }
+
+            Button? b = r.GetComponent<Button>();
+            if (buttonsOnly && (b == null || !b.CanBePressed))
+            {
+                continue;
+            }
+
+            best = r;
+        }
+
+        return best;
+    }
+
+    internal void Register(UiRect rect)
+    {
+        if (!_rects.Contains(rect))
+        {
+            _rects.Add(rect);
+        }
+    }
+
+    internal void Unregister(UiRect rect)
+    {
+        _rects.Remove(rect);
+        if (_pressed != null && _pressed.Owner == rect.Owner)
+        {
+            _pressed = null;
+        }
+    }
+
+    internal void ProcessPointer(InputState input)
+    {
+        if (input.PointerWentDown)
+        {
+            _pressed = ButtonAt(input.PointerPosition);
+        }
+
+        if (input.PointerReleased && _pressed != null)
+        {
+            Button pressed = _pressed;
+            _pressed = null;
+            if (pressed.CanBePressed && ButtonAt(input.PointerPosition) == pressed &&
+                pressed.GetComponent<UiRect>() is { GroupsInteractable: true })
+            {
+                pressed.Click();
+            }
+        }
+    }
+}

@@ -1,0 +1,5 @@
+namespace Trickle.Desktop.Tests;
+
+public class Placeholder
+{
+}

@@ -1,0 +1,5 @@
+namespace Trickle.Game.Tests;
+
+public class Placeholder
+{
+}
