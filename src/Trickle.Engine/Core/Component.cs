@@ -68,43 +68,71 @@ public abstract class Component
     // ---- Moments, overridden by game components ----
 
     /// <summary>Once, when the component first finds itself on an active object (after a scene build or copy finishes).</summary>
-    protected internal virtual void OnCreated() { }
+    protected virtual void OnCreated() { }
 
     /// <summary>Once, at the start of the first frame in which the component is active and enabled.</summary>
-    protected internal virtual void OnFirstFrame() { }
+    protected virtual void OnFirstFrame() { }
 
     /// <summary>Every frame, while active and enabled.</summary>
-    protected internal virtual void OnFrame() { }
+    protected virtual void OnFrame() { }
 
     /// <summary>Every frame after all frame updates, routines and tweens.</summary>
-    protected internal virtual void OnAfterFrame() { }
+    protected virtual void OnAfterFrame() { }
 
     /// <summary>Every fixed physics step.</summary>
-    protected internal virtual void OnPhysicsStep() { }
+    protected virtual void OnPhysicsStep() { }
 
     /// <summary>A collider entered a trigger area of this object (or this object's collider entered one).</summary>
-    protected internal virtual void OnTriggerEntered(Collider2D other) { }
+    protected virtual void OnTriggerEntered(Collider2D other) { }
 
     /// <summary>A collider left a trigger area of this object (or this object's collider left one).</summary>
-    protected internal virtual void OnTriggerExited(Collider2D other) { }
+    protected virtual void OnTriggerExited(Collider2D other) { }
 
     /// <summary>Two solid colliders began to touch.</summary>
-    protected internal virtual void OnContact(Contact2D contact) { }
+    protected virtual void OnContact(Contact2D contact) { }
 
     /// <summary>The pointer went down on one of this object's board colliders.</summary>
-    protected internal virtual void OnTapped() { }
+    protected virtual void OnTapped() { }
 
-    protected internal virtual void OnEnabled() { }
+    protected virtual void OnEnabled() { }
 
-    protected internal virtual void OnDisabled() { }
+    protected virtual void OnDisabled() { }
 
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
 
     /// <summary>
     /// Called on a fresh copy made from a template, before any moment; engine components drop the
     /// handles of the original here.
     /// </summary>
-    protected internal virtual void OnCopied(Component original) { }
+    protected virtual void OnCopied(Component original) { }
+
+    // ---- Invokers, so the engine can call the protected moments ----
+
+    internal void CallCreated() => OnCreated();
+
+    internal void CallFirstFrame() => OnFirstFrame();
+
+    internal void CallFrame() => OnFrame();
+
+    internal void CallAfterFrame() => OnAfterFrame();
+
+    internal void CallPhysicsStep() => OnPhysicsStep();
+
+    internal void CallTriggerEntered(Collider2D other) => OnTriggerEntered(other);
+
+    internal void CallTriggerExited(Collider2D other) => OnTriggerExited(other);
+
+    internal void CallContact(Contact2D contact) => OnContact(contact);
+
+    internal void CallTapped() => OnTapped();
+
+    internal void CallEnabled() => OnEnabled();
+
+    internal void CallDisabled() => OnDisabled();
+
+    internal void CallDestroyed() => OnDestroyed();
+
+    internal void CallCopied(Component original) => OnCopied(original);
 
     // ---- Routines ----
 

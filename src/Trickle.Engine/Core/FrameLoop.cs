@@ -23,7 +23,7 @@ namespace Trickle.Engine;
 public sealed class FrameLoop
 {
     private readonly Runtime _rt;
-    private float _accumulator;
+    private double _accumulator;
 
     internal FrameLoop(Runtime runtime) => _rt = runtime;
 
@@ -48,7 +48,7 @@ public sealed class FrameLoop
             _accumulator -= step;
             clock.FixedTime += step;
             clock.PhysicsStepCount++;
-            Dispatch(all, CallbackSet.PhysicsStep, static c => c.OnPhysicsStep());
+            Dispatch(all, CallbackSet.PhysicsStep, static c => c.CallPhysicsStep());
             _rt.Tweens.Advance(Tweens.TweenUpdate.PhysicsStep, step);
             _rt.Physics.StepAutomatic(step);
             _rt.Routines.ResumePhysicsStep();
@@ -66,7 +66,7 @@ public sealed class FrameLoop
                 Component c = list[i];
                 if ((c.Callbacks & CallbackSet.Tapped) != 0 && c.FirstFrameDone && c.IsActiveAndEnabled)
                 {
-                    _rt.Safely(c, static x => x.OnTapped());
+                    _rt.Safely(c, static x => x.CallTapped());
                 }
             }
         }
@@ -84,24 +84,24 @@ public sealed class FrameLoop
 
             c.FirstFrameDone = true;
             c.QueuedFirstFrame = false;
-            _rt.Safely(c, static x => x.OnFirstFrame());
+            _rt.Safely(c, static x => x.CallFirstFrame());
         }
 
         pending.Clear();
 
         // 5. Frame updates
-        Dispatch(all, CallbackSet.Frame, static c => c.OnFrame());
+        Dispatch(all, CallbackSet.Frame, static c => c.CallFrame());
 
         // 6. Routines, delayed calls, delayed destroys
         _rt.Routines.ResumeFrame();
         _rt.DelayedCalls.RunDue();
-        scene.RunDueDestroys(clock.Time);
+        scene.RunDueDestroys(clock.TimePrecise);
 
         // 7. Frame tweens
         _rt.Tweens.Advance(Tweens.TweenUpdate.Frame, clock.FrameTime);
 
         // 8. After-update
-        Dispatch(all, CallbackSet.AfterFrame, static c => c.OnAfterFrame());
+        Dispatch(all, CallbackSet.AfterFrame, static c => c.CallAfterFrame());
 
         // 9. Drawing
         Draw?.Invoke();

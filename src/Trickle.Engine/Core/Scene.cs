@@ -18,7 +18,7 @@ public sealed partial class Scene
     private readonly List<Component> _pendingCreation = [];
     private readonly List<Component> _pendingFirstFrame = [];
     private readonly List<SceneObject> _destroyAtEndOfFrame = [];
-    private readonly List<(SceneObject Obj, float Due)> _destroyLater = [];
+    private readonly List<(SceneObject Obj, double Due)> _destroyLater = [];
     private int _batchDepth;
     private bool _needsCompaction;
 
@@ -119,7 +119,7 @@ public sealed partial class Scene
         }
 
         c.Created = true;
-        _runtime.Safely(c, static x => x.OnCreated());
+        _runtime.Safely(c, static x => x.CallCreated());
         RefreshComponentState(c);
     }
 
@@ -168,7 +168,7 @@ public sealed partial class Scene
         if (want && !c.EnabledNotified)
         {
             c.EnabledNotified = true;
-            _runtime.Safely(c, static x => x.OnEnabled());
+            _runtime.Safely(c, static x => x.CallEnabled());
             if (!c.FirstFrameDone && !c.QueuedFirstFrame)
             {
                 c.QueuedFirstFrame = true;
@@ -178,7 +178,7 @@ public sealed partial class Scene
         else if (!want && c.EnabledNotified)
         {
             c.EnabledNotified = false;
-            _runtime.Safely(c, static x => x.OnDisabled());
+            _runtime.Safely(c, static x => x.CallDisabled());
         }
     }
 
@@ -290,7 +290,7 @@ public sealed partial class Scene
             return;
         }
 
-        _destroyLater.Add((obj, _runtime.Clock.Time + delay));
+        _destroyLater.Add((obj, _runtime.Clock.TimePrecise + delay));
     }
 
     /// <summary>Destroys the object and its children now: disable and destroy moments run, routines and calls stop.</summary>
@@ -318,7 +318,7 @@ public sealed partial class Scene
             _runtime.DelayedCalls.Cancel(c, null);
             if (wasCreated)
             {
-                _runtime.Safely(c, static x => x.OnDestroyed());
+                _runtime.Safely(c, static x => x.CallDestroyed());
             }
         }
 
@@ -341,7 +341,7 @@ public sealed partial class Scene
         _runtime.DelayedCalls.Cancel(c, null);
         if (wasCreated)
         {
-            _runtime.Safely(c, static x => x.OnDestroyed());
+            _runtime.Safely(c, static x => x.CallDestroyed());
         }
 
         c.Owner.ComponentList.Remove(c);
@@ -359,7 +359,7 @@ public sealed partial class Scene
         obj.KeptAlive = true;
     }
 
-    internal void RunDueDestroys(float now)
+    internal void RunDueDestroys(double now)
     {
         for (int i = _destroyLater.Count - 1; i >= 0; i--)
         {
@@ -493,7 +493,7 @@ public sealed partial class Scene
 
             Component clone = TemplateCopier.CloneShallow(original);
             clone.Owner = copy;
-            _runtime.Safely(clone, original, static (c, o) => c.OnCopied(o));
+            _runtime.Safely(clone, original, static (c, o) => c.CallCopied(o));
             map[original] = clone;
             AddComponent(copy, clone);
         }

@@ -22,7 +22,7 @@ public sealed class Animator : Component
     /// <summary>Play position in 0..1.</summary>
     public float Normalized => Length <= 0 ? 0 : Math.Clamp(PlayTime / Length, 0f, 1f);
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         PlayTime += Time.FrameTime * Speed;
         if (Loop && Length > 0 && PlayTime >= Length)

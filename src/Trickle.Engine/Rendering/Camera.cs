@@ -17,12 +17,12 @@ public sealed class Camera : Component
     /// <summary>The first camera made becomes the main one.</summary>
     public static Camera? MainOf(Runtime runtime) => runtime.MainCamera;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         Runtime.MainCamera ??= this;
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (Runtime.MainCamera == this)
         {

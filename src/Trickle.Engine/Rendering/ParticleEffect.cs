@@ -44,7 +44,7 @@ public sealed class ParticleEffect : Component
     /// <summary>Seconds since the play began.</summary>
     public float Elapsed => IsPlaying ? Time.Time - StartedAt : 0f;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (PlayOnCreate)
         {
@@ -52,7 +52,7 @@ public sealed class ParticleEffect : Component
         }
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (IsPlaying && Duration > 0 && Elapsed >= Duration)
         {

@@ -46,14 +46,14 @@ public sealed class TrailRenderer : Component
         _head = 0;
     }
 
-    protected internal override void OnCopied(Component original)
+    protected override void OnCopied(Component original)
     {
         _points = new Vector2[Capacity];
         _times = new float[Capacity];
         Clear();
     }
 
-    protected internal override void OnAfterFrame()
+    protected override void OnAfterFrame()
     {
         float now = Time.Time;
         while (_count > 0 && now - TimeAt(0) > Duration)
@@ -78,5 +78,5 @@ public sealed class TrailRenderer : Component
         _count = Math.Min(_count + 1, Capacity);
     }
 
-    protected internal override void OnDisabled() => Clear();
+    protected override void OnDisabled() => Clear();
 }

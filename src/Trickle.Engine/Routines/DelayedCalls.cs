@@ -16,7 +16,7 @@ public sealed class DelayedCalls
 
     internal DelayedCalls(Runtime runtime) => _runtime = runtime;
 
-    private readonly record struct Entry(Component Target, string Method, MethodInfo Info, float Due);
+    private readonly record struct Entry(Component Target, string Method, MethodInfo Info, double Due);
 
     public int Count => _entries.Count;
 
@@ -29,7 +29,7 @@ public sealed class DelayedCalls
             return;
         }
 
-        float due = _runtime.Clock.Time + Math.Max(0f, delay);
+        double due = _runtime.Clock.TimePrecise + Math.Max(0f, delay);
         int index = _entries.Count;
         while (index > 0 && _entries[index - 1].Due > due)
         {
@@ -65,7 +65,7 @@ public sealed class DelayedCalls
 
     internal void RunDue()
     {
-        float now = _runtime.Clock.Time;
+        double now = _runtime.Clock.TimePrecise;
         while (_entries.Count > 0 && _entries[0].Due <= now)
         {
             Entry e = _entries[0];

@@ -18,7 +18,7 @@ public sealed class Routine
     public bool IsFinished { get; internal set; }
 
     internal WaitKind Kind;
-    internal float Due;
+    internal double Due;
     internal long ScheduledFrame;
     internal Func<bool>? Condition;
 }

@@ -111,8 +111,8 @@ public sealed class RoutineScheduler
 
                 return r.Kind switch
                 {
-                    WaitKind.Seconds => clock.Time >= r.Due,
-                    WaitKind.RealSeconds => clock.UnscaledTime >= r.Due,
+                    WaitKind.Seconds => clock.TimePrecise >= r.Due,
+                    WaitKind.RealSeconds => clock.UnscaledTimePrecise >= r.Due,
                     WaitKind.Until => Check(r),
                     _ => true,
                 };
@@ -186,11 +186,11 @@ public sealed class RoutineScheduler
                     r.Kind = w.Kind;
                     if (w is WaitSeconds s)
                     {
-                        r.Due = clock.Time + s.Seconds;
+                        r.Due = clock.TimePrecise + s.Seconds;
                     }
                     else if (w is WaitRealSeconds rs)
                     {
-                        r.Due = clock.UnscaledTime + rs.Seconds;
+                        r.Due = clock.UnscaledTimePrecise + rs.Seconds;
                     }
                     else if (w is WaitUntil u)
                     {

@@ -21,10 +21,15 @@ public sealed class Clock
     public float UnscaledFrameTime { get; private set; }
 
     /// <summary>Scaled seconds since start.</summary>
-    public float Time { get; private set; }
+    public float Time => (float)TimePrecise;
 
     /// <summary>Real seconds since start.</summary>
-    public float UnscaledTime { get; private set; }
+    public float UnscaledTime => (float)UnscaledTimePrecise;
+
+    /// <summary>Scaled seconds since start, kept in double so that long runs and due-time comparisons stay exact.</summary>
+    public double TimePrecise { get; private set; }
+
+    public double UnscaledTimePrecise { get; private set; }
 
     /// <summary>Scaled time at the current physics step.</summary>
     public float FixedTime { get; internal set; }
@@ -50,8 +55,8 @@ public sealed class Clock
         float dt = float.IsFinite(realFrameTime) ? Math.Clamp(realFrameTime, 0f, MaxFrameTime) : 0f;
         FrameCount++;
         UnscaledFrameTime = dt;
-        UnscaledTime += dt;
+        UnscaledTimePrecise += dt;
         FrameTime = dt * _timeScale;
-        Time += FrameTime;
+        TimePrecise += FrameTime;
     }
 }

@@ -47,13 +47,13 @@ public sealed class Button : Component
         }
     }
 
-    protected internal override void OnCopied(Component original)
+    protected override void OnCopied(Component original)
     {
         _contentListeners = [.. _contentListeners];
         _codeListeners = [];
     }
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (GetComponent<UiRect>() is { } rect)
         {

@@ -82,7 +82,7 @@ public sealed class UiRect : Component
         }
     }
 
-    protected internal override void OnEnabled() => Runtime.Ui.Register(this);
+    protected override void OnEnabled() => Runtime.Ui.Register(this);
 
-    protected internal override void OnDisabled() => Runtime.Ui.Unregister(this);
+    protected override void OnDisabled() => Runtime.Ui.Unregister(this);
 }
