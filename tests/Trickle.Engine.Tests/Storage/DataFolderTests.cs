@@ -1,0 +1,43 @@
+using Trickle.Engine.Storage;
+
+namespace Trickle.Engine.Tests.Storage;
+
+public sealed class DataFolderTests : IDisposable
+{
+    private readonly TempFolder _root = new();
+
+    public void Dispose() => _root.Dispose();
+
+    // "~" stands for the temp root, so every case stays inside it.
+    [Theory]
+    [InlineData("~/custom", "~/xdg", "~/custom")]
+    [InlineData("~/custom", null, "~/custom")]
+    [InlineData(null, "~/xdg", "~/xdg/trickle")]
+    [InlineData(null, null, "~/home/.local/share/trickle")]
+    [InlineData(null, "", "~/home/.local/share/trickle")]
+    [InlineData(null, "relative/xdg", "~/home/.local/share/trickle")]
+    [InlineData("  ", "~/xdg", "~/xdg/trickle")]
+    [InlineData("~/custom/../other", null, "~/other")]
+    public void ResolvesAndCreatesTheFolder(string? overrideDir, string? xdg, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Expand(xdg) };
+
+        string folder = DataFolder.Resolve(Expand(overrideDir), name => env.GetValueOrDefault(name), Expand("~/home"));
+
+        Assert.Equal(Expand(expected), folder);
+        Assert.True(Directory.Exists(folder));
+    }
+
+    [Fact]
+    public void UncreatableFolderIsStillReturned()
+    {
+        string wanted = _root.Unwritable("data");
+
+        string folder = DataFolder.Resolve(wanted, _ => null, _root.Path);
+
+        Assert.Equal(wanted, folder);
+        Assert.False(Directory.Exists(folder));
+    }
+
+    private string? Expand(string? path) => path != null && path.StartsWith('~') ? _root.Path + path[1..] : path;
+}

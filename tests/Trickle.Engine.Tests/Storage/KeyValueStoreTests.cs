@@ -1,0 +1,335 @@
+using System.Text;
+using Trickle.Engine.Logging;
+using Trickle.Engine.Storage;
+
+namespace Trickle.Engine.Tests.Storage;
+
+public sealed class KeyValueStoreTests : IDisposable
+{
+    private static readonly DateTime FixedTime = new(2025, 3, 4, 5, 6, 7, DateTimeKind.Utc);
+
+    private readonly TempFolder _folder = new();
+    private readonly MemoryLogSink _lines = new();
+    private readonly Log _log;
+
+    public KeyValueStoreTests() => _log = new Log(_lines);
+
+    public void Dispose() => _folder.Dispose();
+
+    private string SettingsPath => _folder.File("settings.json");
+
+    private IEnumerable<string> Warnings => _lines.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message);
+
+    [Fact]
+    public void MissingFileGivesDefaultsAndCreatesTheFolder()
+    {
+        string path = Path.Combine(_folder.Path, "not", "yet", "settings.json");
+
+        var store = KeyValueStore.Open(path, _log);
+
+        Assert.Equal(7, store.GetInt("Level", 7));
+        Assert.False(store.HasKey("Level"));
+        Assert.True(Directory.Exists(Path.GetDirectoryName(path)));
+        Assert.Empty(_lines.Lines);
+    }
+
+    [Fact]
+    public void NothingIsWrittenUntilFlush()
+    {
+        var store = KeyValueStore.Open(SettingsPath, _log);
+        store.SetInt("Level", 3);
+
+        Assert.False(File.Exists(SettingsPath));
+        store.Flush();
+        Assert.True(File.Exists(SettingsPath));
+    }
+
+    [Fact]
+    public void FlushThenReopenGivesTheSameValues()
+    {
+        var store = KeyValueStore.Open(SettingsPath, _log);
+        store.SetInt("Level", 3);
+        store.SetInt("Haptic", 1);
+        store.SetInt("Min", int.MinValue);
+        store.SetInt("Max", int.MaxValue);
+        store.SetInt("Quote \" and ünïcode", -5);
+        store.SetInt("Gone", 9);
+        store.DeleteKey("Gone");
+        store.Flush();
+
+        var reopened = KeyValueStore.Open(SettingsPath, _log);
+
+        Assert.Equal(store.Snapshot(), reopened.Snapshot());
+        Assert.False(reopened.HasKey("Gone"));
+        Assert.Empty(_lines.Lines);
+    }
+
+    [Fact]
+    public void DeleteAllIsSavedOnFlush()
+    {
+        File.WriteAllText(SettingsPath, """{"format": 1, "values": {"Level": 3}}""");
+        var store = KeyValueStore.Open(SettingsPath, _log);
+        Assert.Equal(3, store.GetInt("Level"));
+
+        store.DeleteAll();
+        store.Flush();
+
+        Assert.Empty(KeyValueStore.Open(SettingsPath, _log).Snapshot());
+    }
+
+    public static TheoryData<byte[], string> DamagedFiles => new()
+    {
+        { [], "empty" },
+        { Encoding.UTF8.GetBytes("""{"format": 1, "values": {"Level": 3"""), "not valid JSON" },
+        { Encoding.UTF8.GetBytes("not json"), "not valid JSON" },
+        { Encoding.UTF8.GetBytes("""{"format": 1, "values": {}} {}"""), "not valid JSON" },
+        { Encoding.UTF8.GetBytes("[1, 2]"), "top level is an array" },
+        { Encoding.UTF8.GetBytes("""{"format": 2, "values": {}}"""), "format: 2 is not a known format" },
+        { Encoding.UTF8.GetBytes("""{"format": "1", "values": {}}"""), "format: \"1\" is not a format number" },
+        { Encoding.UTF8.GetBytes("""{"values": {"Level": 3}}"""), "format: missing" },
+        { Encoding.UTF8.GetBytes("""{"format": 1}"""), "values: missing" },
+        { Encoding.UTF8.GetBytes("""{"format": 1, "values": [3]}"""), "values: is an array" },
+        { Encoding.UTF8.GetBytes("""{"format": 1, "values": {"Level": 3.5}}"""), "values.Level: 3.5 is not a 32-bit integer" },
+        { Encoding.UTF8.GetBytes("""{"format": 1, "values": {"Level": "3"}}"""), "values.Level: \"3\" is not a 32-bit integer" },
+        { Encoding.UTF8.GetBytes("""{"format": 1, "values": {"Level": 4294967296}}"""), "values.Level: 4294967296 is not" },
+        { Encoding.UTF8.GetBytes("""{"format": 1, "values": {"Level": null}}"""), "values.Level: null is not" },
+        { Encoding.UTF8.GetBytes("""{"format": 1, "values": {"Level": 1, "Level": 2}}"""), "values.Level: the key appears twice" },
+        { Encoding.UTF8.GetBytes("""{"format": 1, "format": 1, "values": {}}"""), "\"format\" appears twice" },
+        { Encoding.UTF8.GetBytes("""{"format": 1, "values": {}, "extra": 0}"""), "unexpected property \"extra\"" },
+        { [(byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}'], "not valid" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void DamagedFileGivesDefaultsAWarningAndIsKeptAside(byte[] content, string problem)
+    {
+        File.WriteAllBytes(SettingsPath, content);
+
+        var store = KeyValueStore.Open(SettingsPath, _log, new StoreFileHooks { UtcNow = () => FixedTime });
+
+        Assert.Empty(store.Snapshot());
+        string warning = Assert.Single(Warnings);
+        Assert.Contains(SettingsPath, warning);
+        Assert.Contains(problem, warning);
+        string aside = SettingsPath + ".corrupt-20250304-050607";
+        Assert.Contains(aside, warning);
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.False(File.Exists(SettingsPath));
+    }
+
+    [Fact]
+    public void FileOverOneMebibyteIsKeptAsideUnread()
+    {
+        byte[] content = new byte[(1024 * 1024) + 1];
+        Array.Fill(content, (byte)' ');
+        File.WriteAllBytes(SettingsPath, content);
+
+        var store = KeyValueStore.Open(SettingsPath, _log, new StoreFileHooks { UtcNow = () => FixedTime });
+
+        Assert.Empty(store.Snapshot());
+        Assert.Contains("larger than 1 MiB", Assert.Single(Warnings));
+        Assert.Equal(content, File.ReadAllBytes(SettingsPath + ".corrupt-20250304-050607"));
+    }
+
+    [Fact]
+    public void UnreadableFileIsKeptAsideAndANewOneCanBeSaved()
+    {
+        // A folder where the file should be cannot be opened as a file, even by root.
+        Directory.CreateDirectory(SettingsPath);
+        File.WriteAllText(Path.Combine(SettingsPath, "inside.txt"), "kept");
+
+        var store = KeyValueStore.Open(SettingsPath, _log, new StoreFileHooks { UtcNow = () => FixedTime });
+        store.SetInt("Level", 2);
+        store.Flush();
+
+        Assert.Contains("cannot be read", Assert.Single(Warnings));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(SettingsPath + ".corrupt-20250304-050607", "inside.txt")));
+        Assert.Equal(2, KeyValueStore.Open(SettingsPath, _log).GetInt("Level"));
+    }
+
+    [Fact]
+    public void SecondDamagedFileInTheSameSecondGetsItsOwnAsideName()
+    {
+        var hooks = new StoreFileHooks { UtcNow = () => FixedTime };
+        File.WriteAllText(SettingsPath, "first");
+        KeyValueStore.Open(SettingsPath, _log, hooks);
+        File.WriteAllText(SettingsPath, "second");
+        KeyValueStore.Open(SettingsPath, _log, hooks);
+
+        Assert.Equal("first", File.ReadAllText(SettingsPath + ".corrupt-20250304-050607"));
+        Assert.Equal("second", File.ReadAllText(SettingsPath + ".corrupt-20250304-050607-2"));
+    }
+
+    [Fact]
+    public void LeftoverTempFileIsIgnoredAndRemoved()
+    {
+        File.WriteAllText(SettingsPath, """{"format": 1, "values": {"Level": 3}}""");
+        File.WriteAllText(SettingsPath + ".tmp", """{"format": 1, "values": {"Level": 9}}""");
+
+        var store = KeyValueStore.Open(SettingsPath, _log);
+
+        Assert.Equal(3, store.GetInt("Level"));
+        Assert.False(File.Exists(SettingsPath + ".tmp"));
+        Assert.Empty(_lines.Lines);
+    }
+
+    [Fact]
+    public void CrashAtAnyPointOfAFlushLeavesTheOldOrTheNewValues()
+    {
+        var oldValues = new Dictionary<string, int> { ["Level"] = 3, ["Haptic"] = 1, ["Coins"] = 120 };
+        var newValues = new Dictionary<string, int> { ["Level"] = 4, ["Coins"] = 95, ["Stars"] = 7 };
+        int length = StoreFileFormat.Serialize(newValues).Length;
+
+        // Cut points 0..length-1 stop mid-write; length stops after the last byte, before the sync and rename.
+        for (int cut = 0; cut <= length; cut++)
+        {
+            WriteStore(oldValues);
+            var store = KeyValueStore.Open(SettingsPath, _log, new StoreFileHooks { WrapWrite = s => new CrashingStream(s, cut) });
+            SetValues(store, newValues);
+
+            Assert.Throws<SimulatedCrash>(store.Flush);
+
+            var afterCrash = KeyValueStore.Open(SettingsPath, _log);
+            Assert.Equal(oldValues, afterCrash.Snapshot());
+            Assert.False(File.Exists(SettingsPath + ".tmp"));
+        }
+
+        var whole = KeyValueStore.Open(SettingsPath, _log, new StoreFileHooks { WrapWrite = s => new CrashingStream(s, int.MaxValue) });
+        SetValues(whole, newValues);
+        whole.Flush();
+        Assert.Equal(newValues, KeyValueStore.Open(SettingsPath, _log).Snapshot());
+        Assert.Empty(_lines.Lines);
+    }
+
+    [Fact]
+    public void UnwritableFolderWarnsOnceAndKeepsValuesInMemory()
+    {
+        string path = _folder.Unwritable("settings.json");
+        var store = KeyValueStore.Open(path, _log);
+
+        for (int i = 0; i < 3; i++)
+        {
+            store.SetInt("Level", i + 1);
+            store.Flush();
+        }
+
+        string warning = Assert.Single(_lines.Lines).Message;
+        Assert.StartsWith("Progress cannot be saved: ", warning);
+        Assert.Equal(3, store.GetInt("Level"));
+    }
+
+    [Fact]
+    public void FullDiskWarnsOnceAndLeavesTheOldFileWhole()
+    {
+        WriteStore(new Dictionary<string, int> { ["Level"] = 3 });
+        byte[] before = File.ReadAllBytes(SettingsPath);
+        var store = KeyValueStore.Open(SettingsPath, _log, new StoreFileHooks { WrapWrite = s => new FullDiskStream(s) });
+
+        for (int i = 0; i < 3; i++)
+        {
+            store.SetInt("Level", 10 + i);
+            store.Flush();
+        }
+
+        Assert.Equal("Progress cannot be saved: No space left on device", Assert.Single(_lines.Lines).Message);
+        Assert.Equal(12, store.GetInt("Level"));
+        Assert.Equal(before, File.ReadAllBytes(SettingsPath));
+        Assert.False(File.Exists(SettingsPath + ".tmp"));
+    }
+
+    [Fact]
+    public void ValuesTooLargeToReadBackAreNotWritten()
+    {
+        WriteStore(new Dictionary<string, int> { ["Level"] = 3 });
+        var store = KeyValueStore.Open(SettingsPath, _log);
+        string padding = new('k', 100);
+        for (int i = 0; i < 12_000; i++)
+        {
+            store.SetInt(padding + i, i);
+        }
+
+        store.Flush();
+
+        Assert.StartsWith("Progress cannot be saved: ", Assert.Single(Warnings));
+        Assert.Equal(3, KeyValueStore.Open(SettingsPath, _log).GetInt("Level"));
+    }
+
+    private void WriteStore(Dictionary<string, int> values) => File.WriteAllBytes(SettingsPath, StoreFileFormat.Serialize(values));
+
+    private static void SetValues(KeyValueStore store, Dictionary<string, int> values)
+    {
+        store.DeleteAll();
+        foreach (var (key, value) in values)
+        {
+            store.SetInt(key, value);
+        }
+    }
+
+    private sealed class SimulatedCrash : Exception;
+
+    /// <summary>Passes the first <c>budget</c> bytes to the file, then dies the way a killed process would.</summary>
+    private sealed class CrashingStream(Stream inner, int budget) : WriteOnlyStream(inner)
+    {
+        private int _left = budget;
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            int take = Math.Min(_left, buffer.Length);
+            Inner.Write(buffer[..take]);
+            Inner.Flush();
+            _left -= take;
+            if (take < buffer.Length)
+            {
+                throw new SimulatedCrash();
+            }
+        }
+
+        public override void Flush()
+        {
+            if (_left == 0)
+            {
+                throw new SimulatedCrash();
+            }
+
+            Inner.Flush();
+        }
+    }
+
+    private sealed class FullDiskStream(Stream inner) : WriteOnlyStream(inner)
+    {
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            Inner.Write(buffer[..Math.Min(4, buffer.Length)]);
+            throw new IOException("No space left on device");
+        }
+
+        public override void Flush() => Inner.Flush();
+    }
+
+    private abstract class WriteOnlyStream(Stream inner) : Stream
+    {
+        protected Stream Inner { get; } = inner;
+
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position
+        {
+            get => throw new NotSupportedException();
+            set => throw new NotSupportedException();
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+}
