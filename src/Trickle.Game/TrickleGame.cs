@@ -1,0 +1,73 @@
+using TolvaneGames;
+using Trickle.Engine;
+using Trickle.Game.Content;
+
+namespace Trickle.Game;
+
+/// <summary>
+/// Puts the game into a runtime: binds the stored settings and the services, registers the start-up
+/// scene (build index 0) and one scene per level file, and boots the start-up scene.
+/// </summary>
+public static class TrickleGame
+{
+    /// <summary>The levels folder shipped next to the program.</summary>
+    public static string DefaultLevelsFolder => Path.Combine(AppContext.BaseDirectory, "levels");
+
+    public static void Install(Runtime runtime, LevelCatalog catalog, int? startAt = null)
+    {
+        GameRuntime.Current = runtime;
+        Data.Store = runtime.Store;
+        foreach (string line in catalog.FolderProblems.Lines.Concat(catalog.GameDataProblems.Lines))
+        {
+            runtime.Log.Error(line);
+        }
+
+        runtime.Scenes.Add("Start-up", scene => BuildStartup(scene, startAt));
+        foreach (LevelEntry entry in catalog.Entries)
+        {
+            if (entry.IsValid)
+            {
+                runtime.Scenes.Add(entry.DisplayName, scene => LevelBuilder.Build(scene, entry.Level!, catalog.GameData));
+            }
+            else
+            {
+                foreach (string line in entry.Problems.Lines)
+                {
+                    runtime.Log.Error(line);
+                }
+
+                runtime.Scenes.Add(entry.DisplayName, scene => LevelBuilder.BuildProblemScene(scene, entry));
+            }
+        }
+    }
+
+    /// <summary>Installs and loads the start-up scene; the stored level follows at the end of the first frame.</summary>
+    public static void Boot(Runtime runtime, LevelCatalog catalog, int? startAt = null)
+    {
+        Install(runtime, catalog, startAt);
+        runtime.Scenes.LoadNow(0);
+    }
+
+    private static void BuildStartup(Scene scene, int? startAt)
+    {
+        scene.Create("Event").AddComponent<Event>();
+        scene.Create("Loader").AddComponent<Loader>();
+        if (startAt is { } index)
+        {
+            // After the start-up object's own load request, so this one wins.
+            scene.Create("StartAt").AddComponent<StartAtLevel>().BuildIndex = index;
+        }
+    }
+
+    /// <summary>A debug aid: opens one build index in place of the stored level, without storing it.</summary>
+    private sealed class StartAtLevel : Component
+    {
+        public int BuildIndex;
+
+        protected override void OnFirstFrame()
+        {
+            Runtime.Scenes.Load(BuildIndex);
+            Scene.Destroy(Owner);
+        }
+    }
+}

@@ -1,0 +1,82 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Trickle.Game.Content;
+
+/// <summary>Reads a JSON file safely: size cap, depth cap, comments allowed, every failure a problem line.</summary>
+internal static class JsonFile
+{
+    public const int MaxBytes = 1 << 20;
+
+    private static readonly JsonDocumentOptions Options = new()
+    {
+        MaxDepth = 16,
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = false,
+    };
+
+    public static JsonDocument? Read(string path, LevelProblems problems)
+    {
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                problems.Add("", "file not found");
+                return null;
+            }
+
+            if (info.Length > MaxBytes)
+            {
+                problems.Add("", $"file is {info.Length} bytes; at most {MaxBytes} are allowed");
+                return null;
+            }
+
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problems.Add("", $"cannot be read: {ex.Message}");
+            return null;
+        }
+
+        return Parse(bytes, problems);
+    }
+
+    public static JsonDocument? Parse(ReadOnlySpan<byte> bytes, LevelProblems problems)
+    {
+        if (bytes.Length > MaxBytes)
+        {
+            problems.Add("", $"file is {bytes.Length} bytes; at most {MaxBytes} are allowed");
+            return null;
+        }
+
+        try
+        {
+            JsonDocument doc = JsonDocument.Parse(bytes.ToArray(), Options);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problems.Add("", "must hold one JSON object { ... }");
+                doc.Dispose();
+                return null;
+            }
+
+            return doc;
+        }
+        catch (JsonException ex)
+        {
+            string where = ex.LineNumber is { } line ? $" (line {line + 1}, position {(ex.BytePositionInLine ?? 0) + 1})" : "";
+            problems.Add("", $"is not valid JSON{where}: {FirstSentence(ex.Message)}");
+            return null;
+        }
+    }
+
+    public static JsonDocument? Parse(string text, LevelProblems problems) => Parse(Encoding.UTF8.GetBytes(text), problems);
+
+    private static string FirstSentence(string message)
+    {
+        int cut = message.IndexOf(". ", StringComparison.Ordinal);
+        return cut > 0 ? message[..cut] : message.TrimEnd('.');
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using TolvaneGames;
+using Trickle.Engine;
+using Trickle.Engine.Rendering;
+using Trickle.Engine.UI;
+
+namespace Trickle.Game.Content;
+
+/// <summary>
+/// Makes the scene objects and components of a level from its file: one builder feeds the window,
+/// the tests, the autoplay player and the benchmarks.
+/// </summary>
+public static class LevelBuilder
+{
+    /// <summary>Half the visible height of the board, in world units (the board is 9 × 16).</summary>
+    public const float CameraSize = 8f;
+
+    public static void Build(Scene scene, LevelFile level, GameData data)
+    {
+        AddCamera(scene);
+
+        SceneObject controller = scene.Create("GameManager");
+        GameManager gm = controller.AddComponent<GameManager>();
+        gm.gameData = data;
+        gm.spawnerCount = level.Play.SpawnerCount;
+        gm.targetEndPoint = level.Play.TargetEndPoint;
+        gm.spawnColor = level.Play.SpawnColor;
+        controller.AddComponent<PhysicsManager>();
+
+        SceneObject counter = scene.Create("SpawnerCounter");
+        counter.Transform.Position = new Vector2(0, 6.2f);
+        TextLabel counterText = counter.AddComponent<TextLabel>();
+        counterText.Size = 0.8f;
+        counterText.Color = new Color4(1, 1, 1, 0.9f);
+        counter.AddComponent<SpawnerCounter>();
+
+        SceneObject canvas = scene.Create("Canvas");
+        SceneObject label = scene.Create("LevelLabel", canvas);
+        UiRect rect = label.AddComponent<UiRect>();
+        rect.Center = new Vector2(UiSystem.CanvasWidth / 2f, 60);
+        rect.Size = new Vector2(300, 56);
+        UiText text = label.AddComponent<UiText>();
+        text.FontSize = 40;
+        label.AddComponent<LevelShower>();
+    }
+
+    /// <summary>The scene shown in place of a level whose file is bad: its problems and a way on.</summary>
+    public static void BuildProblemScene(Scene scene, LevelEntry entry)
+    {
+        AddCamera(scene);
+        SceneObject canvas = scene.Create("Canvas");
+
+        SceneObject title = scene.Create("ProblemTitle", canvas);
+        UiRect titleRect = title.AddComponent<UiRect>();
+        titleRect.Center = new Vector2(UiSystem.CanvasWidth / 2f, 120);
+        titleRect.Size = new Vector2(500, 60);
+        UiText titleText = title.AddComponent<UiText>();
+        titleText.Text = $"Level {entry.BuildIndex:00} cannot be loaded";
+        titleText.FontSize = 34;
+        titleText.Color = new Color4(1f, 0.75f, 0.4f, 1f);
+
+        SceneObject body = scene.Create("ProblemText", canvas);
+        UiRect bodyRect = body.AddComponent<UiRect>();
+        bodyRect.Center = new Vector2(UiSystem.CanvasWidth / 2f, 420);
+        bodyRect.Size = new Vector2(500, 480);
+        UiText bodyText = body.AddComponent<UiText>();
+        bodyText.Text = string.Join("\n", entry.Problems.Lines.Take(12));
+        bodyText.FontSize = 18;
+        bodyText.Align = TextAlign.Left;
+
+        SceneObject next = scene.Create("NextLevelButton", canvas);
+        UiRect nextRect = next.AddComponent<UiRect>();
+        nextRect.Center = new Vector2(UiSystem.CanvasWidth / 2f, 780);
+        nextRect.Size = new Vector2(280, 90);
+        nextRect.Order = 10;
+        Image image = next.AddComponent<Image>();
+        image.Sprite = "panel";
+        image.Color = new Color4(0.25f, 0.6f, 0.95f, 1f);
+        UiText nextText = next.AddComponent<UiText>();
+        nextText.Text = "Next level";
+        nextText.FontSize = 36;
+        Button button = next.AddComponent<Button>();
+        int index = entry.BuildIndex;
+        button.AddContentListener(() => SkipTo(index + 1));
+    }
+
+    private static void SkipTo(int level)
+    {
+        Data.Level = level;
+        Loader.instance?.LoadScene();
+    }
+
+    private static void AddCamera(Scene scene)
+    {
+        SceneObject cam = scene.Create("Main Camera");
+        Camera camera = cam.AddComponent<Camera>();
+        camera.OrthographicSize = CameraSize;
+        camera.Background = new Color4(0.11f, 0.14f, 0.2f, 1f);
+    }
+}

@@ -1,0 +1,52 @@
+using System.Text.Json;
+using Trickle.Engine;
+
+namespace Trickle.Game.Content;
+
+/// <summary>Checks a level file whole and turns it into a <see cref="LevelFile"/>; every problem is reported with its field path.</summary>
+public static class LevelReader
+{
+    public static (LevelFile? Level, LevelProblems Problems) ReadFile(string path, string displayName)
+    {
+        var problems = new LevelProblems(displayName);
+        using JsonDocument? doc = JsonFile.Read(path, problems);
+        return doc == null ? (null, problems) : Read(doc.RootElement, problems);
+    }
+
+    public static (LevelFile? Level, LevelProblems Problems) ReadText(string json, string displayName)
+    {
+        var problems = new LevelProblems(displayName);
+        using JsonDocument? doc = JsonFile.Parse(json, problems);
+        return doc == null ? (null, problems) : Read(doc.RootElement, problems);
+    }
+
+    private static (LevelFile?, LevelProblems) Read(JsonElement root, LevelProblems problems)
+    {
+        var top = new JsonFields(root, "", problems);
+        var level = new LevelFile
+        {
+            Name = top.String("name", "", 80),
+            Play = ReadPlay(top.Object("play")),
+        };
+        top.RejectUnknown();
+        return (problems.Any ? null : level, problems);
+    }
+
+    private static PlaySettings ReadPlay(JsonFields? f)
+    {
+        var d = new PlaySettings();
+        if (f == null)
+        {
+            return d;
+        }
+
+        var play = new PlaySettings
+        {
+            SpawnerCount = f.Int("spawnerCount", d.SpawnerCount, 1, 1000),
+            TargetEndPoint = f.Int("targetEndPoint", d.TargetEndPoint, 1, 100_000),
+            SpawnColor = f.Color("spawnColor", d.SpawnColor),
+        };
+        f.RejectUnknown();
+        return play;
+    }
+}

@@ -1,0 +1,241 @@
+using System.Collections;
+using System.Numerics;
+using Rillet;
+using TolvaneGames;
+using Trickle.Engine;
+using Trickle.Engine.Routines;
+using Trickle.Engine.Services;
+
+/// <summary>
+/// The play controller of a level: starts the play, performs each release, ends the play with a win
+/// or a loss, and leaves the level. Most of its state is class-wide so that spawner, gates, glass and
+/// detectors change it without holding a reference.
+/// </summary>
+public sealed partial class GameManager : Component
+{
+    // ---- Per level (level content) ----
+    public GameData gameData = new();
+    public Color4 spawnColor = Color4.White;
+    public int spawnerCount = 10;
+    public int targetEndPoint = 100;
+    public int metaCount;
+    public int left;
+    public bool winChecker;
+    public bool continueClicked;
+
+    // ---- Class-wide ----
+    private static GameManager? Instance;
+    public static bool IsGameStarted;
+    public static event Action? OnGameStarted;
+    private static int ballCounter;
+    public static float UIButtonClickTime;
+    private static int metaBallCount;
+    public static float clonerVibrationTimer;
+    public static float lastCloneTime;
+    public static float lastballspawnTime;
+
+    /// <summary>The controller of the current level, or none between <see cref="Continue"/> and the next level's creation.</summary>
+    public static GameManager? getInstance => Instance;
+
+    /// <summary>The tuning record of the current level.</summary>
+    public static GameData getData => Instance!.gameData;
+
+    public static int BallCounter
+    {
+        get => ballCounter;
+        set => ballCounter = value;
+    }
+
+    /// <summary>Balls in play. Setting it may raise the game speed while a play runs and the win sequence has not begun.</summary>
+    public static int MetaBallCount
+    {
+        get => metaBallCount;
+        set
+        {
+            metaBallCount = value;
+            if (IsGameStarted && Instance is { winChecker: false })
+            {
+                TimeScaleEditor.ScaleByBallCount(MetaBallCount + (Glass.Instance?.CurrentEndedPointCount ?? 0));
+            }
+        }
+    }
+
+    /// <summary>Listener count of the class-wide start event (pools subscribe; nothing raises it).</summary>
+    internal static int OnGameStartedListenerCount => OnGameStarted?.GetInvocationList().Length ?? 0;
+
+    protected override void OnCreated()
+    {
+        Runtime.Tweens.Reserve(2500, 100);
+        Instance = this;
+
+        // A retry during a running play would otherwise leave the flag set: the reloaded level could
+        // not be started (no start event, no loss watch) and so could never be lost.
+        IsGameStarted = false;
+        OnGameStarted = null;
+        Time.TimeScale = 1f;
+        Time.TargetFrameRate = 60;
+        metaBallCount = 0;
+        UIButtonClickTime = 0f;
+        BallCounter = 0;
+        clonerVibrationTimer = 0f;
+        OnGameStarted = null;
+        lastCloneTime = Time.UnscaledTime;
+        lastballspawnTime = Time.UnscaledTime;
+        metaCount = MetaBallCount;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        SpawnerCounter.UpdateMesh(spawnerCount);
+        FindFirst<Rillet_Spawner>()?.PrepareSpawner();
+    }
+
+    protected override void OnFrame() => metaCount = MetaBallCount;
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>One release: a light vibration and one ball from the level's spawner.</summary>
+    public static void SendBalls()
+    {
+        GameManager? gm = Instance;
+        if (gm == null)
+        {
+            return;
+        }
+
+        if (Data.Haptic)
+        {
+            gm.Runtime.Services.Haptics.Play(HapticKind.LightImpact);
+        }
+
+        gm.StartRoutine(gm.BallWaiter());
+    }
+
+    public IEnumerator BallWaiter()
+    {
+        lastballspawnTime = Time.UnscaledTime;
+        SpawnerCounter.UpdateMesh(spawnerCount);
+        Rillet_Spawner? spawner = FindFirst<Rillet_Spawner>();
+        if (spawner != null)
+        {
+            spawner.SpawnOne(spawner.Transform.Position, new Vector2(0, -1), 1, false);
+        }
+
+        yield break;
+    }
+
+    /// <summary>Starts the level play (once).</summary>
+    public static void StartGame()
+    {
+        GameManager? gm = Instance;
+        if (IsGameStarted || gm == null)
+        {
+            return;
+        }
+
+        if (Data.Haptic)
+        {
+            gm.Runtime.Services.Haptics.Play(HapticKind.MediumImpact);
+        }
+
+        Event.SendEvent(TolvaneEventType.Start);
+        SpawnerCounter.UpdateMesh(gm.spawnerCount);
+        IsGameStarted = true;
+        gm.StartRoutine(gm.FailChecker());
+    }
+
+    /// <summary>Ends the level play; of several calls only the first after a start acts.</summary>
+    public static void Finish(bool win)
+    {
+        GameManager? gm = Instance;
+        if (!IsGameStarted || gm == null)
+        {
+            return;
+        }
+
+        IsGameStarted = false;
+        IHaptics haptics = gm.Runtime.Services.Haptics;
+        if (win)
+        {
+            Event.SendEvent(TolvaneEventType.Win);
+            if (Data.Haptic)
+            {
+                haptics.Play(HapticKind.Success);
+            }
+
+            gm.Log.Info("Win");
+            Data.Level += 1;
+            Data.LevelShow += 1;
+            gm.StartRoutine(gm.WinChecker());
+        }
+        else
+        {
+            Event.SendEvent(TolvaneEventType.Fail);
+            if (Data.Haptic)
+            {
+                haptics.Play(HapticKind.Failure);
+            }
+
+            gm.Log.Info("Lose");
+            UIManager.Instance?.GameEnded(false);
+        }
+    }
+
+    /// <summary>Leaves the level: loads the scene of the stored level (the next one after a win).</summary>
+    public static void Continue()
+    {
+        if (GameRuntime.IsBound)
+        {
+            GameRuntime.Current.Log.Info("Continue Clicked");
+        }
+
+        GameManager? gm = Instance;
+        if (gm == null || gm.continueClicked)
+        {
+            return;
+        }
+
+        gm.continueClicked = true;
+        Instance = null;
+        Loader.instance?.LoadScene();
+    }
+
+    /// <summary>Plays <paramref name="count"/> selection vibrations 0.05 s apart.</summary>
+    public void VibrateForClone(int count)
+    {
+        if (!Data.Haptic)
+        {
+            return;
+        }
+
+        left = count;
+        VibrateForCloneInvoker();
+    }
+
+    public void VibrateForCloneInvoker()
+    {
+        if (!Data.Haptic)
+        {
+            return;
+        }
+
+        Runtime.Services.Haptics.Play(HapticKind.Selection);
+        left--;
+        if (left >= 1)
+        {
+            CallLater(nameof(VibrateForCloneInvoker), 0.05f);
+        }
+    }
+
+    /// <summary>No releases left.</summary>
+    public bool IsAllBallsSpawned() => spawnerCount <= 0;
+
+    // Cached waits: the checks resume every frame for the rest of the play.
+    private static readonly WaitSeconds TwoSeconds = new(2f);
+}

@@ -1,0 +1,88 @@
+using System.Collections;
+using TolvaneGames;
+using Trickle.Engine.Routines;
+
+/// <summary>The loss watch and the win sequence, timed routines of the play controller.</summary>
+public sealed partial class GameManager
+{
+    /// <summary>Once the releases are used up, ends the play with a loss when the balls left cannot fill the glass.</summary>
+    public IEnumerator FailChecker()
+    {
+        lastCloneTime = 0f;
+        lastballspawnTime = 0f;
+        if (!IsGameStarted)
+        {
+            yield break;
+        }
+
+        while (!IsAllBallsSpawned())
+        {
+            yield return null;
+        }
+
+        while (true)
+        {
+            if (!IsGameStarted)
+            {
+                yield break;
+            }
+
+            Log.Info("Fail Checker Working");
+            int collected = Glass.Instance?.CurrentEndedPointCount ?? 0;
+            if (MetaBallCount <= 0 && collected < targetEndPoint)
+            {
+                Log.Info("If End Lose");
+                Finish(false);
+                yield break;
+            }
+
+            float now = Time.UnscaledTime;
+            if (MetaBallCount <= 5 && lastCloneTime != 0f && now > lastCloneTime + 6f && now > lastballspawnTime + 6f &&
+                collected + (25 * MetaBallCount) < targetEndPoint)
+            {
+                yield return TwoSeconds;
+                if (IsGameStarted)
+                {
+                    Log.Info("ElseIf End Lose");
+                    Finish(false);
+                }
+
+                yield break;
+            }
+
+            yield return null;
+        }
+    }
+
+    /// <summary>Speeds up and shrinks the balls still outside the glass (made by the fluid code).</summary>
+    partial void HurryBalls();
+
+    /// <summary>After the glass reached the target: end panel, speed-up, hurry the last balls, then green glass, confetti and tap to continue.</summary>
+    public IEnumerator WinChecker()
+    {
+        winChecker = true;
+        UIManager.Instance?.GameEnded(true);
+        TimeScaleEditor.ScaleByWinChecker();
+        HurryBalls();
+        float timer = 0f;
+        while (MetaBallCount > 10 && targetEndPoint > 100)
+        {
+            timer += Time.FrameTime;
+            if (timer > 3f)
+            {
+                break;
+            }
+
+            yield return null;
+        }
+
+        Glass.Instance?.TurnGreen();
+        if (FindFirst<WaterBottler>() is { confetti: { } confetti })
+        {
+            confetti.SetActive(true);
+        }
+
+        Time.TimeScale = 1f;
+        UIManager.Instance?.EnableTaptoContinue();
+    }
+}

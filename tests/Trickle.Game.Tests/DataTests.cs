@@ -1,0 +1,80 @@
+using TolvaneGames;
+using Trickle.Engine.Logging;
+using Trickle.Engine.Storage;
+
+namespace Trickle.Game.Tests;
+
+public class DataTests
+{
+    [Fact]
+    public void EmptyStoreGivesTheFirstRunValues()
+    {
+        Data.Store = KeyValueStore.InMemory(new Log());
+
+        Assert.Equal(1, Data.Level);
+        Assert.Equal(1, Data.LevelShow);
+        Assert.True(Data.Haptic);
+        Assert.True(Data.Sound);
+        Assert.Equal(0, Data.Theme);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    [InlineData(-1, false)]
+    public void BoolsReadTrueOnlyForExactlyOne(int stored, bool expected)
+    {
+        var store = KeyValueStore.InMemory(new Log());
+        store.SetInt("Haptic", stored);
+        store.SetInt("Sound", stored);
+        Data.Store = store;
+
+        Assert.Equal(expected, Data.Haptic);
+        Assert.Equal(expected, Data.Sound);
+    }
+
+    [Fact]
+    public void TogglingAStrayValueStoresOne()
+    {
+        var store = KeyValueStore.InMemory(new Log());
+        store.SetInt("Haptic", 2);
+        Data.Store = store;
+
+        Data.Haptic = !Data.Haptic;
+
+        Assert.Equal(1, store.GetInt("Haptic"));
+        Data.Haptic = false;
+        Assert.Equal(0, store.GetInt("Haptic"));
+    }
+
+    [Fact]
+    public void EverySetterIsOnDiskAtOnceUnderItsKey()
+    {
+        using var fx = new GameFixture();
+        Data.Store = fx.Store;
+
+        Data.Level = 5;
+        Assert.Equal(5, fx.StoredOnDisk()["Level"]);
+        Data.LevelShow = 7;
+        Assert.Equal(7, fx.StoredOnDisk()["LevelShow"]);
+        Data.Haptic = false;
+        Assert.Equal(0, fx.StoredOnDisk()["Haptic"]);
+        Data.Sound = false;
+        Assert.Equal(0, fx.StoredOnDisk()["Sound"]);
+        Data.Theme = 2;
+        Assert.Equal(2, fx.StoredOnDisk()["Theme"]);
+    }
+
+    [Fact]
+    public void ThemeIndexesTheTuningRecordsLooks()
+    {
+        Data.Store = KeyValueStore.InMemory(new Log());
+        var data = new GameData { preferences = [new WaterPreferences { name = "a" }, new WaterPreferences { name = "b" }] };
+
+        Data.Theme = 1;
+        Assert.Equal("b", data.getPreferences.name);
+        Data.Theme = 5;
+        Assert.Throws<IndexOutOfRangeException>(() => data.getPreferences);
+    }
+}

@@ -1,5 +1,0 @@
-namespace Trickle.Game.Tests;
-
-public class Placeholder
-{
-}
