@@ -36,6 +36,11 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Window size in pixels at start (the window stays resizable).</summary>
+    public int WindowWidth { get; init; } = 540;
+
+    public int WindowHeight { get; init; } = 960;
+
     /// <summary>Values of options added by the caller, by option name (flags hold "true").</summary>
     public IReadOnlyDictionary<string, string> Extra { get; init; } = new Dictionary<string, string>();
 
@@ -53,6 +58,10 @@ public sealed record DesktopOptions
                 : (o, $"--exit-after-frames needs a whole number of frames above 0, not '{v}'")),
         new("--data-dir", "DIR", "keep settings, analytics and the log in DIR",
             static (o, v) => (o with { DataDir = v }, null)),
+        new("--window-size", "WxH", "open the window at W × H pixels instead of 540x960",
+            static (o, v) => ParseSize(v) is (int w, int h)
+                ? (o with { WindowWidth = w, WindowHeight = h }, null)
+                : (o, $"--window-size needs WIDTHxHEIGHT, each 100 to 8192, not '{v}'")),
         new("--help", null, "show this help",
             static (o, _) => (o with { ShowHelp = true }, null)),
     ];
@@ -169,6 +178,20 @@ public sealed record DesktopOptions
             string left = o.ValueName == null ? o.Name : o.Name + " " + o.ValueName;
             sb.Append("  ").Append(left.PadRight(26)).AppendLine(o.Help);
         }
+    }
+
+    private static (int W, int H)? ParseSize(string text)
+    {
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x > 0 &&
+            int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w) &&
+            int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h) &&
+            w is >= 100 and <= 8192 && h is >= 100 and <= 8192)
+        {
+            return (w, h);
+        }
+
+        return null;
     }
 
     private static DesktopOption? Find(IReadOnlyList<DesktopOption> rows, string name)

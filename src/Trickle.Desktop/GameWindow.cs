@@ -14,8 +14,6 @@ namespace Trickle.Desktop;
 /// </summary>
 internal sealed class GameWindow
 {
-    public const int DefaultWidth = 540;
-    public const int DefaultHeight = 960;
     public const int DefaultFrameRate = 60;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap =
@@ -74,11 +72,11 @@ internal sealed class GameWindow
     {
         // Multisampling smooths the trail strips; a display without it still gets a window.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Trickle");
+        Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, "Trickle");
         if (!Raylib.IsWindowReady())
         {
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Trickle");
+            Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, "Trickle");
         }
 
         if (!Raylib.IsWindowReady())
@@ -86,7 +84,7 @@ internal sealed class GameWindow
             return false;
         }
 
-        Raylib.SetWindowMinSize(DefaultWidth / 4, DefaultHeight / 4);
+        Raylib.SetWindowMinSize(135, 240);
 
         // Escape belongs to the game (back, pause); the window closes with its close button.
         Raylib.SetExitKey(KeyboardKey.Null);

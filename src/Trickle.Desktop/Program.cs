@@ -47,8 +47,8 @@ public static class Program
         {
             // A fixed seed when the run is a capture, so its picture repeats.
             Seed = options.FramesToRun != null ? 1 : Environment.TickCount,
-            ScreenWidth = GameWindow.DefaultWidth,
-            ScreenHeight = GameWindow.DefaultHeight,
+            ScreenWidth = options.WindowWidth,
+            ScreenHeight = options.WindowHeight,
             Log = log,
             Store = store,
             Services = DesktopServices.Create(dataFolder, log),

@@ -29,7 +29,13 @@ internal sealed class DemoPour : Component
     {
         float dt = Time.FixedStep;
         Pour(dt);
-        Move(dt);
+
+        // Small sub-steps keep fast balls from passing through the thin walls.
+        for (int i = 0; i < 4; i++)
+        {
+            Move(dt / 4f);
+        }
+
         _sparkleClock += dt;
         if (Sparkle != null && _sparkleClock >= 1.6f && _balls.Count > 40)
         {

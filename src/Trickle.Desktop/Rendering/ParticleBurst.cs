@@ -58,7 +58,7 @@ public static class ParticleBurst
                     float angle = r0 * 360f;
                     float reach = size * (0.4f + (0.6f * r1)) * (1f - ((1f - t) * (1f - t) * (1f - t)));
                     Vector2 dir = Transform.Rotate(Vector2.UnitX, angle);
-                    float s = size * 0.2f * (0.6f + (0.4f * r2)) * (1f - (0.7f * t));
+                    float s = size * 0.3f * (0.6f + (0.4f * r2)) * (1f - (0.6f * t));
                     return new ParticleSample(dir * reach, new Vector2(s, s), 0f, color.WithAlpha(color.A * (1f - (t * t))), "soft-ball");
                 }
         }
@@ -67,15 +67,21 @@ public static class ParticleBurst
     /// <summary>A well-mixed number in [0, 1) from the seed, the particle and a channel.</summary>
     public static float Unit(int seed, int index, int channel)
     {
-        uint h = (uint)seed * 0x9E3779B1u;
-        h ^= (uint)index * 0x85EBCA77u;
-        h ^= (uint)channel * 0xC2B2AE3Du;
+        // Each input goes through a full mix before the next joins, so channels of one particle are unrelated.
+        uint h = Mix((uint)seed + 0x9E3779B9u);
+        h = Mix(h ^ ((uint)index * 0x85EBCA77u));
+        h = Mix(h ^ ((uint)channel * 0xC2B2AE3Du));
+        return (h >> 8) / 16777216f;
+    }
+
+    private static uint Mix(uint h)
+    {
         h ^= h >> 16;
         h *= 0x7FEB352Du;
         h ^= h >> 15;
         h *= 0x846CA68Bu;
         h ^= h >> 16;
-        return (h >> 8) / 16777216f;
+        return h;
     }
 
     private static float Frac(float x) => x - MathF.Floor(x);
