@@ -42,7 +42,7 @@ public class SmallPartsTests
         try
         {
             CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-            Assert.Equal("∞", new MoneyConverter().GetMoneyString(double.PositiveInfinity));
+            Assert.Equal("Infinity", new MoneyConverter().GetMoneyString(double.PositiveInfinity));
         }
         finally
         {

@@ -10,7 +10,7 @@ namespace Trickle.Game.Content;
 /// Makes the scene objects and components of a level from its file: one builder feeds the window,
 /// the tests, the autoplay player and the benchmarks.
 /// </summary>
-public static class LevelBuilder
+public static partial class LevelBuilder
 {
     /// <summary>Half the visible height of the board, in world units (the board is 9 × 16).</summary>
     public const float CameraSize = 8f;

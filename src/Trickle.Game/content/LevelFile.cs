@@ -3,7 +3,7 @@ using Trickle.Engine;
 namespace Trickle.Game.Content;
 
 /// <summary>What one level file holds; every field has its default here, so a file states only what differs.</summary>
-public sealed record LevelFile
+public sealed partial record LevelFile
 {
     /// <summary>A short title for authors and the level list.</summary>
     public string Name { get; init; } = "";

@@ -4,7 +4,7 @@ using Trickle.Engine;
 namespace Trickle.Game.Content;
 
 /// <summary>Checks a level file whole and turns it into a <see cref="LevelFile"/>; every problem is reported with its field path.</summary>
-public static class LevelReader
+public static partial class LevelReader
 {
     public static (LevelFile? Level, LevelProblems Problems) ReadFile(string path, string displayName)
     {

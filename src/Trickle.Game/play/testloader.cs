@@ -1,5 +1,7 @@
 using Trickle.Engine;
 
+#pragma warning disable CS8981 // the class keeps the name level authors know it by
+
 namespace TolvaneGames;
 
 /// <summary>

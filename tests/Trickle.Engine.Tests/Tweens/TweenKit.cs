@@ -8,7 +8,7 @@ internal sealed class FrameAction : Component
 {
     public Action? Next;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         Action? next = Next;
         Next = null;
@@ -59,5 +59,5 @@ internal static class TweenKit
     }
 
     public static void NoErrors(TestHost host) =>
-        Assert.DoesNotContain(host.LogLines.Lines, l => l.Level == Logging.LogLevel.Error);
+        Assert.DoesNotContain(host.LogLines.Lines, l => l.Level == Trickle.Engine.Logging.LogLevel.Error);
 }
