@@ -47,7 +47,10 @@ public readonly struct SequenceHandle
         return this;
     }
 
-    /// <summary>Plays <paramref name="count"/> loops (-1: for ever), each restarting from the beginning.</summary>
+    /// <summary>
+    /// Plays <paramref name="count"/> loops (-1: for ever), each restarting from the beginning with the
+    /// tweens put back to their start values. A sequence with no length plays once.
+    /// </summary>
     public SequenceHandle Looping(int count)
     {
         if (Node is { } s)
@@ -80,6 +83,7 @@ public readonly struct SequenceHandle
         return this;
     }
 
+    /// <summary>Advances with frames (default) or with physics steps; its tweens follow it.</summary>
     public SequenceHandle UpdatedBy(TweenUpdate update)
     {
         if (Node is { } s)
@@ -90,6 +94,7 @@ public readonly struct SequenceHandle
         return this;
     }
 
+    /// <summary>Follows real time, so it plays on while the game is paused by a time scale of 0.</summary>
     public SequenceHandle InRealTime(bool unscaled = true)
     {
         if (Node is { } s)
@@ -111,6 +116,7 @@ public readonly struct SequenceHandle
         return this;
     }
 
+    /// <summary>Stops the sequence; with <paramref name="complete"/> it first plays the rest of its loop and runs its completion callback.</summary>
     public void Stop(bool complete = false)
     {
         if (Node is { } s)

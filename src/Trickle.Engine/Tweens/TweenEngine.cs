@@ -50,13 +50,19 @@ public sealed partial class TweenEngine
     /// <summary>Tween objects made so far (playing, pooled, or finished and about to go back).</summary>
     public int Capacity { get; private set; }
 
+    /// <summary>Sequences playing or waiting to start.</summary>
     public int ActiveSequenceCount => _liveSequences;
 
+    /// <summary>Sequence objects ready for reuse.</summary>
     public int PooledSequenceCount => _freeSequences.Count;
 
+    /// <summary>Sequence objects made so far.</summary>
     public int SequenceCapacity { get; private set; }
 
-    /// <summary>Makes pooled tweens and sequences up front so play never grows the pools (beyond these numbers they grow quietly).</summary>
+    /// <summary>
+    /// Makes pooled tweens and sequences up front so play never grows the pools; the tweens inside
+    /// sequences come from the same tween pool. Beyond these numbers the pools grow quietly.
+    /// </summary>
     public void Reserve(int tweens, int sequences)
     {
         while (Capacity < tweens)

@@ -34,7 +34,7 @@ public readonly struct TweenHandle
     }
 
     /// <summary>
-    /// Plays <paramref name="count"/> loops (-1: for ever). With <see cref="LoopKind.Yoyo"/> every other
+    /// Plays <paramref name="count"/> loops (-1 or any negative: for ever; 0 counts as 1). With <see cref="LoopKind.Yoyo"/> every other
     /// loop runs back, so an even count ends where it began. The completion callback runs after the last.
     /// </summary>
     public TweenHandle Looping(int count, LoopKind kind = LoopKind.Restart)
