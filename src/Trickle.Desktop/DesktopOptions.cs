@@ -41,6 +41,12 @@ public sealed record DesktopOptions
 
     public int WindowHeight { get; init; } = 960;
 
+    /// <summary>A sub-command named first on the command line ("levels"), when the caller knows it; else null.</summary>
+    public string? Command { get; init; }
+
+    /// <summary>Everything after <see cref="Command"/>, untouched, for the command to read.</summary>
+    public IReadOnlyList<string> CommandArgs { get; init; } = [];
+
     /// <summary>Values of options added by the caller, by option name (flags hold "true").</summary>
     public IReadOnlyDictionary<string, string> Extra { get; init; } = new Dictionary<string, string>();
 
@@ -69,11 +75,17 @@ public sealed record DesktopOptions
     /// <summary>
     /// Reads <paramref name="args"/>. Both "--name value" and "--name=value" work; a later value wins.
     /// <paramref name="extra"/> adds options of the caller; their values go into <see cref="Extra"/>
-    /// unless the row's own <see cref="DesktopOption.Apply"/> does something else.
+    /// unless the row's own <see cref="DesktopOption.Apply"/> does something else. When the first
+    /// argument is one of <paramref name="commands"/>, the rest is handed over unread in <see cref="CommandArgs"/>.
     /// </summary>
-    public static DesktopParseResult Parse(string[] args, IReadOnlyList<DesktopOption>? extra = null)
+    public static DesktopParseResult Parse(string[] args, IReadOnlyList<DesktopOption>? extra = null, IReadOnlyCollection<string>? commands = null)
     {
         var options = new DesktopOptions();
+        if (args.Length > 0 && commands != null && commands.Contains(args[0]))
+        {
+            return new DesktopParseResult(options with { Command = args[0], CommandArgs = args[1..] }, null);
+        }
+
         var extraValues = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {

@@ -3,6 +3,8 @@ using Trickle.Engine;
 using Trickle.Engine.Logging;
 using Trickle.Engine.Services;
 using Trickle.Engine.Storage;
+using Trickle.Game;
+using Trickle.Game.Commands;
 
 namespace Trickle.Desktop;
 
@@ -12,9 +14,18 @@ public static class Program
     /// <summary>Exit code for a bad command line.</summary>
     public const int UsageError = 2;
 
+    /// <summary>Sub-commands run in place of the game.</summary>
+    public static readonly string[] Commands = ["levels"];
+
+    /// <summary>Options the game adds to the window's own.</summary>
+    public static readonly DesktopOption[] GameOptions =
+    [
+        new("--reset-progress", null, "remove the stored progress and settings, say what went, and quit", static (o, _) => (o, null)),
+    ];
+
     public static int Main(string[] args)
     {
-        DesktopParseResult parsed = DesktopOptions.Parse(args);
+        DesktopParseResult parsed = DesktopOptions.Parse(args, GameOptions, Commands);
         if (!parsed.Ok)
         {
             Console.Error.WriteLine("trickle: " + parsed.Error);
@@ -24,8 +35,22 @@ public static class Program
         DesktopOptions options = parsed.Options!;
         if (options.ShowHelp)
         {
-            Console.Out.Write(DesktopOptions.Usage());
+            Console.Out.Write(DesktopOptions.Usage(GameOptions));
+            Console.Out.WriteLine("Commands:");
+            Console.Out.WriteLine("  levels [FOLDER]           check every level file (default: the shipped levels) and list the build");
             return 0;
+        }
+
+        if (options.Command == "levels")
+        {
+            if (options.CommandArgs.Count > 1)
+            {
+                Console.Error.WriteLine("trickle: levels takes at most one argument, the levels folder");
+                return UsageError;
+            }
+
+            string folder = options.CommandArgs.Count == 1 ? options.CommandArgs[0] : TrickleGame.DefaultLevelsFolder;
+            return LevelsCommand.Run(folder, Console.Out, Console.Error);
         }
 
         return Run(options);
@@ -43,6 +68,11 @@ public static class Program
 
         log.Info($"Data folder: {dataFolder}");
         KeyValueStore store = KeyValueStore.Open(Path.Combine(dataFolder, DataFolder.SettingsFileName), log);
+        if (options.Extra.ContainsKey("--reset-progress"))
+        {
+            return ResetProgressCommand.Run(store, Console.Out);
+        }
+
         var runtime = new Runtime(new RuntimeOptions
         {
             // A fixed seed when the run is a capture, so its picture repeats.

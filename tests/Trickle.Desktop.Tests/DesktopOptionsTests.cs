@@ -85,6 +85,22 @@ public class DesktopOptionsTests
         Assert.Contains("--level N", DesktopOptions.Usage(extra));
     }
 
+    [Fact]
+    public void A_known_sub_command_takes_the_rest_of_the_line_unread()
+    {
+        string[] commands = ["levels"];
+
+        DesktopParseResult command = DesktopOptions.Parse(["levels", "--folder", "x", "stray"], commands: commands);
+        DesktopParseResult notFirst = DesktopOptions.Parse(["--data-dir", "d", "levels"], commands: commands);
+        DesktopParseResult unknown = DesktopOptions.Parse(["check"], commands: commands);
+
+        Assert.Equal("levels", command.Options!.Command);
+        Assert.Equal(["--folder", "x", "stray"], command.Options.CommandArgs);
+        Assert.Contains("unexpected argument 'levels'", notFirst.Error);
+        Assert.Contains("unexpected argument 'check'", unknown.Error);
+        Assert.Null(DesktopOptions.Parse([]).Options!.Command);
+    }
+
     [Theory]
     [InlineData(new string[0], null)]
     [InlineData(new[] { "--screenshot", "s.png" }, DesktopOptions.DefaultScreenshotFrames)]
