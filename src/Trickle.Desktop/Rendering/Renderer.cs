@@ -73,6 +73,7 @@ internal sealed unsafe class Renderer : IDisposable
         int sx = (int)MathF.Floor(vp.X);
         int sy = (int)MathF.Floor(vp.Y);
         Raylib.BeginScissorMode(sx, sy, (int)MathF.Ceiling(vp.X + vp.Width) - sx, (int)MathF.Ceiling(vp.Y + vp.Height) - sy);
+        // Trail strips wind either way round depending on their direction; nothing here is one-sided.
         Rlgl.DisableBackfaceCulling();
         if (camera != null && camera.IsActiveAndEnabled)
         {
@@ -80,6 +81,9 @@ internal sealed unsafe class Renderer : IDisposable
         }
 
         DrawScreenLayer();
+
+        // Culling applies when the batch is drawn, not when a shape is added: draw it before turning it back on.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndScissorMode();
     }
