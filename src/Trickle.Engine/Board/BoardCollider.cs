@@ -43,13 +43,13 @@ public sealed class BoardCollider : Component
         return half.X > 0 && half.Y > 0 && float.IsFinite(half.X) && float.IsFinite(half.Y);
     }
 
-    protected internal override void OnCreated() => Serial = Runtime.Board.NextSerial();
+    protected override void OnCreated() => Serial = Runtime.Board.NextSerial();
 
-    protected internal override void OnEnabled() => Runtime.Board.Add(this);
+    protected override void OnEnabled() => Runtime.Board.Add(this);
 
-    protected internal override void OnDisabled() => Runtime.Board.Remove(this);
+    protected override void OnDisabled() => Runtime.Board.Remove(this);
 
-    protected internal override void OnCopied(Component original)
+    protected override void OnCopied(Component original)
     {
         Serial = 0;
         ListIndex = -1;

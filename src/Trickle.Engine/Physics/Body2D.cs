@@ -357,13 +357,13 @@ public sealed class Body2D : Component
         }
     }
 
-    protected internal override void OnEnabled() => Physics.BodyStateChanged(this);
+    protected override void OnEnabled() => Physics.BodyStateChanged(this);
 
-    protected internal override void OnDisabled() => Physics.BodyStateChanged(this);
+    protected override void OnDisabled() => Physics.BodyStateChanged(this);
 
-    protected internal override void OnDestroyed() => Physics.BodyDestroyed(this);
+    protected override void OnDestroyed() => Physics.BodyDestroyed(this);
 
-    protected internal override void OnCopied(Component original) => Live = null;
+    protected override void OnCopied(Component original) => Live = null;
 
     private static BodyType ToAether(BodyKind kind) => kind switch
     {

@@ -172,11 +172,11 @@ public abstract class Collider2D : Component
         return set;
     }
 
-    protected internal override void OnEnabled() => Physics.ColliderEnabled(this);
+    protected override void OnEnabled() => Physics.ColliderEnabled(this);
 
-    protected internal override void OnDisabled() => Physics.ColliderDisabled(this);
+    protected override void OnDisabled() => Physics.ColliderDisabled(this);
 
-    protected internal override void OnCopied(Component original)
+    protected override void OnCopied(Component original)
     {
         // The copy is a field-by-field clone: it must not share the original's fixture or body.
         Fixture = null;

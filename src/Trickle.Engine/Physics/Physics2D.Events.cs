@@ -9,9 +9,9 @@ namespace Trickle.Engine.Physics;
 // change nothing), sent after the step in the order they were recorded.
 public sealed partial class Physics2D
 {
-    private static readonly Action<Component, Collider2D> SendEnter = static (c, other) => c.OnTriggerEntered(other);
-    private static readonly Action<Component, Collider2D> SendExit = static (c, other) => c.OnTriggerExited(other);
-    private static readonly Action<Component, Contact2D> SendContact = static (c, contact) => c.OnContact(contact);
+    private static readonly Action<Component, Collider2D> SendEnter = static (c, other) => c.CallTriggerEntered(other);
+    private static readonly Action<Component, Collider2D> SendExit = static (c, other) => c.CallTriggerExited(other);
+    private static readonly Action<Component, Contact2D> SendContact = static (c, contact) => c.CallContact(contact);
 
     private readonly List<PhysicsEvent> _events = new(256);
 

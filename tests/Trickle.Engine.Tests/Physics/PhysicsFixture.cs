@@ -17,15 +17,15 @@ internal sealed class EventRecorder : Component
 
     public int Count(string prefix) => Events.Count(e => e.StartsWith(prefix, StringComparison.Ordinal));
 
-    protected internal override void OnTriggerEntered(Collider2D other)
+    protected override void OnTriggerEntered(Collider2D other)
     {
         Events.Add($"enter {other.Name}");
         OnEnter?.Invoke(other);
     }
 
-    protected internal override void OnTriggerExited(Collider2D other) => Events.Add($"exit {other.Name}");
+    protected override void OnTriggerExited(Collider2D other) => Events.Add($"exit {other.Name}");
 
-    protected internal override void OnContact(Contact2D contact)
+    protected override void OnContact(Contact2D contact)
     {
         Events.Add($"contact {contact.Other.Name}");
         Contacts.Add(contact);
