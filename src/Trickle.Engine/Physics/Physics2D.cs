@@ -385,11 +385,11 @@ public sealed partial class Physics2D
     {
         c.Attached = pb;
         pb.Colliders.Add(c);
-        CreateFixture(c);
-        if (pb.Aether.BodyType != BodyType.Static)
-        {
-            pb.Aether.Awake = true;
-        }
+
+        // The fixture is made before the next step or query, so a builder that sets the size right
+        // after adding the collider gets one fixture of the right size (Aether never shrinks a
+        // broad-phase box, so a large first fixture would cost every step after).
+        QueueChange(c);
     }
 
     private void Detach(Collider2D c)

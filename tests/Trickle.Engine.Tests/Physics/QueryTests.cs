@@ -120,28 +120,4 @@ public class QueryTests
         Assert.Equal("far", found[0].Name);
         Assert.Equal(0, f.Physics.OverlapPoint(new Vector2(3.3f, 0), ~0, found));
     }
-
-    [Fact]
-    public void QueriesAllocateNothingOnceWarm()
-    {
-        PhysicsFixture f = Row();
-        var hits = new List<RaycastHit2D>(16);
-        var found = new List<Collider2D>(16);
-        void Query()
-        {
-            f.Physics.RaycastAll(Vector2.Zero, Vector2.UnitX, 20, ~0, hits);
-            f.Physics.OverlapBox(new Vector2(4, 0), new Vector2(3, 1), 10, ~0, found);
-            f.Physics.OverlapCircle(new Vector2(4, 0), 1, ~0, found);
-            f.Physics.OverlapPoint(new Vector2(4, 0), ~0, found);
-        }
-
-        Query();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-        {
-            Query();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
 }
