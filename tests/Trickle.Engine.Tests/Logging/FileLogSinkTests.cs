@@ -1,7 +1,7 @@
 using Trickle.Engine.Logging;
 using Trickle.Engine.Tests.Storage;
 
-namespace Trickle.Engine.Tests.Logging;
+namespace Trickle.Engine.Tests.LogFiles;
 
 public sealed class FileLogSinkTests : IDisposable
 {

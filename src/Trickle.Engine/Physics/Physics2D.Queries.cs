@@ -1,0 +1,333 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using NVector2 = System.Numerics.Vector2;
+
+namespace Trickle.Engine.Physics;
+
+// Ray and overlap queries into the caller's lists, with no allocation. Aether has no layer filter and
+// no exact overlap test, so each query collects candidates from the broad-phase and filters them here.
+public sealed partial class Physics2D
+{
+    private static readonly Comparison<RaycastHit2D> ByDistance = static (x, y) =>
+    {
+        int d = x.Distance.CompareTo(y.Distance);
+        return d != 0 ? d : x.Collider.Serial.CompareTo(y.Collider.Serial);
+    };
+
+    private readonly RayCastReportFixtureDelegate _rayCallback;
+    private readonly QueryReportFixtureDelegate _overlapCallback;
+    private readonly QueryReportFixtureDelegate _pointCallback;
+    private readonly CircleShape _queryCircle;
+    private readonly PolygonShape _queryBox;
+    private readonly EdgeShape _queryEdge = new(default, new AVector2(1, 0));
+    private Manifold _manifold;
+
+    // State of the query under way (queries do not nest).
+    private List<RaycastHit2D>? _hits;
+    private List<Collider2D>? _found;
+    private Shape? _queryShape;
+    private ATransform _queryTransform;
+    private AVector2 _queryPoint;
+    private NVector2 _rayOrigin;
+    private NVector2 _rayDirection;
+    private float _rayLength;
+    private int _queryMask;
+    private bool _queryTriggers;
+    private int _queryStamp;
+
+    /// <summary>Do queries report trigger colliders when the call does not say (default true).</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>
+    /// Every collider on the layers of <paramref name="layerMask"/> that the ray crosses within
+    /// <paramref name="distance"/>, nearest first, one hit per collider. Unlike Aether, a collider that
+    /// contains the origin is reported too, at distance 0 with the normal facing back along the ray.
+    /// </summary>
+    /// <returns>The number of hits; <paramref name="results"/> is cleared first.</returns>
+    public int RaycastAll(NVector2 origin, NVector2 direction, float distance, int layerMask, List<RaycastHit2D> results, bool? hitTriggers = null)
+    {
+        results.Clear();
+        float length = direction.Length();
+        if (!(length > 0) || !float.IsFinite(length) || !(distance >= 0) || !AetherMath.IsFinite(origin) || World.IsLocked)
+        {
+            return 0;
+        }
+
+        distance = MathF.Min(distance, 1e6f);
+        ApplyQueuedChanges();
+        BeginQuery(layerMask, hitTriggers);
+        _hits = results;
+        _rayOrigin = origin;
+        _rayDirection = direction / length;
+        _rayLength = distance;
+        try
+        {
+            if (distance > 0)
+            {
+                World.RayCast(_rayCallback, origin.ToAether(), (origin + (_rayDirection * distance)).ToAether());
+            }
+
+            // Aether skips fixtures that contain the start point; the game wants them.
+            _queryPoint = origin.ToAether();
+            var box = new AABB(_queryPoint - new AVector2(0.001f), _queryPoint + new AVector2(0.001f));
+            World.QueryAABB(_pointCallback, ref box);
+        }
+        finally
+        {
+            _hits = null;
+        }
+
+        results.Sort(ByDistance);
+        return results.Count;
+    }
+
+    /// <summary>The nearest hit of <see cref="RaycastAll"/>, if any.</summary>
+    public bool Raycast(NVector2 origin, NVector2 direction, float distance, int layerMask, out RaycastHit2D hit, bool? hitTriggers = null)
+    {
+        List<RaycastHit2D> buffer = _singleHit;
+        int n = RaycastAll(origin, direction, distance, layerMask, buffer, hitTriggers);
+        hit = n > 0 ? buffer[0] : default;
+        buffer.Clear();
+        return n > 0;
+    }
+
+    private readonly List<RaycastHit2D> _singleHit = new(16);
+
+    /// <summary>Colliders overlapping a box of <paramref name="size"/> centred at <paramref name="center"/>, turned by <paramref name="angle"/> degrees.</summary>
+    /// <returns>The number found; <paramref name="results"/> is cleared first.</returns>
+    public int OverlapBox(NVector2 center, NVector2 size, float angle, int layerMask, List<Collider2D> results, bool? hitTriggers = null)
+    {
+        results.Clear();
+        NVector2 half = NVector2.Abs(size) * 0.5f;
+        if (!(half.X > 0) || !(half.Y > 0) || !AetherMath.IsFinite(center) || !AetherMath.IsFinite(half) || !float.IsFinite(angle))
+        {
+            return 0;
+        }
+
+        // The corners are set in place: a box's edge normals do not depend on its size, and the
+        // overlap test reads only the corners and the (zero) skin.
+        var corners = _queryBox.Vertices;
+        for (int i = 0; i < corners.Count; i++)
+        {
+            AVector2 v = corners[i];
+            corners[i] = new AVector2(v.X < 0 ? -half.X : half.X, v.Y < 0 ? -half.Y : half.Y);
+        }
+
+        float rad = angle * AetherMath.DegToRad;
+        (float sin, float cos) = MathF.SinCos(rad);
+        float ex = (MathF.Abs(cos) * half.X) + (MathF.Abs(sin) * half.Y);
+        float ey = (MathF.Abs(sin) * half.X) + (MathF.Abs(cos) * half.Y);
+        return Overlap(_queryBox, center, rad, new NVector2(ex, ey), layerMask, results, hitTriggers);
+    }
+
+    /// <summary>Colliders overlapping a circle.</summary>
+    /// <returns>The number found; <paramref name="results"/> is cleared first.</returns>
+    public int OverlapCircle(NVector2 center, float radius, int layerMask, List<Collider2D> results, bool? hitTriggers = null)
+    {
+        results.Clear();
+        if (!(radius > 0) || !float.IsFinite(radius) || !AetherMath.IsFinite(center))
+        {
+            return radius == 0 ? OverlapPoint(center, layerMask, results, hitTriggers) : 0;
+        }
+
+        _queryCircle.Radius = radius;
+        return Overlap(_queryCircle, center, 0, new NVector2(radius), layerMask, results, hitTriggers);
+    }
+
+    /// <summary>Colliders containing a point (edges contain none).</summary>
+    /// <returns>The number found; <paramref name="results"/> is cleared first.</returns>
+    public int OverlapPoint(NVector2 point, int layerMask, List<Collider2D> results, bool? hitTriggers = null)
+    {
+        results.Clear();
+        if (!AetherMath.IsFinite(point) || World.IsLocked)
+        {
+            return 0;
+        }
+
+        ApplyQueuedChanges();
+        BeginQuery(layerMask, hitTriggers);
+        _found = results;
+        _queryPoint = point.ToAether();
+        try
+        {
+            var box = new AABB(_queryPoint - new AVector2(0.001f), _queryPoint + new AVector2(0.001f));
+            World.QueryAABB(_pointCallback, ref box);
+        }
+        finally
+        {
+            _found = null;
+        }
+
+        return results.Count;
+    }
+
+    private int Overlap(Shape shape, NVector2 center, float rotation, NVector2 extents, int layerMask, List<Collider2D> results, bool? hitTriggers)
+    {
+        if (World.IsLocked)
+        {
+            return 0;
+        }
+
+        ApplyQueuedChanges();
+        BeginQuery(layerMask, hitTriggers);
+        _found = results;
+        _queryShape = shape;
+        _queryTransform = new ATransform(center.ToAether(), rotation);
+        try
+        {
+            var box = new AABB((center - extents).ToAether(), (center + extents).ToAether());
+            World.QueryAABB(_overlapCallback, ref box);
+        }
+        finally
+        {
+            _found = null;
+            _queryShape = null;
+        }
+
+        return results.Count;
+    }
+
+    private void BeginQuery(int layerMask, bool? hitTriggers)
+    {
+        _queryMask = layerMask;
+        _queryTriggers = hitTriggers ?? QueriesHitTriggers;
+        _queryStamp++;
+    }
+
+    private bool Passes(Fixture f, out Collider2D collider)
+    {
+        collider = (f.Tag as Collider2D)!;
+        if (collider == null || (f.IsSensor && !_queryTriggers))
+        {
+            return false;
+        }
+
+        int layer = collider.Owner.Layer;
+        return layer is >= 0 and < LayerMatrix.Count && (_queryMask & (1 << layer)) != 0;
+    }
+
+    private float OnRayHit(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
+    {
+        if (!Passes(fixture, out Collider2D c))
+        {
+            return -1;
+        }
+
+        var hit = new RaycastHit2D(c, point.ToNumerics(), normal.ToNumerics(), fraction * _rayLength);
+        List<RaycastHit2D> hits = _hits!;
+        if (c.QueryStamp == _queryStamp)
+        {
+            // A chain reports each edge it crosses; keep the nearest.
+            for (int i = 0; i < hits.Count; i++)
+            {
+                if (hits[i].Collider == c && hits[i].Distance > hit.Distance)
+                {
+                    hits[i] = hit;
+                }
+            }
+
+            return 1;
+        }
+
+        c.QueryStamp = _queryStamp;
+        hits.Add(hit);
+        return 1;
+    }
+
+    private bool OnPointCandidate(Fixture fixture)
+    {
+        if (!Passes(fixture, out Collider2D c) || c.QueryStamp == _queryStamp || !fixture.TestPoint(ref _queryPoint))
+        {
+            return true;
+        }
+
+        c.QueryStamp = _queryStamp;
+        if (_hits != null)
+        {
+            _hits.Add(new RaycastHit2D(c, _rayOrigin, -_rayDirection, 0));
+        }
+        else
+        {
+            _found!.Add(c);
+        }
+
+        return true;
+    }
+
+    private bool OnOverlapCandidate(Fixture fixture)
+    {
+        if (!Passes(fixture, out Collider2D c) || c.QueryStamp == _queryStamp)
+        {
+            return true;
+        }
+
+        fixture.Body.GetTransform(out ATransform xf);
+        if (ShapesOverlap(fixture.Shape, ref xf))
+        {
+            c.QueryStamp = _queryStamp;
+            _found!.Add(c);
+        }
+
+        return true;
+    }
+
+    // Collision.TestOverlap allocates its distance proxies on every call; the contact-manifold
+    // functions do not, and a manifold with points means the shapes overlap.
+    private bool ShapesOverlap(Shape target, ref ATransform xf)
+    {
+        switch (target)
+        {
+            case ChainShape chain:
+                for (int i = 0; i + 1 < chain.Vertices.Count; i++)
+                {
+                    _queryEdge.Set(chain.Vertices[i], chain.Vertices[i + 1]);
+                    if (ShapesOverlap(_queryEdge, ref xf))
+                    {
+                        return true;
+                    }
+                }
+
+                return false;
+            case CircleShape circle:
+                if (_queryShape is CircleShape qc)
+                {
+                    Collision.CollideCircles(ref _manifold, qc, ref _queryTransform, circle, ref xf);
+                }
+                else
+                {
+                    Collision.CollidePolygonAndCircle(ref _manifold, (PolygonShape)_queryShape!, ref _queryTransform, circle, ref xf);
+                }
+
+                break;
+            case PolygonShape polygon:
+                if (_queryShape is CircleShape qc2)
+                {
+                    Collision.CollidePolygonAndCircle(ref _manifold, polygon, ref xf, qc2, ref _queryTransform);
+                }
+                else
+                {
+                    Collision.CollidePolygons(ref _manifold, (PolygonShape)_queryShape!, ref _queryTransform, polygon, ref xf);
+                }
+
+                break;
+            case EdgeShape edge:
+                if (_queryShape is CircleShape qc3)
+                {
+                    Collision.CollideEdgeAndCircle(ref _manifold, edge, ref xf, qc3, ref _queryTransform);
+                }
+                else
+                {
+                    Collision.CollideEdgeAndPolygon(ref _manifold, edge, ref xf, (PolygonShape)_queryShape!, ref _queryTransform);
+                }
+
+                break;
+            default:
+                return false;
+        }
+
+        return _manifold.PointCount > 0;
+    }
+}
