@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trickle.Engine;
+using Trickle.Engine.Physics;
 using Trickle.Engine.Rendering;
 using Trickle.Engine.UI;
 
@@ -22,6 +23,7 @@ public static class DemoScene
     public static void Build(Scene scene)
     {
         SceneObject cam = scene.Create("Camera");
+        cam.Runtime.Physics.Mode = SimulationMode.Automatic;
         Camera camera = cam.AddComponent<Camera>();
         camera.OrthographicSize = 8f;
         camera.Background = new Color4(0.12f, 0.15f, 0.22f, 1f);
@@ -106,10 +108,17 @@ public static class DemoScene
             look.Size = new Vector2(d.Length() + 0.14f, 0.14f);
             look.Color = GlassColor;
             look.Order = 30;
-            DemoWall edge = wall.AddComponent<DemoWall>();
-            edge.A = a;
-            edge.B = b;
         }
+
+        // The walls are one chain of thin edges (thin walls are edges, so fast balls do not slip through).
+        EdgeCollider2D edges = glass.AddComponent<EdgeCollider2D>();
+        Vector2 origin = glass.Transform.Position;
+        edges.Points =
+        [
+            DemoLayout.GlassWalls[0].A - origin, DemoLayout.GlassWalls[1].A - origin,
+            DemoLayout.GlassWalls[1].B - origin, DemoLayout.GlassWalls[2].B - origin,
+        ];
+        edges.Material = new PhysicsMaterial2D(friction: 0.2f, bounciness: 0.1f);
     }
 
     private static void BuildTitle(Scene scene)
