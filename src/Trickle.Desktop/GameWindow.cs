@@ -46,6 +46,14 @@ internal sealed class GameWindow
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+        // Raylib does not survive a failed start without a display, so say so before trying.
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            _runtime.Log.Error($"Cannot open a window: {problem}. ./trickle runs the game under xvfb-run when there is no screen.");
+            return 1;
+        }
+
         if (!Open())
         {
             _runtime.Log.Error("Could not open a window: no display? (run under xvfb-run when there is no screen)");

@@ -113,8 +113,8 @@ public sealed class WindowTests : IDisposable
         Assert.True(File.Exists(dll), $"the game is not built next to the tests: {dll}");
         string dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-                          !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        // Raylib's Linux build draws through X11, so only DISPLAY counts.
+        bool hasDisplay = !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (hasDisplay)
         {
             start.FileName = dotnet;
