@@ -5,6 +5,7 @@ using Trickle.Engine.Services;
 using Trickle.Engine.Storage;
 using Trickle.Game;
 using Trickle.Game.Commands;
+using Trickle.Game.Content;
 
 namespace Trickle.Desktop;
 
@@ -21,6 +22,12 @@ public static class Program
     public static readonly DesktopOption[] GameOptions =
     [
         new("--reset-progress", null, "remove the stored progress and settings, say what went, and quit", static (o, _) => (o, null)),
+        new("--level", "N", "start at build index N (a debug aid; the stored level is not changed by it)",
+            static (o, v) => int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1
+                ? (o, null)
+                : (o, $"--level needs a build index of 1 or more, not '{v}'")),
+        new("--levels-dir", "DIR", "read the level files from DIR instead of the shipped ones", static (o, _) => (o, null)),
+        new("--demo", null, "show the engine's pouring demo instead of the game", static (o, _) => (o, null)),
     ];
 
     public static int Main(string[] args)
@@ -37,19 +44,26 @@ public static class Program
         {
             Console.Out.Write(DesktopOptions.Usage(GameOptions));
             Console.Out.WriteLine("Commands:");
-            Console.Out.WriteLine("  levels [FOLDER]           check every level file (default: the shipped levels) and list the build");
+            Console.Out.WriteLine("  levels [--levels-dir DIR] check every level file (default: the shipped levels) and list the build");
             return 0;
         }
 
         if (options.Command == "levels")
         {
-            if (options.CommandArgs.Count > 1)
+            IReadOnlyList<string> rest = options.CommandArgs;
+            string? folder = rest.Count switch
             {
-                Console.Error.WriteLine("trickle: levels takes at most one argument, the levels folder");
+                0 => TrickleGame.DefaultLevelsFolder,
+                1 when !rest[0].StartsWith("--", StringComparison.Ordinal) => rest[0],
+                2 when rest[0] == "--levels-dir" => rest[1],
+                _ => null,
+            };
+            if (folder == null)
+            {
+                Console.Error.WriteLine("trickle: usage: levels [--levels-dir DIR]");
                 return UsageError;
             }
 
-            string folder = options.CommandArgs.Count == 1 ? options.CommandArgs[0] : TrickleGame.DefaultLevelsFolder;
             return LevelsCommand.Run(folder, Console.Out, Console.Error);
         }
 
@@ -84,8 +98,31 @@ public static class Program
             Services = DesktopServices.Create(dataFolder, log),
         });
 
-        DemoScene.Register(runtime);
-        runtime.Scenes.LoadNow(0);
+        if (options.Extra.ContainsKey("--demo"))
+        {
+            DemoScene.Register(runtime);
+            runtime.Scenes.LoadNow(0);
+        }
+        else
+        {
+            string folder = options.Extra.TryGetValue("--levels-dir", out string? dir) ? dir : TrickleGame.DefaultLevelsFolder;
+            LevelCatalog catalog = LevelCatalog.Load(folder);
+            int? startAt = null;
+            if (options.Extra.TryGetValue("--level", out string? level))
+            {
+                int n = int.Parse(level, System.Globalization.CultureInfo.InvariantCulture);
+                if (n > catalog.Entries.Count)
+                {
+                    Console.Error.WriteLine($"trickle: --level {n}: the build has levels 1 to {catalog.Entries.Count}");
+                    return UsageError;
+                }
+
+                startAt = n;
+            }
+
+            TrickleGame.Boot(runtime, catalog, startAt);
+        }
+
         int code = new GameWindow(runtime, options).Run();
         store.Flush();
         return code;

@@ -20,7 +20,7 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void The_game_opens_a_window_draws_the_demo_and_saves_a_twice_size_screenshot()
     {
-        Picture shot = Capture(120);
+        Picture shot = Capture(120, "--demo");
 
         Assert.Equal((1080, 1920), (shot.Width, shot.Height));
         Assert.Contains("Screenshot saved", File.ReadAllText(Path.Combine(_dir, "trickle.log")));
@@ -53,7 +53,7 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void A_wide_window_letterboxes_the_board_between_margins()
     {
-        Picture shot = Capture(60, "--window-size", "800x600");
+        Picture shot = Capture(60, "--demo", "--window-size", "800x600");
 
         Assert.Equal((1600, 1200), (shot.Width, shot.Height));
 
@@ -83,6 +83,26 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(ballsOnBoard > 200, $"only {ballsOnBoard} ball pixels on the board");
         Assert.Equal(0, ballsInMargins);
+    }
+
+    [Fact]
+    public void The_game_opens_the_stored_level_with_its_label()
+    {
+        Picture shot = Capture(30);
+
+        Assert.Equal((1080, 1920), (shot.Width, shot.Height));
+        Assert.Contains("Data folder:", File.ReadAllText(Path.Combine(_dir, "trickle.log")));
+        int labelPixels = 0;
+        for (int y = 60; y < 190; y++)
+        {
+            for (int x = 300; x < 780; x++)
+            {
+                (byte r, byte g, byte b) = shot.At(x, y);
+                labelPixels += r > 200 && g > 200 && b > 200 ? 1 : 0;
+            }
+        }
+
+        Assert.True(labelPixels > 800, $"only {labelPixels} white pixels where the level label belongs");
     }
 
     [Fact]
