@@ -187,7 +187,7 @@ public class BrokenLevelInTheGameTests
             fx.Host.RunFrame();
 
             Assert.Equal(3, fx.Runtime.Scenes.ActiveIndex);
-            Assert.Null(GameManager.getInstance);
+            Assert.Null(fx.Runtime.Scene.FindFirst<GameManager>());
             string shown = fx.Runtime.Scene.FindByName("Canvas/ProblemText")!.GetComponent<Trickle.Engine.UI.UiText>()!.Text;
             Assert.Contains("play.spawnerCount:", shown);
             Assert.Contains(fx.Host.LogLines.Lines, l => l.Level == Trickle.Engine.Logging.LogLevel.Error && l.Message.Contains("03-", StringComparison.Ordinal));
