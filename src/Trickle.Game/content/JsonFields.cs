@@ -192,6 +192,7 @@ internal sealed class JsonFields
     {
         "PipeType" => "pipe type",
         "PipeStatusType" => "pipe status",
+        "PipeEnd" => "pipe end",
         "CloneType" => "gate type",
         _ => typeof(T).Name,
     };
