@@ -15,10 +15,13 @@ internal sealed class PipeBoard
     public const int BallLayer = 8;
 
     public PipeBoard(string json, int seed = 1, GameData? data = null)
+        : this(Read(json), seed, data)
     {
-        (LevelFile? level, LevelProblems problems) = LevelReader.ReadText(json, "board.json");
-        Assert.True(level != null, problems.ToString());
-        Level = level!;
+    }
+
+    public PipeBoard(LevelFile level, int seed = 1, GameData? data = null)
+    {
+        Level = level;
         Host = new TestHost(seed);
         GameRuntime.Current = Host.Runtime;
         TolvaneGames.Data.Store = KeyValueStore.InMemory(Host.Runtime.Log);
@@ -28,6 +31,31 @@ internal sealed class PipeBoard
         Host.Runtime.Scenes.Add("board", scene => LevelBuilder.Build(scene, Level, Data));
         Host.Runtime.Scenes.LoadNow(0);
     }
+
+    public static LevelFile Read(string json)
+    {
+        (LevelFile? level, LevelProblems problems) = LevelReader.ReadText(json, "board.json");
+        Assert.True(level != null, problems.ToString());
+        return level!;
+    }
+
+    /// <summary>A sample level file of the repository.</summary>
+    public static LevelFile Sample(string name)
+    {
+        string dir = AppContext.BaseDirectory;
+        while (!Directory.Exists(Path.Combine(dir, "samples")))
+        {
+            dir = Path.GetDirectoryName(dir) ?? throw new DirectoryNotFoundException("samples");
+        }
+
+        (LevelFile? level, LevelProblems problems) = LevelReader.ReadFile(Path.Combine(dir, "samples", name), name);
+        Assert.True(level != null, problems.ToString());
+        return level!;
+    }
+
+    /// <summary>The level with every piece fixed at its own angle: no scramble, no turns.</summary>
+    public static LevelFile Fixed(LevelFile level) =>
+        level with { Pipes = [.. level.Pipes.Select(p => p with { IsStatic = true })] };
 
     public TestHost Host { get; }
 
@@ -58,11 +86,15 @@ internal sealed class PipeBoard
         return body;
     }
 
-    /// <summary>Turns a pipe to an exact angle and lets the joints settle, as if it had always rested there.</summary>
-    public void SetAngle(int pipe, float angle)
-    {
-        Pipe p = Pipe(pipe);
-        p.Transform.Angle = angle;
-        p.rotator!.currentZ = angle;
-    }
+    /// <summary>The world position of a piece's lid as built.</summary>
+    public Vector2 LidPosition(int pipe, PipeEnd end) => Lid(pipe, end).Transform.Position;
+
+    /// <summary>Runs until the start-up walk one second in has run, with the lids settled.</summary>
+    public void Settle() => Host.RunFrames(70);
+
+    /// <summary>Taps the middle of a piece.</summary>
+    public void TapPipe(int pipe) => Host.TapAtWorld(Pipe(pipe).Transform.Position);
+
+    /// <summary>Runs frames until the piece's turn has ended.</summary>
+    public void FinishTurn(int pipe) => Assert.True(Host.RunUntil(() => !Pipe(pipe).rotator!.block, 120));
 }
