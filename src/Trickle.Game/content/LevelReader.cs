@@ -28,6 +28,8 @@ public static partial class LevelReader
             Name = top.String("name", "", 80),
             Play = ReadPlay(top.Object("play")),
         };
+        level = ReadScreens(top, level);
+        level = ReadGlass(top, level);
         top.RejectUnknown();
         return (problems.Any ? null : level, problems);
     }
