@@ -35,7 +35,7 @@ public static partial class LevelBuilder
         canvas.AddComponent<UIManager>().holder = holder;
 
         SceneObject label = scene.Create("LevelLabel", canvas);
-        AddRect(label, new Vector2(CanvasMid, 60), new Vector2(300, 56), 10);
+        AddRect(label, new Vector2(CanvasMid, 60), new Vector2(300, 56), 300); // above the panels: always readable
         AddText(label, "", 40);
         label.AddComponent<LevelShower>();
 
