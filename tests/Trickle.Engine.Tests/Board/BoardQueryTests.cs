@@ -11,7 +11,7 @@ public class BoardQueryTests
     {
         public int Taps { get; private set; }
 
-        protected internal override void OnTapped() => Taps++;
+        protected override void OnTapped() => Taps++;
     }
 
     private static TestHost HostWithCamera()
