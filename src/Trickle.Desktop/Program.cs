@@ -1,10 +1,130 @@
+using Trickle.Desktop.Demo;
+using Trickle.Engine;
+using Trickle.Engine.Logging;
+using Trickle.Engine.Services;
+using Trickle.Engine.Storage;
+using Trickle.Game;
+using Trickle.Game.Commands;
+using Trickle.Game.Content;
+
 namespace Trickle.Desktop;
 
+/// <summary>The program the player starts: reads the options, sets up the runtime, opens the window.</summary>
 public static class Program
 {
+    /// <summary>Exit code for a bad command line.</summary>
+    public const int UsageError = 2;
+
+    /// <summary>Sub-commands run in place of the game.</summary>
+    public static readonly string[] Commands = ["levels"];
+
+    /// <summary>Options the game adds to the window's own.</summary>
+    public static readonly DesktopOption[] GameOptions =
+    [
+        new("--reset-progress", null, "remove the stored progress and settings, say what went, and quit", static (o, _) => (o, null)),
+        new("--level", "N", "start at build index N (a debug aid; the stored level is not changed by it)",
+            static (o, v) => int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1
+                ? (o, null)
+                : (o, $"--level needs a build index of 1 or more, not '{v}'")),
+        new("--levels-dir", "DIR", "read the level files from DIR instead of the shipped ones", static (o, _) => (o, null)),
+        new("--demo", null, "show the engine's pouring demo instead of the game", static (o, _) => (o, null)),
+    ];
+
     public static int Main(string[] args)
     {
-        _ = args;
-        return 0;
+        DesktopParseResult parsed = DesktopOptions.Parse(args, GameOptions, Commands);
+        if (!parsed.Ok)
+        {
+            Console.Error.WriteLine("trickle: " + parsed.Error);
+            return UsageError;
+        }
+
+        DesktopOptions options = parsed.Options!;
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(DesktopOptions.Usage(GameOptions));
+            Console.Out.WriteLine("Commands:");
+            Console.Out.WriteLine("  levels [--levels-dir DIR] check every level file (default: the shipped levels) and list the build");
+            return 0;
+        }
+
+        if (options.Command == "levels")
+        {
+            IReadOnlyList<string> rest = options.CommandArgs;
+            string? folder = rest.Count switch
+            {
+                0 => TrickleGame.DefaultLevelsFolder,
+                1 when !rest[0].StartsWith("--", StringComparison.Ordinal) => rest[0],
+                2 when rest[0] == "--levels-dir" => rest[1],
+                _ => null,
+            };
+            if (folder == null)
+            {
+                Console.Error.WriteLine("trickle: usage: levels [--levels-dir DIR]");
+                return UsageError;
+            }
+
+            return LevelsCommand.Run(folder, Console.Out, Console.Error);
+        }
+
+        return Run(options);
+    }
+
+    private static int Run(DesktopOptions options)
+    {
+        string dataFolder = DataFolder.Resolve(options.DataDir);
+        using var fileLog = new FileLogSink(Path.Combine(dataFolder, DataFolder.LogFileName));
+        var log = new Log(new StandardErrorLogSink(), fileLog);
+        if (!fileLog.IsOpen)
+        {
+            log.Warning($"Cannot write the log file {fileLog.FilePath}: {fileLog.OpenError}");
+        }
+
+        log.Info($"Data folder: {dataFolder}");
+        KeyValueStore store = KeyValueStore.Open(Path.Combine(dataFolder, DataFolder.SettingsFileName), log);
+        if (options.Extra.ContainsKey("--reset-progress"))
+        {
+            return ResetProgressCommand.Run(store, Console.Out);
+        }
+
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            // A fixed seed when the run is a capture, so its picture repeats.
+            Seed = options.FramesToRun != null ? 1 : Environment.TickCount,
+            ScreenWidth = options.WindowWidth,
+            ScreenHeight = options.WindowHeight,
+            Log = log,
+            Store = store,
+            Services = DesktopServices.Create(dataFolder, log),
+        });
+
+        if (options.Extra.ContainsKey("--demo"))
+        {
+            DemoScene.Register(runtime);
+            runtime.Scenes.LoadNow(0);
+        }
+        else
+        {
+            string folder = options.Extra.TryGetValue("--levels-dir", out string? dir) ? dir : TrickleGame.DefaultLevelsFolder;
+            LevelCatalog catalog = LevelCatalog.Load(folder);
+            int? startAt = null;
+            if (options.Extra.TryGetValue("--level", out string? level))
+            {
+                int n = int.Parse(level, System.Globalization.CultureInfo.InvariantCulture);
+                if (n > catalog.Entries.Count)
+                {
+                    Console.Error.WriteLine($"trickle: --level {n}: the build has levels 1 to {catalog.Entries.Count}");
+                    return UsageError;
+                }
+
+                startAt = n;
+            }
+
+            TrickleGame.Boot(runtime, catalog, startAt);
+        }
+
+        int code = new GameWindow(runtime, options).Run();
+        store.Flush();
+        return code;
     }
 }

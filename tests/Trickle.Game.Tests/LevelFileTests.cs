@@ -154,3 +154,53 @@ public class LevelFileTests
         Assert.Equal(0.5f, data.pipeRotateTime);
     }
 }
+
+public class ProblemSceneTests
+{
+    [Theory]
+    [InlineData("a b c", 46, new[] { "a b c" })]
+    [InlineData("levels/03-x.json: play.spawnerCount: must be a whole number", 20, new[] { "levels/03-x.json:", "play.spawnerCount:", "must be a whole", "number" })]
+    [InlineData("/very/long/path/without/spaces", 10, new[] { "/very/long", "/path/with", "out/spaces" })]
+    public void ProblemTextIsWrappedToTheBoard(string line, int width, string[] expected)
+    {
+        Assert.Equal(expected, Trickle.Game.Content.LevelBuilder.Wrap(line, width));
+    }
+}
+
+public class BrokenLevelInTheGameTests
+{
+    [Fact]
+    public void ABrokenLevelShowsItsProblemsAndTheButtonGoesOn()
+    {
+        string dir = Directory.CreateTempSubdirectory("trickle-levels-").FullName;
+        try
+        {
+            foreach (string f in Directory.GetFiles(TrickleGame.DefaultLevelsFolder, "*.json"))
+            {
+                File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+            }
+
+            File.WriteAllText(Directory.GetFiles(dir, "03-*.json").Single(), """{ "play": { "spawnerCount": "ten" } }""");
+            using var fx = new GameFixture(levelsFolder: dir);
+            fx.Store.SetInt("Level", 3);
+            fx.Boot();
+            fx.Host.RunFrame();
+
+            Assert.Equal(3, fx.Runtime.Scenes.ActiveIndex);
+            Assert.Null(fx.Runtime.Scene.FindFirst<GameManager>());
+            string shown = fx.Runtime.Scene.FindByName("Canvas/ProblemText")!.GetComponent<Trickle.Engine.UI.UiText>()!.Text;
+            Assert.Contains("play.spawnerCount:", shown);
+            Assert.Contains(fx.Host.LogLines.Lines, l => l.Level == Trickle.Engine.Logging.LogLevel.Error && l.Message.Contains("03-", StringComparison.Ordinal));
+
+            fx.Host.Tap(new System.Numerics.Vector2(270, 780));
+            fx.Host.RunFrame();
+
+            Assert.Equal(4, fx.Runtime.Scenes.ActiveIndex);
+            Assert.Equal(4, fx.StoredOnDisk()["Level"]);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

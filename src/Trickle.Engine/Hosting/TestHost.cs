@@ -81,7 +81,7 @@ public sealed class TestHost
 
     public void PointerMove(Vector2 screen) => Runtime.Input.MovePointer(screen);
 
-    public void PointerUp() => Runtime.Input.SetPointer(false, Runtime.Input.PointerPosition);
+    public void PointerUp() => Runtime.Input.SetPointerButton(false);
 
     /// <summary>Press, keep held for <paramref name="seconds"/>, release, and run one frame for the release.</summary>
     public void Hold(Vector2 screen, float seconds)

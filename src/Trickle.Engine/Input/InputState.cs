@@ -53,6 +53,9 @@ public sealed class InputState
 
     public void MovePointer(Vector2 screenPosition) => _rawPosition = screenPosition;
 
+    /// <summary>Feeds the raw button state, keeping the last fed position.</summary>
+    public void SetPointerButton(bool down) => _rawDown = down;
+
     /// <summary>Feeds the raw state of a key for the next frame.</summary>
     public void SetKey(Key key, bool down) => _rawKeys[(int)key] = down;
 

@@ -65,7 +65,7 @@ public static partial class LevelBuilder
         bodyRect.Center = new Vector2(UiSystem.CanvasWidth / 2f, 420);
         bodyRect.Size = new Vector2(500, 480);
         UiText bodyText = body.AddComponent<UiText>();
-        bodyText.Text = string.Join("\n", entry.Problems.Lines.Take(12));
+        bodyText.Text = string.Join("\n", entry.Problems.Lines.Take(8).SelectMany(l => Wrap(l, 46)).Take(18));
         bodyText.FontSize = 18;
         bodyText.Align = TextAlign.Left;
 
@@ -83,6 +83,45 @@ public static partial class LevelBuilder
         Button button = next.AddComponent<Button>();
         int index = entry.BuildIndex;
         button.AddContentListener(() => SkipTo(index + 1));
+    }
+
+    /// <summary>Breaks a line at spaces (or hard, for long words) so that no piece is longer than <paramref name="width"/>.</summary>
+    internal static IEnumerable<string> Wrap(string line, int width)
+    {
+        var current = new System.Text.StringBuilder();
+        foreach (string word in line.Split(' '))
+        {
+            string w = word;
+            while (w.Length > width)
+            {
+                if (current.Length > 0)
+                {
+                    yield return current.ToString();
+                    current.Clear();
+                }
+
+                yield return w[..width];
+                w = w[width..];
+            }
+
+            if (current.Length > 0 && current.Length + 1 + w.Length > width)
+            {
+                yield return current.ToString();
+                current.Clear();
+            }
+
+            if (current.Length > 0)
+            {
+                current.Append(' ');
+            }
+
+            current.Append(w);
+        }
+
+        if (current.Length > 0)
+        {
+            yield return current.ToString();
+        }
     }
 
     private static void SkipTo(int level)

@@ -90,7 +90,7 @@ internal sealed class PhysicsFixture
     }
 
     public bool LoggedError(string part) =>
-        Host.LogLines.Lines.Any(l => l.Level == Logging.LogLevel.Error && l.Message.Contains(part, StringComparison.Ordinal));
+        Host.LogLines.Lines.Any(l => l.Level == Trickle.Engine.Logging.LogLevel.Error && l.Message.Contains(part, StringComparison.Ordinal));
 
-    public bool AnyError => Host.LogLines.Lines.Any(l => l.Level == Logging.LogLevel.Error);
+    public bool AnyError => Host.LogLines.Lines.Any(l => l.Level == Trickle.Engine.Logging.LogLevel.Error);
 }

@@ -1,0 +1,223 @@
+using System.Globalization;
+using System.Text;
+
+namespace Trickle.Desktop;
+
+/// <summary>
+/// One command-line option: its name ("--data-dir"), the name of its value (null for a flag), a line of
+/// help, and how it changes the options. Returning an error text rejects the value.
+/// </summary>
+public sealed record DesktopOption(string Name, string? ValueName, string Help, Func<DesktopOptions, string, (DesktopOptions Options, string? Error)> Apply);
+
+/// <summary>The outcome of <see cref="DesktopOptions.Parse(string[], IReadOnlyList{DesktopOption}?)"/>: options, or an error text.</summary>
+public sealed record DesktopParseResult(DesktopOptions? Options, string? Error)
+{
+    public bool Ok => Options != null;
+}
+
+/// <summary>
+/// What the player asked for on the command line. New options are one more row in <see cref="Known"/>,
+/// or rows passed to <see cref="Parse(string[], IReadOnlyList{DesktopOption}?)"/> by the game; their values
+/// then land in <see cref="Extra"/>.
+/// </summary>
+public sealed record DesktopOptions
+{
+    /// <summary>Frames run before the capture when only <c>--screenshot</c> is given.</summary>
+    public const int DefaultScreenshotFrames = 60;
+
+    /// <summary>Take a 2× screenshot here, then quit.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Quit after this many frames (the screenshot is taken on the last one).</summary>
+    public int? ExitAfterFrames { get; init; }
+
+    /// <summary>Folder for settings, analytics and the log, in place of the usual one.</summary>
+    public string? DataDir { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Window size in pixels at start (the window stays resizable).</summary>
+    public int WindowWidth { get; init; } = 540;
+
+    public int WindowHeight { get; init; } = 960;
+
+    /// <summary>A sub-command named first on the command line ("levels"), when the caller knows it; else null.</summary>
+    public string? Command { get; init; }
+
+    /// <summary>Everything after <see cref="Command"/>, untouched, for the command to read.</summary>
+    public IReadOnlyList<string> CommandArgs { get; init; } = [];
+
+    /// <summary>Values of options added by the caller, by option name (flags hold "true").</summary>
+    public IReadOnlyDictionary<string, string> Extra { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>How many frames to run before quitting, or null to run until the window closes.</summary>
+    public int? FramesToRun => ExitAfterFrames ?? (ScreenshotPath != null ? DefaultScreenshotFrames : null);
+
+    /// <summary>The options the window itself understands.</summary>
+    public static IReadOnlyList<DesktopOption> Known { get; } =
+    [
+        new("--screenshot", "PATH", "save a screenshot at twice the window size, then quit (after 60 frames unless --exit-after-frames)",
+            static (o, v) => (o with { ScreenshotPath = v }, null)),
+        new("--exit-after-frames", "N", "quit after N frames with exit code 0",
+            static (o, v) => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
+                ? (o with { ExitAfterFrames = n }, null)
+                : (o, $"--exit-after-frames needs a whole number of frames above 0, not '{v}'")),
+        new("--data-dir", "DIR", "keep settings, analytics and the log in DIR",
+            static (o, v) => (o with { DataDir = v }, null)),
+        new("--window-size", "WxH", "open the window at W × H pixels instead of 540x960",
+            static (o, v) => ParseSize(v) is (int w, int h)
+                ? (o with { WindowWidth = w, WindowHeight = h }, null)
+                : (o, $"--window-size needs WIDTHxHEIGHT, each 100 to 8192, not '{v}'")),
+        new("--help", null, "show this help",
+            static (o, _) => (o with { ShowHelp = true }, null)),
+    ];
+
+    /// <summary>
+    /// Reads <paramref name="args"/>. Both "--name value" and "--name=value" work; a later value wins.
+    /// <paramref name="extra"/> adds options of the caller; their values go into <see cref="Extra"/>
+    /// unless the row's own <see cref="DesktopOption.Apply"/> does something else. When the first
+    /// argument is one of <paramref name="commands"/>, the rest is handed over unread in <see cref="CommandArgs"/>.
+    /// </summary>
+    public static DesktopParseResult Parse(string[] args, IReadOnlyList<DesktopOption>? extra = null, IReadOnlyCollection<string>? commands = null)
+    {
+        var options = new DesktopOptions();
+        if (args.Length > 0 && commands != null && commands.Contains(args[0]))
+        {
+            return new DesktopParseResult(options with { Command = args[0], CommandArgs = args[1..] }, null);
+        }
+
+        var extraValues = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            if (arg == "-h")
+            {
+                arg = "--help";
+            }
+
+            if (!arg.StartsWith("--", StringComparison.Ordinal))
+            {
+                return Fail($"unexpected argument '{arg}'");
+            }
+
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (eq > 0)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+
+            DesktopOption? option = Find(Known, name);
+            bool isExtra = false;
+            if (option == null && extra != null)
+            {
+                option = Find(extra, name);
+                isExtra = option != null;
+            }
+
+            if (option == null)
+            {
+                return Fail($"unknown option '{name}'");
+            }
+
+            string value;
+            if (option.ValueName == null)
+            {
+                if (inlineValue != null)
+                {
+                    return Fail($"{name} takes no value");
+                }
+
+                value = "true";
+            }
+            else if (inlineValue != null)
+            {
+                value = inlineValue;
+            }
+            else if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                value = args[++i];
+            }
+            else
+            {
+                return Fail($"{name} needs a value ({option.ValueName})");
+            }
+
+            if (option.ValueName != null && value.Length == 0)
+            {
+                return Fail($"{name} needs a value ({option.ValueName})");
+            }
+
+            (options, string? error) = option.Apply(options, value);
+            if (error != null)
+            {
+                return Fail(error);
+            }
+
+            if (isExtra)
+            {
+                extraValues[name] = value;
+            }
+        }
+
+        return new DesktopParseResult(options with { Extra = extraValues }, null);
+    }
+
+    /// <summary>The usage text for <c>--help</c>.</summary>
+    public static string Usage(IReadOnlyList<DesktopOption>? extra = null)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("Usage: trickle [options]");
+        sb.AppendLine();
+        sb.AppendLine("Options:");
+        Append(sb, Known);
+        if (extra != null)
+        {
+            Append(sb, extra);
+        }
+
+        sb.AppendLine();
+        sb.AppendLine("Keys: Space saves a screenshot (shot_<game seconds>.png in the current folder), F3 shows the frame rate, F11 toggles full screen.");
+        return sb.ToString();
+    }
+
+    private static void Append(StringBuilder sb, IReadOnlyList<DesktopOption> rows)
+    {
+        foreach (DesktopOption o in rows)
+        {
+            string left = o.ValueName == null ? o.Name : o.Name + " " + o.ValueName;
+            sb.Append("  ").Append(left.PadRight(26)).AppendLine(o.Help);
+        }
+    }
+
+    private static (int W, int H)? ParseSize(string text)
+    {
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x > 0 &&
+            int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w) &&
+            int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h) &&
+            w is >= 100 and <= 8192 && h is >= 100 and <= 8192)
+        {
+            return (w, h);
+        }
+
+        return null;
+    }
+
+    private static DesktopOption? Find(IReadOnlyList<DesktopOption> rows, string name)
+    {
+        for (int i = 0; i < rows.Count; i++)
+        {
+            if (rows[i].Name == name)
+            {
+                return rows[i];
+            }
+        }
+
+        return null;
+    }
+
+    private static DesktopParseResult Fail(string error) => new(null, error + " (see --help)");
+}

@@ -1,0 +1,48 @@
+using System.Runtime.InteropServices;
+
+namespace Trickle.Desktop;
+
+/// <summary>
+/// Checks, before raylib tries, that a window can be opened: raylib's Linux build talks to X11 and
+/// crashes when it cannot reach the display, so a missing or dead display must be caught first.
+/// </summary>
+internal static partial class DisplayProbe
+{
+    /// <summary>Null when a window can be opened (or the check does not apply here); else why not.</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return "no display (DISPLAY is not set)";
+        }
+
+        try
+        {
+            IntPtr handle = XOpenDisplay(null);
+            if (handle == IntPtr.Zero)
+            {
+                return $"the display {display} cannot be reached";
+            }
+
+            _ = XCloseDisplay(handle);
+            return null;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without libX11 the check cannot be made; raylib gets to try.
+            return null;
+        }
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+}

@@ -1,0 +1,241 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Trickle.Desktop.Rendering;
+using Trickle.Engine;
+using Trickle.Engine.Input;
+
+namespace Trickle.Desktop;
+
+/// <summary>
+/// The Raylib window around one runtime: keeps the engine's screen in step with the window, feeds the
+/// pointer and keys, runs a frame per displayed frame with the real frame time, and draws in stage 9.
+/// Debug aids: Space saves a 2× screenshot, F3 shows the frame rate, F11 toggles full screen.
+/// </summary>
+internal sealed class GameWindow
+{
+    public const int DefaultFrameRate = 60;
+
+    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap =
+    [
+        (Key.Space, KeyboardKey.Space), (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter),
+        (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3), (Key.F4, KeyboardKey.F4),
+        (Key.F11, KeyboardKey.F11), (Key.R, KeyboardKey.R), (Key.N, KeyboardKey.N), (Key.P, KeyboardKey.P),
+    ];
+
+    private readonly Runtime _runtime;
+    private readonly DesktopOptions _options;
+    private readonly FrameRateText _fpsText = new();
+    private Renderer? _renderer;
+    private ScreenshotCapture? _capture;
+    private string? _capturePath;
+    private bool _shotRequested;
+    private bool _showFps;
+    private bool _drawn;
+    private int _targetFps;
+    private string? _captureError;
+    private int _drawFailures;
+
+    public GameWindow(Runtime runtime, DesktopOptions options)
+    {
+        _runtime = runtime;
+        _options = options;
+    }
+
+    /// <summary>Opens the window and runs until it is closed or the asked number of frames ran; the exit code.</summary>
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+        // Raylib does not survive a failed start without a display, so say so before trying.
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            _runtime.Log.Error($"Cannot open a window: {problem}. ./trickle runs the game under xvfb-run when there is no screen.");
+            return 1;
+        }
+
+        if (!Open())
+        {
+            _runtime.Log.Error("Could not open a window: no display? (run under xvfb-run when there is no screen)");
+            return 1;
+        }
+
+        try
+        {
+            _renderer = new Renderer(_runtime, _runtime.Log);
+            _capture = new ScreenshotCapture();
+            _runtime.Loop.Draw = DrawStage;
+            return Loop();
+        }
+        finally
+        {
+            _runtime.Loop.Draw = null;
+            _capture?.Dispose();
+            _renderer?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private bool Open()
+    {
+        // Multisampling smooths the trail strips; a display without it still gets a window.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, "Trickle");
+        if (!Raylib.IsWindowReady())
+        {
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, "Trickle");
+        }
+
+        if (!Raylib.IsWindowReady())
+        {
+            return false;
+        }
+
+        Raylib.SetWindowMinSize(135, 240);
+
+        // Escape belongs to the game (back, pause); the window closes with its close button.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        SetFrameRate();
+        return true;
+    }
+
+    private int Loop()
+    {
+        int? framesToRun = _options.FramesToRun;
+        int frame = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            SyncScreen();
+            FeedInput();
+            HandleDebugKeys();
+            if (framesToRun is int last && frame + 1 >= last && _options.ScreenshotPath != null)
+            {
+                _capturePath = _options.ScreenshotPath;
+            }
+
+            _drawn = false;
+            _runtime.Loop.RunFrame(Raylib.GetFrameTime());
+            if (!_drawn)
+            {
+                // Keeps the window responsive (events are polled at the end of drawing).
+                Raylib.BeginDrawing();
+                Raylib.EndDrawing();
+            }
+
+            frame++;
+            SetFrameRate();
+            if (_captureError != null && framesToRun != null)
+            {
+                _runtime.Log.Error(_captureError);
+                return 1;
+            }
+
+            if (framesToRun is int n && frame >= n)
+            {
+                break;
+            }
+        }
+
+        return 0;
+    }
+
+    private void SyncScreen() => _runtime.Screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    private void FeedInput()
+    {
+        InputState input = _runtime.Input;
+        int touches = Raylib.GetTouchPointCount();
+        Vector2 pos = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+
+        // Raylib reports the pointer in window units; the engine works in drawn pixels (they differ on high-DPI screens).
+        int sw = Math.Max(1, Raylib.GetScreenWidth());
+        int sh = Math.Max(1, Raylib.GetScreenHeight());
+        pos *= new Vector2(_runtime.Screen.Width / (float)sw, _runtime.Screen.Height / (float)sh);
+        input.SetPointer(touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left), pos);
+        for (int i = 0; i < KeyMap.Length; i++)
+        {
+            input.SetKey(KeyMap[i].Key, Raylib.IsKeyDown(KeyMap[i].Raylib));
+        }
+    }
+
+    private void HandleDebugKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Space))
+        {
+            _shotRequested = true;
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            _showFps = !_showFps;
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    private void SetFrameRate()
+    {
+        int target = _runtime.Clock.TargetFrameRate > 0 ? _runtime.Clock.TargetFrameRate : DefaultFrameRate;
+        if (target != _targetFps)
+        {
+            _targetFps = target;
+            Raylib.SetTargetFPS(target);
+        }
+    }
+
+    /// <summary>Stage 9 of the frame: screenshots first (off screen), then the window.</summary>
+    private void DrawStage()
+    {
+        Renderer renderer = _renderer!;
+        _drawn = true;
+        try
+        {
+            if (_shotRequested)
+            {
+                _shotRequested = false;
+                string name = "shot_" + _runtime.Clock.Time.ToString("0.00", CultureInfo.InvariantCulture) + ".png";
+                string? error = _capture!.Capture(renderer, _runtime.Screen, name);
+                _runtime.Log.Write(error == null ? Engine.Logging.LogLevel.Info : Engine.Logging.LogLevel.Error, error ?? $"Screenshot saved: {Path.GetFullPath(name)}");
+            }
+
+            if (_capturePath != null)
+            {
+                string path = _capturePath;
+                _capturePath = null;
+                _captureError = _capture!.Capture(renderer, _runtime.Screen, path);
+                if (_captureError == null)
+                {
+                    _runtime.Log.Info($"Screenshot saved: {Path.GetFullPath(path)}");
+                }
+            }
+
+            Raylib.BeginDrawing();
+            try
+            {
+                renderer.DrawFrame();
+                if (_showFps)
+                {
+                    float px = MathF.Max(14f, 22f * _runtime.Ui.Scale);
+                    var at = new Vector2(_runtime.Screen.Viewport.X + (px * 0.5f), _runtime.Screen.Viewport.Y + (px * 0.4f));
+                    renderer.DrawOverlayText(_fpsText.For(Raylib.GetFPS()), at, px, new Color4(1f, 1f, 0.6f, 1f));
+                }
+            }
+            finally
+            {
+                Raylib.EndDrawing();
+            }
+        }
+        catch (Exception ex)
+        {
+            // A drawing fault must not stop the game; say it once, then count quietly.
+            if (_drawFailures++ == 0)
+            {
+                _runtime.Log.Error($"Drawing failed: {ex}");
+            }
+        }
+    }
+}

@@ -1,5 +1,0 @@
-namespace Trickle.Desktop.Tests;
-
-public class Placeholder
-{
-}

@@ -1,0 +1,242 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Trickle.Desktop.Tests.Window;
+
+/// <summary>
+/// Starts the built game in a real window (under Xvfb when there is no display), lets it run, and looks
+/// at the screenshot it saved the way a player would look at the screen.
+/// </summary>
+[Trait("Category", "Window")]
+public sealed class WindowTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "trickle-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void The_game_opens_a_window_draws_the_demo_and_saves_a_twice_size_screenshot()
+    {
+        Picture shot = Capture(120, "--demo");
+
+        Assert.Equal((1080, 1920), (shot.Width, shot.Height));
+        Assert.Contains("Screenshot saved", File.ReadAllText(Path.Combine(_dir, "trickle.log")));
+
+        var distinct = new HashSet<int>();
+        int ballPixels = 0;
+        int titlePixels = 0;
+        int notBackground = 0;
+        (byte R, byte G, byte B) background = shot.At(10, 1900);
+        for (int y = 0; y < shot.Height; y += 2)
+        {
+            for (int x = 0; x < shot.Width; x += 2)
+            {
+                (byte r, byte g, byte b) = shot.At(x, y);
+                distinct.Add((r << 16) | (g << 8) | b);
+                ballPixels += IsBall(r, g, b) ? 1 : 0;
+                titlePixels += y < 300 && r > 235 && g > 235 && b > 235 ? 1 : 0;
+                notBackground += Math.Abs(r - background.R) + Math.Abs(g - background.G) + Math.Abs(b - background.B) > 30 ? 1 : 0;
+            }
+        }
+
+        // A 9:16 window has no margin: the corner shows the camera's background, not the near-black margin.
+        Assert.True(background.R + background.G + background.B > 60, $"board background too dark: {background}");
+        Assert.True(distinct.Count > 300, $"only {distinct.Count} distinct colours: the picture is nearly blank");
+        Assert.True(ballPixels > 2000, $"only {ballPixels} bright ball pixels: no balls poured?");
+        Assert.True(titlePixels > 500, $"only {titlePixels} white pixels at the top: no title text?");
+        Assert.InRange(notBackground, 10_000, 400_000);
+    }
+
+    [Fact]
+    public void A_wide_window_letterboxes_the_board_between_margins()
+    {
+        Picture shot = Capture(60, "--demo", "--window-size", "800x600");
+
+        Assert.Equal((1600, 1200), (shot.Width, shot.Height));
+
+        // The board keeps 9:16: 675 of 1600 pixels wide, centred.
+        int boardLeft = (1600 - 675) / 2;
+        (byte R, byte G, byte B) margin = shot.At(20, 600);
+        (byte R, byte G, byte B) board = shot.At(boardLeft + 20, 1180);
+        Assert.True(margin.R + margin.G + margin.B < 40, $"margin is not dark: {margin}");
+        Assert.True(board.R + board.G + board.B > 60, $"board is not the camera background: {board}");
+        Assert.Equal(margin, shot.At(1580, 300));
+        Assert.Equal(margin, shot.At(boardLeft - 6, 900));
+        int ballsInMargins = 0;
+        int ballsOnBoard = 0;
+        for (int y = 0; y < shot.Height; y += 2)
+        {
+            for (int x = 0; x < shot.Width; x += 2)
+            {
+                (byte r, byte g, byte b) = shot.At(x, y);
+                if (IsBall(r, g, b))
+                {
+                    bool inBoard = x >= boardLeft && x < boardLeft + 675;
+                    ballsOnBoard += inBoard ? 1 : 0;
+                    ballsInMargins += inBoard ? 0 : 1;
+                }
+            }
+        }
+
+        Assert.True(ballsOnBoard > 200, $"only {ballsOnBoard} ball pixels on the board");
+        Assert.Equal(0, ballsInMargins);
+    }
+
+    [Fact]
+    public void The_game_opens_the_stored_level_with_its_label()
+    {
+        Picture shot = Capture(30);
+
+        Assert.Equal((1080, 1920), (shot.Width, shot.Height));
+        Assert.Contains("Data folder:", File.ReadAllText(Path.Combine(_dir, "trickle.log")));
+        int labelPixels = 0;
+        for (int y = 60; y < 190; y++)
+        {
+            for (int x = 300; x < 780; x++)
+            {
+                (byte r, byte g, byte b) = shot.At(x, y);
+                labelPixels += r > 200 && g > 200 && b > 200 ? 1 : 0;
+            }
+        }
+
+        Assert.True(labelPixels > 800, $"only {labelPixels} white pixels where the level label belongs");
+    }
+
+    [Fact]
+    public void An_unknown_option_exits_with_code_2_before_opening_a_window()
+    {
+        (int code, string output) = RunGame("--no-such-option");
+
+        Assert.Equal(2, code);
+        Assert.Contains("unknown option '--no-such-option'", output);
+    }
+
+    private static bool IsBall(byte r, byte g, byte b) => b > 200 && r < 170 && b - r > 60;
+
+    private Picture Capture(int frames, params string[] extra)
+    {
+        string shot = Path.Combine(_dir, "s.png");
+        (int code, string output) = RunGame(["--exit-after-frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--screenshot", shot, "--data-dir", _dir, .. extra]);
+
+        Assert.True(code == 0, $"the game exited with {code}:\n{output}");
+        Assert.True(File.Exists(shot), $"no screenshot at {shot}:\n{output}");
+        return Picture.Load(shot);
+    }
+
+    private static (int Code, string Output) RunGame(params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Trickle.dll");
+        Assert.True(File.Exists(dll), $"the game is not built next to the tests: {dll}");
+        string dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Raylib's Linux build draws through X11, so only DISPLAY counts.
+        bool hasDisplay = !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (hasDisplay)
+        {
+            start.FileName = dotnet;
+        }
+        else
+        {
+            string? xvfb = FindOnPath("xvfb-run");
+            if (xvfb == null)
+            {
+                Assert.Fail("No display (DISPLAY is empty) and no xvfb-run on PATH: the window test needs one of them. ./test installs Xvfb on Debian.");
+            }
+
+            start.FileName = xvfb!;
+            start.ArgumentList.Add("-a");
+            start.ArgumentList.Add("-s");
+            start.ArgumentList.Add("-screen 0 1280x1024x24");
+            start.ArgumentList.Add(dotnet);
+        }
+
+        start.ArgumentList.Add(dll);
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using Process process = Process.Start(start)!;
+        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not exit within {Timeout.TotalSeconds} s");
+        }
+
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            string candidate = Path.Combine(dir, name);
+            if (dir.Length > 0 && File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A decoded PNG as RGB bytes.</summary>
+    private sealed class Picture
+    {
+        private readonly byte[] _rgb;
+
+        private Picture(int width, int height, byte[] rgb)
+        {
+            Width = width;
+            Height = height;
+            _rgb = rgb;
+        }
+
+        public int Width { get; }
+
+        public int Height { get; }
+
+        public (byte R, byte G, byte B) At(int x, int y)
+        {
+            int i = ((y * Width) + x) * 3;
+            return (_rgb[i], _rgb[i + 1], _rgb[i + 2]);
+        }
+
+        public static unsafe Picture Load(string path)
+        {
+            Image image = Raylib.LoadImage(path);
+            Assert.True(image.Width > 0, $"raylib could not read {path}");
+            try
+            {
+                Color* pixels = Raylib.LoadImageColors(image);
+                try
+                {
+                    byte[] rgb = new byte[image.Width * image.Height * 3];
+                    for (int i = 0; i < image.Width * image.Height; i++)
+                    {
+                        rgb[i * 3] = pixels[i].R;
+                        rgb[(i * 3) + 1] = pixels[i].G;
+                        rgb[(i * 3) + 2] = pixels[i].B;
+                    }
+
+                    return new Picture(image.Width, image.Height, rgb);
+                }
+                finally
+                {
+                    Raylib.UnloadImageColors(pixels);
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+    }
+}
