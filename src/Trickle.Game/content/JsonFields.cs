@@ -10,7 +10,7 @@ namespace Trickle.Game.Content;
 /// unknown field to <see cref="LevelProblems"/> with its path. A bad field gives its default, so
 /// the rest of the file is still checked.
 /// </summary>
-internal sealed class JsonFields
+internal sealed partial class JsonFields
 {
     private readonly JsonElement _obj;
     private readonly LevelProblems _problems;

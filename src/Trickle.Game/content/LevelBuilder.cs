@@ -42,6 +42,7 @@ public static partial class LevelBuilder
         UiText text = label.AddComponent<UiText>();
         text.FontSize = 40;
         label.AddComponent<LevelShower>();
+        BuildFluid(scene, level);
     }
 
     /// <summary>The scene shown in place of a level whose file is bad: its problems and a way on.</summary>

@@ -28,6 +28,7 @@ public static partial class LevelReader
             Name = top.String("name", "", 80),
             Play = ReadPlay(top.Object("play")),
         };
+        level = ReadFluid(top, level);
         top.RejectUnknown();
         return (problems.Any ? null : level, problems);
     }
