@@ -62,6 +62,7 @@ public class BoardInputTests
     {
         using GameFixture fx = Started(10);
         fx.Host.Clock.TimeScale = 2f;
+        TimeScaleEditor.lastScale = 2f; // as if balls had raised it: a few more do not lower it
         fx.Host.Hold(fx.Board(PlayHelpers.FreeBoard), 0.5f);
 
         // Frames of 1/30 s of game time: at the touch, after 6 frames (0.2 s), then every 5 (0.15 s

@@ -27,6 +27,7 @@ public static partial class LevelBuilder
         gm.spawnColor = level.Play.SpawnColor;
         controller.AddComponent<PhysicsManager>();
 
+        BuildFluid(scene, level);
         BuildGoal(scene, level);
         BuildScreens(scene, level);
     }

@@ -28,6 +28,7 @@ public static partial class LevelReader
             Name = top.String("name", "", 80),
             Play = ReadPlay(top.Object("play")),
         };
+        level = ReadFluid(top, level);
         level = ReadScreens(top, level);
         level = ReadGlass(top, level);
         top.RejectUnknown();
