@@ -1,6 +1,7 @@
 using System.Numerics;
 using TolvaneGames;
 using Trickle.Engine;
+using Trickle.Engine.Physics;
 using Trickle.Engine.Rendering;
 
 namespace Trickle.Game.Content;
@@ -15,7 +16,88 @@ public static partial class LevelBuilder
 
     private static void BuildGoal(Scene scene, LevelFile level)
     {
+        BuildGlass(scene, level);
         BuildBottle(scene, level);
+    }
+
+    /// <summary>Share of the rim width the glass keeps at its floor.</summary>
+    private const float GlassTaper = 0.85f;
+
+    /// <summary>How much higher the floor's left end sits than its right: balls falling in one line roll aside instead of stacking into a tower.</summary>
+    private const float FloorTilt = 0.08f;
+
+    /// <summary>Floor area one ball takes up in a settled heap, as a multiple of its square (2r)².</summary>
+    private const float BallFootprint = 1.1f;
+
+    /// <summary>The inside height that holds <paramref name="target"/> balls of <paramref name="ballRadius"/>, with room to settle.</summary>
+    public static float GlassHeightFor(int target, float width, float ballRadius)
+    {
+        float meanWidth = width * (1f + GlassTaper) / 2f;
+        float ball = 2f * ballRadius;
+        float heap = target * ball * ball * BallFootprint / meanWidth;
+        return Math.Clamp((heap * 1.25f) + 0.5f, 1f, 12f);
+    }
+
+    private static void BuildGlass(Scene scene, LevelFile level)
+    {
+        GlassSettings g = level.Glass;
+        float w = g.Width;
+        float ballRadius = level.Spawner.ColliderSize * level.Spawner.Size;
+        float h = g.Height > 0 ? g.Height : GlassHeightFor(level.Play.TargetEndPoint, w, ballRadius);
+        float floor = w * GlassTaper / 2f;
+
+        SceneObject glassObject = scene.Create("Glass");
+        glassObject.Transform.Position = g.Position;
+        glassObject.AddComponent<Glass>();
+
+        SceneObject walls = scene.Create("Walls", glassObject);
+        walls.Layer = GameLayers.Walls;
+        walls.AddComponent<EdgeCollider2D>().Points = [new(-w / 2f, h), new(-floor, FloorTilt), new(floor, 0), new(w / 2f, h)];
+
+        var glassColor = new Color4(0.85f, 0.93f, 1f, 0.55f);
+        GlassSide(scene, glassObject, "Left side", new Vector2(-w / 2f, h), new Vector2(-floor, FloorTilt), glassColor);
+        GlassSide(scene, glassObject, "Floor", new Vector2(-floor, FloorTilt), new Vector2(floor, 0), glassColor);
+        GlassSide(scene, glassObject, "Right side", new Vector2(floor, 0), new Vector2(w / 2f, h), glassColor);
+
+        SceneObject inside = scene.Create("Inside", glassObject);
+        SpriteRenderer fill = inside.AddComponent<SpriteRenderer>();
+        fill.Sprite = "square";
+        fill.Size = new Vector2((w + (2 * floor)) / 2f, h);
+        fill.Offset = new Vector2(0, h / 2f);
+        fill.Color = new Color4(0.7f, 0.85f, 1f, 0.07f);
+        fill.Order = -5;
+
+        SceneObject rim = scene.Create(Glass.RimName, glassObject);
+        rim.Transform.LocalPosition = new Vector2(0, h);
+        SpriteRenderer rimSprite = rim.AddComponent<SpriteRenderer>();
+        rimSprite.Sprite = "rounded";
+        rimSprite.Size = new Vector2(w + 0.24f, 0.1f);
+        rimSprite.Color = Color4.White;
+        rimSprite.Order = 20;
+
+        // The finish area fills the glass from the floor to just under the rim; at least 0.2 thick,
+        // since a fast ball skips a thinner trigger between two steps.
+        SceneObject trigger = scene.Create("trigger", glassObject);
+        trigger.Layer = GameLayers.Triggers;
+        BoxCollider2D area = trigger.AddComponent<BoxCollider2D>();
+        area.IsTrigger = true;
+        float areaHeight = Math.Max(0.2f, h - 0.15f);
+        area.Size = new Vector2(Math.Max(0.2f, (2 * floor) - 0.04f), areaHeight);
+        area.Offset = new Vector2(0, areaHeight / 2f);
+        trigger.AddComponent<FinishCounter>();
+    }
+
+    private static void GlassSide(Scene scene, SceneObject glass, string name, Vector2 from, Vector2 to, Color4 color)
+    {
+        SceneObject side = scene.Create(name, glass);
+        Vector2 d = to - from;
+        side.Transform.LocalPosition = (from + to) / 2f;
+        side.Transform.LocalAngle = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
+        SpriteRenderer r = side.AddComponent<SpriteRenderer>();
+        r.Sprite = "rounded";
+        r.Size = new Vector2(d.Length() + 0.08f, 0.08f);
+        r.Color = color;
+        r.Order = 10;
     }
 
     private static void BuildBottle(Scene scene, LevelFile level)

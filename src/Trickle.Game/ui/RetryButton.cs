@@ -1,3 +1,4 @@
+using Rillet;
 using Trickle.Engine;
 using Trickle.Engine.Tweens;
 using Trickle.Engine.UI;
@@ -5,13 +6,14 @@ using Trickle.Engine.UI;
 namespace TolvaneGames;
 
 /// <summary>Restarts the level at any time; after a while of play it pulses to draw the eye.</summary>
-public sealed partial class RetryButton : Component
+public sealed class RetryButton : Component
 {
     public float scale = 1.3f;
     public Image? image;
 
     private Button? _button;
     private Action? _click;
+    private readonly List<MetaballParticleClass> _balls = [];
 
     /// <summary>Seconds before the pulse: the level's build index + 25, within 25 to 40.</summary>
     public static float PulseDelay(int buildIndex) => Math.Clamp(buildIndex + 25, 25, 40);
@@ -53,8 +55,18 @@ public sealed partial class RetryButton : Component
         GameManager.Continue();
     }
 
-    /// <summary>Takes the ball component off every active ball (made by the fluid code).</summary>
-    partial void DestroyBalls();
+    /// <summary>Takes the ball component off every active ball, so none acts while the level goes.</summary>
+    private void DestroyBalls()
+    {
+        _balls.Clear();
+        Scene.FindAll(_balls);
+        for (int i = 0; i < _balls.Count; i++)
+        {
+            Scene.DestroyComponent(_balls[i]);
+        }
+
+        _balls.Clear();
+    }
 
     protected override void OnDestroyed() => CancelCall(nameof(Invoker));
 }
