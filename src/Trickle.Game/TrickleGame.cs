@@ -48,6 +48,61 @@ public static class TrickleGame
         runtime.Scenes.LoadNow(0);
     }
 
+    /// <summary>
+    /// Boots with one level file (any path, a sample or a level being written) as the level scene,
+    /// in place of the stored level. Build indexes 1 to <see cref="LevelCatalog.MinimumLevels"/> all
+    /// hold that file's level, so the loader's wrap-around past the last level lands on it again: a
+    /// win, a retry or a loss always comes back to the same file. The tuning record comes from
+    /// <paramref name="gameData"/>, or the shipped one. A bad file shows its problems in its place.
+    /// </summary>
+    /// <returns>The file's problems (none when it loaded).</returns>
+    public static LevelProblems BootLevelFile(Runtime runtime, string path, GameData? gameData = null)
+    {
+        string shown = Path.GetRelativePath(Environment.CurrentDirectory, Path.GetFullPath(path));
+        (LevelFile? level, LevelProblems problems) = LevelReader.ReadFile(path, shown);
+        gameData ??= ShippedGameData(runtime);
+        GameRuntime.Current = runtime;
+        Data.Store = runtime.Store;
+        runtime.Scenes.Add("Start-up", scene => BuildStartup(scene, 1));
+        var entry = new LevelEntry(1, path, shown, level, problems);
+        foreach (string line in problems.Lines)
+        {
+            runtime.Log.Error(line);
+        }
+
+        for (int index = 1; index <= LevelCatalog.MinimumLevels; index++)
+        {
+            if (entry.IsValid)
+            {
+                runtime.Scenes.Add(shown, scene => LevelBuilder.Build(scene, level!, gameData));
+            }
+            else
+            {
+                runtime.Scenes.Add(shown, scene => LevelBuilder.BuildProblemScene(scene, entry));
+            }
+        }
+
+        runtime.Scenes.LoadNow(0);
+        return problems;
+    }
+
+    private static GameData ShippedGameData(Runtime runtime)
+    {
+        string file = Path.Combine(DefaultLevelsFolder, LevelCatalog.GameDataFileName);
+        if (!File.Exists(file))
+        {
+            return new GameData();
+        }
+
+        (GameData data, LevelProblems problems) = GameDataReader.ReadFile(file, file);
+        foreach (string line in problems.Lines)
+        {
+            runtime.Log.Error(line);
+        }
+
+        return data;
+    }
+
     private static void BuildStartup(Scene scene, int? startAt)
     {
         scene.Create("Event").AddComponent<Event>();

@@ -158,20 +158,25 @@ public class PlayControllerTests
     }
 
     [Fact]
-    public void SendBallsReleasesIntoTheSpawnerAndStampsTheReleaseTime()
+    public void SendBallsReleasesABallFromTheSpawnerAndStampsTheReleaseTime()
     {
         using var fx = new GameFixture();
         fx.Boot();
-        var spawnerObject = fx.Runtime.Scene.Create("Spawner");
-        Rillet.Rillet_Spawner spawner = spawnerObject.AddComponent<Rillet.Rillet_Spawner>();
         fx.Host.RunFrames(3);
+        Rillet.Rillet_Spawner spawner = fx.Runtime.Scene.FindFirst<Rillet.Rillet_Spawner>()!;
 
-        // The engine's own run before the spawner's first frame, and the play controller's.
-        Assert.Equal(2, spawner.PrepareCount);
+        // The engine's own start before the spawner's first frame and the play controller's: the
+        // second pool replaces the first.
+        Assert.Single(fx.Runtime.Scene.Objects, o => o.Name == spawner.PoolHolderName && !o.IsDestroyed);
         fx.Host.RunSeconds(1f);
         GameManager.SendBalls();
 
-        Assert.Equal(1, spawner.SpawnRequests);
+        Trickle.Engine.SceneObject ball = spawner.WaterDropsObjects![0]!;
+        Assert.True(ball.ActiveSelf);
+        Assert.Equal("Ball 0", ball.Name);
+        Assert.Equal(spawner.Transform.Position, ball.Transform.Position);
+        Assert.Equal(1, GameManager.MetaBallCount);
+        Assert.False(spawner.WaterDropsObjects[1]!.ActiveSelf);
         Assert.Equal(fx.Host.Clock.UnscaledTime, GameManager.lastballspawnTime);
         Assert.Equal([HapticKind.LightImpact], fx.Haptics.Played);
     }

@@ -12,13 +12,6 @@ public static partial class LevelBuilder
 {
     public const string PipeTag = "Pipe";
 
-    // Layer numbers shared with the rest of the level (balls 8, walls 9, trigger areas 10, pipe
-    // bodies 11, lids 12).
-    public const int WallLayer = 9;
-    public const int TriggerLayer = 10;
-    public const int PipeBodyLayer = 11;
-    public const int LidLayer = 12;
-
     /// <summary>Sprites of the looks, by <see cref="PipeType"/> value; the empty look's last.</summary>
     public static readonly string[] PipeSprites = ["pipe-line", "pipe-plus", "pipe-t", "pipe-cross", "pipe-off"];
 
@@ -45,11 +38,7 @@ public static partial class LevelBuilder
         }
 
         SceneObject root = scene.Create("Pipes");
-        LayerMatrix layers = root.Runtime.Layers;
-        layers.Name(WallLayer, "Walls");
-        layers.Name(TriggerLayer, "Triggers");
-        layers.Name(PipeBodyLayer, "Pipes");
-        layers.Name(LidLayer, "Lids");
+        GameLayers.Register(root.Runtime.Layers);
 
         PipePathCalculator calculator = root.AddComponent<PipePathCalculator>();
         calculator.IsPinVersion = level.PinVersion;
@@ -79,13 +68,13 @@ public static partial class LevelBuilder
 
         PipeEditor editor = obj.AddComponent<PipeEditor>();
         editor.pipeType = piece.Type;
-        editor.normalLayer = PipeBodyLayer;
-        editor.offLayer = 0;
+        editor.normalLayer = GameLayers.Pipes;
+        editor.offLayer = GameLayers.Default;
         editor.spritesForStartEnd = StartEndSprites;
 
         Pipe pipe = obj.AddComponent<Pipe>();
         pipe.statusType = piece.Status;
-        pipe.pipeLayer = 1 << PipeBodyLayer;
+        pipe.pipeLayer = 1 << GameLayers.Pipes;
         pipe.test = piece.Test;
 
         PipeRotator rotator = obj.AddComponent<PipeRotator>();
@@ -127,7 +116,7 @@ public static partial class LevelBuilder
             }
 
             SceneObject walls = scene.Create("Walls", lookObj);
-            walls.Layer = WallLayer;
+            walls.Layer = GameLayers.Walls;
             foreach (Vector2[] chain in PipeShapes.Walls(open))
             {
                 EdgeCollider2D edge = walls.AddComponent<EdgeCollider2D>();
@@ -174,7 +163,7 @@ public static partial class LevelBuilder
         if (on)
         {
             SceneObject windObj = scene.Create("Wind", obj);
-            windObj.Layer = TriggerLayer;
+            windObj.Layer = GameLayers.Triggers;
             BoxCollider2D area = windObj.AddComponent<BoxCollider2D>();
             area.Size = new Vector2(WindAreaSize, WindAreaSize);
             area.IsTrigger = true;
@@ -199,7 +188,7 @@ public static partial class LevelBuilder
     private static PipeLid BuildLid(SceneObject look, PipeEnd end, bool pinVersion)
     {
         SceneObject obj = look.Runtime.Scene.Create("Lid " + end, look);
-        obj.Layer = LidLayer;
+        obj.Layer = GameLayers.Lids;
         obj.Transform.LocalPosition = PipeShapes.TileHalf * PipeShapes.Normal(end);
         obj.Transform.LocalAngle = 90f * (int)end;
         var size = new Vector2(PipeShapes.LidThickness, PipeShapes.LidSpan);
@@ -212,7 +201,7 @@ public static partial class LevelBuilder
         // Behind the piece's tap collider, so a press near an end still turns the piece.
         probe.Depth = 1f;
         PipeLid lid = obj.AddComponent<PipeLid>();
-        lid.layerMask = 1 << LidLayer;
+        lid.layerMask = 1 << GameLayers.Lids;
 
         // In a pin level the lids join only when told (at start and by pins), never by themselves.
         lid.block = pinVersion;

@@ -28,6 +28,9 @@ public static partial class LevelReader
             Name = top.String("name", "", 80),
             Play = ReadPlay(top.Object("play")),
         };
+        level = ReadFluid(top, level);
+        level = ReadScreens(top, level);
+        level = ReadGlass(top, level);
         level = ReadPipes(top, level);
         top.RejectUnknown();
         return (problems.Any ? null : level, problems);

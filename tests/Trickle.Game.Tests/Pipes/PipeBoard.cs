@@ -89,8 +89,18 @@ internal sealed class PipeBoard
     /// <summary>The world position of a piece's lid as built.</summary>
     public Vector2 LidPosition(int pipe, PipeEnd end) => Lid(pipe, end).Transform.Position;
 
-    /// <summary>Runs until the start-up walk one second in has run, with the lids settled.</summary>
-    public void Settle() => Host.RunFrames(70);
+    /// <summary>
+    /// Runs until the start-up walk one second in has run, with the lids settled, and presses the start
+    /// button: the start panel covers the board until then.
+    /// </summary>
+    public void Settle()
+    {
+        Host.RunFrames(64);
+        SceneObject start = Runtime.Scene.FindByName("Canvas/StartPanel/StartButton")!;
+        Host.Tap(Runtime.Ui.CanvasToScreen(start.GetComponent<Trickle.Engine.UI.UiRect>()!.Center));
+        Assert.True(GameManager.IsGameStarted);
+        Host.RunFrames(4);
+    }
 
     /// <summary>Taps the middle of a piece.</summary>
     public void TapPipe(int pipe) => Host.TapAtWorld(Pipe(pipe).Transform.Position);

@@ -72,7 +72,7 @@ public class PipeLidTests
         PipeLid now = Assert.IsType<PipeLid>(partner.ConnectedLid);
         Assert.NotSame(facing, now);
         Assert.Same(partner, now.ConnectedLid);
-        Assert.Equal("Lid Up", now.Name);
+        Assert.True(Vector2.Distance(now.Transform.Position, partner.Transform.Position) < 1e-4f);
     }
 
     [Fact]

@@ -122,7 +122,7 @@ public class PipeRotatorTests
         board.Settle();
         Body2D first = board.AddBall(new Vector2(0.1f, 0.05f), radius: 0.07f, drag: 0.5f);
         Body2D second = board.AddBall(new Vector2(-0.55f, 0.1f), radius: 0.1f, drag: 2f);
-        Body2D edge = board.AddBall(new Vector2(0.62f, 0), radius: 0.07f);
+        Body2D edge = board.AddBall(new Vector2(0.62f, 0), radius: 0.08f, drag: 1f);
         Body2D outside = board.AddBall(new Vector2(0.64f, 0), radius: 0.07f);
         edge.Kind = outside.Kind = BodyKind.Static;
         board.Host.LogLines.Clear();
@@ -131,6 +131,11 @@ public class PipeRotatorTests
         Assert.Contains("Collected Ball : 3", board.Host.LogLines.Messages);
         PipeRotator rotator = board.Pipe(0).rotator!;
         Assert.Equal([first, second, edge], rotator.HeldBalls.OrderBy(b => b == first ? 0 : b == second ? 1 : 2));
+
+        // Whichever ball the query reported first gives its radius and drag to all.
+        Body2D model = rotator.HeldBalls[0];
+        float radius = model == first ? 0.07f : model == second ? 0.1f : 0.08f;
+        float drag = model == first ? 0.5f : model == second ? 2f : 1f;
         foreach (Body2D b in new[] { first, second, edge })
         {
             Assert.Equal("Untagged", b.Owner.Tag);
@@ -139,7 +144,7 @@ public class PipeRotatorTests
             Assert.Equal(Vector2.Zero, b.Position);
             CircleCollider2D c = b.Owner.GetComponent<CircleCollider2D>()!;
             Assert.False(c.Enabled);
-            Assert.Equal(0.007f, c.Radius, 5);
+            Assert.Equal(radius * 0.1f, c.Radius, 5);
             Assert.Equal(10f, b.LinearDrag);
         }
 
@@ -156,8 +161,8 @@ public class PipeRotatorTests
             Assert.Equal(BodyKind.Dynamic, b.Kind);
             CircleCollider2D c = b.Owner.GetComponent<CircleCollider2D>()!;
             Assert.True(c.Enabled);
-            Assert.Equal(0.07f, c.Radius, 5);
-            Assert.Equal(0.5f, b.LinearDrag);
+            Assert.Equal(radius, c.Radius, 5);
+            Assert.Equal(drag, b.LinearDrag);
         }
     }
 

@@ -1,0 +1,172 @@
+using Rillet;
+
+namespace Trickle.Game.Content;
+
+// The "spawner" and "walls" sections of a level file.
+public static partial class LevelReader
+{
+    // Far beyond the 9 × 16 board, but a typo of 1000 is still caught.
+    private const float WorldLimit = 100f;
+
+    private static LevelFile ReadFluid(JsonFields top, LevelFile level) => level with
+    {
+        Spawner = ReadSpawner(top.Object("spawner")),
+        Walls = [.. top.Objects("walls", 64).Select(ReadWall)],
+    };
+
+    private static SpawnerSettings ReadSpawner(JsonFields? f)
+    {
+        var d = new SpawnerSettings();
+        if (f == null)
+        {
+            return d;
+        }
+
+        var s = new SpawnerSettings
+        {
+            Position = f.Vector("position", d.Position, WorldLimit),
+            Angle = f.Float("angle", d.Angle, -360f, 360f),
+            SimulateOnAwake = f.Bool("simulateOnAwake", d.SimulateOnAwake),
+            Style = f.Enum("style", d.Style),
+            DelayBetweenParticles = f.Float("delayBetweenParticles", d.DelayBetweenParticles, 0f, 10f),
+            Speed = f.Float("speed", d.Speed, 0f, 200f),
+            InitSpeed = f.Vector("initSpeed", d.InitSpeed, 200f),
+            DynamicChanges = f.Bool("dynamicChanges", d.DynamicChanges),
+            Size = f.Float("size", d.Size, 0.01f, 10f),
+            ScaleDown = f.Bool("scaleDown", d.ScaleDown),
+            LifeTime = f.Float("lifeTime", d.LifeTime, -1000f, 1000f),
+            ColliderSize = f.Float("colliderSize", d.ColliderSize, 0.005f, 5f),
+            AutoMass = f.Bool("autoMass", d.AutoMass),
+            Mass = f.Float("mass", d.Mass, 0.0001f, 10_000f),
+            LinearDrag = f.Float("linearDrag", d.LinearDrag, 0f, 1000f),
+            AngularDrag = f.Float("angularDrag", d.AngularDrag, 0f, 1000f),
+            GravityScale = f.Float("gravityScale", d.GravityScale, -100f, 100f),
+            FreezeRotation = f.Bool("freezeRotation", d.FreezeRotation),
+            SpeedLimiterX = f.Vector("speedLimiterX", d.SpeedLimiterX, 10_000f),
+            SpeedLimiterY = f.Vector("speedLimiterY", d.SpeedLimiterY, 10_000f),
+            Friction = f.Has("friction") ? f.Float("friction", 0.4f, 0f, 100f) : null,
+            Bounciness = f.Has("bounciness") ? f.Float("bounciness", 0f, 0f, 1f) : null,
+            TrailStartSize = f.Float("trailStartSize", d.TrailStartSize, -10f, 10f),
+            TrailEndSize = f.Float("trailEndSize", d.TrailEndSize, 0f, 10f),
+            TrailDelay = f.Float("trailDelay", d.TrailDelay, 0f, 10f),
+            FillColor = f.Color("fillColor", d.FillColor),
+            StrokeColor = f.Color("strokeColor", d.StrokeColor),
+            TintColor = f.Color("tintColor", d.TintColor),
+            Blending = f.Bool("blending", d.Blending),
+            AlphaCutOff = f.Float("alphaCutOff", d.AlphaCutOff, 0f, 1f),
+            AlphaStroke = f.Float("alphaStroke", d.AlphaStroke, 0f, 1f),
+            Intensity = f.Float("intensity", d.Intensity, -100f, 100f),
+            LensMag = f.Float("lensMag", d.LensMag, -100f, 100f),
+            Distortion = f.Float("distortion", d.Distortion, -100f, 100f),
+            DistortionSpeed = f.Float("distortionSpeed", d.DistortionSpeed, -100f, 100f),
+            GlossOffset = f.Float("glossOffset", d.GlossOffset, -100f, 100f),
+            GlowEffect = f.Bool("glowEffect", d.GlowEffect),
+            GlowColor = f.Color("glowColor", d.GlowColor),
+            GlowSize = f.Float("glowSize", d.GlowSize, 0f, 20f),
+            GlowSortingOrder = f.Int("glowSortingOrder", d.GlowSortingOrder, -1000, 1000),
+            Ball = ReadBall(f.Object("ball")),
+            Filler = ReadFiller(f.Object("filler")),
+            ColorPicker = ReadColorPicker(f.Object("colorPicker")),
+            PointerControl = f.Bool("pointerControl", d.PointerControl),
+        };
+        f.RejectUnknown();
+        return s;
+    }
+
+    private static BallTemplateSettings ReadBall(JsonFields? f)
+    {
+        var d = new BallTemplateSettings();
+        if (f == null)
+        {
+            return d;
+        }
+
+        var b = new BallTemplateSettings
+        {
+            Sprite = f.String("sprite", d.Sprite, 40),
+            SpriteSize = f.Float("spriteSize", d.SpriteSize, 0.001f, 20f),
+            SpriteOrder = f.Int("spriteOrder", d.SpriteOrder, -1000, 1000),
+            TrailOrder = f.Int("trailOrder", d.TrailOrder, -1000, 1000),
+            BreathFrames = f.Int("breathFrames", d.BreathFrames, 0, 600),
+            EndSize = f.Float("endSize", d.EndSize, 0f, 10f),
+        };
+        f.RejectUnknown();
+        return b;
+    }
+
+    private static FillerSettings? ReadFiller(JsonFields? f)
+    {
+        if (f == null)
+        {
+            return null;
+        }
+
+        var d = new FillerSettings();
+        var filler = new FillerSettings
+        {
+            Shape = f.Enum("shape", d.Shape),
+            Position = f.Vector("position", d.Position, WorldLimit),
+            Angle = f.Float("angle", d.Angle, -360f, 360f),
+            Size = f.Vector("size", d.Size, WorldLimit),
+            Radius = f.Float("radius", d.Radius, 0.001f, WorldLimit),
+            Points = f.Points("points", 3, 8, WorldLimit),
+            CircleDetailPoints = f.Int("circleDetailPoints", d.CircleDetailPoints, 3, 360),
+            Masked = f.Bool("masked", d.Masked),
+        };
+        if (filler.Shape == Rillet_Spawner.FillerColliderType.Polygon && filler.Points.Count == 0 && !f.Has("points"))
+        {
+            f.Problem("points", "a Polygon filler needs its outline: 3 to 8 points [[x, y], ...]");
+        }
+
+        if (filler.Shape == Rillet_Spawner.FillerColliderType.Box && (filler.Size.X <= 0f || filler.Size.Y <= 0f))
+        {
+            f.Problem("size", "a Box filler needs a width and height above 0");
+        }
+
+        f.RejectUnknown();
+        return filler;
+    }
+
+    private static ColorPickerSettings? ReadColorPicker(JsonFields? f)
+    {
+        if (f == null)
+        {
+            return null;
+        }
+
+        var d = new ColorPickerSettings();
+        var picker = new ColorPickerSettings
+        {
+            Delay = f.Float("delay", d.Delay, 0f, 3600f),
+            Colors = f.Colors("colors", 64),
+        };
+        f.RejectUnknown();
+        return picker;
+    }
+
+    private static WallSettings ReadWall(JsonFields f)
+    {
+        var d = new WallSettings();
+        var wall = new WallSettings
+        {
+            Points = f.Points("points", 2, 256, WorldLimit),
+            Friction = f.Float("friction", d.Friction, 0f, 100f),
+            Bounciness = f.Float("bounciness", d.Bounciness, 0f, 1f),
+        };
+        if (!f.Has("points"))
+        {
+            f.Problem("points", "a wall needs at least 2 points [[x, y], ...]");
+        }
+
+        for (int i = 1; i < wall.Points.Count; i++)
+        {
+            if (System.Numerics.Vector2.Distance(wall.Points[i], wall.Points[i - 1]) < 0.01f)
+            {
+                f.Problem($"points[{i}]", "is closer than 0.01 to the point before it");
+            }
+        }
+
+        f.RejectUnknown();
+        return wall;
+    }
+}
