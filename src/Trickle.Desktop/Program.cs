@@ -45,7 +45,7 @@ public static class Program
             Console.Out.Write(DesktopOptions.Usage(GameOptions));
             Console.Out.WriteLine("Commands:");
             Console.Out.WriteLine("  levels [--levels-dir DIR] check every level file (default: the shipped levels) and list the build");
-            Console.Out.WriteLine("  simulate (--level N | --level-file PATH) [--seed S] [--max-seconds T] [--json]");
+            Console.Out.WriteLine("  simulate (--level N | --level-file PATH) [--seed S] [--max-seconds T] [--tap X,Y]... [--json]");
             Console.Out.WriteLine("                            play one level headless through the pointer and print how it ended");
             Console.Out.WriteLine("                            (exit code 0 a win, 1 a loss or a timeout)");
             return 0;

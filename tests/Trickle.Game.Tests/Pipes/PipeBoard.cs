@@ -102,6 +102,55 @@ internal sealed class PipeBoard
         Host.RunFrames(4);
     }
 
+    /// <summary>Where a touch meets only the board's background in every board of these tests.</summary>
+    public static readonly Vector2 FreeBoard = new(3.6f, 5f);
+
+    /// <summary>Holds the pointer on free board space until every release is used, then lets go.</summary>
+    public void PourAll()
+    {
+        Host.PointerDownAtWorld(FreeBoard);
+        Assert.True(Host.RunUntil(() => GameManager.getInstance!.spawnerCount <= 0, 60 * 30));
+        Host.PointerUp();
+        Host.RunFrame();
+    }
+
+    /// <summary>The balls released so far (switched on), wherever they are.</summary>
+    public List<Body2D> BallsInPlay() =>
+        [.. Runtime.Scene.FindAll<Rillet.MetaballParticleClass>().Where(b => b.IsActiveAndEnabled).Select(b => b.GetComponent<Body2D>()!)];
+
+    /// <summary>Whether a point lies inside the channel of some piece (its middle square or an arm, walls excluded).</summary>
+    public bool InsideSomeChannel(Vector2 world)
+    {
+        const float w = PipeShapes.ChannelHalf;
+        for (int i = 0; i < Calculator.Pipes.Length; i++)
+        {
+            Vector2 local = Calculator.Pipes[i].Transform.InverseTransformPoint(world);
+            if (MathF.Abs(local.X) > 0.5f || MathF.Abs(local.Y) > 0.5f)
+            {
+                continue;
+            }
+
+            if (MathF.Abs(local.X) <= w && MathF.Abs(local.Y) <= w)
+            {
+                return true;
+            }
+
+            PipePiece piece = Level.Pipes[i];
+            foreach (PipeEnd side in piece.Ends.Append(piece.Mouth ?? piece.Ends[0]))
+            {
+                Vector2 n = PipeShapes.Normal(side);
+                float along = Vector2.Dot(local, n);
+                float across = MathF.Abs((local.X * n.Y) - (local.Y * n.X));
+                if (along > 0 && across <= w)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Taps the middle of a piece.</summary>
     public void TapPipe(int pipe) => Host.TapAtWorld(Pipe(pipe).Transform.Position);
 
