@@ -42,6 +42,9 @@ internal sealed unsafe class Renderer : IDisposable
     private DrawItem[] _world = new DrawItem[512];
     private DrawItem[] _ui = new DrawItem[128];
 
+    /// <summary>Debug drawing over the board, before the screen layer (in screenshots too).</summary>
+    public Action? Overlay { get; set; }
+
     public Renderer(Runtime runtime, Log log)
     {
         _runtime = runtime;
@@ -80,6 +83,7 @@ internal sealed unsafe class Renderer : IDisposable
             DrawWorld(camera, vp);
         }
 
+        Overlay?.Invoke();
         DrawScreenLayer();
 
         // Culling applies when the batch is drawn, not when a shape is added: draw it before turning it back on.

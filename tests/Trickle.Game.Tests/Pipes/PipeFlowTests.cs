@@ -134,4 +134,16 @@ public class PipeFlowTests
             Assert.Equal(0, r.Collected);
         }
     }
+
+    [Fact]
+    public void TapsAreReadInOrderAndABadOneIsRefused()
+    {
+        (SimulateOptions? o, _) = SimulateCommand.Parse(["--level", "1", "--tap", "0,2", "--tap=-1.5,3.25"]);
+        Assert.Equal([new Vector2(0, 2), new Vector2(-1.5f, 3.25f)], o!.Taps);
+
+        foreach (string bad in new[] { "1", "a,b", "0,200", "NaN,1" })
+        {
+            Assert.Equal($"--tap needs a world point X,Y (numbers from -100 to 100), not '{bad}'", SimulateCommand.Parse(["--level", "1", "--tap", bad]).Problem);
+        }
+    }
 }
