@@ -213,6 +213,7 @@ internal sealed class GameWindow
                 }
             }
 
+            renderer.PrepareFrame();
             Raylib.BeginDrawing();
             try
             {
