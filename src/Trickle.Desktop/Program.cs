@@ -16,7 +16,7 @@ public static class Program
     public const int UsageError = 2;
 
     /// <summary>Sub-commands run in place of the game.</summary>
-    public static readonly string[] Commands = ["levels"];
+    public static readonly string[] Commands = ["levels", "simulate"];
 
     /// <summary>Options the game adds to the window's own.</summary>
     public static readonly DesktopOption[] GameOptions =
@@ -47,7 +47,15 @@ public static class Program
             Console.Out.Write(DesktopOptions.Usage(GameOptions));
             Console.Out.WriteLine("Commands:");
             Console.Out.WriteLine("  levels [--levels-dir DIR] check every level file (default: the shipped levels) and list the build");
+            Console.Out.WriteLine("  simulate (--level N | --level-file PATH) [--seed S] [--max-seconds T] [--json]");
+            Console.Out.WriteLine("                            play one level headless through the pointer and print how it ended");
+            Console.Out.WriteLine("                            (exit code 0 a win, 1 a loss or a timeout)");
             return 0;
+        }
+
+        if (options.Command == "simulate")
+        {
+            return SimulateCommand.Run(options.CommandArgs, Console.Out, Console.Error);
         }
 
         if (options.Command == "levels")

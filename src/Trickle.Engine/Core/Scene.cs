@@ -310,23 +310,14 @@ public sealed partial class Scene
         obj.IsDestroyed = true;
         for (int i = 0; i < obj.ComponentList.Count; i++)
         {
-            Component c = obj.ComponentList[i];
-            bool wasCreated = c.Created;
-            c.Destroyed = true;
-            RefreshComponentState(c);
-            _runtime.Routines.StopAll(c);
-            _runtime.DelayedCalls.Cancel(c, null);
-            if (wasCreated)
-            {
-                _runtime.Safely(c, static x => x.CallDestroyed());
-            }
+            EndComponent(obj.ComponentList[i]);
         }
 
         obj.SetParent(null, keepWorldPose: false);
         _needsCompaction = true;
     }
 
-    /// <summary>Destroys one component at the end of the frame.</summary>
+    /// <summary>Destroys one component now.</summary>
     public void DestroyComponent(Component c)
     {
         if (c.Destroyed)
@@ -334,6 +325,14 @@ public sealed partial class Scene
             return;
         }
 
+        EndComponent(c);
+        c.Owner.ComponentList.Remove(c);
+        _needsCompaction = true;
+    }
+
+    /// <summary>Disable and destroy moments, routines and calls stopped: the end of one component.</summary>
+    private void EndComponent(Component c)
+    {
         bool wasCreated = c.Created;
         c.Destroyed = true;
         RefreshComponentState(c);
@@ -343,9 +342,6 @@ public sealed partial class Scene
         {
             _runtime.Safely(c, static x => x.CallDestroyed());
         }
-
-        c.Owner.ComponentList.Remove(c);
-        _needsCompaction = true;
     }
 
     /// <summary>Keeps a root object alive across scene loads.</summary>

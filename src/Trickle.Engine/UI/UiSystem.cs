@@ -38,24 +38,22 @@ public sealed class UiSystem
     }
 
     /// <summary>Whether the window point lies over a screen element that catches taps (buttons and tap-catching panels).</summary>
-    public bool IsOverTapCatcher(Vector2 screen) => TopAt(ScreenToCanvas(screen), buttonsOnly: false) != null;
+    public bool IsOverTapCatcher(Vector2 screen) => TopAt(ScreenToCanvas(screen)) != null;
 
-    /// <summary>The topmost button that would take a press at the window point.</summary>
-    public Button? ButtonAt(Vector2 screen) => TopAt(ScreenToCanvas(screen), buttonsOnly: true)?.GetComponent<Button>();
+    /// <summary>
+    /// The button that would take a press at the window point: the topmost element that catches taps
+    /// there, when it is a button that can be pressed. A panel that catches taps shields the buttons below it.
+    /// </summary>
+    public Button? ButtonAt(Vector2 screen) =>
+        TopAt(ScreenToCanvas(screen))?.GetComponent<Button>() is { CanBePressed: true } button ? button : null;
 
-    private UiRect? TopAt(Vector2 canvas, bool buttonsOnly)
+    private UiRect? TopAt(Vector2 canvas)
     {
         UiRect? best = null;
         for (int i = 0; i < _rects.Count; i++)
         {
             UiRect r = _rects[i];
             if (!r.CatchesTaps || (best != null && r.Order < best.Order) || !r.Rect.Contains(canvas) || !r.GroupsCatchTaps)
-            {
-                continue;
-            }
-
-            Button? b = r.GetComponent<Button>();
-            if (buttonsOnly && (b == null || !b.CanBePressed))
             {
                 continue;
             }

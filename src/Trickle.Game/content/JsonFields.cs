@@ -98,7 +98,7 @@ internal sealed partial class JsonFields
             return fallback;
         }
 
-        if (v.ValueKind == JsonValueKind.String && v.GetString() is { } s && s.Length <= maxLength && !s.Any(char.IsControl))
+        if (TryText(v, out string s) && s.Length <= maxLength && !s.Any(char.IsControl))
         {
             return s;
         }
@@ -115,7 +115,7 @@ internal sealed partial class JsonFields
             return fallback;
         }
 
-        if (v.ValueKind == JsonValueKind.String && Color4.TryParseHex(v.GetString()!, out Color4 c))
+        if (TryText(v, out string hex) && Color4.TryParseHex(hex, out Color4 c))
         {
             return c;
         }
@@ -178,14 +178,34 @@ internal sealed partial class JsonFields
             return fallback;
         }
 
-        if (v.ValueKind == JsonValueKind.String && System.Enum.TryParse(v.GetString(), ignoreCase: false, out T parsed) &&
-            System.Enum.IsDefined(parsed) && !int.TryParse(v.GetString(), out _))
+        if (TryText(v, out string text) && System.Enum.TryParse(text, ignoreCase: false, out T parsed) &&
+            System.Enum.IsDefined(parsed) && !int.TryParse(text, out _))
         {
             return parsed;
         }
 
         Problem(name, $"{Show(v)} is not a {Describe<T>()} (one of {string.Join(", ", System.Enum.GetNames<T>())})");
         return fallback;
+    }
+
+    /// <summary>A JSON string as text; false for other kinds and for strings that are not valid UTF-16 (lone surrogates).</summary>
+    private static bool TryText(JsonElement v, out string text)
+    {
+        text = "";
+        if (v.ValueKind != JsonValueKind.String)
+        {
+            return false;
+        }
+
+        try
+        {
+            text = v.GetString() ?? "";
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     private static string Describe<T>() => typeof(T).Name switch
@@ -262,12 +282,28 @@ internal sealed partial class JsonFields
             return;
         }
 
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (JsonProperty p in _obj.EnumerateObject())
         {
-            if (!_known.Contains(p.Name))
+            string name;
+            try
+            {
+                name = p.Name;
+            }
+            catch (InvalidOperationException)
+            {
+                _problems.Add(Path, "holds a field name that is not valid text");
+                continue;
+            }
+
+            if (!seen.Add(name))
+            {
+                _problems.Add(PathOf(name), "appears more than once");
+            }
+            else if (!_known.Contains(name))
             {
                 string known = _known.Count == 0 ? "none" : string.Join(", ", _known.Order(StringComparer.OrdinalIgnoreCase));
-                _problems.Add(PathOf(p.Name), $"unknown field (known fields here: {known})");
+                _problems.Add(PathOf(name), $"unknown field (known fields here: {known})");
             }
         }
     }

@@ -62,6 +62,13 @@ internal static class JsonFile
                 return null;
             }
 
+            if (!AllTextValid(doc.RootElement))
+            {
+                problems.Add("", "holds an escaped text that is not valid (a lone \\uD800-\\uDFFF half)");
+                doc.Dispose();
+                return null;
+            }
+
             return doc;
         }
         catch (JsonException ex)
@@ -73,6 +80,47 @@ internal static class JsonFile
     }
 
     public static JsonDocument? Parse(string text, LevelProblems problems) => Parse(Encoding.UTF8.GetBytes(text), problems);
+
+    /// <summary>Every name and string decodes; the reader's lookups would throw on one that does not.</summary>
+    private static bool AllTextValid(JsonElement e)
+    {
+        try
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (JsonProperty p in e.EnumerateObject())
+                    {
+                        _ = p.Name;
+                        if (!AllTextValid(p.Value))
+                        {
+                            return false;
+                        }
+                    }
+
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (JsonElement item in e.EnumerateArray())
+                    {
+                        if (!AllTextValid(item))
+                        {
+                            return false;
+                        }
+                    }
+
+                    return true;
+                case JsonValueKind.String:
+                    _ = e.GetString();
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
 
     private static string FirstSentence(string message)
     {

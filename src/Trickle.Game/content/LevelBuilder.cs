@@ -27,22 +27,9 @@ public static partial class LevelBuilder
         gm.spawnColor = level.Play.SpawnColor;
         controller.AddComponent<PhysicsManager>();
 
-        SceneObject counter = scene.Create("SpawnerCounter");
-        counter.Transform.Position = new Vector2(0, 6.2f);
-        TextLabel counterText = counter.AddComponent<TextLabel>();
-        counterText.Size = 0.8f;
-        counterText.Color = new Color4(1, 1, 1, 0.9f);
-        counter.AddComponent<SpawnerCounter>();
-
-        SceneObject canvas = scene.Create("Canvas");
-        SceneObject label = scene.Create("LevelLabel", canvas);
-        UiRect rect = label.AddComponent<UiRect>();
-        rect.Center = new Vector2(UiSystem.CanvasWidth / 2f, 60);
-        rect.Size = new Vector2(300, 56);
-        UiText text = label.AddComponent<UiText>();
-        text.FontSize = 40;
-        label.AddComponent<LevelShower>();
         BuildFluid(scene, level);
+        BuildGoal(scene, level);
+        BuildScreens(scene, level);
     }
 
     /// <summary>The scene shown in place of a level whose file is bad: its problems and a way on.</summary>

@@ -29,6 +29,8 @@ public static partial class LevelReader
             Play = ReadPlay(top.Object("play")),
         };
         level = ReadFluid(top, level);
+        level = ReadScreens(top, level);
+        level = ReadGlass(top, level);
         top.RejectUnknown();
         return (problems.Any ? null : level, problems);
     }

@@ -33,10 +33,6 @@ public sealed partial class GameManager
         _hurryScratch.Clear();
     }
 
-    // The glass does not keep its set of collected balls yet; until it does, every ball is still on its way.
-    private static bool IsCollected(MetaballParticleClass ball)
-    {
-        _ = ball;
-        return false;
-    }
+    private static bool IsCollected(MetaballParticleClass ball) =>
+        TolvaneGames.Glass.Instance is { } glass && glass.EndedParticles.Contains(ball);
 }

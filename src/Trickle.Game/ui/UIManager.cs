@@ -1,28 +1,155 @@
 using Trickle.Engine;
+using Trickle.Engine.UI;
 
 namespace TolvaneGames;
 
-/// <summary>The screen layer of a level: start and end panels.</summary>
+public enum UIButtonType
+{
+    Start = 0,
+    Continue = 1,
+}
+
+/// <summary>
+/// The screen layer of a level: fades the start and end panels and turns start and continue taps
+/// into calls of the play controller.
+/// </summary>
 public sealed class UIManager : Component
 {
     public static UIManager? Instance;
 
-    /// <summary>How the last play ended on screen: none while it runs.</summary>
-    public bool? EndedWithWin { get; private set; }
+    public UIHolder? holder;
+    public bool OpenStartPanelOnStart = true;
 
-    public bool TapToContinueShown { get; private set; }
+    /// <summary>The kind of every start or continue button tap.</summary>
+    public static event Action<UIButtonType>? OnButtonClick;
 
-    protected override void OnCreated() => Instance = this;
+    private Action<UIButtonType>? _listener;
+
+    internal static bool HasButtonListeners => OnButtonClick != null;
+
+    internal static void RaiseButtonClick(UIButtonType type) => OnButtonClick?.Invoke(type);
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+        holder ??= FindFirst<UIHolder>();
+        _listener = ButtonClicked;
+        OnButtonClick += _listener;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (OpenStartPanelOnStart)
+        {
+            OpenStartPanel();
+        }
+    }
 
     protected override void OnDestroyed()
     {
+        // A reloaded level must never hold two live subscriptions.
+        OnButtonClick -= _listener;
         if (Instance == this)
         {
             Instance = null;
         }
     }
 
-    public void GameEnded(bool win) => EndedWithWin = win;
+    public void OpenStartPanel() => AnimatePanel(holder?.StartPanel, on: true, interactable: true, 0.5f);
 
-    public void EnableTaptoContinue() => TapToContinueShown = true;
+    private void ButtonClicked(UIButtonType kind)
+    {
+        switch (kind)
+        {
+            case UIButtonType.Continue:
+                GameManager.Continue();
+                break;
+            case UIButtonType.Start:
+                AnimatePanel(holder?.StartPanel, on: false, interactable: true, 0.5f);
+                GameManager.StartGame();
+                break;
+            default:
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Fades a panel in or out. It ignores taps while it fades; afterwards it answers them only when
+    /// <paramref name="interactable"/> was asked, and then only if it faded in.
+    /// </summary>
+    public void AnimatePanel(PanelGroup? panel, bool on, bool interactable, float time)
+    {
+        if (panel == null)
+        {
+            return;
+        }
+
+        panel.Interactable = false;
+        panel.CatchesTaps = false;
+        Runtime.Tweens.Fade(panel, on ? 1f : 0f, time).WhenDone(() =>
+        {
+            if (!interactable)
+            {
+                return;
+            }
+
+            panel.Interactable = on;
+            panel.CatchesTaps = on;
+
+            // Only the panel that holds the label shows it: the start panel's fade must not light up a
+            // "tap to continue" that the end panel would then show before taps are taken.
+            if (holder?.taptocontinue is { } label && IsWithin(label.Owner, panel.Owner))
+            {
+                label.Alpha = 1f;
+            }
+        });
+    }
+
+    private static bool IsWithin(SceneObject? obj, SceneObject ancestor)
+    {
+        for (SceneObject? o = obj; o != null; o = o.Parent)
+        {
+            if (o == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Shows the end panel with the win or the loss icon; after a loss it answers taps once faded in.</summary>
+    public void GameEnded(bool win)
+    {
+        if (holder == null)
+        {
+            return;
+        }
+
+        holder.SetEndGameIcon = win;
+        if (holder.EndGamePanel != null)
+        {
+            AnimatePanel(holder.EndGamePanel, on: true, interactable: !win, 0.5f);
+        }
+    }
+
+    /// <summary>Lets the end panel answer taps and shows its tap-to-continue label.</summary>
+    public void EnableTaptoContinue()
+    {
+        if (holder == null)
+        {
+            return;
+        }
+
+        if (holder.EndGamePanel is { } panel)
+        {
+            panel.Interactable = true;
+            panel.CatchesTaps = true;
+        }
+
+        if (holder.taptocontinue is { } label)
+        {
+            label.Alpha = 1f;
+        }
+    }
 }

@@ -1,0 +1,327 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using TolvaneGames;
+using Trickle.Engine;
+using Trickle.Engine.Board;
+using Trickle.Engine.Hosting;
+using Trickle.Engine.Logging;
+using Trickle.Engine.Storage;
+using Trickle.Engine.UI;
+using Trickle.Game.Content;
+
+namespace Trickle.Game.Commands;
+
+/// <summary>What to simulate: one level by build index or one level file.</summary>
+public sealed record SimulateOptions
+{
+    public int? Level { get; init; }
+
+    public string? LevelFile { get; init; }
+
+    public int Seed { get; init; } = 1;
+
+    /// <summary>Game seconds the play may take after the start before it counts as a timeout.</summary>
+    public float MaxSeconds { get; init; } = 120f;
+
+    public bool Json { get; init; }
+
+    /// <summary>Where the level files are read from for <see cref="Level"/>.</summary>
+    public string LevelsFolder { get; init; } = TrickleGame.DefaultLevelsFolder;
+}
+
+/// <summary>How a simulated play ended.</summary>
+public sealed record SimulateResult(
+    string Level, string Result, int Collected, int Target, int ReleasesLeft, int BallsInPlay, long Frames, double GameSeconds, double WallSeconds)
+{
+    public string ToJson() => string.Create(CultureInfo.InvariantCulture,
+        $$"""{"level":{{Level}},"result":"{{Result}}","collected":{{Collected}},"target":{{Target}},"releases_left":{{ReleasesLeft}},"balls_in_play":{{BallsInPlay}},"frames":{{Frames}},"game_seconds":{{GameSeconds:0.###}},"wall_seconds":{{WallSeconds:0.###}}}""");
+
+    public string ToText() => string.Create(CultureInfo.InvariantCulture,
+        $"level {Level.Trim('"')}: {Result}, {Collected} of {Target} collected, {ReleasesLeft} releases left, {BallsInPlay} balls in play, {Frames} frames, {GameSeconds:0.0} s of game time, {WallSeconds:0.00} s of wall time");
+}
+
+/// <summary>
+/// "simulate": plays one level headless the way a person would, through the pointer: waits for the
+/// start button and presses it, holds the pointer on free board space until the releases are used
+/// up, then waits for the play to end or for the time limit, and prints one line.
+/// </summary>
+public static class SimulateCommand
+{
+    public const string Usage = "usage: simulate (--level N | --level-file PATH) [--seed S] [--max-seconds T] [--json]";
+
+    /// <summary>Exit codes: 0 a win, 1 a loss or a timeout, 2 a bad command line or a level that cannot be played.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string? levelsFolder = null)
+    {
+        (SimulateOptions? options, string? problem) = Parse(args);
+        if (options == null)
+        {
+            error.WriteLine("trickle: simulate: " + problem);
+            error.WriteLine("trickle: " + Usage);
+            return 2;
+        }
+
+        if (levelsFolder != null)
+        {
+            options = options with { LevelsFolder = levelsFolder };
+        }
+
+        (SimulateResult? result, string? failure) = Play(options);
+        if (result == null)
+        {
+            error.WriteLine("trickle: simulate: " + failure);
+            return 2;
+        }
+
+        output.WriteLine(options.Json ? result.ToJson() : result.ToText());
+        return result.Result == "win" ? 0 : 1;
+    }
+
+    public static (SimulateOptions? Options, string? Problem) Parse(IReadOnlyList<string> args)
+    {
+        var o = new SimulateOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? value = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (eq > 0)
+            {
+                value = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            if (arg == "--json")
+            {
+                if (value != null)
+                {
+                    return (null, "--json takes no value");
+                }
+
+                o = o with { Json = true };
+                continue;
+            }
+
+            if (arg is not ("--level" or "--level-file" or "--seed" or "--max-seconds"))
+            {
+                return (null, $"unknown option '{args[i]}'");
+            }
+
+            if (value == null)
+            {
+                if (i + 1 >= args.Count)
+                {
+                    return (null, $"{arg} needs a value");
+                }
+
+                value = args[++i];
+            }
+
+            switch (arg)
+            {
+                case "--level" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1:
+                    o = o with { Level = n };
+                    break;
+                case "--level":
+                    return (null, $"--level needs a build index of 1 or more, not '{value}'");
+                case "--level-file" when value.Length > 0:
+                    o = o with { LevelFile = value };
+                    break;
+                case "--level-file":
+                    return (null, "--level-file needs a path");
+                case "--seed" when int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s):
+                    o = o with { Seed = s };
+                    break;
+                case "--seed":
+                    return (null, $"--seed needs a whole number, not '{value}'");
+                case "--max-seconds" when float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float t) &&
+                                          float.IsFinite(t) && t > 0 && t <= 86_400:
+                    o = o with { MaxSeconds = t };
+                    break;
+                default:
+                    return (null, $"--max-seconds needs a number of seconds above 0 (at most a day), not '{value}'");
+            }
+        }
+
+        if ((o.Level == null) == (o.LevelFile == null))
+        {
+            return (null, "give exactly one of --level N and --level-file PATH");
+        }
+
+        return (o, null);
+    }
+
+    /// <summary>Plays the level; a level that cannot be played gives no result and the reason.</summary>
+    public static (SimulateResult? Result, string? Problem) Play(SimulateOptions options)
+    {
+        // Wall time is a report for the person running the tool; the game itself never reads it.
+        var wall = Stopwatch.StartNew();
+        var log = new Log();
+        var host = new TestHost(options.Seed, new RuntimeOptions { Log = log, Store = KeyValueStore.InMemory(log) });
+        Runtime runtime = host.Runtime;
+        TimeScaleEditor.ResetForNewRun();
+        GameManager.IsGameStarted = false;
+
+        string level;
+        if (options.LevelFile is { } file)
+        {
+            if (!File.Exists(file))
+            {
+                return (null, $"{file}: file not found");
+            }
+
+            LevelProblems problems = TrickleGame.BootLevelFile(runtime, file);
+            if (problems.Any)
+            {
+                return (null, string.Join(Environment.NewLine, problems.Lines));
+            }
+
+            level = Quote(file);
+        }
+        else
+        {
+            LevelCatalog catalog = LevelCatalog.Load(options.LevelsFolder);
+            int index = options.Level!.Value;
+            if (index > catalog.Entries.Count)
+            {
+                return (null, $"--level {index}: the build has levels 1 to {catalog.Entries.Count}");
+            }
+
+            if (!catalog.Entries[index - 1].IsValid)
+            {
+                return (null, string.Join(Environment.NewLine, catalog.Entries[index - 1].Problems.Lines));
+            }
+
+            TrickleGame.Boot(runtime, catalog, index);
+            level = index.ToString(CultureInfo.InvariantCulture);
+        }
+
+        var player = new Player(host);
+        string result = player.PlayThrough(options.MaxSeconds);
+        GameManager? gm = GameManager.getInstance;
+        return (new SimulateResult(
+            level,
+            result,
+            Glass.Instance?.CurrentEndedPointCount ?? 0,
+            gm?.targetEndPoint ?? 0,
+            gm?.spawnerCount ?? 0,
+            GameManager.MetaBallCount,
+            runtime.Clock.FrameCount,
+            runtime.Clock.TimePrecise,
+            wall.Elapsed.TotalSeconds), null);
+    }
+
+    private static string Quote(string s) => "\"" + s.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal) + "\"";
+
+    /// <summary>The simulated person: a pointer and patience.</summary>
+    internal sealed class Player(TestHost host)
+    {
+        private const string StartButtonPath = "Canvas/StartPanel/StartButton";
+
+        private Runtime Runtime => host.Runtime;
+
+        /// <summary>Plays from the level's opening to its end; "win", "loss" or "timeout".</summary>
+        public string PlayThrough(float maxSeconds)
+        {
+            // The level scene arrives at the end of the start-up scene's first frame. (The class-wide
+            // controller may still be one of an earlier run in this process, so ask this runtime.)
+            host.RunUntil(() => Runtime.Scenes.ActiveIndex >= 1 && GameManager.getInstance?.Runtime == Runtime, 10);
+            double deadline = Runtime.Clock.TimePrecise + maxSeconds;
+            if (!PressStart(deadline))
+            {
+                return "timeout";
+            }
+
+            deadline = Runtime.Clock.TimePrecise + maxSeconds;
+            if (FreeBoardPoint() is { } board)
+            {
+                host.PointerDown(board);
+                while (Runtime.Clock.TimePrecise < deadline && GameManager.IsGameStarted &&
+                       GameManager.getInstance is { spawnerCount: > 0 } && Runtime.Scene.FindFirst<Background>() != null)
+                {
+                    host.RunFrame();
+                }
+
+                host.PointerUp();
+                host.RunFrame();
+            }
+
+            while (Runtime.Clock.TimePrecise < deadline && GameManager.IsGameStarted)
+            {
+                host.RunFrame();
+            }
+
+            if (GameManager.IsGameStarted)
+            {
+                return "timeout";
+            }
+
+            int target = GameManager.getInstance?.targetEndPoint ?? int.MaxValue;
+            return (Glass.Instance?.CurrentEndedPointCount ?? 0) >= target ? "win" : "loss";
+        }
+
+        /// <summary>Waits until the start button takes a press (its panel fades in first), then taps it.</summary>
+        private bool PressStart(double deadline)
+        {
+            if (Runtime.Scene.FindByName(StartButtonPath)?.GetComponent<UiRect>() is not { } rect)
+            {
+                return false;
+            }
+
+            Vector2 screen = Runtime.Ui.CanvasToScreen(rect.Center);
+            while (Runtime.Ui.ButtonAt(screen) == null)
+            {
+                if (Runtime.Clock.TimePrecise >= deadline)
+                {
+                    return false;
+                }
+
+                host.RunFrame();
+            }
+
+            host.Tap(screen);
+
+            // The board ignores touches for a second after a new level opens (its button time starts at 0).
+            while (GameManager.UIButtonClickTime + 1f > Runtime.Clock.UnscaledTime && Runtime.Clock.TimePrecise < deadline)
+            {
+                host.RunFrame();
+            }
+
+            return GameManager.IsGameStarted;
+        }
+
+        /// <summary>A window point where a touch meets only the board's background: no pipe, no button, no panel.</summary>
+        public Vector2? FreeBoardPoint()
+        {
+            if (Runtime.MainCamera is not { } camera)
+            {
+                return null;
+            }
+
+            Trickle.Engine.Rendering.RectF view = camera.WorldBounds;
+
+            // From the middle of the board outwards, so the touch lands well inside it.
+            for (int ring = 0; ring < 12; ring++)
+            {
+                for (int k = -ring; k <= ring; k++)
+                {
+                    foreach (Vector2 step in (ReadOnlySpan<Vector2>)[new(k, ring), new(k, -ring), new(ring, k), new(-ring, k)])
+                    {
+                        Vector2 world = view.Center + (step * new Vector2(view.Width / 26f, view.Height / 26f));
+                        Vector2 screen = camera.WorldToScreen(world);
+                        if (IsFree(screen))
+                        {
+                            return screen;
+                        }
+                    }
+                }
+            }
+
+            return null;
+        }
+
+        private bool IsFree(Vector2 screen) =>
+            !Runtime.Ui.IsOverTapCatcher(screen) &&
+            Runtime.Board.RaycastFromCamera(screen, ~0, out BoardHit hit) && hit.Object.GetComponent<Background>() != null;
+    }
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Trickle.Engine;
+using Trickle.Engine.Board;
+using Trickle.Engine.Input;
+
+namespace TolvaneGames;
+
+/// <summary>
+/// The board's tap handler: a touch on free board space releases a ball, and a held touch goes on
+/// releasing (the first repeat after 0.2 s of game time, then every 0.15 s) until the level's
+/// releases are used up; then the handler removes itself. Touches on a pipe belong to the pipe.
+/// </summary>
+public sealed class Background : Component
+{
+    public const string PipeTag = "Pipe";
+
+    // Frame times rarely add up exactly: 9 frames of 1/60 s are 0.15 s, not a hair less. A wait
+    // within this much of its end counts as done, so the release comes in the frame the time is reached.
+    private const float TimeTolerance = 1e-4f;
+
+    /// <summary>Game seconds left until the next release while a touch is held.</summary>
+    public float interval;
+    public bool IsTutorial;
+    public TolvaneTutorial? Tutorial;
+
+    // Whether the current touch began on the screen layer (a button or a panel that catches taps):
+    // such a touch is the screen's, never the board's, for as long as it is held.
+    private bool _touchOnScreen;
+
+    private static int GetSetCount
+    {
+        get => GameManager.getInstance?.spawnerCount ?? 0;
+        set
+        {
+            if (GameManager.getInstance is { } gm)
+            {
+                gm.spawnerCount = value;
+            }
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        if (IsTutorial)
+        {
+            Tutorial = FindFirst<TolvaneTutorial>();
+        }
+    }
+
+    protected override void OnAfterFrame()
+    {
+        InputState input = Runtime.Input;
+        if (input.PointerWentDown)
+        {
+            _touchOnScreen = Runtime.Ui.IsOverTapCatcher(input.PointerPosition);
+        }
+
+        if (!GameManager.IsGameStarted || GameManager.getInstance == null)
+        {
+            return;
+        }
+
+        if (GameManager.UIButtonClickTime + 1f > Time.UnscaledTime)
+        {
+            return;
+        }
+
+        if (input.PointerWentDown)
+        {
+            if (WaitsForFirstTurn() || _touchOnScreen)
+            {
+                return;
+            }
+
+            interval = 0.2f;
+            if (TouchesPipe(input.PointerPosition))
+            {
+                return;
+            }
+
+            Release();
+            if (IsTutorial)
+            {
+                FindFirst<TolvaneTutorial>()?.WaterDropped();
+            }
+
+            RemoveWhenUsedUp();
+        }
+        else if (input.PointerHeld)
+        {
+            if (WaitsForFirstTurn() || _touchOnScreen)
+            {
+                return;
+            }
+
+            interval -= Time.FrameTime;
+            if (interval > TimeTolerance || TouchesPipe(input.PointerPosition))
+            {
+                return;
+            }
+
+            Release();
+            interval = 0.15f;
+            RemoveWhenUsedUp();
+        }
+    }
+
+    // A tutorial board without its tutorial never releases by touch.
+    private bool WaitsForFirstTurn() => IsTutorial && (Tutorial == null || Tutorial.currentPart == 0);
+
+    private bool TouchesPipe(Vector2 screen) =>
+        Runtime.Board.RaycastFromCamera(screen, ~0, out BoardHit hit) && hit.Tag == PipeTag;
+
+    private static void Release()
+    {
+        GetSetCount -= 1;
+        WaterSender.Instance?.SendWater();
+    }
+
+    private void RemoveWhenUsedUp()
+    {
+        if (GetSetCount <= 0)
+        {
+            Scene.DestroyComponent(this);
+        }
+    }
+}

@@ -1,0 +1,166 @@
+using TolvaneGames;
+using Trickle.Engine.UI;
+
+namespace Trickle.Game.Tests;
+
+public class ScreenTests
+{
+    private static PanelGroup Panel(GameFixture fx, string path) => fx.Find(path).GetComponent<PanelGroup>()!;
+
+    [Fact]
+    public void StartButtonWaitsForItsPanelToFadeInThenStartsThePlay()
+    {
+        using var fx = new GameFixture();
+        fx.Boot();
+        fx.Host.RunSeconds(0.25f);
+        fx.TapOn(PlayHelpers.StartButton);
+        Assert.False(GameManager.IsGameStarted);
+
+        fx.Host.RunSeconds(0.35f);
+        PanelGroup start = Panel(fx, "Canvas/StartPanel");
+        Assert.Equal(1f, start.Alpha);
+        Assert.True(start.CatchesTaps);
+        fx.TapOn(PlayHelpers.StartButton);
+
+        Assert.True(GameManager.IsGameStarted);
+        Assert.False(start.CatchesTaps); // fading out: unresponsive from the tap on
+        fx.Host.RunSeconds(0.6f);
+        Assert.Equal(0f, start.Alpha);
+        Assert.False(start.CatchesTaps);
+        Assert.False(start.Interactable);
+    }
+
+    [Fact]
+    public void LossShowsTheLossIconAndTheEndPanelAnswersAfterHalfASecond()
+    {
+        using var fx = new GameFixture();
+        fx.Store.SetInt("Level", 2);
+        fx.Boot();
+        fx.PressStart();
+        GameManager.Finish(false);
+        UIHolder holder = UIHolder.Instance!;
+        Assert.False(holder.EndGameIcons[0]!.Visible);
+        Assert.True(holder.EndGameIcons[1]!.Visible);
+        int loads = fx.Runtime.Scenes.LoadCount;
+
+        fx.Host.RunSeconds(0.3f);
+        fx.TapOn(PlayHelpers.ContinueButton);
+        Assert.Equal(loads, fx.Runtime.Scenes.LoadCount);
+
+        fx.Host.RunSeconds(0.3f);
+        Assert.Equal(1f, holder.taptocontinue!.Alpha);
+        fx.TapOn(PlayHelpers.ContinueButton);
+
+        Assert.Equal(loads + 1, fx.Runtime.Scenes.LoadCount);
+        Assert.Equal(2, fx.Runtime.Scenes.ActiveIndex);
+    }
+
+    [Fact]
+    public void AfterAWinTheEndPanelWaitsForTapToContinue()
+    {
+        using var fx = new GameFixture();
+        fx.Boot();
+        fx.PressStart();
+        UIManager ui = UIManager.Instance!;
+        ui.GameEnded(true);
+        Assert.True(ui.holder!.EndGameIcons[0]!.Visible);
+        Assert.False(ui.holder.EndGameIcons[1]!.Visible);
+        int loads = fx.Runtime.Scenes.LoadCount;
+
+        fx.Host.RunSeconds(1f);
+        Assert.Equal(1f, Panel(fx, "Canvas/EndPanel").Alpha);
+        Assert.Equal(0f, ui.holder.taptocontinue!.Alpha);
+        fx.TapOn(PlayHelpers.ContinueButton);
+        Assert.Equal(loads, fx.Runtime.Scenes.LoadCount);
+
+        ui.EnableTaptoContinue();
+        Assert.Equal(1f, ui.holder.taptocontinue.Alpha);
+        fx.TapOn(PlayHelpers.ContinueButton);
+        Assert.Equal(loads + 1, fx.Runtime.Scenes.LoadCount);
+    }
+
+    [Fact]
+    public void OnlyTheLiveScreenLayerAnswersStartAndContinue()
+    {
+        using var fx = new GameFixture();
+        fx.Boot();
+        UIManager first = UIManager.Instance!;
+        GameManager.Continue();
+        fx.Host.RunFrame();
+        Assert.NotSame(first, UIManager.Instance);
+        int loads = fx.Runtime.Scenes.LoadCount;
+
+        // One subscription: a continue loads once, not once per screen layer ever made.
+        new UIEvent { ButtonType = UIButtonType.Continue }.Clicked();
+        fx.Host.RunFrame();
+        Assert.Equal(loads + 1, fx.Runtime.Scenes.LoadCount);
+    }
+
+    [Fact]
+    public void RetryStopsThePlayAndReloadsTheSameLevelOnce()
+    {
+        using var fx = new GameFixture();
+        fx.Store.SetInt("Level", 3);
+        fx.Boot();
+        fx.PressStart();
+        GameManager gm = PlayHelpers.Controller;
+        Assert.Equal(1, fx.Runtime.Routines.CountFor(gm)); // the loss watch
+        RetryButton retry = fx.Find(PlayHelpers.RetryButton).GetComponent<RetryButton>()!;
+        int loads = fx.Runtime.Scenes.LoadCount;
+
+        retry.Click();
+        Assert.Equal(0, fx.Runtime.Routines.CountFor(gm));
+        Assert.True(fx.Runtime.Scenes.IsLoadPending);
+        Assert.Equal(fx.Host.Clock.UnscaledTime, GameManager.UIButtonClickTime);
+        fx.Host.RunFrame();
+        Assert.Equal(loads + 1, fx.Runtime.Scenes.LoadCount);
+        Assert.Equal(3, fx.Runtime.Scenes.ActiveIndex);
+
+        // And by pointer, in the new level.
+        fx.PressStart();
+        fx.TapOn(PlayHelpers.RetryButton);
+        fx.Host.RunFrame();
+        Assert.Equal(loads + 2, fx.Runtime.Scenes.LoadCount);
+        Assert.Equal(3, fx.Runtime.Scenes.ActiveIndex);
+        Assert.Equal(3, fx.Store.GetInt("Level"));
+    }
+
+    [Theory]
+    [InlineData(0, 25f)]
+    [InlineData(3, 28f)]
+    [InlineData(15, 40f)]
+    [InlineData(40, 40f)]
+    public void RetryPulseWaitsForTheBuildIndexPlus25WithinLimits(int buildIndex, float seconds) =>
+        Assert.Equal(seconds, RetryButton.PulseDelay(buildIndex));
+
+    [Fact]
+    public void RetryPulsesOnlyOnceThePlayHasStartedCheckingAgainAfterTheSameDelay()
+    {
+        using var fx = new GameFixture();
+        fx.Store.SetInt("Level", 3);
+        fx.Boot();
+        SceneObjectScale retry = new(fx);
+
+        fx.Host.RunSeconds(28.5f); // not started at 28 s: no pulse, asked again
+        Assert.Equal(1f, retry.Now);
+        Assert.True(retry.Button.IsCallPending("Invoker"));
+
+        fx.PressStart();
+        fx.Host.RunSeconds(55.8f - fx.Host.Clock.Time); // just before the second check at 56 s
+        Assert.Equal(1f, retry.Now);
+        fx.Host.RunSeconds(0.7f);
+        Assert.True(retry.Now > 1.05f);
+        Assert.False(retry.Button.IsCallPending("Invoker"));
+
+        fx.Host.RunSeconds(10.5f); // five grow-and-shrink rounds, back where it began
+        Assert.Equal(1f, retry.Now, 3);
+        Assert.False(retry.Button.IsCallPending("Invoker"));
+    }
+
+    private sealed class SceneObjectScale(GameFixture fx)
+    {
+        public RetryButton Button { get; } = fx.Find(PlayHelpers.RetryButton).GetComponent<RetryButton>()!;
+
+        public float Now => Button.image!.Transform.LocalScale.X;
+    }
+}

@@ -1,0 +1,107 @@
+using System.Text.Json;
+using Trickle.Game.Commands;
+
+namespace Trickle.Game.Tests;
+
+public class SimulateCommandTests
+{
+    [Theory]
+    [InlineData(new[] { "--level", "2" }, "2", null, 1, 120f, false)]
+    [InlineData(new[] { "--level-file=samples/pour.json", "--seed", "-7", "--max-seconds", "30.5", "--json" }, null, "samples/pour.json", -7, 30.5f, true)]
+    public void OptionsAreRead(string[] args, string? level, string? file, int seed, float maxSeconds, bool json)
+    {
+        (SimulateOptions? o, string? problem) = SimulateCommand.Parse(args);
+
+        Assert.Null(problem);
+        Assert.Equal(level, o!.Level?.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal((file, seed, maxSeconds, json), (o.LevelFile, o.Seed, o.MaxSeconds, o.Json));
+    }
+
+    [Theory]
+    [InlineData(new string[0], "give exactly one of --level N and --level-file PATH")]
+    [InlineData(new[] { "--level", "1", "--level-file", "a.json" }, "give exactly one of --level N and --level-file PATH")]
+    [InlineData(new[] { "--level", "0" }, "--level needs a build index of 1 or more, not '0'")]
+    [InlineData(new[] { "--level" }, "--level needs a value")]
+    [InlineData(new[] { "--level", "1", "--max-seconds", "NaN" }, "--max-seconds needs a number of seconds above 0 (at most a day), not 'NaN'")]
+    [InlineData(new[] { "--level", "1", "--seed", "x" }, "--seed needs a whole number, not 'x'")]
+    [InlineData(new[] { "--level", "1", "--fast" }, "unknown option '--fast'")]
+    public void BadCommandLinesAreRefusedWithTheReason(string[] args, string expected)
+    {
+        var error = new StringWriter();
+
+        int code = SimulateCommand.Run(args, new StringWriter(), error);
+
+        Assert.Equal(2, code);
+        Assert.Contains(expected, error.ToString());
+        Assert.Equal(expected, SimulateCommand.Parse(args).Problem);
+    }
+
+    [Fact]
+    public void ThePourSampleIsWonThroughTheStartButtonAndTheBoard()
+    {
+        var output = new StringWriter();
+
+        int code = SimulateCommand.Run(["--level-file", PlayHelpers.RepositoryFile("samples/pour.json"), "--json"], output, new StringWriter());
+
+        Assert.Equal(0, code);
+        using var doc = JsonDocument.Parse(output.ToString());
+        JsonElement r = doc.RootElement;
+        Assert.Equal("win", r.GetProperty("result").GetString());
+        Assert.Equal(10, r.GetProperty("target").GetInt32());
+        Assert.True(r.GetProperty("collected").GetInt32() >= 10);
+        Assert.Equal(0, r.GetProperty("releases_left").GetInt32());
+        Assert.EndsWith("pour.json", r.GetProperty("level").GetString());
+        Assert.True(r.GetProperty("frames").GetInt64() > 0);
+        Assert.True(r.GetProperty("game_seconds").GetDouble() > 1);
+        Assert.True(r.GetProperty("wall_seconds").GetDouble() >= 0);
+    }
+
+    [Fact]
+    public void AShippedLevelByIndexAndTheSameSeedGiveTheSameLine()
+    {
+        // Level 1 wants 10 balls from 10 releases and has no gates yet: every ball lands, the play is won.
+        (SimulateResult? a, _) = SimulateCommand.Play(new SimulateOptions { Level = 1, Seed = 3 });
+        (SimulateResult? b, _) = SimulateCommand.Play(new SimulateOptions { Level = 1, Seed = 3 });
+
+        Assert.Equal("win", a!.Result);
+        Assert.Equal((1, 10, 10, 0, 0), (int.Parse(a.Level, System.Globalization.CultureInfo.InvariantCulture), a.Collected, a.Target, a.ReleasesLeft, a.BallsInPlay));
+        Assert.Equal(a with { WallSeconds = 0 }, b! with { WallSeconds = 0 });
+        Assert.StartsWith("level 1: win, 10 of 10 collected, 0 releases left, 0 balls in play,", a.ToText());
+    }
+
+    [Fact]
+    public void APlayLongerThanTheLimitIsATimeout()
+    {
+        var output = new StringWriter();
+
+        int code = SimulateCommand.Run(["--level", "1", "--max-seconds", "1", "--json"], output, new StringWriter());
+
+        Assert.Equal(1, code);
+        Assert.Contains("\"result\":\"timeout\"", output.ToString());
+        using var doc = JsonDocument.Parse(output.ToString());
+        Assert.True(doc.RootElement.GetProperty("releases_left").GetInt32() > 0);
+    }
+
+    [Fact]
+    public void ALevelThatCannotBePlayedIsNamedWithItsProblem()
+    {
+        string dir = Directory.CreateTempSubdirectory("trickle-sim-").FullName;
+        try
+        {
+            string bad = Path.Combine(dir, "bad.json");
+            File.WriteAllText(bad, """{ "glass": { "width": "wide" } }""");
+            var error = new StringWriter();
+
+            Assert.Equal(2, SimulateCommand.Run(["--level-file", bad], new StringWriter(), error));
+            Assert.Contains("bad.json: glass.width: must be a number", error.ToString());
+            Assert.Equal(2, SimulateCommand.Run(["--level-file", Path.Combine(dir, "none.json")], new StringWriter(), error));
+            Assert.Contains("none.json: file not found", error.ToString());
+            Assert.Equal(2, SimulateCommand.Run(["--level", "99"], new StringWriter(), error));
+            Assert.Contains("--level 99: the build has levels 1 to 7", error.ToString());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
