@@ -32,7 +32,9 @@ public static partial class LevelBuilder
 
         SceneObject canvas = scene.Create("Canvas");
         UIHolder holder = canvas.AddComponent<UIHolder>();
-        canvas.AddComponent<UIManager>().holder = holder;
+        UIManager ui = canvas.AddComponent<UIManager>();
+        ui.holder = holder;
+        ui.OpenStartPanelOnStart = level.Screens.StartPanel;
 
         SceneObject label = scene.Create("LevelLabel", canvas);
         AddRect(label, new Vector2(CanvasMid, 60), new Vector2(300, 56), 300); // above the panels: always readable
