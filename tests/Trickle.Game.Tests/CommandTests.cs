@@ -18,7 +18,7 @@ public class CommandTests
         Assert.Equal("", error.ToString());
         string text = output.ToString();
         Assert.Contains("01-first-pour.json", text);
-        Assert.Matches(@"\n\s+3\s+03-patience\.json\s+12\s+40\s+0", text);
+        Assert.Matches(@"\n\s+3\s+03-patience\.json\s+12\s+10\s+0", text);
     }
 
     [Fact]

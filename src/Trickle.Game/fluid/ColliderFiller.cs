@@ -131,8 +131,9 @@ public sealed class ColliderFiller : Component
         {
             (Vector2 min, Vector2 max) = Bounds(outline);
             float cell = 2f * r;
-            int nx = (int)MathF.Floor((max.X - min.X) / cell);
-            int ny = (int)MathF.Floor((max.Y - min.Y) / cell);
+            // Whole cells only; the small allowance keeps 0.6 ÷ 0.2 from coming out as 2.9999999.
+            int nx = (int)MathF.Floor(((max.X - min.X) / cell) + 1e-4f);
+            int ny = (int)MathF.Floor(((max.Y - min.Y) / cell) + 1e-4f);
             for (int i = 0; i < ny; i++)
             {
                 for (int j = 0; j < nx; j++)

@@ -210,7 +210,12 @@ public sealed partial class Rillet_Spawner : Component
         }
 
         TheIdentifier = InstanceId;
-        StartRoutine(StartEnumerator());
+
+        // The start runs twice per level. Two start routines would start two release runs in the same
+        // frame, each putting a ball on the same spot at the same moment, and such a pair bursts apart
+        // fast enough to throw balls out of a glass: the second start replaces the first's routine.
+        StopRoutine(_startRoutine);
+        _startRoutine = StartRoutine(StartEnumerator());
         SpawnersManager.ChangeSpawnerValues(instance ?? this);
         SetupParticles(false);
     }
@@ -234,6 +239,8 @@ public sealed partial class Rillet_Spawner : Component
     }
 
     private static readonly WaitSeconds StartWait = new(0.25f);
+
+    private Routine? _startRoutine;
 
     public void SetupAndThenSpawn() => SetupParticles(true);
 
