@@ -87,7 +87,8 @@ public sealed class PlayWindowTests : IDisposable
         Assert.True(win.Count(400, 1180, 680, 1380, IsButtonBlue) > 10_000, "no continue button");
     }
 
-    private static bool IsButtonBlue(byte r, byte g, byte b) => b > 200 && g is > 120 and < 190 && r < 110;
+    // The buttons are (64, 153, 242); the liquid's outline (4, 156, 255) has next to no red.
+    private static bool IsButtonBlue(byte r, byte g, byte b) => b > 200 && g is > 120 and < 190 && r is > 30 and < 110;
 
     private static bool IsBall(byte r, byte g, byte b) => b > 180 && r < 120 && b - r > 80;
 
