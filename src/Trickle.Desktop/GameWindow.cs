@@ -220,6 +220,7 @@ internal sealed class GameWindow
                 }
             }
 
+            renderer.PrepareFrame();
             Raylib.BeginDrawing();
             try
             {

@@ -27,6 +27,8 @@ public static class Program
                 ? (o, null)
                 : (o, $"--level needs a build index of 1 or more, not '{v}'")),
         new("--levels-dir", "DIR", "read the level files from DIR instead of the shipped ones", static (o, _) => (o, null)),
+        new("--level-file", "PATH", "open one level file (a sample, a level being written) as the level scene, in place of the stored level",
+            static (o, v) => File.Exists(v) ? (o, null) : (o, $"--level-file: no file '{v}'")),
         new("--demo", null, "show the engine's pouring demo instead of the game", static (o, _) => (o, null)),
     ];
 
@@ -110,6 +112,10 @@ public static class Program
         {
             DemoScene.Register(runtime);
             runtime.Scenes.LoadNow(0);
+        }
+        else if (options.Extra.TryGetValue("--level-file", out string? levelFile))
+        {
+            TrickleGame.BootLevelFile(runtime, levelFile);
         }
         else
         {

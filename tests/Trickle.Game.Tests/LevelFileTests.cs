@@ -48,7 +48,7 @@ public class LevelFileTests
     [InlineData("""{ "play": { "spawnColor": "red" } }""", "x.json: play.spawnColor: must be a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a] in 0..1, got \"red\"")]
     [InlineData("""{ "play": { "spawnColor": [2, 0, 0] } }""", "x.json: play.spawnColor: must be a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a] in 0..1, got a list")]
     [InlineData("""{ "play": 5 }""", "x.json: play: must be an object { ... }, got 5")]
-    [InlineData("""{ "screens": { "releaseButon": true } }""", "x.json: screens.releaseButon: unknown field (known fields here: releaseButton)")]
+    [InlineData("""{ "screens": { "releaseButon": true } }""", "x.json: screens.releaseButon: unknown field (known fields here: releaseButton, startPanel)")]
     [InlineData("""{ "pipez": [] }""", "x.json: pipez: unknown field (known fields here: bottle, glass, name, pins, pinVersion, pipes, play, screens, spawner, tutorial, walls)")]
     [InlineData("""{ "name": "../../etc/passwd\u0000" }""", "x.json: name: must be a text of at most 80 characters without control characters, got \"../../etc/passwd\\u0000\"")]
     [InlineData("""[1, 2]""", "x.json: must hold one JSON object { ... }")]

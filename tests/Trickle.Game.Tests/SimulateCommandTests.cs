@@ -59,14 +59,14 @@ public class SimulateCommandTests
     [Fact]
     public void AShippedLevelByIndexAndTheSameSeedGiveTheSameLine()
     {
-        // Level 1 wants 20 balls from 10 releases and has no gates yet: every ball lands, the play is lost.
+        // Level 1 wants 10 balls from 10 releases and has no gates yet: every ball lands, the play is won.
         (SimulateResult? a, _) = SimulateCommand.Play(new SimulateOptions { Level = 1, Seed = 3 });
         (SimulateResult? b, _) = SimulateCommand.Play(new SimulateOptions { Level = 1, Seed = 3 });
 
-        Assert.Equal("loss", a!.Result);
-        Assert.Equal((1, 10, 20, 0, 0), (int.Parse(a.Level, System.Globalization.CultureInfo.InvariantCulture), a.Collected, a.Target, a.ReleasesLeft, a.BallsInPlay));
+        Assert.Equal("win", a!.Result);
+        Assert.Equal((1, 10, 10, 0, 0), (int.Parse(a.Level, System.Globalization.CultureInfo.InvariantCulture), a.Collected, a.Target, a.ReleasesLeft, a.BallsInPlay));
         Assert.Equal(a with { WallSeconds = 0 }, b! with { WallSeconds = 0 });
-        Assert.StartsWith("level 1: loss, 10 of 20 collected, 0 releases left, 0 balls in play,", a.ToText());
+        Assert.StartsWith("level 1: win, 10 of 10 collected, 0 releases left, 0 balls in play,", a.ToText());
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Trickle.Desktop.Fluid;
 using Trickle.Engine;
 using Trickle.Engine.Logging;
 using Trickle.Engine.Rendering;
@@ -41,6 +42,7 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly List<ParticleEffect> _effectList = [];
     private DrawItem[] _world = new DrawItem[512];
     private DrawItem[] _ui = new DrawItem[128];
+    private readonly FluidLayer _fluid;
 
     /// <summary>Debug drawing over the board, before the screen layer (in screenshots too).</summary>
     public Action? Overlay { get; set; }
@@ -50,6 +52,7 @@ internal sealed unsafe class Renderer : IDisposable
         _runtime = runtime;
         _sprites = new SpriteTextures();
         _fonts = new FontSet(log);
+        _fluid = new FluidLayer(runtime, _sprites, log);
     }
 
     private enum ItemKind : byte
@@ -59,9 +62,13 @@ internal sealed unsafe class Renderer : IDisposable
         Label,
         Particles,
         UiRect,
+        Fluid,
     }
 
     public FontFace RegularFont => _fonts.Regular;
+
+    /// <summary>Off-screen passes of the coming frame (the liquid); call before its target is bound.</summary>
+    public void PrepareFrame() => _fluid.Render();
 
     /// <summary>Draws one whole frame into the bound target.</summary>
     public void DrawFrame()
@@ -108,6 +115,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     public void Dispose()
     {
+        _fluid.Dispose();
         _sprites.Dispose();
         _fonts.Dispose();
     }
@@ -130,7 +138,7 @@ internal sealed unsafe class Renderer : IDisposable
         for (int i = 0; i < _spriteList.Count; i++)
         {
             SpriteRenderer s = _spriteList[i];
-            if (s.Visible && s.IsActiveAndEnabled && s.Color.A > 0)
+            if (s.Visible && s.IsActiveAndEnabled && s.Color.A > 0 && !(s.FluidLayer && _fluid.Available))
             {
                 Add(ref _world, ref count, new DrawItem(s.Order, count, ItemKind.Sprite, s));
             }
@@ -139,7 +147,7 @@ internal sealed unsafe class Renderer : IDisposable
         for (int i = 0; i < _trailList.Count; i++)
         {
             TrailRenderer t = _trailList[i];
-            if (t.IsActiveAndEnabled && t.PointCount > 0)
+            if (t.IsActiveAndEnabled && t.PointCount > 0 && !(_fluid.Available && FluidLayer.OwnsTrail(t)))
             {
                 Add(ref _world, ref count, new DrawItem(t.Order, count, ItemKind.Trail, t));
             }
@@ -163,6 +171,11 @@ internal sealed unsafe class Renderer : IDisposable
             }
         }
 
+        if (_fluid.HasContent && _fluid.Available)
+        {
+            Add(ref _world, ref count, new DrawItem(_fluid.Order, count, ItemKind.Fluid, camera));
+        }
+
         Span<DrawItem> items = _world.AsSpan(0, count);
         items.Sort(ByOrder);
         float ppu = vp.Height / (camera.OrthographicSize * 2f);
@@ -182,6 +195,9 @@ internal sealed unsafe class Renderer : IDisposable
                     break;
                 case ItemKind.Particles:
                     DrawParticles((ParticleEffect)item.Item, camera, ppu);
+                    break;
+                case ItemKind.Fluid:
+                    _fluid.Composite();
                     break;
             }
 

@@ -23,6 +23,7 @@ internal sealed class ScreenshotCapture : IDisposable
         screen.Resize(w * Factor, h * Factor);
         try
         {
+            renderer.PrepareFrame();
             Raylib.BeginTextureMode(_target);
             renderer.DrawFrame();
             Raylib.EndTextureMode();

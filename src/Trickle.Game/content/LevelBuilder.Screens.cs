@@ -24,7 +24,7 @@ public static partial class LevelBuilder
         BuildBackground(scene, level.Tutorial);
 
         SceneObject counter = scene.Create("SpawnerCounter");
-        counter.Transform.Position = new Vector2(0, 6.2f);
+        counter.Transform.Position = level.Bottle.Position + new Vector2(0, -1.15f); // under the bottle it pours from
         TextLabel counterText = counter.AddComponent<TextLabel>();
         counterText.Size = 0.8f;
         counterText.Color = new Color4(1, 1, 1, 0.9f);
@@ -32,7 +32,9 @@ public static partial class LevelBuilder
 
         SceneObject canvas = scene.Create("Canvas");
         UIHolder holder = canvas.AddComponent<UIHolder>();
-        canvas.AddComponent<UIManager>().holder = holder;
+        UIManager ui = canvas.AddComponent<UIManager>();
+        ui.holder = holder;
+        ui.OpenStartPanelOnStart = level.Screens.StartPanel;
 
         SceneObject label = scene.Create("LevelLabel", canvas);
         AddRect(label, new Vector2(CanvasMid, 60), new Vector2(300, 56), 300); // above the panels: always readable

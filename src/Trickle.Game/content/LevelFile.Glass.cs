@@ -26,7 +26,7 @@ public sealed record GlassSettings
 /// <summary>The pouring bottle above the board.</summary>
 public sealed record BottleSettings
 {
-    public Vector2 Position { get; init; } = new(-1.6f, 7f);
+    public Vector2 Position { get; init; } = new(-1.3f, 5.7f);
 
     public WaterBottler.BottlerTypes Theme { get; init; } = WaterBottler.BottlerTypes.Theme_1;
 }

@@ -13,4 +13,7 @@ public sealed record ScreenSettings
 {
     /// <summary>A button that releases one ball per tap without using up a release.</summary>
     public bool ReleaseButton { get; init; }
+
+    /// <summary>The start panel opens at the level's start (off for samples that pour by themselves).</summary>
+    public bool StartPanel { get; init; } = true;
 }

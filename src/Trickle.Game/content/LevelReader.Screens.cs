@@ -15,6 +15,7 @@ public static partial class LevelReader
         var screens = new ScreenSettings
         {
             ReleaseButton = f.Bool("releaseButton", d.ReleaseButton),
+            StartPanel = f.Bool("startPanel", d.StartPanel),
         };
         f.RejectUnknown();
         return level with { Screens = screens };

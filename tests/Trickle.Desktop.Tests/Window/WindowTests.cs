@@ -106,6 +106,60 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void The_fluid_sample_pours_liquid_not_separate_dots()
+    {
+        string sample = FindAbove(AppContext.BaseDirectory, Path.Combine("samples", "fluid.json"));
+        Picture shot = Capture(400, "--level-file", sample);
+
+        // The sample's fill colour #1E88FF, inside the liquid, and its outline colour #A8DAFF at the edge.
+        static bool IsFill(byte r, byte g, byte b) => Math.Abs(r - 0x1E) < 14 && Math.Abs(g - 0x88) < 14 && b > 240;
+        int fill = 0;
+        int rim = 0;
+        int longestRun = 0;
+        for (int y = 0; y < shot.Height; y += 2)
+        {
+            int run = 0;
+            for (int x = 0; x < shot.Width; x++)
+            {
+                (byte r, byte g, byte b) = shot.At(x, y);
+                bool f = IsFill(r, g, b);
+                run = f ? run + 1 : 0;
+                longestRun = Math.Max(longestRun, run);
+                if (x % 2 != 0 || y < 400)
+                {
+                    continue; // below the level label and counter
+                }
+
+                fill += f ? 1 : 0;
+
+                // Lighter than the fill, bluer than the walls and the text: the outline band.
+                rim += Math.Abs(r - 0xA8) < 40 && Math.Abs(g - 0xDA) < 30 && b > 250 ? 1 : 0;
+            }
+        }
+
+        // Thousands of pixels of one flat colour, rows where it spans most of the 456-pixel-wide
+        // container without a gap, and an outline in the stroke colour, which soft sprites drawn one
+        // by one never make (they only darken towards the board): the balls are drawn as liquid.
+        Assert.True(fill > 8_000, $"only {fill} pixels of the fill colour: no liquid?");
+        Assert.True(longestRun > 380, $"the longest unbroken row of liquid is {longestRun} pixels: the balls did not merge");
+        Assert.True(rim > 200, $"only {rim} pixels of the outline colour: no liquid surface");
+    }
+
+    private static string FindAbove(string start, string relative)
+    {
+        for (DirectoryInfo? d = new(start); d != null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, relative);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        throw new FileNotFoundException($"{relative} not found above {start}");
+    }
+
+    [Fact]
     public void An_unknown_option_exits_with_code_2_before_opening_a_window()
     {
         (int code, string output) = RunGame("--no-such-option");

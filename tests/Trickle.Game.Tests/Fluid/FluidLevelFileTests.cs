@@ -125,8 +125,12 @@ public class FluidLevelFileTests
         {
             Vector2 p = b.Transform.Position;
             Assert.InRange(p.X, -1.9f, 1.9f);
-            Assert.InRange(p.Y, -5f, 0.5f);
+            Assert.InRange(p.Y, -4f, 1.5f);
         });
+
+        // The sample shows its pour without the start panel in front of it.
+        Assert.False(fx.Runtime.Scene.FindFirst<TolvaneGames.UIManager>()!.OpenStartPanelOnStart);
+        Assert.Equal(0f, fx.Runtime.Scene.FindFirst<TolvaneGames.UIHolder>()!.StartPanel!.Alpha);
 
         // A retry, a win or a loss comes back to the same file, even past the last build index.
         TolvaneGames.Data.Level = 9;

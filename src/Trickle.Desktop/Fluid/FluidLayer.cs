@@ -1,0 +1,430 @@
+using System.Numerics;
+using Raylib_cs;
+using Rillet;
+using Trickle.Desktop.Rendering;
+using Trickle.Engine;
+using Trickle.Engine.Logging;
+using Trickle.Engine.Rendering;
+using Camera = Trickle.Engine.Rendering.Camera;
+using Material = Trickle.Engine.Rendering.Material;
+using Transform = Trickle.Engine.Transform;
+
+namespace Trickle.Desktop.Fluid;
+
+/// <summary>
+/// Draws the liquid. Before the frame's target is bound, every visible sprite of the fluid layer
+/// (the balls) and its trail is drawn as a soft blob into an off-screen texture that adds them up:
+/// colour × coverage and coverage, in half floats so a deep pile neither clips nor shifts colour.
+/// In the frame, at the fluid effect's drawing order, that texture goes through
+/// <see cref="FluidShader"/> within the rectangle the balls reported to the effect's bounds tracker.
+///
+/// The per-frame path allocates nothing: the lists are reused and uniforms are uploaded from fixed buffers.
+/// </summary>
+internal sealed unsafe class FluidLayer : IDisposable
+{
+    // Trails are part of the liquid, thinner than a ball's own density.
+    private const float TrailDensity = 0.55f;
+
+    private static readonly Material Defaults = new("fluid defaults");
+
+    private readonly Runtime _runtime;
+    private readonly SpriteTextures _sprites;
+    private readonly Log _log;
+    private readonly List<SpriteRenderer> _all = [];
+    private readonly List<SpriteRenderer> _balls = [];
+    private readonly float[] _floats = new float[FluidShader.Slots];
+    private readonly Vector4[] _vectors = new Vector4[FluidShader.Slots];
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private Shader _shader;
+    private bool _shaderReady;
+    private bool _failed;
+    private Material? _material;
+    private int _uploadedVersion = -1;
+    private Material? _uploadedMaterial;
+    private RectF _screenRect;
+    private int _locColors;
+    private int _locFresnels;
+    private int _locCutoffs;
+    private int _locMultipliers;
+    private int _locStyles;
+    private int _locGloss;
+    private int _locMultiple;
+    private int _locToon;
+    private int _locTexel;
+
+    public FluidLayer(Runtime runtime, SpriteTextures sprites, Log log)
+    {
+        _runtime = runtime;
+        _sprites = sprites;
+        _log = log;
+    }
+
+    /// <summary>Drawing order of the liquid among the world's sprites.</summary>
+    public int Order { get; private set; }
+
+    /// <summary>The last <see cref="Render"/> drew something to show.</summary>
+    public bool HasContent { get; private set; }
+
+    /// <summary>False once the liquid cannot be drawn here; the balls are then drawn as plain sprites.</summary>
+    public bool Available => !_failed;
+
+    /// <summary>Is this trail drawn as part of the liquid (it belongs to a fluid-layer sprite)?</summary>
+    public static bool OwnsTrail(TrailRenderer trail) => trail.Owner.GetComponent<SpriteRenderer>() is { FluidLayer: true };
+
+    /// <summary>Draws the balls into the off-screen texture; call before the frame's target is bound.</summary>
+    public void Render()
+    {
+        HasContent = false;
+        Camera? camera = _runtime.MainCamera;
+        if (_failed || camera == null || !camera.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        Gather();
+        if (_balls.Count == 0)
+        {
+            return;
+        }
+
+        Screen screen = _runtime.Screen;
+        if (!EnsureTarget(screen.Width, screen.Height) || !EnsureShader())
+        {
+            return;
+        }
+
+        RectF vp = screen.Viewport;
+        float ppu = vp.Height / (camera.OrthographicSize * 2f);
+        Order = ResizeQuadEffectController.instance is { IsDestroyed: false } fx ? fx.SortingOrder : 0;
+        _screenRect = EffectRect(camera, vp);
+        if (_screenRect.Width <= 0 || _screenRect.Height <= 0)
+        {
+            return;
+        }
+
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Rlgl.DisableBackfaceCulling();
+
+        // Colour weighted by coverage adds up in rgb, coverage in alpha.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ONE, Rlgl.ONE, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        for (int i = 0; i < _balls.Count; i++)
+        {
+            SpriteRenderer s = _balls[i];
+            if (s.GetComponent<TrailRenderer>() is { } trail && trail.IsActiveAndEnabled && trail.PointCount > 0)
+            {
+                DrawTrail(trail, camera, ppu, MathF.Abs(s.Transform.WorldScale.X));
+            }
+        }
+
+        for (int i = 0; i < _balls.Count; i++)
+        {
+            DrawBall(_balls[i], camera, ppu);
+        }
+
+        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndTextureMode();
+        _balls.Clear();
+        HasContent = true;
+    }
+
+    /// <summary>Draws the liquid into the bound target, in the frame's world pass.</summary>
+    public void Composite()
+    {
+        if (!HasContent || _material == null)
+        {
+            return;
+        }
+
+        Upload(_material);
+        RectF r = _screenRect;
+
+        // Render textures are stored bottom row first: the source rectangle is flipped.
+        var src = new Rectangle(r.X, _target.Texture.Height - r.Y - r.Height, r.Width, -r.Height);
+        Raylib.BeginShaderMode(_shader);
+        Raylib.DrawTexturePro(_target.Texture, src, new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    public void Dispose()
+    {
+        ReleaseTarget();
+        if (_shaderReady)
+        {
+            Raylib.UnloadShader(_shader);
+            _shaderReady = false;
+        }
+    }
+
+    private void Gather()
+    {
+        _all.Clear();
+        _balls.Clear();
+        _material = null;
+        _runtime.Scene.FindAll(_all);
+        for (int i = 0; i < _all.Count; i++)
+        {
+            SpriteRenderer s = _all[i];
+            if (s.FluidLayer && s.Visible && s.IsActiveAndEnabled && s.Color.A > 0)
+            {
+                _balls.Add(s);
+                _material ??= s.Material;
+            }
+        }
+
+        _all.Clear();
+        _material ??= Defaults;
+    }
+
+    /// <summary>The part of the screen the liquid may cover: the tracker's rectangle grown by a ball's reach.</summary>
+    private RectF EffectRect(Camera camera, RectF vp)
+    {
+        ResizeQuadEffectController? fx = ResizeQuadEffectController.instance;
+        if (fx is not { IsDestroyed: false, HasBounds: true })
+        {
+            return vp;
+        }
+
+        // A ball's sprite and trail reach past its centre; half the widest sprite covers both.
+        float reach = 0f;
+        for (int i = 0; i < _balls.Count; i++)
+        {
+            SpriteRenderer s = _balls[i];
+            reach = MathF.Max(reach, MathF.Max(s.Size.X, s.Size.Y) * MathF.Abs(s.Transform.WorldScale.X) * 0.5f);
+        }
+
+        RectF w = fx.cullingRect;
+        Vector2 a = camera.WorldToScreen(new Vector2(w.X - reach, w.Y + w.Height + reach));
+        Vector2 b = camera.WorldToScreen(new Vector2(w.X + w.Width + reach, w.Y - reach));
+        float x0 = MathF.Max(MathF.Floor(a.X) - 2f, vp.X);
+        float y0 = MathF.Max(MathF.Floor(a.Y) - 2f, vp.Y);
+        float x1 = MathF.Min(MathF.Ceiling(b.X) + 2f, vp.X + vp.Width);
+        float y1 = MathF.Min(MathF.Ceiling(b.Y) + 2f, vp.Y + vp.Height);
+        return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    private void DrawBall(SpriteRenderer s, Camera camera, float ppu)
+    {
+        Transform tr = s.Transform;
+        Vector2 size = s.Size * tr.WorldScale * ppu;
+        float w = MathF.Abs(size.X);
+        float h = MathF.Abs(size.Y);
+        if (w < 0.5f || h < 0.5f)
+        {
+            return;
+        }
+
+        Vector2 center = camera.WorldToScreen(tr.TransformPoint(s.Offset));
+        Texture2D tex = _sprites.Get(s.Sprite).Texture;
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(center.X, center.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -tr.Angle, Renderer.ToColor(s.Color, 1f));
+    }
+
+    private static void DrawTrail(TrailRenderer trail, Camera camera, float ppu, float ballScale)
+    {
+        int n = trail.PointCount;
+        Vector2 head = trail.Transform.Position;
+        bool addHead = Vector2.DistanceSquared(trail.PointAt(n - 1), head) > 1e-6f;
+        int total = n + (addHead ? 1 : 0);
+        if (total < 2)
+        {
+            return;
+        }
+
+        float now = trail.Time.Time;
+        float duration = MathF.Max(trail.Duration, 1e-4f);
+        Rlgl.CheckRenderBatchLimit((total - 1) * 6);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Vector2 prevLeft = default;
+        Vector2 prevRight = default;
+        Color prevColor = default;
+        Vector2 prev = camera.WorldToScreen(trail.PointAt(0));
+        for (int i = 0; i < total; i++)
+        {
+            Vector2 world = i < n ? trail.PointAt(i) : head;
+            float age = i < n ? now - trail.TimeAt(i) : 0f;
+            Vector2 p = camera.WorldToScreen(world);
+            Vector2 next = i + 1 < total ? camera.WorldToScreen(i + 1 < n ? trail.PointAt(i + 1) : head) : p;
+            Vector2 along = (i + 1 < total ? next : p) - (i > 0 ? prev : p);
+            along = along.LengthSquared() < 1e-8f ? Vector2.UnitX : Vector2.Normalize(along);
+            var normal = new Vector2(-along.Y, along.X);
+            float t = Math.Clamp(age / duration, 0f, 1f);
+
+            // Widths are in the ball's own units, so a trail stays in proportion to its ball.
+            float half = (trail.StartWidth + ((trail.EndWidth - trail.StartWidth) * t)) * ballScale * ppu * 0.5f;
+            Color4 c = Color4.Lerp(trail.StartColor, trail.EndColor, t);
+            Color color = Renderer.ToColor(c, TrailDensity * (1f - t));
+            Vector2 left = p + (normal * half);
+            Vector2 right = p - (normal * half);
+            if (i > 0)
+            {
+                Vertex(prevLeft, prevColor);
+                Vertex(prevRight, prevColor);
+                Vertex(right, color);
+                Vertex(prevLeft, prevColor);
+                Vertex(right, color);
+                Vertex(left, color);
+            }
+
+            prev = p;
+            prevLeft = left;
+            prevRight = right;
+            prevColor = color;
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p, Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private void Upload(Material m)
+    {
+        if (ReferenceEquals(m, _uploadedMaterial) && m.Version == _uploadedVersion)
+        {
+            return;
+        }
+
+        _uploadedMaterial = m;
+        _uploadedVersion = m.Version;
+        SetColors(_locColors, m.GetColorArray("_colors"), new Vector4(0.2f, 0.5f, 1f, 1f));
+        SetColors(_locFresnels, m.GetColorArray("_fresnels"), new Vector4(0.6f, 0.85f, 1f, 1f));
+        SetFloats(_locCutoffs, m.GetFloatArray("_cutoffs"), 0.2f);
+        SetFloats(_locMultipliers, m.GetFloatArray("_multipliers"), 0.2f);
+        SetFloats(_locStyles, m.GetFloatArray("_styles"), 0f);
+        SetFloats(_locGloss, m.GetFloatArray("_glossOffset"), 1f);
+        float multiple = m.GetFloat("useMultipleStylesPerScene", 0f);
+        float toon = m.GetFloat("_toon", 0f);
+        Raylib.SetShaderValue(_shader, _locMultiple, &multiple, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locToon, &toon, ShaderUniformDataType.Float);
+        var texel = new Vector2(1f / _target.Texture.Width, 1f / _target.Texture.Height);
+        Raylib.SetShaderValue(_shader, _locTexel, &texel, ShaderUniformDataType.Vec2);
+    }
+
+    // A material not fed yet (no release so far) gets one slot of a plain blue look.
+    private void SetColors(int location, ReadOnlySpan<Color4> values, Vector4 fallback)
+    {
+        for (int i = 0; i < FluidShader.Slots; i++)
+        {
+            _vectors[i] = i < values.Length ? new Vector4(values[i].R, values[i].G, values[i].B, values[i].A) : i == 0 ? fallback : new Vector4(0, 0, 0, 1);
+        }
+
+        fixed (Vector4* p = _vectors)
+        {
+            Raylib.SetShaderValueV(_shader, location, p, ShaderUniformDataType.Vec4, FluidShader.Slots);
+        }
+    }
+
+    private void SetFloats(int location, ReadOnlySpan<float> values, float fallback)
+    {
+        for (int i = 0; i < FluidShader.Slots; i++)
+        {
+            _floats[i] = i < values.Length ? values[i] : i == 0 ? fallback : -1f;
+        }
+
+        fixed (float* p = _floats)
+        {
+            Raylib.SetShaderValueV(_shader, location, p, ShaderUniformDataType.Float, FluidShader.Slots);
+        }
+    }
+
+    private bool EnsureShader()
+    {
+        if (_shaderReady)
+        {
+            return true;
+        }
+
+        _shader = Raylib.LoadShaderFromMemory(FluidShader.Vertex, FluidShader.Fragment);
+        if (!Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Fail("the fluid shader did not compile");
+            return false;
+        }
+
+        _locColors = Raylib.GetShaderLocation(_shader, "_colors");
+        _locFresnels = Raylib.GetShaderLocation(_shader, "_fresnels");
+        _locCutoffs = Raylib.GetShaderLocation(_shader, "_cutoffs");
+        _locMultipliers = Raylib.GetShaderLocation(_shader, "_multipliers");
+        _locStyles = Raylib.GetShaderLocation(_shader, "_styles");
+        _locGloss = Raylib.GetShaderLocation(_shader, "_glossOffset");
+        _locMultiple = Raylib.GetShaderLocation(_shader, "useMultipleStylesPerScene");
+        _locToon = Raylib.GetShaderLocation(_shader, "_toon");
+        _locTexel = Raylib.GetShaderLocation(_shader, "texelSize");
+        _shaderReady = true;
+        _uploadedMaterial = null;
+        return true;
+    }
+
+    private bool EnsureTarget(int width, int height)
+    {
+        if (_hasTarget && _target.Texture.Width == width && _target.Texture.Height == height)
+        {
+            return true;
+        }
+
+        ReleaseTarget();
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0)
+        {
+            Fail("no off-screen framebuffer for the liquid");
+            return false;
+        }
+
+        Rlgl.EnableFramebuffer(fbo);
+        uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR16G16B16A16, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (tex == 0 || !complete)
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            if (tex != 0)
+            {
+                Rlgl.UnloadTexture(tex);
+            }
+
+            Fail("the liquid's half-float texture cannot be drawn into on this display");
+            return false;
+        }
+
+        Rlgl.TextureParameters(tex, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        Rlgl.TextureParameters(tex, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        _target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR16G16B16A16 },
+        };
+        _hasTarget = true;
+        _uploadedMaterial = null;
+        return true;
+    }
+
+    private void ReleaseTarget()
+    {
+        if (!_hasTarget)
+        {
+            return;
+        }
+
+        Rlgl.UnloadFramebuffer(_target.Id);
+        Rlgl.UnloadTexture(_target.Texture.Id);
+        _hasTarget = false;
+    }
+
+    // Without the effect the balls would not show at all: say so once and draw nothing more of it.
+    private void Fail(string why)
+    {
+        _failed = true;
+        _log.Error($"Fluid drawing is off: {why}.");
+    }
+}

@@ -1,0 +1,278 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Trickle.Desktop.Tests.Window;
+
+/// <summary>
+/// Plays the pour sample in a real window on a private X server, with the pointer and keys driven by
+/// xdotool as a person would drive them, and takes the game's own screenshots (the Space key) of the
+/// start panel, a pour in progress and the win panel.
+/// </summary>
+[Trait("Category", "Window")]
+public sealed class PlayWindowTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "trickle-play-" + Guid.NewGuid().ToString("N"));
+    private readonly List<Process> _started = [];
+
+    public PlayWindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        foreach (Process p in _started)
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+            }
+
+            p.Dispose();
+        }
+
+        // Set TRICKLE_KEEP_SHOTS to a folder to look at the pictures afterwards.
+        if (Environment.GetEnvironmentVariable("TRICKLE_KEEP_SHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            foreach (string shot in Directory.GetFiles(_dir, "shot_*.png"))
+            {
+                File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
+            }
+        }
+
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void A_person_starts_the_pour_sample_pours_and_wins()
+    {
+        string display = StartXServer();
+        string levels = LevelsWithThePourSample();
+        string log = Path.Combine(_dir, "data", "trickle.log");
+        Process game = Start("dotnet", display, Path.Combine(AppContext.BaseDirectory, "Trickle.dll"),
+            "--levels-dir", levels, "--data-dir", Path.Combine(_dir, "data"), "--exit-after-frames", "20000");
+        string window = Xdotool(display, "search", "--sync", "--name", "Trickle").Split('\n')[0].Trim();
+
+        // The start panel fades in for half a second; the pointer rests on the window so keys reach it.
+        Xdotool(display, "mousemove", "--window", window, "270", "900");
+        WaitFor(log, "App activation reported");
+        Thread.Sleep(1500);
+        Shoot(display, log, 1);
+
+        Xdotool(display, "mousemove", "--window", window, "270", "600");
+        Press(display, "mousedown", "mouseup", "1");
+        Thread.Sleep(1200); // the board ignores touches for a moment after a button
+        Xdotool(display, "mousemove", "--window", window, "420", "450", "mousedown", "1");
+        WaitFor(log, "Haptic LightImpact", count: 4);
+        Shoot(display, log, 2);
+        WaitFor(log, "Haptic LightImpact", count: 10);
+        Xdotool(display, "mouseup", "1");
+
+        WaitFor(log, "Win");
+        Thread.Sleep(1500);
+        Shoot(display, log, 3);
+        game.Kill(entireProcessTree: true);
+        game.WaitForExit();
+
+        string[] shots = [.. Directory.GetFiles(_dir, "shot_*.png").Order(StringComparer.Ordinal)];
+        Assert.Equal(3, shots.Length);
+        using Picture start = Picture.Load(shots[0]);
+        using Picture pour = Picture.Load(shots[1]);
+        using Picture win = Picture.Load(shots[2]);
+
+        // Screenshots are twice the window: canvas point (x, y) is pixel (2x, 2y).
+        Assert.True(start.Count(440, 1120, 640, 1280, IsButtonBlue) > 10_000, "no start button");
+        Assert.True(pour.Count(500, 300, 580, 1500, IsBall) > 200, "no balls between the spawner and the glass");
+        Assert.Equal(0, pour.Count(440, 1120, 640, 1280, IsButtonBlue)); // the start panel has gone
+        Assert.True(win.Count(440, 660, 640, 860, IsWinGreen) > 10_000, "no win icon");
+        Assert.True(win.Count(400, 1180, 680, 1380, IsButtonBlue) > 10_000, "no continue button");
+    }
+
+    // The buttons are (64, 153, 242); the liquid's outline (4, 156, 255) has next to no red.
+    private static bool IsButtonBlue(byte r, byte g, byte b) => b > 200 && g is > 120 and < 190 && r is > 30 and < 110;
+
+    private static bool IsBall(byte r, byte g, byte b) => b > 180 && r < 120 && b - r > 80;
+
+    private static bool IsWinGreen(byte r, byte g, byte b) => g > 180 && r < 130 && b < 160;
+
+    private void Shoot(string display, string log, int number)
+    {
+        Press(display, "keydown", "keyup", "space");
+        WaitFor(log, "Screenshot saved", count: number);
+    }
+
+    // A press must span frames: the window reads the state of keys and buttons once a frame.
+    private static void Press(string display, string down, string up, string what)
+    {
+        Xdotool(display, down, what);
+        Thread.Sleep(150);
+        Xdotool(display, up, what);
+    }
+
+    private static void WaitFor(string log, string line, int count = 1)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < Patience)
+        {
+            if (File.Exists(log))
+            {
+                using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                string text = new StreamReader(stream).ReadToEnd();
+                if (text.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal)) >= count)
+                {
+                    return;
+                }
+            }
+
+            Thread.Sleep(50);
+        }
+
+        Assert.Fail($"no '{line}' (×{count}) in the game's log within {Patience.TotalSeconds} s");
+    }
+
+    private string LevelsWithThePourSample()
+    {
+        string levels = Path.Combine(_dir, "levels");
+        Directory.CreateDirectory(levels);
+        string shipped = Path.Combine(AppContext.BaseDirectory, "levels");
+        foreach (string f in Directory.GetFiles(shipped, "*.json"))
+        {
+            File.Copy(f, Path.Combine(levels, Path.GetFileName(f)));
+        }
+
+        File.Copy(RepositoryFile("samples/pour.json"), Path.Combine(levels, "01-first-pour.json"), overwrite: true);
+        return levels;
+    }
+
+    private static string RepositoryFile(string relative)
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Trickle.sln")))
+            {
+                return Path.Combine(d.FullName, relative);
+            }
+        }
+
+        throw new InvalidOperationException("not inside the repository");
+    }
+
+    /// <summary>A private X server on a free display number, so nothing else's windows get in the way.</summary>
+    private string StartXServer()
+    {
+        string xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException("This test needs Xvfb (./test installs it on Debian).");
+        _ = FindOnPath("xdotool") ?? throw new InvalidOperationException("This test needs xdotool (./test installs it on Debian).");
+        for (int n = 90 + Random.Shared.Next(200); ; n++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
+            {
+                continue;
+            }
+
+            Process server = Start(xvfb, null, $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp");
+            var clock = Stopwatch.StartNew();
+            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !server.HasExited && clock.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                Thread.Sleep(50);
+            }
+
+            if (!server.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                return $":{n}";
+            }
+        }
+    }
+
+    private Process Start(string file, string? display, params string[] args)
+    {
+        var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir };
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        if (display != null)
+        {
+            info.Environment["DISPLAY"] = display;
+        }
+
+        Process p = Process.Start(info)!;
+        p.OutputDataReceived += static (_, _) => { };
+        p.ErrorDataReceived += static (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        _started.Add(p);
+        return p;
+    }
+
+    private static string Xdotool(string display, params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        info.Environment["DISPLAY"] = display;
+        using Process p = Process.Start(info)!;
+        string output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(Patience), $"xdotool {string.Join(' ', args)} did not finish");
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
+        return output;
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            string candidate = Path.Combine(dir, name);
+            if (dir.Length > 0 && File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A decoded PNG.</summary>
+    private sealed unsafe class Picture : IDisposable
+    {
+        private readonly Image _image;
+        private readonly Color* _pixels;
+
+        private Picture(Image image)
+        {
+            _image = image;
+            _pixels = Raylib.LoadImageColors(image);
+        }
+
+        public static Picture Load(string path)
+        {
+            Image image = Raylib.LoadImage(path);
+            Assert.True(image.Width > 0, $"raylib could not read {path}");
+            return new Picture(image);
+        }
+
+        /// <summary>Pixels in the box [x0, x1) × [y0, y1) that pass <paramref name="test"/>.</summary>
+        public int Count(int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> test)
+        {
+            int n = 0;
+            for (int y = Math.Max(0, y0); y < Math.Min(_image.Height, y1); y++)
+            {
+                for (int x = Math.Max(0, x0); x < Math.Min(_image.Width, x1); x++)
+                {
+                    Color c = _pixels[(y * _image.Width) + x];
+                    n += test(c.R, c.G, c.B) ? 1 : 0;
+                }
+            }
+
+            return n;
+        }
+
+        public void Dispose()
+        {
+            Raylib.UnloadImageColors(_pixels);
+            Raylib.UnloadImage(_image);
+        }
+    }
+}
