@@ -1,4 +1,5 @@
 using System.Numerics;
+using TolvaneGames;
 using Trickle.Engine;
 using Trickle.Engine.Physics;
 using Trickle.Engine.Tweens;
@@ -171,7 +172,7 @@ public sealed class PipeRotator : Component
         if (IsTutorial)
         {
             IsStatic = true;
-            FindFirst<IPipeTurnListener>()?.PipeRotated();
+            FindFirst<TolvaneTutorial>()?.PipeRotated();
         }
 
         currentZ = RestAngle();

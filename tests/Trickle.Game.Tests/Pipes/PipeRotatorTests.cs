@@ -196,13 +196,15 @@ public class PipeRotatorTests
     public void ATutorialPipeIsNotScrambledTurnsOnceAndTellsTheTutorial()
     {
         var board = new PipeBoard(Board("Line", ", \"angle\": 90, \"tutorial\": true"));
-        Hint hint = board.Runtime.Scene.Create("Tutorial").AddComponent<Hint>();
+        TolvaneGames.TolvaneTutorial hint = board.Runtime.Scene.Create("Tutorial").AddComponent<TolvaneGames.TolvaneTutorial>();
         board.Settle();
         PipeRotator rotator = board.Pipe(0).rotator!;
         Assert.Equal(90f, rotator.currentZ);
 
         board.TapPipe(0);
+        Assert.Equal(0, hint.currentPart);
         board.FinishTurn(0);
+        Assert.Equal(1, hint.currentPart);
         board.Host.RunFrames(40);
         board.TapPipe(0);
         board.Host.RunFrames(40);
@@ -210,7 +212,7 @@ public class PipeRotatorTests
         Assert.Equal(0f, rotator.currentZ);
         Assert.True(rotator.IsStatic);
         Assert.False(rotator.block);
-        Assert.Equal(1, hint.Turns);
+        Assert.Equal(1, hint.currentPart);
     }
 
     [Fact]
@@ -267,11 +269,4 @@ public class PipeRotatorTests
     }
 
     private static float Mod360(float a) => ((a % 360) + 360) % 360;
-
-    private sealed class Hint : Component, IPipeTurnListener
-    {
-        public int Turns;
-
-        public void PipeRotated() => Turns++;
-    }
 }
