@@ -4,11 +4,19 @@ using Raylib_cs;
 namespace Trickle.Desktop.Tests.Window;
 
 /// <summary>
+/// Runs alone, after the other tests: a second X server starting while the other window tests start
+/// theirs with xvfb-run made those fail to open their display now and then.
+/// </summary>
+[CollectionDefinition(nameof(PlayWindowTests), DisableParallelization = true)]
+public sealed class PlayWindowCollection;
+
+/// <summary>
 /// Plays the pour sample in a real window on a private X server, with the pointer and keys driven by
 /// xdotool as a person would drive them, and takes the game's own screenshots (the Space key) of the
 /// start panel, a pour in progress and the win panel.
 /// </summary>
 [Trait("Category", "Window")]
+[Collection(nameof(PlayWindowTests))]
 public sealed class PlayWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
@@ -161,7 +169,7 @@ public sealed class PlayWindowTests : IDisposable
     {
         string xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException("This test needs Xvfb (./test installs it on Debian).");
         _ = FindOnPath("xdotool") ?? throw new InvalidOperationException("This test needs xdotool (./test installs it on Debian).");
-        for (int n = 90 + Random.Shared.Next(200); ; n++)
+        for (int n = 400 + Random.Shared.Next(400); ; n++) // well away from the numbers xvfb-run -a takes (99 up)
         {
             if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
             {
