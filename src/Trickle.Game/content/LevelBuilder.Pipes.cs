@@ -208,11 +208,11 @@ public static partial class LevelBuilder
         return lid;
     }
 
-    private static void BuildPin(SceneObject parent, int index, PinPiece piece, LevelFile level, Dictionary<LidRef, PipeLid> lidsByRef)
+    private static void BuildPin(SceneObject parent, int index, PinPiece pinPiece, LevelFile level, Dictionary<LidRef, PipeLid> lidsByRef)
     {
         var lids = new List<PipeLid>();
         Vector2 sum = Vector2.Zero;
-        foreach (LidRef r in piece.Lids)
+        foreach (LidRef r in pinPiece.Lids)
         {
             if (!lidsByRef.TryGetValue(r, out PipeLid? lid))
             {
@@ -222,7 +222,7 @@ public static partial class LevelBuilder
             lids.Add(lid);
             PipePiece piece = level.Pipes[r.Pipe];
             sum += piece.Position + Trickle.Engine.Transform.Rotate(PipeShapes.TileHalf * PipeShapes.Normal(r.End), piece.Angle);
-            if (piece.Pinned)
+            if (pinPiece.Pinned)
             {
                 lid.pinned = true;
             }
@@ -230,7 +230,7 @@ public static partial class LevelBuilder
 
         Scene scene = parent.Runtime.Scene;
         SceneObject obj = scene.Create($"Pin {index}", parent);
-        obj.Transform.Position = piece.Position ?? (lids.Count > 0 ? sum / lids.Count : Vector2.Zero);
+        obj.Transform.Position = pinPiece.Position ?? (lids.Count > 0 ? sum / lids.Count : Vector2.Zero);
 
         // A touch on a pin is the pin's, never a release.
         obj.Tag = PipeTag;
@@ -248,7 +248,7 @@ public static partial class LevelBuilder
         pin.pin.SetColor(PipePin.ColorKey, PinnedColor);
         pin.unpin = new Material("pin-out");
         pin.unpin.SetColor(PipePin.ColorKey, UnpinnedColor);
-        pin.pinned = piece.Pinned;
-        pin.ShowLook(piece.Pinned ? pin.pin : pin.unpin);
+        pin.pinned = pinPiece.Pinned;
+        pin.ShowLook(pinPiece.Pinned ? pin.pin : pin.unpin);
     }
 }
