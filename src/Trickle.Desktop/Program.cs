@@ -1,3 +1,4 @@
+using Trickle.Desktop.Audio;
 using Trickle.Desktop.Demo;
 using Trickle.Engine;
 using Trickle.Engine.Logging;
@@ -97,6 +98,7 @@ public static class Program
             return ResetProgressCommand.Run(store, Console.Out);
         }
 
+        using var sound = new RaylibSoundPlayer(log);
         var runtime = new Runtime(new RuntimeOptions
         {
             // A fixed seed when the run is a capture, so its picture repeats.
@@ -105,7 +107,7 @@ public static class Program
             ScreenHeight = options.WindowHeight,
             Log = log,
             Store = store,
-            Services = DesktopServices.Create(dataFolder, log),
+            Services = DesktopServices.Create(dataFolder, log) with { Sound = sound },
         });
 
         if (options.Extra.ContainsKey("--demo"))
@@ -137,7 +139,7 @@ public static class Program
             TrickleGame.Boot(runtime, catalog, startAt);
         }
 
-        int code = new GameWindow(runtime, options).Run();
+        int code = new GameWindow(runtime, options, sound).Run();
         store.Flush();
         return code;
     }

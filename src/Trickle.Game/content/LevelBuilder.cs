@@ -28,6 +28,9 @@ public static partial class LevelBuilder
         controller.AddComponent<PhysicsManager>();
 
         BuildFluid(scene, level);
+
+        // The player's theme gives the liquid its colours, over the level's own.
+        ThemeLook.Apply(scene, data, live: false);
         BuildGoal(scene, level);
         BuildPipes(scene, level, data);
         BuildScreens(scene, level);
