@@ -22,7 +22,7 @@ public static partial class LevelBuilder
     private static readonly Color4 Dim = new(0.03f, 0.06f, 0.12f, 0.55f);
     private static readonly Color4 Blue = new(0.25f, 0.6f, 0.95f, 1f);
     private static readonly Color4 Slate = new(0.2f, 0.3f, 0.45f, 0.9f);
-    private static readonly Color4 Paper = new(0.97f, 0.98f, 1f, 0.98f);
+    private static readonly Color4 Paper = new(0.97f, 0.98f, 1f, 1f);
     private static readonly Color4 Mist = new(0.88f, 0.92f, 0.97f, 1f);
     private static readonly Color4 Ink = new(0.13f, 0.19f, 0.3f, 1f);
     private static readonly Color4 Muted = new(0.38f, 0.45f, 0.55f, 1f);
