@@ -46,7 +46,9 @@ public sealed record SolvePlan(bool Solved, IReadOnlyList<PipeTurn> Turns, IRead
 /// Finds the pipe turns that join the start pipe to the end pipe in a built level scene. A best-first
 /// search from the start pipe goes over neighbouring tiles whose ends face each other, choosing for
 /// each pipe on the way the fewest taps that open the needed ends; each step down the path may not
-/// climb (the walk from the exit never goes down, except into the start pipe). Every complete path
+/// climb (the walk from the exit never goes down, except into the start pipe). A path that leaves an
+/// end open below the flow (a pocket that fills with balls) comes after every path without one, then
+/// the fewest taps, then the shortest. Every complete path
 /// is then checked by a model of that walk over the whole board as the plan leaves it, so branches
 /// the path touches cannot steer it elsewhere; the first path that passes, the cheapest, is the plan.
 /// </summary>
@@ -91,9 +93,9 @@ public static class LevelSolver
             return Unsolved("more than 64 pins");
         }
 
-        var queue = new PriorityQueue<Step, (int Cost, int Length)>();
+        var queue = new PriorityQueue<Step, (int Pockets, int Cost, int Length)>();
         var visits = new Dictionary<(int Piece, int Taps, int Entry), int>();
-        queue.Enqueue(new Step(start, 0, -1, 0, 0, null, 1), (0, 1));
+        queue.Enqueue(new Step(start, 0, -1, 0, 0, 0, null, 1), (0, 0, 1));
         int expansions = 0;
         while (queue.TryDequeue(out Step? step, out _) && expansions++ < MaxExpansions)
         {
@@ -106,7 +108,7 @@ public static class LevelSolver
 
             if (step.Piece == end)
             {
-                // Taken off the queue in order of cost, so the first path the walk accepts is the cheapest.
+                // Taken off the queue in order, so the first path the walk accepts is the cheapest.
                 SolvePlan plan = PlanOf(board, step);
                 if (WalkReaches(board, plan, start, end))
                 {
@@ -144,6 +146,8 @@ public static class LevelSolver
                     continue;
                 }
 
+                // An end left open below the flow is a pocket: balls fall into it and stay there.
+                int pockets = step.Pockets + (side != PipeEnd.Down && step.Entry != (int)PipeEnd.Down && p.LidFacing(PipeEnd.Down, step.Taps) >= 0 ? 1 : 0);
                 PipeEnd back = PipeBoard.Opposite(side);
                 for (int k = 0; k <= qp.MaxTaps; k++)
                 {
@@ -154,8 +158,8 @@ public static class LevelSolver
                     }
 
                     int cost = step.Cost + k + PopCount(qPins) - PopCount(step.Pins);
-                    var next = new Step(q, k, (int)back, qPins, cost, step, step.Length + 1);
-                    queue.Enqueue(next, (cost, next.Length));
+                    var next = new Step(q, k, (int)back, qPins, pockets, cost, step, step.Length + 1);
+                    queue.Enqueue(next, (pockets, cost, next.Length));
                 }
             }
         }
@@ -260,7 +264,7 @@ public static class LevelSolver
         return false;
     }
 
-    private sealed record Step(int Piece, int Taps, int Entry, ulong Pins, int Cost, Step? Previous, int Length)
+    private sealed record Step(int Piece, int Taps, int Entry, ulong Pins, int Pockets, int Cost, Step? Previous, int Length)
     {
         public bool Contains(int piece)
         {
