@@ -28,6 +28,8 @@ public static partial class LevelBuilder
         controller.AddComponent<PhysicsManager>();
 
         BuildFluid(scene, level);
+        BuildHazards(scene, level);
+        BuildGates(scene, level);
         BuildGoal(scene, level);
         BuildPipes(scene, level, data);
         BuildScreens(scene, level);
