@@ -10,7 +10,7 @@ namespace Trickle.Desktop;
 /// <summary>
 /// The Raylib window around one runtime: keeps the engine's screen in step with the window, feeds the
 /// pointer and keys, runs a frame per displayed frame with the real frame time, and draws in stage 9.
-/// Debug aids: Space saves a 2× screenshot, F3 shows the frame rate, F11 toggles full screen.
+/// Debug aids: Space saves a 2× screenshot, F3 shows the frame rate, F4 the pipe network, F11 toggles full screen.
 /// </summary>
 internal sealed class GameWindow
 {
@@ -26,6 +26,10 @@ internal sealed class GameWindow
     private readonly Runtime _runtime;
     private readonly DesktopOptions _options;
     private readonly FrameRateText _fpsText = new();
+    private readonly PipeOverlay _pipeOverlay;
+
+    /// <summary>Feeds the pointer in place of the mouse and touch (the autoplay player), once before each frame.</summary>
+    public Action? PointerDriver { get; init; }
     private Renderer? _renderer;
     private ScreenshotCapture? _capture;
     private string? _capturePath;
@@ -40,6 +44,7 @@ internal sealed class GameWindow
     {
         _runtime = runtime;
         _options = options;
+        _pipeOverlay = new PipeOverlay(runtime);
     }
 
     /// <summary>Opens the window and runs until it is closed or the asked number of frames ran; the exit code.</summary>
@@ -62,7 +67,7 @@ internal sealed class GameWindow
 
         try
         {
-            _renderer = new Renderer(_runtime, _runtime.Log);
+            _renderer = new Renderer(_runtime, _runtime.Log) { Overlay = _pipeOverlay.Draw };
             _capture = new ScreenshotCapture();
             _runtime.Loop.Draw = DrawStage;
             return Loop();
@@ -145,6 +150,17 @@ internal sealed class GameWindow
     private void FeedInput()
     {
         InputState input = _runtime.Input;
+        if (PointerDriver != null)
+        {
+            PointerDriver();
+            for (int i = 0; i < KeyMap.Length; i++)
+            {
+                input.SetKey(KeyMap[i].Key, Raylib.IsKeyDown(KeyMap[i].Raylib));
+            }
+
+            return;
+        }
+
         int touches = Raylib.GetTouchPointCount();
         Vector2 pos = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
 
@@ -169,6 +185,11 @@ internal sealed class GameWindow
         if (Raylib.IsKeyPressed(KeyboardKey.F3))
         {
             _showFps = !_showFps;
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F4))
+        {
+            _pipeOverlay.Visible = !_pipeOverlay.Visible;
         }
 
         if (Raylib.IsKeyPressed(KeyboardKey.F11))

@@ -44,6 +44,9 @@ internal sealed unsafe class Renderer : IDisposable
     private DrawItem[] _ui = new DrawItem[128];
     private readonly FluidLayer _fluid;
 
+    /// <summary>Debug drawing over the board, before the screen layer (in screenshots too).</summary>
+    public Action? Overlay { get; set; }
+
     public Renderer(Runtime runtime, Log log)
     {
         _runtime = runtime;
@@ -87,6 +90,7 @@ internal sealed unsafe class Renderer : IDisposable
             DrawWorld(camera, vp);
         }
 
+        Overlay?.Invoke();
         DrawScreenLayer();
 
         // Culling applies when the batch is drawn, not when a shape is added: draw it before turning it back on.

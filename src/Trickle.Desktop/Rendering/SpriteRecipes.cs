@@ -13,7 +13,7 @@ public static class SpriteRecipes
     public const string Fallback = "square";
 
     /// <summary>Every recipe name, in a fixed order.</summary>
-    public static readonly string[] Names = ["square", "circle", "soft-ball", "rounded", "ring", "panel", "triangle"];
+    public static readonly string[] Names = ["square", "circle", "soft-ball", "rounded", "ring", "panel", "triangle", .. PipeSprites.Names];
 
     /// <summary>
     /// Width of the corner border of the nine-slice recipes ("rounded", "panel") in sprite pixels: those are
@@ -64,7 +64,7 @@ public static class SpriteRecipes
                 }
 
             default:
-                return 1f;
+                return PipeSprites.TryAlpha(name, u, v, px, out float pipe) ? pipe : 1f;
         }
     }
 

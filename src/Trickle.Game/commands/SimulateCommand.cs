@@ -26,9 +26,18 @@ public sealed record SimulateOptions
 
     public bool Json { get; init; }
 
+    /// <summary>World points pressed one after another once the play has started, before the pour (pipes to turn).</summary>
+    public IReadOnlyList<Vector2> Taps { get; init; } = [];
+
+    /// <summary>Let the autoplay player solve the board and play it (in place of <see cref="Taps"/>).</summary>
+    public bool Autoplay { get; init; }
+
     /// <summary>Where the level files are read from for <see cref="Level"/>.</summary>
     public string LevelsFolder { get; init; } = TrickleGame.DefaultLevelsFolder;
 }
+
+/// <summary>Plays a booted level headless to its end: "win", "loss" or "timeout".</summary>
+public delegate string AutoplayPlayer(TestHost host, float maxSeconds);
 
 /// <summary>How a simulated play ended.</summary>
 public sealed record SimulateResult(
@@ -48,10 +57,13 @@ public sealed record SimulateResult(
 /// </summary>
 public static class SimulateCommand
 {
-    public const string Usage = "usage: simulate (--level N | --level-file PATH) [--seed S] [--max-seconds T] [--json]";
+    public const string Usage = "usage: simulate (--level N | --level-file PATH) [--seed S] [--max-seconds T] [--tap X,Y]... [--autoplay] [--json]";
 
-    /// <summary>Exit codes: 0 a win, 1 a loss or a timeout, 2 a bad command line or a level that cannot be played.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string? levelsFolder = null)
+    /// <summary>
+    /// Exit codes: 0 a win, 1 a loss or a timeout, 2 a bad command line or a level that cannot be played.
+    /// <paramref name="autoplay"/> plays the level for <c>--autoplay</c> (it lives above the game).
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string? levelsFolder = null, AutoplayPlayer? autoplay = null)
     {
         (SimulateOptions? options, string? problem) = Parse(args);
         if (options == null)
@@ -66,7 +78,13 @@ public static class SimulateCommand
             options = options with { LevelsFolder = levelsFolder };
         }
 
-        (SimulateResult? result, string? failure) = Play(options);
+        if (options.Autoplay && autoplay == null)
+        {
+            error.WriteLine("trickle: simulate: --autoplay is not available here");
+            return 2;
+        }
+
+        (SimulateResult? result, string? failure) = Play(options, autoplay);
         if (result == null)
         {
             error.WriteLine("trickle: simulate: " + failure);
@@ -91,18 +109,18 @@ public static class SimulateCommand
                 arg = arg[..eq];
             }
 
-            if (arg == "--json")
+            if (arg is "--json" or "--autoplay")
             {
                 if (value != null)
                 {
-                    return (null, "--json takes no value");
+                    return (null, $"{arg} takes no value");
                 }
 
-                o = o with { Json = true };
+                o = arg == "--json" ? o with { Json = true } : o with { Autoplay = true };
                 continue;
             }
 
-            if (arg is not ("--level" or "--level-file" or "--seed" or "--max-seconds"))
+            if (arg is not ("--level" or "--level-file" or "--seed" or "--max-seconds" or "--tap"))
             {
                 return (null, $"unknown option '{args[i]}'");
             }
@@ -134,6 +152,11 @@ public static class SimulateCommand
                     break;
                 case "--seed":
                     return (null, $"--seed needs a whole number, not '{value}'");
+                case "--tap" when ParseTap(value) is { } tap:
+                    o = o with { Taps = [.. o.Taps, tap] };
+                    break;
+                case "--tap":
+                    return (null, $"--tap needs a world point X,Y (numbers from -100 to 100), not '{value}'");
                 case "--max-seconds" when float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float t) &&
                                           float.IsFinite(t) && t > 0 && t <= 86_400:
                     o = o with { MaxSeconds = t };
@@ -141,6 +164,11 @@ public static class SimulateCommand
                 default:
                     return (null, $"--max-seconds needs a number of seconds above 0 (at most a day), not '{value}'");
             }
+        }
+
+        if (o.Autoplay && o.Taps.Count > 0)
+        {
+            return (null, "--autoplay chooses its own taps; give no --tap with it");
         }
 
         if ((o.Level == null) == (o.LevelFile == null))
@@ -151,8 +179,19 @@ public static class SimulateCommand
         return (o, null);
     }
 
+    private static Vector2? ParseTap(string value)
+    {
+        string[] parts = value.Split(',');
+        return parts.Length == 2 &&
+               float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) &&
+               float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) &&
+               float.IsFinite(x) && float.IsFinite(y) && MathF.Abs(x) <= 100 && MathF.Abs(y) <= 100
+            ? new Vector2(x, y)
+            : null;
+    }
+
     /// <summary>Plays the level; a level that cannot be played gives no result and the reason.</summary>
-    public static (SimulateResult? Result, string? Problem) Play(SimulateOptions options)
+    public static (SimulateResult? Result, string? Problem) Play(SimulateOptions options, AutoplayPlayer? autoplay = null)
     {
         // Wall time is a report for the person running the tool; the game itself never reads it.
         var wall = Stopwatch.StartNew();
@@ -196,8 +235,9 @@ public static class SimulateCommand
             level = index.ToString(CultureInfo.InvariantCulture);
         }
 
-        var player = new Player(host);
-        string result = player.PlayThrough(options.MaxSeconds);
+        string result = options.Autoplay && autoplay != null
+            ? autoplay(host, options.MaxSeconds)
+            : new Player(host).PlayThrough(options.MaxSeconds, options.Taps);
         GameManager? gm = GameManager.getInstance;
         return (new SimulateResult(
             level,
@@ -221,7 +261,7 @@ public static class SimulateCommand
         private Runtime Runtime => host.Runtime;
 
         /// <summary>Plays from the level's opening to its end; "win", "loss" or "timeout".</summary>
-        public string PlayThrough(float maxSeconds)
+        public string PlayThrough(float maxSeconds, IReadOnlyList<Vector2>? taps = null)
         {
             // The level scene arrives at the end of the start-up scene's first frame. (The class-wide
             // controller may still be one of an earlier run in this process, so ask this runtime.)
@@ -233,6 +273,13 @@ public static class SimulateCommand
             }
 
             deadline = Runtime.Clock.TimePrecise + maxSeconds;
+
+            // The start panel covers the board until its button is pressed, so pipes are turned after it.
+            for (int i = 0; taps != null && i < taps.Count && Runtime.Clock.TimePrecise < deadline; i++)
+            {
+                TapAndWait(taps[i], deadline);
+            }
+
             if (FreeBoardPoint() is { } board)
             {
                 host.PointerDown(board);
@@ -258,6 +305,27 @@ public static class SimulateCommand
 
             int target = GameManager.getInstance?.targetEndPoint ?? int.MaxValue;
             return (Glass.Instance?.CurrentEndedPointCount ?? 0) >= target ? "win" : "loss";
+        }
+
+        /// <summary>
+        /// Presses a world point for one frame; when that started a pipe's turn, waits for the turn to end
+        /// and for the pipe's rest after it, so the next tap counts.
+        /// </summary>
+        private void TapAndWait(Vector2 world, double deadline)
+        {
+            PipeRotator? rotator = Runtime.Board.NearestAt(world, ~0, out BoardHit hit) ? hit.Object.GetComponent<PipeRotator>() : null;
+            bool turning = rotator is { block: true };
+            host.TapAtWorld(world);
+            if (rotator == null || turning || !rotator.block)
+            {
+                return;
+            }
+
+            while (Runtime.Clock.TimePrecise < deadline &&
+                   (rotator.block || rotator.blockTimer + PipeRotator.Cooldown > Runtime.Clock.UnscaledTime))
+            {
+                host.RunFrame();
+            }
         }
 
         /// <summary>Waits until the start button takes a press (its panel fades in first), then taps it.</summary>

@@ -212,6 +212,7 @@ internal sealed partial class JsonFields
     {
         "PipeType" => "pipe type",
         "PipeStatusType" => "pipe status",
+        "PipeEnd" => "pipe end",
         "CloneType" => "gate type",
         _ => typeof(T).Name,
     };

@@ -29,8 +29,9 @@ public static partial class LevelBuilder
 
         BuildFluid(scene, level);
         BuildHazards(scene, level);
-        BuildGates(scene, level);
         BuildGoal(scene, level);
+        BuildPipes(scene, level, data);
+        BuildGates(scene, level);
         BuildScreens(scene, level);
     }
 

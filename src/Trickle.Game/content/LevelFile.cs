@@ -10,8 +10,8 @@ public sealed partial record LevelFile
 
     public PlaySettings Play { get; init; } = new();
 
-    /// <summary>Number of pipe pieces (none exist yet in this version of the format).</summary>
-    public int PieceCount => 0;
+    /// <summary>Number of pipe pieces.</summary>
+    public int PieceCount => Pipes.Count;
 }
 
 /// <summary>The play controller's values of a level.</summary>

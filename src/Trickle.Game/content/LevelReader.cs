@@ -31,6 +31,7 @@ public static partial class LevelReader
         level = ReadFluid(top, level);
         level = ReadScreens(top, level);
         level = ReadGlass(top, level);
+        level = ReadPipes(top, level);
         level = ReadGates(top, level);
         level = ReadHazards(top, level);
         top.RejectUnknown();

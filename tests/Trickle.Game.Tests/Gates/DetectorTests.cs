@@ -205,19 +205,36 @@ public class DetectorTests
         Assert.Equal(1, GameManager.MetaBallCount);
     }
 
-    /// <summary>A pipe piece reduced to what the checker asks of it.</summary>
-    private sealed class StandInPipe : Component, IPipeTypeStatus
+    [Fact]
+    public void A_pipe_checker_placed_on_a_piece_becomes_part_of_it_and_acts_only_in_an_off_piece()
     {
-        public bool Off;
-
-        public bool IsOffPiece => Off;
+        using GateKit kit = GateKit.Level("""
+            "spawner": { "position": [0, 6], "speed": 0 },
+            "pipes": [
+              { "cell": [0, 4], "status": "Start", "angle": 90, "static": true },
+              { "cell": [0, 3], "status": "End", "angle": 90, "static": true },
+              { "cell": [-2, 0], "type": "Off" }, { "cell": [2, 0], "type": "T", "static": true }
+            ],
+            "detectors": [
+              { "kind": "PipeOffChecker", "position": [-2, 0], "size": [0.9, 0.9] },
+              { "kind": "PipeOffChecker", "position": [2, 0], "size": [0.9, 0.9] }
+            ]
+            """, gravity: false);
+        List<PipeOffChecker> checkers = kit.Scene.FindAll<PipeOffChecker>(includeInactive: true);
+        Assert.Equal(2, checkers.Count);
+        PipeOffChecker inOff = checkers.Single(c => c.Transform.Position.X < 0);
+        PipeOffChecker inT = checkers.Single(c => c.Transform.Position.X > 0);
+        Assert.Equal(PipeType.Off, inOff.Owner.Parent!.GetComponent<PipeEditor>()!.pipeType);
+        Assert.True(inOff.Owner.ActiveInHierarchy);
+        Assert.Equal(PipeType.T, inT.Owner.Parent!.GetComponent<PipeEditor>()!.pipeType);
+        Assert.False(inT.Owner.ActiveSelf);
     }
 
     private static PipeOffChecker AddPipeChecker(GateKit kit, bool off)
     {
         kit.Scene.BeginBatch();
         SceneObject pipe = kit.Scene.Create("Pipe");
-        pipe.AddComponent<StandInPipe>().Off = off;
+        pipe.AddComponent<PipeEditor>().pipeType = off ? PipeType.Off : PipeType.T;
         SceneObject area = kit.Scene.Create("PipeOffChecker", pipe);
         area.Layer = GameLayers.Triggers;
         BoxCollider2D box = area.AddComponent<BoxCollider2D>();

@@ -1,0 +1,156 @@
+namespace Trickle.Desktop.Rendering;
+
+/// <summary>
+/// The pipe network's sprite recipes, in the same -1..1 sprite space as <see cref="SpriteRecipes"/>
+/// (one sprite covers one 1 × 1 tile). A look is the tile's casing with the channel cut out of it, so
+/// the piece's dark bed shows through as the channel; start and end looks add four bolt holes.
+/// </summary>
+internal static class PipeSprites
+{
+    /// <summary>The channel's half width in sprite units (0.275 world units on a 1-unit tile).</summary>
+    public const float Groove = 0.55f;
+
+    public static readonly string[] Names =
+    [
+        "pipe-line", "pipe-plus", "pipe-t", "pipe-cross", "pipe-off",
+        "pipe-line-io", "pipe-plus-io", "pipe-t-io", "pipe-cross-io",
+        "pipe-mouth", "arrow", "pin-in", "pin-out",
+    ];
+
+    // Open sides of each look at angle 0: right, up, left, down.
+    private static readonly bool[] LineSides = [true, false, true, false];
+    private static readonly bool[] PlusSides = [true, true, true, true];
+    private static readonly bool[] TSides = [true, false, true, true];
+    private static readonly bool[] CrossSides = [true, false, false, true];
+    private static readonly bool[] MouthSides = [true, false, false, false];
+
+    /// <summary>The alpha of a pipe recipe at sprite point (u, v), v down; false for a name that is not one.</summary>
+    public static bool TryAlpha(string name, float u, float v, float pixel, out float alpha)
+    {
+        // Recipes are drawn y down; the board is y up.
+        float y = -v;
+        alpha = 0f;
+        switch (name)
+        {
+            case "pipe-line":
+            case "pipe-plus":
+            case "pipe-t":
+            case "pipe-cross":
+                alpha = Casing(SidesOf(name), u, y, pixel, bolts: false);
+                return true;
+            case "pipe-line-io":
+            case "pipe-plus-io":
+            case "pipe-t-io":
+            case "pipe-cross-io":
+                alpha = Casing(SidesOf(name[..^3]), u, y, pixel, bolts: true);
+                return true;
+            case "pipe-mouth":
+                // The channel from the middle out through the right side, drawn in the channel's colour.
+                alpha = Cover(-Channel(MouthSides, u, y), pixel);
+                return true;
+            case "pipe-off":
+                {
+                    float d = RoundedBox(u, y, 0.94f, 0.14f);
+                    alpha = MathF.Min(Cover(-d, pixel), Cover(d + 0.06f, pixel));
+                    return true;
+                }
+
+            case "arrow":
+                {
+                    float shaft = Box(u + 0.2f, y, 0.5f, 0.12f);
+                    float head = MathF.Max(MathF.Abs(y) - ((0.9f - u) * 0.8f), MathF.Max(0.1f - u, u - 0.9f));
+                    alpha = Cover(-MathF.Min(shaft, head), pixel);
+                    return true;
+                }
+
+            case "pin-in":
+                {
+                    float r = MathF.Sqrt((u * u) + (y * y));
+                    float bar = Box(u, y, 0.5f, 0.12f);
+                    alpha = MathF.Min(Cover(0.9f - r, pixel), MathF.Max(Cover(bar, pixel), 0.45f));
+                    return true;
+                }
+
+            case "pin-out":
+                {
+                    float r = MathF.Sqrt((u * u) + (y * y));
+                    alpha = MathF.Min(Cover(0.9f - r, pixel), Cover(r - 0.6f, pixel));
+                    return true;
+                }
+
+            default:
+                return false;
+        }
+    }
+
+    private static bool[] SidesOf(string look) => look switch
+    {
+        "pipe-line" => LineSides,
+        "pipe-plus" => PlusSides,
+        "pipe-t" => TSides,
+        _ => CrossSides,
+    };
+
+    private static float Casing(bool[] sides, float u, float y, float pixel, bool bolts)
+    {
+        float tile = RoundedBox(u, y, 0.98f, 0.12f);
+        float channel = Channel(sides, u, y);
+        float a = MathF.Min(Cover(-tile, pixel), Cover(channel, pixel));
+
+        // A bevel along the channel's edge.
+        if (channel < 0.08f)
+        {
+            a *= 0.78f;
+        }
+
+        if (bolts)
+        {
+            float bx = MathF.Abs(u) - 0.78f;
+            float by = MathF.Abs(y) - 0.78f;
+            float hole = MathF.Sqrt((bx * bx) + (by * by)) - 0.08f;
+            a = MathF.Min(a, Cover(hole, pixel));
+        }
+
+        return a;
+    }
+
+    // Signed distance to the channel (negative inside): the middle square and an arm for each open side.
+    private static float Channel(bool[] sides, float u, float y)
+    {
+        float d = Box(u, y, Groove, Groove);
+        if (sides[0])
+        {
+            d = MathF.Min(d, Box(u - 0.55f, y, 0.55f, Groove));
+        }
+
+        if (sides[1])
+        {
+            d = MathF.Min(d, Box(u, y - 0.55f, Groove, 0.55f));
+        }
+
+        if (sides[2])
+        {
+            d = MathF.Min(d, Box(u + 0.55f, y, 0.55f, Groove));
+        }
+
+        if (sides[3])
+        {
+            d = MathF.Min(d, Box(u, y + 0.55f, Groove, 0.55f));
+        }
+
+        return d;
+    }
+
+    private static float Box(float x, float y, float hx, float hy)
+    {
+        float dx = MathF.Abs(x) - hx;
+        float dy = MathF.Abs(y) - hy;
+        float outside = MathF.Sqrt((MathF.Max(dx, 0) * MathF.Max(dx, 0)) + (MathF.Max(dy, 0) * MathF.Max(dy, 0)));
+        return outside + MathF.Min(MathF.Max(dx, dy), 0f);
+    }
+
+    private static float RoundedBox(float x, float y, float half, float radius) => Box(x, y, half - radius, half - radius) - radius;
+
+    // A signed distance inside the shape (positive inside) to a one-pixel anti-aliased coverage.
+    private static float Cover(float inside, float pixel) => Math.Clamp((inside / pixel) + 0.5f, 0f, 1f);
+}

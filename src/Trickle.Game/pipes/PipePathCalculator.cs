@@ -1,0 +1,75 @@
+using Trickle.Engine;
+
+/// <summary>
+/// The level's pipe network: its pipe list and its exit. It walks the joined pipes from the exit
+/// before the first frame and again on every press of the pointer, anywhere on the screen.
+/// </summary>
+public sealed class PipePathCalculator : Component
+{
+    /// <summary>Every pipe of the level; a reset clears the visited mark of exactly these.</summary>
+    public Pipe[] Pipes = [];
+
+    /// <summary>The level's <see cref="PipeStatusType.End"/> pipe, where every walk begins.</summary>
+    public Pipe? exit;
+
+    /// <summary>The level is played with pins instead of turning.</summary>
+    public bool IsPinVersion;
+
+    private readonly List<Pipe> _found = [];
+
+    /// <summary>Clears the visited mark of every pipe in <see cref="Pipes"/>.</summary>
+    public void ResetConnections()
+    {
+        for (int i = 0; i < Pipes.Length; i++)
+        {
+            Pipes[i].connected = false;
+        }
+    }
+
+    protected override void OnFirstFrame()
+    {
+        ResetConnections();
+        _found.Clear();
+        Scene.FindAll(_found);
+        for (int i = 0; i < _found.Count; i++)
+        {
+            if (_found[i].IsActiveAndEnabled && _found[i].statusType == PipeStatusType.End)
+            {
+                exit = _found[i];
+            }
+        }
+
+        _found.Clear();
+        if (IsPinVersion)
+        {
+            // Pin levels keep their lids still: they join once here, from the board as built, and
+            // afterwards only when a pin changes them.
+            for (int i = 0; i < Pipes.Length; i++)
+            {
+                if (Pipes[i].IsOn)
+                {
+                    Pipes[i].ActionEnded();
+                }
+            }
+        }
+
+        Walk();
+    }
+
+    protected override void OnFrame()
+    {
+        if (Runtime.Input.PointerWentDown)
+        {
+            ResetConnections();
+            Walk();
+        }
+    }
+
+    private void Walk()
+    {
+        if (exit != null)
+        {
+            exit.SetConnectToStart(exit);
+        }
+    }
+}

@@ -1,0 +1,238 @@
+using System.Numerics;
+using TolvaneGames;
+using Trickle.Engine;
+using Trickle.Engine.Physics;
+using Trickle.Engine.Tweens;
+
+/// <summary>
+/// Turns its pipe a quarter turn clockwise when the pipe is tapped, and gives the level its random
+/// start (a random number of quarter turns). The balls near the pipe sit out the turn: they are
+/// frozen at one point, shrunk and untagged, and come back when the turn is over. The pipe's ends
+/// stay shut for the whole turn.
+/// </summary>
+public sealed class PipeRotator : Component
+{
+    public const string BallTag = "Metaball_liquid";
+
+    /// <summary>Real seconds after a turn before the next may start.</summary>
+    public const float Cooldown = 0.5f;
+
+    /// <summary>Side of the square around the pipe's centre whose balls are parked during a turn.</summary>
+    public const float CollectSize = 1.12f;
+
+    /// <summary>Tuning record; its <see cref="GameData.pipeRotateTime"/> is the length of a turn.</summary>
+    public GameData? gameData;
+
+    /// <summary>The pipe never turns; taps are ignored.</summary>
+    public bool IsStatic;
+
+    /// <summary>The pipe is turning (in a pin level: may never turn).</summary>
+    public bool block;
+
+    /// <summary>Unscaled time when the last turn ended; no turn has ended before the first.</summary>
+    public float blockTimer = float.NegativeInfinity;
+
+    /// <summary>The z angle (degrees) the pipe turns to or rests at.</summary>
+    public float currentZ;
+
+    /// <summary>For a <see cref="PipeType.Cross"/> pipe, where parked balls wait (a point inside the bend).</summary>
+    public SceneObject? qornerPipeTransforms;
+
+    /// <summary>The tutorial's pipe: never scrambled, turns once.</summary>
+    public bool IsTutorial;
+
+    private static readonly List<Collider2D> Overlaps = new(64);
+
+    // The balls parked by the turn under way.
+    private readonly List<Body2D> _held = [];
+    private float _savedRadius;
+    private float _savedDrag;
+
+    public Pipe? pipe => GetComponent<Pipe>();
+
+    /// <summary>Balls parked by the turn under way.</summary>
+    public IReadOnlyList<Body2D> HeldBalls => _held;
+
+    protected override void OnCreated()
+    {
+        currentZ = Transform.Angle;
+        if (GetComponentInParent<PipePathCalculator>() is { IsPinVersion: true })
+        {
+            IsStatic = true;
+            block = true;
+            return;
+        }
+
+        if (IsStatic || IsTutorial || pipe is not { statusType: PipeStatusType.Normal })
+        {
+            return;
+        }
+
+        // -3..3 quarter turns: unchanged 1 time in 7, each other orientation 2 times in 7.
+        int k = Random.Range(-3, 4);
+        currentZ += k * -90f;
+        Runtime.Tweens.RotateWorld(Transform, currentZ, 0f).WhenDone(ScrambleDone);
+    }
+
+    private void ScrambleDone()
+    {
+        currentZ = RestAngle();
+        pipe?.CalculateConnects();
+    }
+
+    protected override void OnTapped() => Tap();
+
+    /// <summary>The tap rule: a turn starts unless the pipe is fixed, turning, or rested less than <see cref="Cooldown"/> real seconds.</summary>
+    public void Tap()
+    {
+        if (IsStatic || block)
+        {
+            return;
+        }
+
+        if (blockTimer + Cooldown > Time.UnscaledTime)
+        {
+            return;
+        }
+
+        StartTurn();
+    }
+
+    private void StartTurn()
+    {
+        block = true;
+        _held.Clear();
+        Pipe? p = pipe;
+        if (p != null)
+        {
+            for (int i = 0; i < p.lids.Length; i++)
+            {
+                p.lids[i].Off(true);
+            }
+        }
+
+        currentZ -= 90f;
+        Vector2 centre = Transform.Position;
+        Physics.OverlapBox(centre, new Vector2(CollectSize, CollectSize), 0f, ~0, Overlaps);
+        for (int i = 0; i < Overlaps.Count; i++)
+        {
+            if (Overlaps[i].Tag == BallTag && Overlaps[i].Body is { } body)
+            {
+                _held.Add(body);
+            }
+        }
+
+        Overlaps.Clear();
+        Log.Info("Collected Ball : " + _held.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _savedRadius = 0f;
+        _savedDrag = 0f;
+        Vector2 park = p?.editor is { pipeType: PipeType.Cross } && qornerPipeTransforms != null
+            ? qornerPipeTransforms.Transform.Position
+            : centre;
+        for (int i = 0; i < _held.Count; i++)
+        {
+            Body2D body = _held[i];
+            if (body.IsDestroyed)
+            {
+                continue;
+            }
+
+            body.Owner.Tag = SceneObject.Untagged;
+            body.Kind = BodyKind.Static;
+            body.Simulated = false;
+            body.Velocity = Vector2.Zero;
+            body.Sleep();
+            CircleCollider2D? circle = body.Owner.GetComponent<CircleCollider2D>();
+            if (_savedRadius == 0f && circle != null)
+            {
+                _savedRadius = circle.Radius;
+            }
+
+            if (_savedDrag == 0f)
+            {
+                _savedDrag = body.LinearDrag;
+            }
+
+            if (circle != null)
+            {
+                circle.Radius = _savedRadius * 0.1f;
+                circle.Enabled = false;
+            }
+
+            body.LinearDrag = 10f;
+            body.Position = park;
+        }
+
+        float duration = (gameData ?? GameManager.getInstance?.gameData ?? new GameData()).pipeRotateTime;
+        Runtime.Tweens.RotateWorld(Transform, currentZ, duration).UpdatedBy(TweenUpdate.PhysicsStep).WhenDone(EndTurn);
+    }
+
+    private void EndTurn()
+    {
+        if (IsTutorial)
+        {
+            IsStatic = true;
+            FindFirst<TolvaneTutorial>()?.PipeRotated();
+        }
+
+        currentZ = RestAngle();
+        blockTimer = Time.UnscaledTime;
+        block = false;
+        if (pipe is { } p)
+        {
+            p.CalculateConnects();
+            p.ObjectRotated();
+        }
+
+        float radius = _savedRadius;
+        float drag = _savedDrag;
+        for (int i = 0; i < _held.Count; i++)
+        {
+            Body2D body = _held[i];
+            if (body.IsDestroyed || body.Owner.GetComponent<CircleCollider2D>() is not { } circle)
+            {
+                continue;
+            }
+
+            Runtime.Tweens.StopAll(body);
+            Runtime.Tweens.Float(() => circle.Radius, r => circle.Radius = r, radius, Random.Range(0.01f, 0.15f))
+                .Targeting(body)
+                .WhenDone(() => Release(body, circle, drag));
+        }
+
+        _held.Clear();
+    }
+
+    private static void Release(Body2D body, CircleCollider2D circle, float drag)
+    {
+        if (body.IsDestroyed)
+        {
+            return;
+        }
+
+        body.Owner.Tag = BallTag;
+        body.Kind = BodyKind.Dynamic;
+        body.Simulated = true;
+        body.LinearDrag = drag;
+        body.WakeUp();
+        circle.Enabled = true;
+    }
+
+    // The scene keeps angles as they were set; a pipe at rest reads its angle back in [0, 360).
+    private float RestAngle()
+    {
+        float a = Transform.Angle % 360f;
+        if (a < 0)
+        {
+            a += 360f;
+        }
+
+        if (a >= 360f)
+        {
+            a = 0f;
+        }
+
+        Transform.Angle = a;
+        return a;
+    }
+}

@@ -1,0 +1,271 @@
+using System.Numerics;
+using Trickle.Engine.Logging;
+
+namespace Trickle.Game.Tests.Pipes;
+
+public class PipeWalkTests
+{
+    [Fact]
+    public void TheExitAloneIsADeadEndWithItselfBehind()
+    {
+        var g = new PipeGraph();
+        Pipe exit = g.Add("exit", 0, PipeStatusType.End);
+        g.Done();
+
+        g.Calculator.ResetConnections();
+        bool result = exit.SetConnectToStart(exit);
+
+        Assert.False(result);
+        Assert.True(exit.connected);
+        Assert.Empty(exit.frontPipe);
+        Assert.Equal([exit], exit.backPipe);
+    }
+
+    [Fact]
+    public void TheWalkClimbsAndNeverGoesDown()
+    {
+        var g = new PipeGraph();
+        Pipe exit = g.Add("exit", 0, PipeStatusType.End);
+        Pipe x = g.Add("x", 1);
+        Pipe upper = g.Add("upper", 2);
+        Pipe lower = g.Add("lower", 0.5f);
+        g.Join(exit, x);
+        g.Join(x, upper);
+        g.Join(x, lower);
+        g.Done();
+
+        g.Walk(exit);
+
+        Assert.True(upper.connected);
+        Assert.False(lower.connected);
+        Assert.Equal([exit], x.frontPipe);
+        Assert.Equal([upper], x.backPipe);
+        Assert.Equal([x], upper.backPipe);
+        Assert.Empty(upper.frontPipe);
+        Assert.Equal([x], exit.backPipe);
+        Assert.Equal([exit], exit.frontPipe);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void PipesAtOneHeightEnterEachOther(bool exitJoinsA)
+    {
+        var g = new PipeGraph();
+        Pipe exit = g.Add("exit", 0, PipeStatusType.End);
+        Pipe a = g.Add("a", 1, x: -1);
+        Pipe b = g.Add("b", 1, x: 1);
+        g.Join(exit, exitJoinsA ? a : b);
+        g.Join(a, b);
+        g.Done();
+
+        g.Walk(exit);
+
+        (Pipe first, Pipe second) = exitJoinsA ? (a, b) : (b, a);
+        Assert.True(second.connected);
+        Assert.Equal([first], second.frontPipe is { Count: > 0 } ? second.frontPipe : second.backPipe);
+        Assert.Equal([exit], first.frontPipe);
+        Assert.Equal([second], first.backPipe);
+    }
+
+    [Fact]
+    public void TheStartPipeTakesOverTheBackSideAndCutsTheRest()
+    {
+        var g = new PipeGraph();
+        Pipe exit = g.Add("exit", 0, PipeStatusType.End);
+        Pipe x = g.Add("x", 1);
+        Pipe before = g.Add("before", 2);
+        Pipe start = g.Add("start", 0.5f, PipeStatusType.Start);
+        Pipe after = g.Add("after", 2, x: 1);
+        g.Join(exit, x);
+        g.Join(x, before);
+        g.Join(x, start);
+        g.Join(x, after);
+        g.Done();
+
+        g.Walk(exit);
+
+        Assert.Equal([start], x.backPipe);
+        Assert.True(start.connected);
+        Assert.True(before.connected);
+        Assert.Equal([x], before.backPipe);
+        Assert.False(after.connected);
+
+        // The start pipe lies lower than x, yet it is entered.
+        Assert.Empty(start.frontPipe);
+        Assert.Equal([x], start.backPipe);
+    }
+
+    [Fact]
+    public void ALoopAtOneHeightListsTheVisitedPipeOnTheSecondArrival()
+    {
+        var g = new PipeGraph();
+        Pipe exit = g.Add("exit", 0, PipeStatusType.End);
+        Pipe a = g.Add("a", 1);
+        Pipe b = g.Add("b", 1, x: 1);
+        Pipe c = g.Add("c", 1, x: 2);
+        g.Join(exit, a);
+        g.Join(a, b);
+        g.Join(b, c);
+        g.Join(c, a);
+        g.Done();
+
+        g.Walk(exit);
+
+        Assert.Equal([exit], a.frontPipe);
+        Assert.Equal([a], b.frontPipe);
+        Assert.Equal([b], c.frontPipe);
+        Assert.Equal([a], c.backPipe);
+        Assert.Equal([b, c], a.backPipe);
+        Assert.False(a.SetConnectToStart(c));
+    }
+
+    [Fact]
+    public void APipeJoinedThroughTwoEndsIsListedTwice()
+    {
+        var g = new PipeGraph();
+        Pipe exit = g.Add("exit", 0, PipeStatusType.End);
+        Pipe y = g.Add("y", 1);
+        g.Join(exit, y);
+        g.Join(exit, y);
+        g.Done();
+
+        g.Walk(exit);
+
+        Assert.Equal([y, y], exit.GetConnectedPipes());
+        Assert.Equal([y, y], exit.ConnectedPipes);
+        Assert.Equal([y, y], exit.backPipe);
+        Assert.True(exit.IsConnected(y));
+    }
+
+    [Fact]
+    public void AnExitReachedAgainAtTheSameHeightJoinsTheBackSide()
+    {
+        var g = new PipeGraph();
+        Pipe exit = g.Add("exit", 1, PipeStatusType.End);
+        Pipe a = g.Add("a", 1, x: 1);
+        Pipe b = g.Add("b", 1, x: -1);
+        g.Join(exit, a);
+        g.Join(a, b);
+        g.Join(b, exit);
+        g.Done();
+
+        g.Walk(exit);
+
+        Assert.Equal([a], b.frontPipe);
+        Assert.Equal([exit], b.backPipe);
+    }
+
+    [Fact]
+    public void GetFrontPipesAnswersOnlyTheExitAndLeavesTheFrontAlone()
+    {
+        var g = new PipeGraph();
+        Pipe exit = g.Add("exit", 2, PipeStatusType.End);
+        Pipe x = g.Add("x", 1);
+        Pipe below = g.Add("below", 0);
+        Pipe above = g.Add("above", 3);
+        Pipe start = g.Add("start", 0, PipeStatusType.Start);
+        g.Join(x, start);
+        g.Join(x, below);
+        g.Join(x, above);
+        g.Join(x, exit);
+        g.Done();
+        x.ConnectedPipes = x.GetConnectedPipes();
+        List<Pipe> marker = [above];
+        x.frontPipe = marker;
+
+        Assert.Equal([exit], x.GetFrontPipes());
+        Assert.Same(marker, x.frontPipe);
+
+        x.ConnectedPipes = [start, below, above];
+        Assert.Equal([below], x.GetFrontPipes());
+        Assert.Equal([below], x.frontPipe);
+    }
+
+    [Fact]
+    public void APipeMissingFromTheListStaysVisitedAndIsNeverEnteredAgain()
+    {
+        var g = new PipeGraph();
+        Pipe exit = g.Add("exit", 0, PipeStatusType.End);
+        Pipe listed = g.Add("listed", 1);
+        Pipe missing = g.Add("missing", 2, listed: false);
+        g.Join(exit, listed);
+        g.Join(listed, missing);
+        g.Done();
+
+        g.Walk(exit);
+        Assert.True(missing.connected);
+        List<Pipe> first = missing.frontPipe;
+        List<Pipe> listedFirst = listed.frontPipe;
+
+        g.Walk(exit);
+
+        Assert.True(missing.connected);
+        Assert.Same(first, missing.frontPipe);
+        Assert.NotSame(listedFirst, listed.frontPipe);
+        Assert.Equal([missing], listed.backPipe);
+    }
+
+    [Fact]
+    public void APressAnywhereWalksTheBoardAgain()
+    {
+        var g = new PipeGraph();
+        Pipe exit = g.Add("exit", 0, PipeStatusType.End);
+        Pipe x = g.Add("x", 1);
+        g.Join(exit, x);
+        g.Done();
+        g.Host.RunFrame();
+        Assert.Same(exit, g.Calculator.exit);
+        Assert.Equal([exit], x.backPipe);
+        x.backPipe = [];
+
+        g.Host.RunFrame();
+        Assert.Empty(x.backPipe);
+
+        g.Host.PointerDown(new Vector2(500, 20));
+        g.Host.RunFrame();
+        Assert.Equal([exit], x.backPipe);
+    }
+
+    [Fact]
+    public void ASecondOnRotatedWalkComesOneSecondAfterStartUnlessJointsWereSaved()
+    {
+        var g = new PipeGraph();
+        Pipe exit = g.Add("exit", 0, PipeStatusType.End);
+        Pipe x = g.Add("x", 1);
+        Pipe saved = g.Add("saved", 2);
+        g.Join(exit, x);
+        g.Join(x, saved);
+        saved.ConnectedPipes = [x];
+        int xRotated = 0;
+        int savedRotated = 0;
+        x.OnRotated!.AddListener(() => xRotated++);
+        saved.OnRotated!.AddListener(() => savedRotated++);
+        g.Done();
+
+        g.Host.RunFrames(59);
+        Assert.Equal(0, xRotated);
+        g.Host.RunFrames(3);
+
+        Assert.Equal(1, xRotated);
+        Assert.Equal(0, savedRotated);
+    }
+
+    [Fact]
+    public void TheTestFlagWritesTheWalkLines()
+    {
+        var g = new PipeGraph();
+        Pipe exit = g.Add("exit", 0, PipeStatusType.End);
+        Pipe x = g.Add("x", 1);
+        Pipe quiet = g.Add("quiet", 2);
+        g.Join(exit, x);
+        g.Join(x, quiet);
+        exit.test = true;
+        g.Done();
+
+        g.Walk(exit);
+
+        Assert.Equal(["Length : 1", "Back Pipe : x"], g.Host.LogLines.Messages);
+        Assert.All(g.Host.LogLines.Lines, l => Assert.Equal(LogLevel.Info, l.Level));
+    }
+}
