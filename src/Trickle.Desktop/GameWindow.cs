@@ -28,6 +28,9 @@ internal sealed class GameWindow
     private readonly DesktopOptions _options;
     private readonly FrameRateText _fpsText = new();
     private readonly PipeOverlay _pipeOverlay;
+
+    /// <summary>Feeds the pointer in place of the mouse and touch (the autoplay player), once before each frame.</summary>
+    public Action? PointerDriver { get; init; }
     private Renderer? _renderer;
     private ScreenshotCapture? _capture;
     private string? _capturePath;
@@ -153,6 +156,17 @@ internal sealed class GameWindow
     private void FeedInput()
     {
         InputState input = _runtime.Input;
+        if (PointerDriver != null)
+        {
+            PointerDriver();
+            for (int i = 0; i < KeyMap.Length; i++)
+            {
+                input.SetKey(KeyMap[i].Key, Raylib.IsKeyDown(KeyMap[i].Raylib));
+            }
+
+            return;
+        }
+
         int touches = Raylib.GetTouchPointCount();
         Vector2 pos = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
 

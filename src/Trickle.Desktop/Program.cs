@@ -1,3 +1,4 @@
+using Trickle.Autoplay;
 using Trickle.Desktop.Audio;
 using Trickle.Desktop.Demo;
 using Trickle.Engine;
@@ -17,7 +18,7 @@ public static class Program
     public const int UsageError = 2;
 
     /// <summary>Sub-commands run in place of the game.</summary>
-    public static readonly string[] Commands = ["levels", "simulate"];
+    public static readonly string[] Commands = ["levels", "simulate", "check-levels"];
 
     /// <summary>Options the game adds to the window's own.</summary>
     public static readonly DesktopOption[] GameOptions =
@@ -31,6 +32,7 @@ public static class Program
         new("--level-file", "PATH", "open one level file (a sample, a level being written) as the level scene, in place of the stored level",
             static (o, v) => File.Exists(v) ? (o, null) : (o, $"--level-file: no file '{v}'")),
         new("--demo", null, "show the engine's pouring demo instead of the game", static (o, _) => (o, null)),
+        new("--autoplay", null, "let the autoplay player play the level in the window (it presses start, turns the pipes and pours)", static (o, _) => (o, null)),
     ];
 
     public static int Main(string[] args)
@@ -48,15 +50,23 @@ public static class Program
             Console.Out.Write(DesktopOptions.Usage(GameOptions));
             Console.Out.WriteLine("Commands:");
             Console.Out.WriteLine("  levels [--levels-dir DIR] check every level file (default: the shipped levels) and list the build");
-            Console.Out.WriteLine("  simulate (--level N | --level-file PATH) [--seed S] [--max-seconds T] [--tap X,Y]... [--json]");
+            Console.Out.WriteLine("  simulate (--level N | --level-file PATH) [--seed S] [--max-seconds T] [--tap X,Y]... [--autoplay] [--json]");
             Console.Out.WriteLine("                            play one level headless through the pointer and print how it ended");
-            Console.Out.WriteLine("                            (exit code 0 a win, 1 a loss or a timeout)");
+            Console.Out.WriteLine("                            (exit code 0 a win, 1 a loss or a timeout); --autoplay solves and plays it");
+            Console.Out.WriteLine("  check-levels [--levels-dir DIR] [--seeds K] [--max-seconds T] [--json]");
+            Console.Out.WriteLine("                            the autoplay player plays every level with seeds 1 to K (default 3);");
+            Console.Out.WriteLine("                            one row per level and seed, exit code 1 unless all are won");
             return 0;
         }
 
         if (options.Command == "simulate")
         {
-            return SimulateCommand.Run(options.CommandArgs, Console.Out, Console.Error);
+            return SimulateCommand.Run(options.CommandArgs, Console.Out, Console.Error, autoplay: AutoPlayer.PlayThrough);
+        }
+
+        if (options.Command == "check-levels")
+        {
+            return CheckLevelsCommand.Run(options.CommandArgs, Console.Out, Console.Error);
         }
 
         if (options.Command == "levels")
@@ -139,7 +149,8 @@ public static class Program
             TrickleGame.Boot(runtime, catalog, startAt);
         }
 
-        int code = new GameWindow(runtime, options, sound).Run();
+        AutoPlayer? autoplayer = options.Extra.ContainsKey("--autoplay") ? new AutoPlayer(runtime) : null;
+        int code = new GameWindow(runtime, options, sound) { PointerDriver = autoplayer == null ? null : autoplayer.Feed }.Run();
         store.Flush();
         return code;
     }

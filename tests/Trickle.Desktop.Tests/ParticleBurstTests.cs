@@ -9,6 +9,7 @@ public class ParticleBurstTests
     [InlineData("sparkle")]
     [InlineData("confetti")]
     [InlineData("steam")]
+    [InlineData("gate")]
     public void A_burst_repeats_exactly_for_the_same_seed_and_differs_for_another(string kind)
     {
         for (int i = 0; i < 16; i++)
@@ -58,6 +59,27 @@ public class ParticleBurstTests
         }
 
         Assert.All(quadrants, q => Assert.InRange(q, 1, 10));
+    }
+
+    [Fact]
+    public void Gate_motes_spread_along_the_whole_bar_and_stay_close_to_it()
+    {
+        // An endless play, as a gate's effect runs: motes stay within the bar's half-width of 1.5.
+        int left = 0;
+        int right = 0;
+        int visible = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            ParticleSample p = ParticleBurst.Sample("gate", 9, i, 12.3f, 0f, 1.5f, Color4.White);
+            Assert.InRange(p.Offset.X, -1.5f, 1.5f);
+            Assert.InRange(p.Offset.Y, -0.1f, 0.45f);
+            left += p.Offset.X < -0.75f ? 1 : 0;
+            right += p.Offset.X > 0.75f ? 1 : 0;
+            visible += p.Color.A > 0.05f ? 1 : 0;
+        }
+
+        Assert.True(left >= 4 && right >= 4, $"motes bunched up: {left} at the left end, {right} at the right");
+        Assert.True(visible >= 20, $"{visible} of 40 motes visible");
     }
 
     [Fact]

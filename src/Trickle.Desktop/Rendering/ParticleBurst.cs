@@ -21,7 +21,7 @@ public static class ParticleBurst
     /// <summary>
     /// Particle <paramref name="index"/> of a play with <paramref name="seed"/>, <paramref name="elapsed"/>
     /// seconds in. A play without an end (<paramref name="duration"/> 0 or less) repeats each particle
-    /// once a second at its own phase. Unknown kinds draw as "sparkle".
+    /// once a second at its own phase. Unknown kinds draw as "sparkle"; "gate" spreads along a bar of half-width <paramref name="size"/>.
     /// </summary>
     public static ParticleSample Sample(string kind, int seed, int index, float elapsed, float duration, float size, Color4 color)
     {
@@ -50,6 +50,15 @@ public static class ParticleBurst
                     var offset = new Vector2((r0 - 0.5f) * size * 0.6f + (MathF.Sin((r1 * 6.283f) + (t * 4f)) * size * 0.15f), size * 1.5f * t);
                     float s = size * (0.25f + (0.5f * t));
                     return new ParticleSample(offset, new Vector2(s, s), 0f, color.WithAlpha(color.A * 0.6f * (1f - t)), "soft-ball");
+                }
+
+            case "gate":
+                {
+                    // Motes along a gate's bar (size is half its width), each rising a little and twinkling out.
+                    var offset = new Vector2((r0 - 0.5f) * 2f * size, ((r1 - 0.5f) * 0.12f) + (0.35f * t));
+                    float s = 0.09f * (0.6f + (0.8f * r2)) * (1f - (0.5f * t));
+                    float twinkle = MathF.Sin(MathF.PI * t);
+                    return new ParticleSample(offset, new Vector2(s, s), 0f, color.WithAlpha(color.A * twinkle), "soft-ball");
                 }
 
             default:

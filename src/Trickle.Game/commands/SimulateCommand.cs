@@ -29,9 +29,15 @@ public sealed record SimulateOptions
     /// <summary>World points pressed one after another once the play has started, before the pour (pipes to turn).</summary>
     public IReadOnlyList<Vector2> Taps { get; init; } = [];
 
+    /// <summary>Let the autoplay player solve the board and play it (in place of <see cref="Taps"/>).</summary>
+    public bool Autoplay { get; init; }
+
     /// <summary>Where the level files are read from for <see cref="Level"/>.</summary>
     public string LevelsFolder { get; init; } = TrickleGame.DefaultLevelsFolder;
 }
+
+/// <summary>Plays a booted level headless to its end: "win", "loss" or "timeout".</summary>
+public delegate string AutoplayPlayer(TestHost host, float maxSeconds);
 
 /// <summary>How a simulated play ended.</summary>
 public sealed record SimulateResult(
@@ -51,10 +57,13 @@ public sealed record SimulateResult(
 /// </summary>
 public static class SimulateCommand
 {
-    public const string Usage = "usage: simulate (--level N | --level-file PATH) [--seed S] [--max-seconds T] [--tap X,Y]... [--json]";
+    public const string Usage = "usage: simulate (--level N | --level-file PATH) [--seed S] [--max-seconds T] [--tap X,Y]... [--autoplay] [--json]";
 
-    /// <summary>Exit codes: 0 a win, 1 a loss or a timeout, 2 a bad command line or a level that cannot be played.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string? levelsFolder = null)
+    /// <summary>
+    /// Exit codes: 0 a win, 1 a loss or a timeout, 2 a bad command line or a level that cannot be played.
+    /// <paramref name="autoplay"/> plays the level for <c>--autoplay</c> (it lives above the game).
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string? levelsFolder = null, AutoplayPlayer? autoplay = null)
     {
         (SimulateOptions? options, string? problem) = Parse(args);
         if (options == null)
@@ -69,7 +78,13 @@ public static class SimulateCommand
             options = options with { LevelsFolder = levelsFolder };
         }
 
-        (SimulateResult? result, string? failure) = Play(options);
+        if (options.Autoplay && autoplay == null)
+        {
+            error.WriteLine("trickle: simulate: --autoplay is not available here");
+            return 2;
+        }
+
+        (SimulateResult? result, string? failure) = Play(options, autoplay);
         if (result == null)
         {
             error.WriteLine("trickle: simulate: " + failure);
@@ -94,14 +109,14 @@ public static class SimulateCommand
                 arg = arg[..eq];
             }
 
-            if (arg == "--json")
+            if (arg is "--json" or "--autoplay")
             {
                 if (value != null)
                 {
-                    return (null, "--json takes no value");
+                    return (null, $"{arg} takes no value");
                 }
 
-                o = o with { Json = true };
+                o = arg == "--json" ? o with { Json = true } : o with { Autoplay = true };
                 continue;
             }
 
@@ -151,6 +166,11 @@ public static class SimulateCommand
             }
         }
 
+        if (o.Autoplay && o.Taps.Count > 0)
+        {
+            return (null, "--autoplay chooses its own taps; give no --tap with it");
+        }
+
         if ((o.Level == null) == (o.LevelFile == null))
         {
             return (null, "give exactly one of --level N and --level-file PATH");
@@ -171,7 +191,7 @@ public static class SimulateCommand
     }
 
     /// <summary>Plays the level; a level that cannot be played gives no result and the reason.</summary>
-    public static (SimulateResult? Result, string? Problem) Play(SimulateOptions options)
+    public static (SimulateResult? Result, string? Problem) Play(SimulateOptions options, AutoplayPlayer? autoplay = null)
     {
         // Wall time is a report for the person running the tool; the game itself never reads it.
         var wall = Stopwatch.StartNew();
@@ -215,8 +235,9 @@ public static class SimulateCommand
             level = index.ToString(CultureInfo.InvariantCulture);
         }
 
-        var player = new Player(host);
-        string result = player.PlayThrough(options.MaxSeconds, options.Taps);
+        string result = options.Autoplay && autoplay != null
+            ? autoplay(host, options.MaxSeconds)
+            : new Player(host).PlayThrough(options.MaxSeconds, options.Taps);
         GameManager? gm = GameManager.getInstance;
         return (new SimulateResult(
             level,

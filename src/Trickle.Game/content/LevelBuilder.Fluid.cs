@@ -20,12 +20,20 @@ public static partial class LevelBuilder
         SceneObject effect = scene.Create(FluidEffectName);
         GameLayers.Register(effect.Runtime.Layers);
         effect.AddComponent<ResizeQuadEffectController>();
+        BuildSpawner(scene, level.Spawner, SpawnerName);
+        for (int i = 0; i < level.Walls.Count; i++)
+        {
+            BuildWall(scene, i, level.Walls[i]);
+        }
+    }
 
-        SpawnerSettings s = level.Spawner;
+    /// <summary>A spawner with its ball template and material, as its settings say.</summary>
+    private static Rillet_Spawner BuildSpawner(Scene scene, SpawnerSettings s, string name)
+    {
         var material = new Material("Rillet fluid");
         SceneObject template = BuildBallTemplate(scene, s, material);
 
-        SceneObject obj = scene.Create(SpawnerName);
+        SceneObject obj = scene.Create(name);
         obj.Transform.SetPose(s.Position, s.Angle);
         Rillet_Spawner sp = obj.AddComponent<Rillet_Spawner>();
         sp.DropObject = template;
@@ -100,10 +108,7 @@ public static partial class LevelBuilder
             obj.AddComponent<TransformToMouseDirection>();
         }
 
-        for (int i = 0; i < level.Walls.Count; i++)
-        {
-            BuildWall(scene, i, level.Walls[i]);
-        }
+        return sp;
     }
 
     private static SceneObject BuildBallTemplate(Scene scene, SpawnerSettings s, Material material)

@@ -29,10 +29,12 @@ public static partial class LevelBuilder
 
         BuildFluid(scene, level);
 
-        // The player's theme gives the liquid its colours, over the level's own.
+        // The player's theme colours the liquid of a level that leaves its colours open.
         ThemeLook.Apply(scene, data, live: false);
+        BuildHazards(scene, level);
         BuildGoal(scene, level);
         BuildPipes(scene, level, data);
+        BuildGates(scene, level);
         BuildScreens(scene, level);
     }
 

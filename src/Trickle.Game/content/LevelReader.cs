@@ -32,6 +32,8 @@ public static partial class LevelReader
         level = ReadScreens(top, level);
         level = ReadGlass(top, level);
         level = ReadPipes(top, level);
+        level = ReadGates(top, level);
+        level = ReadHazards(top, level);
         top.RejectUnknown();
         return (problems.Any ? null : level, problems);
     }

@@ -1,0 +1,117 @@
+using System.Globalization;
+using Trickle.Game;
+using Trickle.Game.Commands;
+using Trickle.Game.Content;
+
+namespace Trickle.Autoplay;
+
+/// <summary>
+/// "check-levels": the autoplay player plays every level of the build list with K seeds and prints one
+/// row per level and seed; the command fails unless every level is won with every seed.
+/// </summary>
+public static class CheckLevelsCommand
+{
+    public const string Usage = "usage: check-levels [--levels-dir DIR] [--seeds K] [--max-seconds T] [--json]";
+
+    /// <summary>Exit codes: 0 every level won with every seed, 1 some play not won (or a level that cannot be played), 2 a bad command line.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        string folder = TrickleGame.DefaultLevelsFolder;
+        int seeds = 3;
+        float maxSeconds = 120f;
+        bool json = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (arg == "--json")
+            {
+                json = true;
+                continue;
+            }
+
+            if (arg is not ("--levels-dir" or "--seeds" or "--max-seconds") || i + 1 >= args.Count)
+            {
+                error.WriteLine(arg is "--levels-dir" or "--seeds" or "--max-seconds"
+                    ? $"trickle: check-levels: {arg} needs a value"
+                    : $"trickle: check-levels: unknown option '{arg}'");
+                error.WriteLine("trickle: " + Usage);
+                return 2;
+            }
+
+            string value = args[++i];
+            switch (arg)
+            {
+                case "--levels-dir":
+                    folder = value;
+                    break;
+                case "--seeds" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int k) && k is >= 1 and <= 1000:
+                    seeds = k;
+                    break;
+                case "--max-seconds" when float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float t) &&
+                                          float.IsFinite(t) && t > 0 && t <= 86_400:
+                    maxSeconds = t;
+                    break;
+                default:
+                    error.WriteLine($"trickle: check-levels: {arg} needs a number {(arg == "--seeds" ? "from 1 to 1000" : "of seconds above 0")}, not '{value}'");
+                    error.WriteLine("trickle: " + Usage);
+                    return 2;
+            }
+        }
+
+        if (!Directory.Exists(folder))
+        {
+            error.WriteLine($"trickle: check-levels: {folder}: no such folder");
+            return 2;
+        }
+
+        LevelCatalog catalog = LevelCatalog.Load(folder);
+        if (catalog.Entries.Count == 0)
+        {
+            error.WriteLine($"trickle: check-levels: {folder}: no level files");
+            return 1;
+        }
+
+        if (!json)
+        {
+            output.WriteLine("level  seed  result   collected  target  frames  wall s");
+        }
+
+        int notWon = 0;
+        for (int level = 1; level <= catalog.Entries.Count; level++)
+        {
+            for (int seed = 1; seed <= seeds; seed++)
+            {
+                var options = new SimulateOptions { Level = level, Seed = seed, MaxSeconds = maxSeconds, Autoplay = true, LevelsFolder = folder };
+                (SimulateResult? result, string? problem) = SimulateCommand.Play(options, AutoPlayer.PlayThrough);
+                if (result == null)
+                {
+                    notWon++;
+                    error.WriteLine($"trickle: check-levels: level {level}: {problem}");
+                    output.WriteLine(json
+                        ? string.Create(CultureInfo.InvariantCulture, $$"""{"level":{{level}},"seed":{{seed}},"result":"invalid"}""")
+                        : string.Create(CultureInfo.InvariantCulture, $"{level,5}  {seed,4}  invalid"));
+                    break;
+                }
+
+                if (result.Result != "win")
+                {
+                    notWon++;
+                }
+
+                output.WriteLine(json
+                    ? string.Create(CultureInfo.InvariantCulture,
+                        $$"""{"level":{{level}},"seed":{{seed}},"result":"{{result.Result}}","collected":{{result.Collected}},"target":{{result.Target}},"frames":{{result.Frames}},"wall_seconds":{{result.WallSeconds:0.###}}}""")
+                    : string.Create(CultureInfo.InvariantCulture,
+                        $"{level,5}  {seed,4}  {result.Result,-7}  {result.Collected,9}  {result.Target,6}  {result.Frames,6}  {result.WallSeconds,6:0.00}"));
+            }
+        }
+
+        if (notWon > 0)
+        {
+            error.WriteLine($"trickle: check-levels: {notWon} of the plays were not won");
+            return 1;
+        }
+
+        return 0;
+    }
+}

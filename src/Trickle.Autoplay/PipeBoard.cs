@@ -1,0 +1,136 @@
+using System.Numerics;
+using Trickle.Engine;
+using Trickle.Game.Content;
+
+namespace Trickle.Autoplay;
+
+/// <summary>One pipe piece as the solver sees it: its cell, its lids' sides in its own frame, how far it may turn.</summary>
+internal sealed class BoardPiece
+{
+    public required Pipe Pipe { get; init; }
+
+    public required (int X, int Y) Cell { get; init; }
+
+    /// <summary>The side of each lid in <see cref="Pipe.lids"/> order, in the piece's own frame.</summary>
+    public required PipeEnd[] LidSides { get; init; }
+
+    /// <summary>The angle the piece rests at (or is turning to), counter-clockwise degrees.</summary>
+    public required float Angle { get; init; }
+
+    /// <summary>Taps the piece takes: 0 for a fixed piece, 1 for the tutorial's, else 3.</summary>
+    public required int MaxTaps { get; init; }
+
+    public PipeStatusType Status => Pipe.statusType;
+
+    /// <summary>The world side lid <paramref name="lid"/> faces after <paramref name="taps"/> quarter turns clockwise.</summary>
+    public PipeEnd WorldSide(int lid, int taps) => PipeShapes.WorldSide(LidSides[lid], Angle - (90f * taps));
+
+    /// <summary>The lid facing <paramref name="side"/> after <paramref name="taps"/> taps, or -1.</summary>
+    public int LidFacing(PipeEnd side, int taps)
+    {
+        for (int i = 0; i < LidSides.Length; i++)
+        {
+            if (WorldSide(i, taps) == side)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+}
+
+/// <summary>
+/// The pipe network of a built level scene, read from its components: the pieces that take part
+/// (their angles as scrambled), the pins and which lid each holds.
+/// </summary>
+internal sealed class PipeBoard
+{
+    private readonly Dictionary<(int, int), int> _byCell = [];
+
+    private PipeBoard(List<BoardPiece> pieces, List<PipePin> pins, bool pinVersion)
+    {
+        Pieces = pieces;
+        Pins = pins;
+        PinVersion = pinVersion;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            _byCell[pieces[i].Cell] = i;
+        }
+    }
+
+    public IReadOnlyList<BoardPiece> Pieces { get; }
+
+    public IReadOnlyList<PipePin> Pins { get; }
+
+    public bool PinVersion { get; }
+
+    public static PipeBoard Read(Scene scene)
+    {
+        var found = new List<Pipe>();
+        scene.FindAll(found);
+        bool pinVersion = scene.FindFirst<PipePathCalculator>() is { IsPinVersion: true };
+        var pieces = new List<BoardPiece>();
+        foreach (Pipe pipe in found)
+        {
+            if (!pipe.IsActiveAndEnabled || !pipe.IsOn)
+            {
+                continue;
+            }
+
+            PipeRotator? rotator = pipe.rotator;
+            float angle = rotator?.currentZ ?? pipe.Transform.Angle;
+            var sides = new PipeEnd[pipe.lids.Length];
+            for (int i = 0; i < sides.Length; i++)
+            {
+                // The lid sits half a tile out along its end's normal; undo the piece's angle to get that end.
+                Vector2 local = Transform.Rotate(pipe.lids[i].Transform.Position - pipe.Transform.Position, -pipe.Transform.Angle);
+                sides[i] = SideOf(local);
+            }
+
+            int maxTaps = rotator == null || rotator.IsStatic || pipe.statusType != PipeStatusType.Normal ? 0
+                : rotator.IsTutorial ? 1
+                : 3;
+            Vector2 p = pipe.Transform.Position;
+            pieces.Add(new BoardPiece
+            {
+                Pipe = pipe,
+                Cell = ((int)MathF.Round(p.X), (int)MathF.Round(p.Y)),
+                LidSides = sides,
+                Angle = angle,
+                MaxTaps = maxTaps,
+            });
+        }
+
+        var pins = new List<PipePin>();
+        scene.FindAll(pins);
+        pins.RemoveAll(p => !p.IsActiveAndEnabled);
+        return new PipeBoard(pieces, pins, pinVersion);
+    }
+
+    /// <summary>The piece on the tile next to <paramref name="cell"/> towards <paramref name="side"/>, or -1.</summary>
+    public int Neighbour((int X, int Y) cell, PipeEnd side)
+    {
+        Vector2 n = PipeShapes.Normal(side);
+        return _byCell.TryGetValue((cell.X + (int)n.X, cell.Y + (int)n.Y), out int i) ? i : -1;
+    }
+
+    public static PipeEnd Opposite(PipeEnd side) => (PipeEnd)(((int)side + 2) % 4);
+
+    private static PipeEnd SideOf(Vector2 local)
+    {
+        PipeEnd best = PipeEnd.Right;
+        float bestDot = float.NegativeInfinity;
+        for (int s = 0; s < 4; s++)
+        {
+            float dot = Vector2.Dot(local, PipeShapes.Normal((PipeEnd)s));
+            if (dot > bestDot)
+            {
+                bestDot = dot;
+                best = (PipeEnd)s;
+            }
+        }
+
+        return best;
+    }
+}

@@ -1,0 +1,80 @@
+using Trickle.Game.Commands;
+
+namespace Trickle.Autoplay.Tests;
+
+public class PlayerTests
+{
+    private static SimulateResult Play(string file, int seed, bool autoplay)
+    {
+        (SimulateResult? result, string? problem) = SimulateCommand.Play(
+            new SimulateOptions { LevelFile = file, Seed = seed, MaxSeconds = 30, Autoplay = autoplay }, AutoPlayer.PlayThrough);
+        Assert.True(result != null, problem);
+        return result;
+    }
+
+    [Fact]
+    public void The_player_wins_one_turn_where_an_immediate_pour_does_not()
+    {
+        string file = Levels.RepositoryFile("samples/one-turn.json");
+
+        SimulateResult poured = Play(file, 1, autoplay: false);
+        SimulateResult played = Play(file, 1, autoplay: true);
+
+        Assert.NotEqual("win", poured.Result);
+        Assert.Equal(0, poured.Collected);
+        Assert.Equal("win", played.Result);
+        Assert.True(played.Collected >= played.Target);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_player_wins_junctions(int seed)
+    {
+        SimulateResult played = Play(Levels.RepositoryFile("samples/junctions.json"), seed, autoplay: true);
+
+        Assert.Equal("win", played.Result);
+    }
+
+    [Fact]
+    public void The_player_taps_the_pin_that_holds_the_path_shut()
+    {
+        string file = Levels.WriteTemp("""
+            {
+              "play": { "spawnerCount": 10, "targetEndPoint": 8 },
+              "spawner": { "position": [0, 4.6] },
+              "glass": { "position": [0, -6.4], "width": 2.4 },
+              "pipes": [
+                { "cell": [0, 3], "type": "Line", "status": "Start", "angle": 90, "static": true },
+                { "cell": [0, 2], "type": "Line", "angle": 90, "static": true },
+                { "cell": [0, 1], "type": "Line", "status": "End", "angle": 90, "static": true }
+              ],
+              "pins": [ { "lids": [ { "pipe": 1, "end": "Left" } ], "pinned": true } ]
+            }
+            """);
+
+        Assert.NotEqual("win", Play(file, 1, autoplay: false).Result);
+        Assert.Equal("win", Play(file, 1, autoplay: true).Result);
+    }
+
+    [Fact]
+    public void Simulate_with_autoplay_prints_the_win()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = SimulateCommand.Run(
+            ["--level-file", Levels.RepositoryFile("samples/one-turn.json"), "--seed", "1", "--autoplay", "--json"], output, error, autoplay: AutoPlayer.PlayThrough);
+
+        Assert.True(code == 0, error.ToString());
+        Assert.Contains("\"result\":\"win\"", output.ToString());
+    }
+
+    [Fact]
+    public void Simulate_autoplay_refuses_taps_of_its_own()
+    {
+        (SimulateOptions? options, string? problem) = SimulateCommand.Parse(["--level", "1", "--autoplay", "--tap", "0,2"]);
+
+        Assert.Null(options);
+        Assert.Contains("--autoplay", problem);
+    }
+}
