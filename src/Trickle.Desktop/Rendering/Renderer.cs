@@ -21,7 +21,7 @@ namespace Trickle.Desktop.Rendering;
 internal sealed unsafe class Renderer : IDisposable
 {
     /// <summary>Colour around the letterboxed board.</summary>
-    public static readonly Color4 MarginColor = new(0.05f, 0.065f, 0.095f, 1f);
+    public static readonly Color4 MarginColor = new(0.03f, 0.035f, 0.05f, 1f);
 
     // The light the top of the board fades towards.
     private static readonly Color4 GradientTop = new(0.55f, 0.75f, 0.95f, 1f);

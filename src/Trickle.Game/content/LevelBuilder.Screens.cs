@@ -229,7 +229,7 @@ public static partial class LevelBuilder
     {
         SceneObject hint = scene.Create(name, parent);
         PanelGroup group = hint.AddComponent<PanelGroup>();
-        var at = new Vector2(CanvasMid, 850);
+        var at = new Vector2(CanvasMid, 620); // over the open middle of the board, clear of the glass
         AddRect(hint, at, new Vector2(470, 84), 30);
         AddImage(hint, "rounded", Paper);
         SceneObject hand = Icon(scene, hint, "Hand", "hand", at + new Vector2(-190, 0), 56, 31, Blue);

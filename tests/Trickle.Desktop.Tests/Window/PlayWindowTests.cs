@@ -91,7 +91,7 @@ public sealed class PlayWindowTests : IDisposable
         // Screenshots are twice the window: canvas point (x, y) is pixel (2x, 2y).
         Assert.True(start.Count(440, 1120, 640, 1280, IsButtonBlue) > 10_000, "no start button");
         Assert.True(pour.Count(500, 300, 580, 1500, IsBall) > 200, "no balls between the spawner and the glass");
-        Assert.Equal(0, pour.Count(440, 1120, 640, 1280, IsButtonBlue)); // the start panel has gone
+        Assert.Equal(0, pour.Count(440, 1120, 640, 1280, IsPaper)); // the start panel's card has gone
         Assert.True(win.Count(440, 660, 640, 860, IsWinGreen) > 10_000, "no win icon");
         Assert.True(win.Count(400, 1180, 680, 1380, IsButtonBlue) > 10_000, "no continue button");
     }
