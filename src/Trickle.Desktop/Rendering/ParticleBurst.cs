@@ -33,15 +33,15 @@ public static class ParticleBurst
         {
             case "confetti":
                 {
-                    // Thrown up in a cone, falling back under a little gravity, tumbling.
-                    float vx = (r0 - 0.5f) * 3f * size;
-                    float vy = (1.5f + (1.5f * r1)) * size;
-                    var offset = new Vector2(vx * t, (vy * t) - (2.5f * size * t * t));
-                    float angle = (r2 * 360f) + ((r0 > 0.5f ? 1f : -1f) * 540f * t);
-                    Color4 c = ConfettiColors[(int)(r1 * ConfettiColors.Length) % ConfettiColors.Length];
-                    c = Color4.Lerp(c, color, 0.3f);
-                    float s = size * 0.12f;
-                    return new ParticleSample(offset, new Vector2(s, s * 0.6f), angle, c.WithAlpha(color.A * (1f - (t * t))), "square");
+                    // Confetti rains from the top of the board across its whole width, swaying and tumbling.
+                    float x = (r0 - 0.5f) * 2f * size;
+                    float fall = (0.9f + (0.8f * r1)) * size * 2f * t;
+                    float sway = MathF.Sin((r2 * 6.283f) + (t * 9f)) * 0.25f;
+                    var offset = new Vector2(x + sway, -(r2 * 1.2f) - fall);
+                    float angle = (r2 * 360f) + ((r0 > 0.5f ? 1f : -1f) * 720f * t);
+                    Color4 c = ConfettiColors[(int)(Frac((r0 * 7.3f) + (r2 * 3.1f)) * ConfettiColors.Length) % ConfettiColors.Length];
+                    c = Color4.Lerp(c, color, 0.2f);
+                    return new ParticleSample(offset, new Vector2(0.16f, 0.09f), angle, c.WithAlpha(color.A * (1f - (t * t * t))), "square");
                 }
 
             case "steam":

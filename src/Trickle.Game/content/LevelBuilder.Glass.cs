@@ -132,13 +132,13 @@ public static partial class LevelBuilder
         bottle.AddComponent<WaterSender>();
 
         SceneObject confetti = scene.Create("Confetti");
-        confetti.Transform.Position = level.Glass.Position + new Vector2(0, 3f);
+        confetti.Transform.Position = new Vector2(level.Glass.Position.X, 8.2f); // rains down from the top of the board
         ParticleEffect burst = confetti.AddComponent<ParticleEffect>();
         burst.Kind = "confetti";
         burst.PlayOnCreate = true;
-        burst.Duration = 2.5f;
-        burst.ParticleCount = 80;
-        burst.Size = 2.5f;
+        burst.Duration = 6f; // game seconds; the win runs the game at up to 2.25 times speed
+        burst.ParticleCount = 120;
+        burst.Size = 4.8f;
         burst.Order = 200;
         confetti.SetActive(false);
         bottler.confetti = confetti;
