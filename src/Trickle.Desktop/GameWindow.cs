@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using Trickle.Desktop.Audio;
 using Trickle.Desktop.Rendering;
 using Trickle.Engine;
 using Trickle.Engine.Input;
@@ -40,8 +41,11 @@ internal sealed class GameWindow
     private string? _captureError;
     private int _drawFailures;
 
-    public GameWindow(Runtime runtime, DesktopOptions options)
+    private readonly RaylibSoundPlayer? _sound;
+
+    public GameWindow(Runtime runtime, DesktopOptions options, RaylibSoundPlayer? sound = null)
     {
+        _sound = sound;
         _runtime = runtime;
         _options = options;
         _pipeOverlay = new PipeOverlay(runtime);
@@ -67,6 +71,7 @@ internal sealed class GameWindow
 
         try
         {
+            _sound?.Open();
             _renderer = new Renderer(_runtime, _runtime.Log) { Overlay = _pipeOverlay.Draw };
             _capture = new ScreenshotCapture();
             _runtime.Loop.Draw = DrawStage;
@@ -77,6 +82,7 @@ internal sealed class GameWindow
             _runtime.Loop.Draw = null;
             _capture?.Dispose();
             _renderer?.Dispose();
+            _sound?.Dispose();
             Raylib.CloseWindow();
         }
     }

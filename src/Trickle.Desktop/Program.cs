@@ -1,4 +1,5 @@
 using Trickle.Autoplay;
+using Trickle.Desktop.Audio;
 using Trickle.Desktop.Demo;
 using Trickle.Engine;
 using Trickle.Engine.Logging;
@@ -107,6 +108,7 @@ public static class Program
             return ResetProgressCommand.Run(store, Console.Out);
         }
 
+        using var sound = new RaylibSoundPlayer(log);
         var runtime = new Runtime(new RuntimeOptions
         {
             // A fixed seed when the run is a capture, so its picture repeats.
@@ -115,7 +117,7 @@ public static class Program
             ScreenHeight = options.WindowHeight,
             Log = log,
             Store = store,
-            Services = DesktopServices.Create(dataFolder, log),
+            Services = DesktopServices.Create(dataFolder, log) with { Sound = sound },
         });
 
         if (options.Extra.ContainsKey("--demo"))
@@ -148,7 +150,7 @@ public static class Program
         }
 
         AutoPlayer? autoplayer = options.Extra.ContainsKey("--autoplay") ? new AutoPlayer(runtime) : null;
-        int code = new GameWindow(runtime, options) { PointerDriver = autoplayer == null ? null : autoplayer.Feed }.Run();
+        int code = new GameWindow(runtime, options, sound) { PointerDriver = autoplayer == null ? null : autoplayer.Feed }.Run();
         store.Flush();
         return code;
     }

@@ -16,16 +16,18 @@ namespace Trickle.Game.Tests;
 /// </summary>
 internal sealed class GameFixture : IDisposable
 {
-    public GameFixture(bool authoring = false, string? levelsFolder = null, int seed = 1)
+    /// <param name="dataFolder">An earlier fixture's folder, to start the game again on its settings.</param>
+    public GameFixture(bool authoring = false, string? levelsFolder = null, int seed = 1, string? dataFolder = null)
     {
-        DataFolder = Directory.CreateTempSubdirectory("trickle-test-").FullName;
+        DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("trickle-test-").FullName;
         StorePath = Path.Combine(DataFolder, "settings.json");
         AnalyticsPath = Path.Combine(DataFolder, "analytics.jsonl");
         var log = new Trickle.Engine.Logging.Log();
         Store = KeyValueStore.Open(StorePath, log);
         Analytics = new FileAnalytics(AnalyticsPath, log);
         Haptics = new RecordingHaptics();
-        var services = new OutsideServices(Haptics, Analytics, new RecordingAppActivation(), new FixedPlatform(authoring));
+        Sound = new RecordingSoundPlayer();
+        var services = new OutsideServices(Haptics, Analytics, new RecordingAppActivation(), new FixedPlatform(authoring)) { Sound = Sound };
         Host = new TestHost(seed, new RuntimeOptions { Log = log, Store = Store, Services = services });
         TimeScaleEditor.ResetForNewRun();
         GameManager.IsGameStarted = false;
@@ -47,6 +49,8 @@ internal sealed class GameFixture : IDisposable
     public FileAnalytics Analytics { get; }
 
     public RecordingHaptics Haptics { get; }
+
+    public RecordingSoundPlayer Sound { get; }
 
     public LevelCatalog Catalog { get; }
 
@@ -71,6 +75,7 @@ internal sealed class GameFixture : IDisposable
         }
         catch (IOException)
         {
+            // Already gone: a fixture that started again on this folder removed it.
         }
     }
 }

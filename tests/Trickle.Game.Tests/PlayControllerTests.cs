@@ -222,3 +222,25 @@ public class PlayControllerTests
         Assert.Equal(2, Events(fx).Count(e => e.Status == "start"));
     }
 }
+
+public class ConfettiTests
+{
+    [Fact]
+    public void TheWinsConfettiBurstsWhenItIsShown()
+    {
+        using var fx = new GameFixture();
+        fx.Boot();
+        fx.Host.RunSeconds(5f); // longer than one burst lasts
+        Trickle.Engine.SceneObject confetti = fx.Runtime.Scene.FindFirst<TolvaneGames.WaterBottler>()!.confetti!;
+        Assert.False(confetti.ActiveSelf);
+
+        GameManager.StartGame();
+        GameManager.Finish(true);
+        fx.Host.RunFrame();
+
+        Assert.True(confetti.ActiveSelf);
+        Trickle.Engine.Rendering.ParticleEffect burst = confetti.GetComponent<Trickle.Engine.Rendering.ParticleEffect>()!;
+        Assert.True(burst.IsPlaying);
+        Assert.InRange(burst.Elapsed, 0f, 0.1f);
+    }
+}

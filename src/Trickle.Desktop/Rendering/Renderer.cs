@@ -23,6 +23,14 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Colour around the letterboxed board.</summary>
     public static readonly Color4 MarginColor = new(0.03f, 0.035f, 0.05f, 1f);
 
+    // The light the top of the board fades towards.
+    private static readonly Color4 GradientTop = new(0.55f, 0.75f, 0.95f, 1f);
+
+    // Shadows under the screen layer's rounded shapes: offset down, a little wider, this dark.
+    private const float ShadowDrop = 7f;
+    private const float ShadowSpread = 18f;
+    private const float ShadowAlpha = 0.45f;
+
     // Screen-layer texts from this canvas size up are set in the bold face.
     private const float BoldFromFontSize = 30f;
 
@@ -77,7 +85,10 @@ internal sealed unsafe class Renderer : IDisposable
         RectF vp = screen.Viewport;
         Camera? camera = _runtime.MainCamera;
         Raylib.ClearBackground(ToColor(MarginColor, 1f));
-        Raylib.DrawRectangleRec(new Rectangle(vp.X, vp.Y, vp.Width, vp.Height), ToColor(camera?.Background ?? Color4.Black, 1f));
+        // A calm vertical gradient from the camera's colour: a little lighter at the top, deeper at the bottom.
+        Color4 bg = camera?.Background ?? Color4.Black;
+        Raylib.DrawRectangleGradientV((int)MathF.Floor(vp.X), (int)MathF.Floor(vp.Y), (int)MathF.Ceiling(vp.Width) + 1, (int)MathF.Ceiling(vp.Height) + 1,
+            ToColor(Color4.Lerp(bg, GradientTop, 0.22f), 1f), ToColor(Color4.Lerp(bg, Color4.Black, 0.3f), 1f));
 
         // Nothing of the board spills into the margins, whatever the window's shape.
         int sx = (int)MathF.Floor(vp.X);
@@ -92,6 +103,12 @@ internal sealed unsafe class Renderer : IDisposable
 
         Overlay?.Invoke();
         DrawScreenLayer();
+
+        // Confetti celebrates over the end panel, not behind it.
+        if (camera != null && camera.IsActiveAndEnabled)
+        {
+            DrawCelebration(camera, vp);
+        }
 
         // Culling applies when the batch is drawn, not when a shape is added: draw it before turning it back on.
         Rlgl.DrawRenderBatchActive();
@@ -165,7 +182,7 @@ internal sealed unsafe class Renderer : IDisposable
         for (int i = 0; i < _effectList.Count; i++)
         {
             ParticleEffect e = _effectList[i];
-            if (e.IsPlaying && e.IsActiveAndEnabled && e.ParticleCount > 0)
+            if (e.IsPlaying && e.IsActiveAndEnabled && e.ParticleCount > 0 && !IsCelebration(e))
             {
                 Add(ref _world, ref count, new DrawItem(e.Order, count, ItemKind.Particles, e));
             }
@@ -315,6 +332,21 @@ internal sealed unsafe class Renderer : IDisposable
         }
     }
 
+    private static bool IsCelebration(ParticleEffect e) => e.Kind == "confetti";
+
+    private void DrawCelebration(Camera camera, RectF vp)
+    {
+        float ppu = vp.Height / (camera.OrthographicSize * 2f);
+        for (int i = 0; i < _effectList.Count; i++)
+        {
+            ParticleEffect e = _effectList[i];
+            if (IsCelebration(e) && e.IsPlaying && e.IsActiveAndEnabled && e.ParticleCount > 0)
+            {
+                DrawParticles(e, camera, ppu);
+            }
+        }
+    }
+
     // ---- Screen layer ----
 
     private void DrawScreenLayer()
@@ -359,6 +391,13 @@ internal sealed unsafe class Renderer : IDisposable
             float rotation = -r.Transform.Angle;
             if (r.GetComponent<Image>() is { Visible: true } image && image.IsActiveAndEnabled)
             {
+                if (CastsShadow(image))
+                {
+                    Vector2 at = center + Transform.Rotate(new Vector2(0, ShadowDrop * scale), rotation);
+                    Vector2 spread = new Vector2(ShadowSpread, ShadowSpread) * scale;
+                    DrawSprite(_sprites.Get("shadow"), at, size + spread, rotation, ToColor(new Color4(0, 0, 0.05f, ShadowAlpha * image.Color.A), alpha), (UiCornerCap + ShadowSpread) * scale);
+                }
+
                 DrawSprite(_sprites.Get(image.Sprite), center, size, rotation, ToColor(image.Color, alpha), UiCornerCap * scale);
             }
 
@@ -381,6 +420,9 @@ internal sealed unsafe class Renderer : IDisposable
             }
         }
     }
+
+    // Solid rounded shapes (panels, buttons) stand off the board; glyphs and see-through shapes do not.
+    private static bool CastsShadow(Image image) => image.Color.A >= 0.5f && image.Sprite is "rounded" or "panel";
 
     // ---- Shared drawing ----
 

@@ -12,8 +12,13 @@ public static class SpriteRecipes
     /// <summary>The recipe an unknown name falls back to.</summary>
     public const string Fallback = "square";
 
+    /// <summary>The screen layer's icons: white glyphs, tinted when drawn; the badges are disks with the glyph cut out.</summary>
+    public static readonly string[] IconNames =
+        ["check", "cross", "badge-check", "badge-cross", "retry", "vibrate", "speaker", "slash", "hand", "star", "drop"];
+
     /// <summary>Every recipe name, in a fixed order.</summary>
-    public static readonly string[] Names = ["square", "circle", "soft-ball", "rounded", "ring", "panel", "triangle", .. PipeSprites.Names];
+    public static readonly string[] Names = ["square", "circle", "soft-ball", "rounded", "ring", "panel", "triangle", "shadow", .. IconNames, .. PipeSprites.Names];
+
 
     /// <summary>
     /// Width of the corner border of the nine-slice recipes ("rounded", "panel") in sprite pixels: those are
@@ -23,6 +28,7 @@ public static class SpriteRecipes
     {
         "rounded" => 40,
         "panel" => 48,
+        "shadow" => 56,
         _ => 0,
     };
 
@@ -63,7 +69,23 @@ public static class SpriteRecipes
                     return Coverage(edge, px);
                 }
 
+            case "shadow":
+                {
+                    // A blurred rounded box: a soft shadow under panels and buttons.
+                    float qx = MathF.Abs(u) - 0.3f;
+                    float qy = MathF.Abs(v) - 0.3f;
+                    float outside = MathF.Sqrt((MathF.Max(qx, 0) * MathF.Max(qx, 0)) + (MathF.Max(qy, 0) * MathF.Max(qy, 0)));
+                    float d = outside + MathF.Min(MathF.Max(qx, qy), 0f) - 0.25f;
+                    float t = Math.Clamp(0.5f - (d / 0.9f), 0f, 1f);
+                    return t * t * (3f - (2f * t));
+                }
+
             default:
+                if (Icons.TryAlpha(name, u, v, px, out float icon))
+                {
+                    return icon;
+                }
+
                 return PipeSprites.TryAlpha(name, u, v, px, out float pipe) ? pipe : 1f;
         }
     }

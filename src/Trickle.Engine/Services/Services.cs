@@ -16,6 +16,54 @@ public interface IHaptics
     void Play(HapticKind kind);
 }
 
+/// <summary>The game's short sound effects.</summary>
+public enum SoundCue
+{
+    /// <summary>A ball leaves the spawner.</summary>
+    Pour,
+
+    /// <summary>A gate makes a copy of a ball.</summary>
+    Clone,
+
+    /// <summary>A ball lands in the glass.</summary>
+    Glass,
+
+    /// <summary>The level is won.</summary>
+    Win,
+
+    /// <summary>The level is lost.</summary>
+    Loss,
+
+    /// <summary>A button on the screen layer is pressed.</summary>
+    Tap,
+}
+
+/// <summary>Plays the game's sound effects; an implementation without an audio device stays silent.</summary>
+public interface ISoundPlayer
+{
+    /// <summary>Starts <paramref name="cue"/> at once, over whatever is playing.</summary>
+    void Play(SoundCue cue);
+}
+
+/// <summary>A player that plays nothing (headless tools and machines without audio).</summary>
+public sealed class SilentSoundPlayer : ISoundPlayer
+{
+    /// <summary>The one silent player.</summary>
+    public static readonly SilentSoundPlayer Instance = new();
+
+    public void Play(SoundCue cue)
+    {
+    }
+}
+
+/// <summary>Keeps every cue it is asked to play, for tests.</summary>
+public sealed class RecordingSoundPlayer : ISoundPlayer
+{
+    public List<SoundCue> Played { get; } = [];
+
+    public void Play(SoundCue cue) => Played.Add(cue);
+}
+
 /// <summary>Status of a progression event.</summary>
 public enum ProgressionStatus
 {
@@ -52,9 +100,15 @@ public interface IRuntimePlatform
 /// <summary>The outside services the game talks to.</summary>
 public sealed record OutsideServices(IHaptics Haptics, IAnalytics Analytics, IAppActivation Activation, IRuntimePlatform Platform)
 {
+    /// <summary>The sound effects; silent unless the host gives a player.</summary>
+    public ISoundPlayer Sound { get; init; } = SilentSoundPlayer.Instance;
+
     /// <summary>Recording services for tests and headless tools.</summary>
     public static OutsideServices Recording(bool authoring = true) =>
-        new(new RecordingHaptics(), new RecordingAnalytics(), new RecordingAppActivation(), new FixedPlatform(authoring));
+        new(new RecordingHaptics(), new RecordingAnalytics(), new RecordingAppActivation(), new FixedPlatform(authoring))
+        {
+            Sound = new RecordingSoundPlayer(),
+        };
 }
 
 public sealed class RecordingHaptics : IHaptics

@@ -66,6 +66,13 @@ public static partial class LevelBuilder
         sp.TrailDelay = s.TrailDelay;
         sp.FillColor = s.FillColor;
         sp.StrokeColor = s.StrokeColor;
+
+        // A level that picks its own liquid colours keeps them; the others wear the player's theme.
+        if (s.FillColor == new SpawnerSettings().FillColor && s.StrokeColor == new SpawnerSettings().StrokeColor)
+        {
+            obj.AddComponent<TolvaneGames.Themed>();
+        }
+
         sp.TintColor = s.TintColor;
         sp.Blending = s.Blending;
         sp.AlphaCutOff = s.AlphaCutOff;

@@ -102,6 +102,21 @@ public static partial class LevelBuilder
         cloner.tmpText = label;
     }
 
+    /// <summary>A pipe detector placed on a piece's tile becomes part of that piece, and turns with it.</summary>
+    private static void PutInPiece(Scene scene, SceneObject detector)
+    {
+        Vector2 at = detector.Transform.Position;
+        foreach (PipeEditor piece in scene.FindAll<PipeEditor>(includeInactive: true))
+        {
+            Vector2 d = piece.Transform.Position - at;
+            if (MathF.Abs(d.X) <= 0.5f && MathF.Abs(d.Y) <= 0.5f)
+            {
+                detector.SetParent(piece.Owner);
+                return;
+            }
+        }
+    }
+
     private static void BuildDetector(Scene scene, int index, DetectorSettings d)
     {
         SceneObject obj = scene.Create($"{d.Kind} {index}");
@@ -132,6 +147,7 @@ public static partial class LevelBuilder
                 break;
             default:
                 obj.AddComponent<PipeOffChecker>();
+                PutInPiece(scene, obj);
                 break;
         }
     }

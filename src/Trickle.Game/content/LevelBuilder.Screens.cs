@@ -15,9 +15,20 @@ public static partial class LevelBuilder
 
     private const float CanvasMid = UiSystem.CanvasWidth / 2f;
 
-    private static readonly Color4 Dim = new(0.03f, 0.05f, 0.09f, 0.72f);
+    // Side of the square buttons along the top.
+    private const float ButtonSide = 76f;
+
+    // One palette for the whole screen layer: light cards with dark ink on a dimmed board, one blue for actions.
+    private static readonly Color4 Dim = new(0.03f, 0.06f, 0.12f, 0.55f);
     private static readonly Color4 Blue = new(0.25f, 0.6f, 0.95f, 1f);
-    private static readonly Color4 Slate = new(0.22f, 0.27f, 0.36f, 0.95f);
+    private static readonly Color4 Slate = new(0.2f, 0.3f, 0.45f, 0.9f);
+    private static readonly Color4 Paper = new(0.97f, 0.98f, 1f, 1f);
+    private static readonly Color4 Mist = new(0.88f, 0.92f, 0.97f, 1f);
+    private static readonly Color4 Ink = new(0.13f, 0.19f, 0.3f, 1f);
+    private static readonly Color4 Muted = new(0.38f, 0.45f, 0.55f, 1f);
+    private static readonly Color4 Green = new(0.3f, 0.82f, 0.45f, 1f);
+    private static readonly Color4 Coral = new(0.95f, 0.4f, 0.38f, 1f);
+    private static readonly Color4 Gold = new(1f, 0.78f, 0.2f, 1f);
 
     private static void BuildScreens(Scene scene, LevelFile level)
     {
@@ -38,7 +49,7 @@ public static partial class LevelBuilder
 
         SceneObject label = scene.Create("LevelLabel", canvas);
         AddRect(label, new Vector2(CanvasMid, 60), new Vector2(300, 56), 300); // above the panels: always readable
-        AddText(label, "", 40);
+        AddText(label, "", 34);
         label.AddComponent<LevelShower>();
 
         holder.InGamePanel = BuildInGamePanel(scene, canvas, level);
@@ -67,32 +78,23 @@ public static partial class LevelBuilder
         PanelGroup group = panel.AddComponent<PanelGroup>();
 
         SceneObject retry = scene.Create("RetryButton", panel);
-        AddRect(retry, new Vector2(64, 64), new Vector2(88, 88), 20);
+        var retryAt = new Vector2(58, 58);
+        AddRect(retry, retryAt, new Vector2(ButtonSide, ButtonSide), 20);
         AddImage(retry, "rounded", Slate);
-        AddText(retry, "Retry", 22);
+        Icon(scene, retry, "RetryIcon", "retry", retryAt, 50, 21, Color4.White);
         retry.AddComponent<Button>();
         retry.AddComponent<RetryButton>();
 
-        SceneObject vibration = scene.Create("VibrationButton", panel);
-        AddRect(vibration, new Vector2(UiSystem.CanvasWidth - 64, 64), new Vector2(88, 88), 20);
-        AddImage(vibration, "rounded", Slate);
-        vibration.AddComponent<Button>();
-        bool on = Data.Haptic;
-        SceneObject imgOn = scene.Create("IMG On", vibration);
-        AddRect(imgOn, new Vector2(UiSystem.CanvasWidth - 64, 64), new Vector2(88, 88), 21);
-        AddText(imgOn, "Buzz\nOn", 20);
-        SceneObject imgOff = scene.Create("IMG Off", vibration);
-        AddRect(imgOff, new Vector2(UiSystem.CanvasWidth - 64, 64), new Vector2(88, 88), 21);
-        AddText(imgOff, "Buzz\nOff", 20).Color = new Color4(1, 1, 1, 0.45f);
-
-        // The pictures start as the stored option stands; the switch keeps them in step from then on.
-        imgOn.SetActive(on);
-        imgOff.SetActive(!on);
+        // The two switches side by side at the top right, clear of the level's name.
+        var vibrationAt = new Vector2(UiSystem.CanvasWidth - 58, 58);
+        SceneObject vibration = Switch(scene, panel, "VibrationButton", "vibrate", vibrationAt, Data.Haptic);
         vibration.AddComponent<HapticUI>();
+        SceneObject sound = Switch(scene, panel, "SoundButton", "speaker", vibrationAt - new Vector2(ButtonSide + 8, 0), Data.Sound);
+        sound.AddComponent<SoundUI>();
 
         SceneObject balls = scene.Create("BallCounter", panel);
         AddRect(balls, new Vector2(CanvasMid, 112), new Vector2(200, 40), 10);
-        AddText(balls, "0", 26).Color = new Color4(0.75f, 0.9f, 1f, 0.9f);
+        AddText(balls, "0", 28).Color = new Color4(0.85f, 0.95f, 1f, 0.95f);
         balls.AddComponent<BallCounter>();
 
         if (level.Screens.ReleaseButton)
@@ -108,6 +110,23 @@ public static partial class LevelBuilder
         return group;
     }
 
+    /// <summary>An on/off switch: a button with the picture "IMG On" and, struck through, "IMG Off".</summary>
+    private static SceneObject Switch(Scene scene, SceneObject panel, string name, string icon, Vector2 at, bool on)
+    {
+        SceneObject button = scene.Create(name, panel);
+        AddRect(button, at, new Vector2(ButtonSide, ButtonSide), 20);
+        AddImage(button, "rounded", Slate);
+        button.AddComponent<Button>();
+        SceneObject imgOn = Icon(scene, button, "IMG On", icon, at, 50, 21, Color4.White);
+        SceneObject imgOff = Icon(scene, button, "IMG Off", icon, at, 50, 21, new Color4(1, 1, 1, 0.4f));
+        Icon(scene, imgOff, "Strike", "slash", at, 56, 22, Coral);
+
+        // The pictures start as the stored option stands; the switch keeps them in step from then on.
+        imgOn.SetActive(on);
+        imgOff.SetActive(!on);
+        return button;
+    }
+
     private static PanelGroup BuildStartPanel(Scene scene, SceneObject canvas)
     {
         SceneObject panel = scene.Create("StartPanel", canvas);
@@ -115,21 +134,37 @@ public static partial class LevelBuilder
         AddRect(panel, new Vector2(CanvasMid, UiSystem.CanvasHeight / 2f), new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight), 100)
             .CatchesTaps = true;
         AddImage(panel, "square", Dim);
+        Card(scene, panel, new Vector2(CanvasMid, 515), new Vector2(470, 560), 101);
 
         SceneObject title = scene.Create("Title", panel);
-        AddRect(title, new Vector2(CanvasMid, 330), new Vector2(460, 90), 101);
-        AddText(title, "Trickle", 72);
+        AddRect(title, new Vector2(CanvasMid, 315), new Vector2(420, 90), 102);
+        AddText(title, "Trickle", 72).Color = Ink;
 
         SceneObject hint = scene.Create("Hint", panel);
-        AddRect(hint, new Vector2(CanvasMid, 420), new Vector2(480, 80), 101);
-        AddText(hint, "Turn the pipes, then touch the board to pour", 22).Color = new Color4(1, 1, 1, 0.8f);
+        AddRect(hint, new Vector2(CanvasMid, 410), new Vector2(420, 80), 102);
+        AddText(hint, "Turn the pipes to make a path,\nthen touch the board to pour", 22).Color = Muted;
 
         SceneObject start = scene.Create("StartButton", panel);
-        AddRect(start, new Vector2(CanvasMid, 600), new Vector2(300, 110), 102);
+        AddRect(start, new Vector2(CanvasMid, 600), new Vector2(300, 110), 103);
         AddImage(start, "rounded", Blue);
         AddText(start, "Start", 44);
         start.AddComponent<Button>();
         start.AddComponent<UIEvent>().ButtonType = UIButtonType.Start;
+
+        // The theme switch: a drop of the theme's colour and its name.
+        SceneObject theme = scene.Create("ThemeButton", panel);
+        var themeAt = new Vector2(CanvasMid, 720);
+        AddRect(theme, themeAt, new Vector2(250, 64), 103);
+        AddImage(theme, "rounded", Mist);
+        theme.AddComponent<Button>();
+        SceneObject drop = Icon(scene, theme, "ThemeDrop", "drop", themeAt + new Vector2(-88, 0), 40, 104, Blue);
+        SceneObject name = scene.Create("ThemeName", theme);
+        AddRect(name, themeAt + new Vector2(20, 0), new Vector2(170, 50), 104);
+        UiText nameText = AddText(name, "Theme", 26);
+        nameText.Color = Ink;
+        ThemeUI themeUi = theme.AddComponent<ThemeUI>();
+        themeUi.swatch = drop.GetComponent<Image>();
+        themeUi.label = nameText;
         return group;
     }
 
@@ -140,19 +175,36 @@ public static partial class LevelBuilder
         AddRect(panel, new Vector2(CanvasMid, UiSystem.CanvasHeight / 2f), new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight), 200)
             .CatchesTaps = true;
         AddImage(panel, "square", Dim);
+        Card(scene, panel, new Vector2(CanvasMid, 500), new Vector2(470, 600), 201);
 
         SceneObject win = scene.Create("WinIcon", panel);
-        AddRect(win, new Vector2(CanvasMid, 380), new Vector2(200, 200), 201);
-        Image winIcon = AddImage(win, "circle", new Color4(0.3f, 0.85f, 0.45f, 1f));
+        AddRect(win, new Vector2(CanvasMid, 380), new Vector2(190, 190), 202);
+        Image winIcon = AddImage(win, "badge-check", Green);
         SceneObject loss = scene.Create("LossIcon", panel);
-        AddRect(loss, new Vector2(CanvasMid, 380), new Vector2(200, 200), 201);
-        Image lossIcon = AddImage(loss, "triangle", new Color4(0.95f, 0.4f, 0.35f, 1f));
+        AddRect(loss, new Vector2(CanvasMid, 380), new Vector2(190, 190), 202);
+        Image lossIcon = AddImage(loss, "badge-cross", Coral);
         winIcon.Visible = false;
         lossIcon.Visible = false;
         holder.EndGameIcons = [winIcon, lossIcon];
 
+        // Three stars over the card and a title, each shown with the icon it belongs to.
+        for (int i = -1; i <= 1; i++)
+        {
+            SceneObject star = Icon(scene, panel, "Star", "star", new Vector2(CanvasMid + (i * 78), i == 0 ? 222 : 238), i == 0 ? 72 : 58, 203, Gold);
+            star.AddComponent<ShowWith>().source = winIcon;
+        }
+
+        SceneObject winTitle = scene.Create("WinTitle", panel);
+        AddRect(winTitle, new Vector2(CanvasMid, 527), new Vector2(420, 60), 202);
+        AddText(winTitle, "Well done!", 40).Color = Ink;
+        winTitle.AddComponent<ShowWith>().source = winIcon;
+        SceneObject lossTitle = scene.Create("LossTitle", panel);
+        AddRect(lossTitle, new Vector2(CanvasMid, 527), new Vector2(420, 60), 202);
+        AddText(lossTitle, "Out of drops", 40).Color = Ink;
+        lossTitle.AddComponent<ShowWith>().source = lossIcon;
+
         SceneObject next = scene.Create("ContinueButton", panel);
-        AddRect(next, new Vector2(CanvasMid, 640), new Vector2(300, 110), 202);
+        AddRect(next, new Vector2(CanvasMid, 640), new Vector2(300, 110), 203);
         AddImage(next, "rounded", Blue);
         AddText(next, "Continue", 42);
         next.AddComponent<Button>();
@@ -161,8 +213,8 @@ public static partial class LevelBuilder
         SceneObject tap = scene.Create("TapToContinue", panel);
         holder.taptocontinue = tap.AddComponent<PanelGroup>();
         holder.taptocontinue.Alpha = 0f;
-        AddRect(tap, new Vector2(CanvasMid, 760), new Vector2(400, 50), 201);
-        AddText(tap, "Tap to continue", 28).Color = new Color4(1, 1, 1, 0.85f);
+        AddRect(tap, new Vector2(CanvasMid, 750), new Vector2(400, 50), 202);
+        AddText(tap, "Tap to continue", 26).Color = Muted;
     }
 
     private static void BuildTutorial(Scene scene, SceneObject canvas)
@@ -177,10 +229,31 @@ public static partial class LevelBuilder
     {
         SceneObject hint = scene.Create(name, parent);
         PanelGroup group = hint.AddComponent<PanelGroup>();
-        AddRect(hint, new Vector2(CanvasMid, 820), new Vector2(460, 70), 30);
-        AddImage(hint, "rounded", Slate);
-        AddText(hint, text, 28);
+        var at = new Vector2(CanvasMid, 620); // over the open middle of the board, clear of the glass
+        AddRect(hint, at, new Vector2(470, 84), 30);
+        AddImage(hint, "rounded", Paper);
+        SceneObject hand = Icon(scene, hint, "Hand", "hand", at + new Vector2(-190, 0), 56, 31, Blue);
+        hand.AddComponent<Pulse>();
+        SceneObject label = scene.Create("Text", hint);
+        AddRect(label, at + new Vector2(30, 0), new Vector2(380, 70), 31);
+        AddText(label, text, 26).Color = Ink;
         return group;
+    }
+
+    // A light card with round corners; the renderer gives it its soft shadow.
+    private static void Card(Scene scene, SceneObject panel, Vector2 center, Vector2 size, int order)
+    {
+        SceneObject card = scene.Create("Card", panel);
+        AddRect(card, center, size, order);
+        AddImage(card, "panel", Paper);
+    }
+
+    private static SceneObject Icon(Scene scene, SceneObject parent, string name, string sprite, Vector2 at, float size, int order, Color4 color)
+    {
+        SceneObject icon = scene.Create(name, parent);
+        AddRect(icon, at, new Vector2(size, size), order);
+        AddImage(icon, sprite, color);
+        return icon;
     }
 
     /// <summary>Invisible and unresponsive until the screen layer fades it in.</summary>

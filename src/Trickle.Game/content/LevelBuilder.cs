@@ -28,10 +28,13 @@ public static partial class LevelBuilder
         controller.AddComponent<PhysicsManager>();
 
         BuildFluid(scene, level);
+
+        // The player's theme colours the liquid of a level that leaves its colours open.
+        ThemeLook.Apply(scene, data, live: false);
         BuildHazards(scene, level);
-        BuildGates(scene, level);
         BuildGoal(scene, level);
         BuildPipes(scene, level, data);
+        BuildGates(scene, level);
         BuildScreens(scene, level);
     }
 

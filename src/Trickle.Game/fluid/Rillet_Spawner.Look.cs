@@ -1,4 +1,5 @@
 using System.Collections;
+using TolvaneGames;
 using Trickle.Engine;
 using Trickle.Engine.Rendering;
 
@@ -66,6 +67,7 @@ public sealed partial class Rillet_Spawner
             return;
         }
 
+        GameSound.Clone();
         float duration = gameData?.ColorChangeDuration ?? 0.4f;
         Color4 c = gm.spawnColor;
         Color4 target = FillColor;

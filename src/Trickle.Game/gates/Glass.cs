@@ -51,6 +51,7 @@ public sealed class Glass : Component
         lastBallIn = Time.UnscaledTime;
         EndedParticles.Add(mpc);
         CurrentEndedPointCount++;
+        GameSound.Glass();
         if (_spawner != null)
         {
             Settle settle = _settles.Count > 0 ? _settles.Pop() : new Settle(this);

@@ -19,7 +19,7 @@ public sealed class PipeOffChecker : Component
 
     protected override void OnFirstFrame()
     {
-        if (GetComponentInParent<IPipeTypeStatus>() is { IsOffPiece: false })
+        if (GetComponentInParent<PipeEditor>() is { } piece && piece.pipeType != PipeType.Off)
         {
             Enabled = false;
             Owner.SetActive(false);

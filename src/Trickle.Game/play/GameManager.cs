@@ -114,6 +114,7 @@ public sealed partial class GameManager : Component
             gm.Runtime.Services.Haptics.Play(HapticKind.LightImpact);
         }
 
+        GameSound.Play(SoundCue.Pour);
         gm.StartRoutine(gm.BallWaiter());
     }
 
@@ -169,6 +170,7 @@ public sealed partial class GameManager : Component
                 haptics.Play(HapticKind.Success);
             }
 
+            GameSound.Play(SoundCue.Win);
             gm.Log.Info("Win");
             Data.Level += 1;
             Data.LevelShow += 1;
@@ -182,6 +184,7 @@ public sealed partial class GameManager : Component
                 haptics.Play(HapticKind.Failure);
             }
 
+            GameSound.Play(SoundCue.Loss);
             gm.Log.Info("Lose");
             UIManager.Instance?.GameEnded(false);
         }

@@ -80,6 +80,9 @@ public sealed partial class GameManager
         if (FindFirst<WaterBottler>() is { confetti: { } confetti })
         {
             confetti.SetActive(true);
+
+            // The burst was made with the level, switched off; it must start now, not at the build.
+            confetti.GetComponent<Trickle.Engine.Rendering.ParticleEffect>()?.Play();
         }
 
         Time.TimeScale = 1f;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 
 namespace Trickle.Desktop.Tests.Window;
@@ -90,10 +91,124 @@ public sealed class PlayWindowTests : IDisposable
         // Screenshots are twice the window: canvas point (x, y) is pixel (2x, 2y).
         Assert.True(start.Count(440, 1120, 640, 1280, IsButtonBlue) > 10_000, "no start button");
         Assert.True(pour.Count(500, 300, 580, 1500, IsBall) > 200, "no balls between the spawner and the glass");
-        Assert.Equal(0, pour.Count(440, 1120, 640, 1280, IsButtonBlue)); // the start panel has gone
+        Assert.Equal(0, pour.Count(440, 1120, 640, 1280, IsPaper)); // the start panel's card has gone
         Assert.True(win.Count(440, 660, 640, 860, IsWinGreen) > 10_000, "no win icon");
         Assert.True(win.Count(400, 1180, 680, 1380, IsButtonBlue) > 10_000, "no continue button");
     }
+
+    /// <summary>
+    /// The set of pictures a player sees, at a portrait and a landscape window: the start panel, the
+    /// tutorial hint, a pour through the pipes, the win panel with its confetti and, on the next
+    /// level, the loss panel. Each must show something, and each panel's card with its text must sit
+    /// whole inside the window.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_screens_a_person_sees_fit_the_window(int width, int height)
+    {
+        string display = StartXServer();
+        string levels = Path.Combine(_dir, "levels");
+        Directory.CreateDirectory(levels);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "levels", "game-data.json"), Path.Combine(levels, "game-data.json"));
+        string oneTurn = File.ReadAllText(RepositoryFile("samples/one-turn.json"));
+        // The sample as a tutorial: its middle pipe, left across the channel (a tutorial pipe is not
+        // scrambled), tells the hints when it turns upright.
+        oneTurn = oneTurn.Replace("\"name\": \"one turn\",", "\"name\": \"one turn\", \"tutorial\": true,", StringComparison.Ordinal)
+            .Replace("\"type\": \"Line\", \"angle\": 90 }", "\"type\": \"Line\", \"angle\": 0, \"tutorial\": true }", StringComparison.Ordinal);
+        File.WriteAllText(Path.Combine(levels, "01-turn.json"), oneTurn);
+        File.WriteAllText(Path.Combine(levels, "02-short.json"),
+            """{ "play": { "spawnerCount": 3, "targetEndPoint": 40 }, "spawner": { "position": [0, 5.5] } }""");
+        string log = Path.Combine(_dir, "data", "trickle.log");
+        Process game = Start("dotnet", display, Path.Combine(AppContext.BaseDirectory, "Trickle.dll"), "--levels-dir", levels,
+            "--data-dir", Path.Combine(_dir, "data"), "--window-size", $"{width}x{height}", "--exit-after-frames", "40000");
+        string window = Xdotool(display, "search", "--sync", "--name", "Trickle").Split('\n')[0].Trim();
+
+        // Canvas points to window points: the 540 × 960 board is letterboxed in the window.
+        float scale = Math.Min(width / 540f, height / 960f);
+        string[] At(float x, float y) =>
+            ["mousemove", "--window", window, ((int)(((width - (540 * scale)) / 2) + (x * scale))).ToString(CultureInfo.InvariantCulture),
+                ((int)(((height - (960 * scale)) / 2) + (y * scale))).ToString(CultureInfo.InvariantCulture)];
+
+        Xdotool(display, At(270, 900));
+        WaitFor(log, "App activation reported");
+        Thread.Sleep(1500);
+        Shoot(display, log, 1); // the start panel
+
+        Xdotool(display, At(270, 600));
+        Press(display, "mousedown", "mouseup", "1");
+        Thread.Sleep(1200);
+        Shoot(display, log, 2); // the tutorial hint
+
+        Xdotool(display, At(270, 360)); // the middle pipe, at world (0, 2)
+        Press(display, "mousedown", "mouseup", "1");
+        Thread.Sleep(1500); // the half-second turn, then the pipe's rest
+        Xdotool(display, [.. At(420, 450), "mousedown", "1"]);
+        WaitFor(log, "Haptic LightImpact", count: 5);
+        Thread.Sleep(600);
+        Shoot(display, log, 3); // the pour through the pipes
+        WaitFor(log, "Haptic LightImpact", count: 10);
+        Xdotool(display, "mouseup", "1");
+        WaitFor(log, "Win");
+        Thread.Sleep(1200);
+        Shoot(display, log, 4); // the win panel with confetti
+
+        Xdotool(display, At(270, 640));
+        Press(display, "mousedown", "mouseup", "1");
+        WaitFor(log, "Continue Clicked");
+        Thread.Sleep(1500);
+        Xdotool(display, At(270, 600));
+        Press(display, "mousedown", "mouseup", "1");
+        Thread.Sleep(1200);
+        Xdotool(display, [.. At(420, 450), "mousedown", "1"]);
+        WaitFor(log, "Haptic LightImpact", count: 13);
+        Xdotool(display, "mouseup", "1");
+        WaitFor(log, "Lose");
+        Thread.Sleep(1200);
+        Shoot(display, log, 5); // the loss panel
+        game.Kill(entireProcessTree: true);
+        game.WaitForExit();
+
+        string[] shots = [.. Directory.GetFiles(_dir, "shot_*.png").OrderBy(f => double.Parse(Path.GetFileNameWithoutExtension(f)[5..], CultureInfo.InvariantCulture))];
+        Assert.Equal(5, shots.Length);
+        string keep = Environment.GetEnvironmentVariable("TRICKLE_KEEP_SHOTS") ?? "";
+        string[] names = ["start", "hint", "pour", "win", "loss"];
+        for (int i = 0; i < shots.Length; i++)
+        {
+            if (keep.Length > 0)
+            {
+                Directory.CreateDirectory(keep);
+                File.Copy(shots[i], Path.Combine(keep, $"look_{width}x{height}_{i + 1}_{names[i]}.png"), overwrite: true);
+            }
+
+            using Picture shot = Picture.Load(shots[i]);
+            Assert.True(shot.Count(0, 0, shot.Width, shot.Height, (r, g, b) => r + g + b > 120) > shot.Width * shot.Height / 50, $"{names[i]} is blank");
+            if (names[i] is "start" or "win" or "loss" or "hint")
+            {
+                // The light card (or hint strip) and the dark text on it, whole inside the picture.
+                (int x0, int y0, int x1, int y1) = shot.Bounds(IsPaper);
+                Assert.True(x1 > x0 && y1 > y0, $"{names[i]}: no panel");
+                Assert.True(x0 > 0 && y0 > 0 && x1 < shot.Width - 1 && y1 < shot.Height - 1, $"{names[i]}: the panel is cut off ({x0}, {y0})-({x1}, {y1})");
+                Assert.True(shot.Count(x0, y0, x1, y1, IsInk) > 400, $"{names[i]}: no text on the panel");
+            }
+        }
+
+        using Picture pour = Picture.Load(shots[2]);
+        Assert.True(pour.Count(0, 0, pour.Width, pour.Height, IsBall) > 200, "no liquid in the pour");
+        using Picture win = Picture.Load(shots[3]);
+        Assert.True(win.Count(0, 0, win.Width, win.Height, IsWinGreen) > 5_000, "no win badge");
+        Assert.True(win.Count(0, 0, win.Width, win.Height, IsGold) > 2_000, "no stars");
+        using Picture loss = Picture.Load(shots[4]);
+        Assert.True(loss.Count(0, 0, loss.Width, loss.Height, IsCoral) > 5_000, "no loss badge");
+    }
+
+    private static bool IsPaper(byte r, byte g, byte b) => r > 240 && g > 240 && b > 245;
+
+    private static bool IsInk(byte r, byte g, byte b) => r < 70 && g < 80 && b < 110 && b > r;
+
+    private static bool IsGold(byte r, byte g, byte b) => r > 230 && g is > 170 and < 215 && b < 90;
+
+    private static bool IsCoral(byte r, byte g, byte b) => r > 220 && g is > 80 and < 120 && b is > 80 and < 120;
 
     // The buttons are (64, 153, 242); the liquid's outline (4, 156, 255) has next to no red.
     private static bool IsButtonBlue(byte r, byte g, byte b) => b > 200 && g is > 120 and < 190 && r is > 30 and < 110;
@@ -259,6 +374,32 @@ public sealed class PlayWindowTests : IDisposable
             Image image = Raylib.LoadImage(path);
             Assert.True(image.Width > 0, $"raylib could not read {path}");
             return new Picture(image);
+        }
+
+        public int Width => _image.Width;
+
+        public int Height => _image.Height;
+
+        /// <summary>The smallest box holding every pixel that passes <paramref name="test"/>; empty when none does.</summary>
+        public (int X0, int Y0, int X1, int Y1) Bounds(Func<byte, byte, byte, bool> test)
+        {
+            int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+            for (int y = 0; y < _image.Height; y++)
+            {
+                for (int x = 0; x < _image.Width; x++)
+                {
+                    Color c = _pixels[(y * _image.Width) + x];
+                    if (test(c.R, c.G, c.B))
+                    {
+                        x0 = Math.Min(x0, x);
+                        y0 = Math.Min(y0, y);
+                        x1 = Math.Max(x1, x);
+                        y1 = Math.Max(y1, y);
+                    }
+                }
+            }
+
+            return x1 < 0 ? (0, 0, 0, 0) : (x0, y0, x1, y1);
         }
 
         /// <summary>Pixels in the box [x0, x1) × [y0, y1) that pass <paramref name="test"/>.</summary>

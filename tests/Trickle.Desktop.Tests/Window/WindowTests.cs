@@ -32,13 +32,15 @@ public sealed class WindowTests : IDisposable
         (byte R, byte G, byte B) background = shot.At(10, 1900);
         for (int y = 0; y < shot.Height; y += 2)
         {
+            // The board's background is a vertical gradient: each row is measured against its own edge.
+            (byte R, byte G, byte B) rowBackground = shot.At(2, y);
             for (int x = 0; x < shot.Width; x += 2)
             {
                 (byte r, byte g, byte b) = shot.At(x, y);
                 distinct.Add((r << 16) | (g << 8) | b);
                 ballPixels += IsBall(r, g, b) ? 1 : 0;
                 titlePixels += y < 300 && r > 235 && g > 235 && b > 235 ? 1 : 0;
-                notBackground += Math.Abs(r - background.R) + Math.Abs(g - background.G) + Math.Abs(b - background.B) > 30 ? 1 : 0;
+                notBackground += Math.Abs(r - rowBackground.R) + Math.Abs(g - rowBackground.G) + Math.Abs(b - rowBackground.B) > 30 ? 1 : 0;
             }
         }
 

@@ -1,0 +1,55 @@
+using Trickle.Engine.Services;
+
+namespace TolvaneGames;
+
+/// <summary>
+/// The game's sound effects, played while the player's sound option is on. Clone ticks are spaced:
+/// a gate can copy dozens of balls in one step, and a wall of clicks is noise, not feedback.
+/// </summary>
+public static class GameSound
+{
+    /// <summary>Shortest gap between two clone or glass ticks, in seconds of unscaled time.</summary>
+    public const float TickSpacing = 0.05f;
+
+    private static float _lastClone = float.NegativeInfinity;
+    private static float _lastGlass = float.NegativeInfinity;
+
+    /// <summary>Plays <paramref name="cue"/> if the game is running and sound is on.</summary>
+    public static void Play(SoundCue cue)
+    {
+        if (!GameRuntime.IsBound || !Data.Sound)
+        {
+            return;
+        }
+
+        GameRuntime.Current.Services.Sound.Play(cue);
+    }
+
+    /// <summary>A clone tick, at most one per <see cref="TickSpacing"/>.</summary>
+    public static void Clone() => Spaced(SoundCue.Clone, ref _lastClone);
+
+    /// <summary>A glass tick, at most one per <see cref="TickSpacing"/>.</summary>
+    public static void Glass() => Spaced(SoundCue.Glass, ref _lastGlass);
+
+    private static void Spaced(SoundCue cue, ref float last)
+    {
+        if (!GameRuntime.IsBound)
+        {
+            return;
+        }
+
+        float now = GameRuntime.Current.Clock.UnscaledTime;
+        if (now < last)
+        {
+            last = float.NegativeInfinity; // a new runtime started its clock again
+        }
+
+        if (now - last < TickSpacing)
+        {
+            return;
+        }
+
+        last = now;
+        Play(cue);
+    }
+}

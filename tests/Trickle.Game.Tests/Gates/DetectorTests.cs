@@ -1,0 +1,247 @@
+using System.Numerics;
+using Rillet;
+using TolvaneGames;
+using Trickle.Engine;
+using Trickle.Engine.Physics;
+using Trickle.Game.Content;
+
+namespace Trickle.Game.Tests.Gates;
+
+public class DetectorTests
+{
+    private const int Frame60 = 60;
+
+    private static GateKit Detectors(string detectorsJson) => GateKit.Level($$"""
+        "spawner": { "position": [0, 6], "speed": 0 },
+        "detectors": {{detectorsJson}}
+        """, gravity: false);
+
+    private static void MoveTo(MetaballParticleClass ball, Vector2 at)
+    {
+        ball.rb!.Position = at;
+        ball.rb.WakeUp();
+    }
+
+    [Fact]
+    public void Out_checkers_remove_a_ball_still_inside_at_the_first_check_after_09_s()
+    {
+        using GateKit kit = Detectors("""[{ "kind": "OutCheckers", "position": [0, 0], "size": [1, 1] }]""");
+        MetaballParticleClass ball = kit.Release(Vector2.Zero, Vector2.Zero);
+        kit.Host.RunUntil(() => kit.Scene.FindFirst<OutCheckers>()!.checkers.Count == 1, 10);
+        float entered = kit.Runtime.Clock.UnscaledTime;
+        kit.Host.RunUntil(() => GameManager.MetaBallCount == 0, 120);
+        float removedAt = kit.Runtime.Clock.UnscaledTime - entered;
+        Assert.InRange(removedAt, 0.9f, 0.9f + (21f / Frame60));
+        Assert.False(ball.IsDestroyed); // its object goes 0.1 s later
+        kit.Host.RunSeconds(0.15f);
+        Assert.True(ball.IsDestroyed);
+        kit.AssertCountIsTrue();
+    }
+
+    [Fact]
+    public void Out_checkers_leave_a_ball_that_passes_through()
+    {
+        using GateKit kit = Detectors("""[{ "kind": "OutCheckers", "position": [0, 0], "size": [1, 1] }]""");
+        MetaballParticleClass ball = kit.Release(new Vector2(0, 1), new Vector2(0, -4));
+        kit.Host.RunSeconds(2f);
+        Assert.False(ball.IsDestroyed);
+        Assert.Equal(1, GameManager.MetaBallCount);
+        Assert.Empty(kit.Scene.FindFirst<OutCheckers>()!.checkers);
+    }
+
+    [Fact]
+    public void Each_entry_of_a_ball_gets_its_own_record_judged_by_itself()
+    {
+        using GateKit kit = Detectors("""[{ "kind": "OutCheckers", "position": [0, 0], "size": [1, 1] }]""");
+        OutCheckers checker = kit.Scene.FindFirst<OutCheckers>()!;
+        MetaballParticleClass ball = kit.Release(Vector2.Zero, Vector2.Zero);
+        kit.Host.RunSeconds(0.2f);
+        MoveTo(ball, new Vector2(3, 0));
+        kit.Host.RunSeconds(1.3f);
+
+        // The first record came of age while the ball was outside: it went without a removal.
+        Assert.Empty(checker.checkers);
+        MoveTo(ball, Vector2.Zero);
+        kit.Host.RunUntil(() => checker.checkers.Count == 1, 10);
+        float entered = kit.Runtime.Clock.UnscaledTime;
+        kit.Host.RunUntil(() => GameManager.MetaBallCount == 0, 120);
+        Assert.True(kit.Runtime.Clock.UnscaledTime - entered > 0.9f);
+        kit.Host.RunSeconds(0.2f);
+        Assert.True(ball.IsDestroyed);
+        kit.AssertCountIsTrue();
+    }
+
+    [Fact]
+    public void A_ball_entering_twice_has_two_records_but_is_counted_out_once()
+    {
+        using GateKit kit = Detectors("""[{ "kind": "OutCheckers", "position": [0, 0], "size": [1, 1] }]""");
+        OutCheckers checker = kit.Scene.FindFirst<OutCheckers>()!;
+        MetaballParticleClass ball = kit.Release(Vector2.Zero, Vector2.Zero);
+        kit.Host.RunFrames(4);
+        MoveTo(ball, new Vector2(3, 0));
+        kit.Host.RunFrames(4);
+        MoveTo(ball, Vector2.Zero);
+        kit.Host.RunFrames(4);
+        Assert.Equal(2, checker.checkers.Count);
+
+        kit.Host.RunSeconds(2.5f);
+        Assert.True(ball.IsDestroyed);
+        Assert.Equal(0, GameManager.MetaBallCount);
+        Assert.Empty(checker.checkers);
+    }
+
+    [Fact]
+    public void Out_checkers_check_on_their_first_frame_and_then_every_11_to_20_frames()
+    {
+        using GateKit kit = Detectors("""[{ "kind": "OutCheckers", "position": [0, 0], "size": [1, 1] }]""");
+        OutCheckers checker = kit.Scene.FindFirst<OutCheckers>()!;
+        Assert.InRange(checker.Interval, 10f, 19f); // the first check has run
+        var gaps = new List<int>();
+        float last = checker.Interval;
+        int since = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            kit.Host.RunFrame();
+            since++;
+            if (checker.Interval > last)
+            {
+                gaps.Add(since);
+                since = 0;
+            }
+
+            last = checker.Interval;
+        }
+
+        Assert.True(gaps.Count >= 20);
+        Assert.All(gaps.Skip(1), g => Assert.InRange(g, 11, 20));
+        Assert.True(gaps.Distinct().Count() >= 4, "the pauses between checks should vary");
+    }
+
+    [Fact]
+    public void An_escaper_checker_takes_each_ball_out_at_once_and_counts_it_once()
+    {
+        using GateKit kit = Detectors("""[{ "kind": "EscaperChecker", "position": [0, 0], "size": [2, 0.5] }]""");
+        MetaballParticleClass[] balls = [.. Enumerable.Range(0, 3).Select(i => kit.Release(new Vector2((i - 1) * 0.5f, 1f), new Vector2(0, -3)))];
+        kit.Host.RunSeconds(1f);
+        Assert.All(balls, b => Assert.False(b.Active));
+        Assert.Equal(0, GameManager.MetaBallCount);
+        kit.AssertCountIsTrue();
+    }
+
+    [Fact]
+    public void Delete_particles_switch_balls_off_on_contact_and_leave_the_count_alone()
+    {
+        using GateKit kit = Detectors("""[{ "kind": "DeleteParticles", "position": [0, 0], "size": [3, 0.4] }]""");
+        MetaballParticleClass ball = kit.Release(new Vector2(-0.5f, 1f), new Vector2(0, -3));
+        MetaballParticleClass collected = kit.Release(new Vector2(0.5f, 1f), new Vector2(0, -3));
+        Glass.Instance!.EndedParticles.Add(collected);
+        kit.Host.RunSeconds(1f);
+        Assert.False(ball.Active);
+        Assert.False(collected.Active);
+        Assert.Equal(2, GameManager.MetaBallCount);
+    }
+
+    [Theory]
+    [InlineData("EscaperChecker")]
+    [InlineData("OutCheckers")]
+    [InlineData("PipeOffChecker")]
+    public void A_ball_the_glass_has_collected_is_left_alone(string kind)
+    {
+        using GateKit kit = Detectors($$"""[{ "kind": "{{kind}}", "position": [0, 0], "size": [1, 1] }]""");
+        MetaballParticleClass ball = kit.Release(new Vector2(0, 3), Vector2.Zero);
+        Glass.Instance!.EndedParticles.Add(ball);
+        GameManager.MetaBallCount -= 1;
+        MoveTo(ball, Vector2.Zero);
+        kit.Host.RunSeconds(3f);
+        Assert.False(ball.IsDestroyed);
+        Assert.True(ball.Active);
+        Assert.Equal(0, GameManager.MetaBallCount);
+    }
+
+    [Fact]
+    public void An_off_pipe_drains_its_balls_one_every_2_s_earliest_first()
+    {
+        using GateKit kit = Detectors("[]");
+        PipeOffChecker checker = AddPipeChecker(kit, off: true);
+        kit.Host.RunFrame(); // the checker's first frame: its first tick, with nothing inside
+        MetaballParticleClass[] balls = new MetaballParticleClass[3];
+        for (int i = 0; i < 3; i++)
+        {
+            kit.Host.RunSeconds(0.3f);
+            balls[i] = kit.Release(new Vector2((i - 1) * 0.3f, 0), Vector2.Zero);
+        }
+
+        var gone = new List<(int Ball, int Frame)>();
+        for (int frame = 0; frame < 8 * Frame60 && gone.Count < 3; frame++)
+        {
+            kit.Host.RunFrame();
+            for (int i = 0; i < 3; i++)
+            {
+                if (balls[i].IsDestroyed && !gone.Exists(g => g.Ball == i))
+                {
+                    gone.Add((i, frame));
+                }
+            }
+        }
+
+        Assert.Equal([0, 1, 2], gone.Select(g => g.Ball));
+        Assert.InRange(gone[1].Frame - gone[0].Frame, 119, 121);
+        Assert.InRange(gone[2].Frame - gone[1].Frame, 119, 121);
+        Assert.Equal(0, GameManager.MetaBallCount);
+        Assert.Empty(checker.metaBall);
+    }
+
+    [Fact]
+    public void A_pipe_checker_in_a_piece_that_is_not_off_switches_itself_off()
+    {
+        using GateKit kit = Detectors("[]");
+        PipeOffChecker checker = AddPipeChecker(kit, off: false);
+        kit.Host.RunFrame();
+        Assert.False(checker.Enabled);
+        Assert.False(checker.Owner.ActiveSelf);
+        MetaballParticleClass ball = kit.Release(Vector2.Zero, Vector2.Zero);
+        kit.Host.RunSeconds(5f);
+        Assert.False(ball.IsDestroyed);
+        Assert.Equal(1, GameManager.MetaBallCount);
+    }
+
+    [Fact]
+    public void A_pipe_checker_placed_on_a_piece_becomes_part_of_it_and_acts_only_in_an_off_piece()
+    {
+        using GateKit kit = GateKit.Level("""
+            "spawner": { "position": [0, 6], "speed": 0 },
+            "pipes": [
+              { "cell": [0, 4], "status": "Start", "angle": 90, "static": true },
+              { "cell": [0, 3], "status": "End", "angle": 90, "static": true },
+              { "cell": [-2, 0], "type": "Off" }, { "cell": [2, 0], "type": "T", "static": true }
+            ],
+            "detectors": [
+              { "kind": "PipeOffChecker", "position": [-2, 0], "size": [0.9, 0.9] },
+              { "kind": "PipeOffChecker", "position": [2, 0], "size": [0.9, 0.9] }
+            ]
+            """, gravity: false);
+        List<PipeOffChecker> checkers = kit.Scene.FindAll<PipeOffChecker>(includeInactive: true);
+        Assert.Equal(2, checkers.Count);
+        PipeOffChecker inOff = checkers.Single(c => c.Transform.Position.X < 0);
+        PipeOffChecker inT = checkers.Single(c => c.Transform.Position.X > 0);
+        Assert.Equal(PipeType.Off, inOff.Owner.Parent!.GetComponent<PipeEditor>()!.pipeType);
+        Assert.True(inOff.Owner.ActiveInHierarchy);
+        Assert.Equal(PipeType.T, inT.Owner.Parent!.GetComponent<PipeEditor>()!.pipeType);
+        Assert.False(inT.Owner.ActiveSelf);
+    }
+
+    private static PipeOffChecker AddPipeChecker(GateKit kit, bool off)
+    {
+        kit.Scene.BeginBatch();
+        SceneObject pipe = kit.Scene.Create("Pipe");
+        pipe.AddComponent<PipeEditor>().pipeType = off ? PipeType.Off : PipeType.T;
+        SceneObject area = kit.Scene.Create("PipeOffChecker", pipe);
+        area.Layer = GameLayers.Triggers;
+        BoxCollider2D box = area.AddComponent<BoxCollider2D>();
+        box.IsTrigger = true;
+        box.Size = new Vector2(1, 1);
+        PipeOffChecker checker = area.AddComponent<PipeOffChecker>();
+        kit.Scene.EndBatch();
+        return checker;
+    }
+}

@@ -1,0 +1,162 @@
+using Rillet;
+using TolvaneGames;
+using Trickle.Engine;
+using Trickle.Engine.Rendering;
+using Trickle.Engine.Services;
+
+namespace Trickle.Game.Tests;
+
+public class SoundAndThemeTests
+{
+    private const string SoundButton = "Canvas/InGamePanel/SoundButton";
+    private const string ThemeButton = "Canvas/StartPanel/ThemeButton";
+
+    // Four releases straight into a glass that wants forty: a sure loss.
+    private const string ShortPour = """
+        { "play": { "spawnerCount": 4, "targetEndPoint": 40 }, "spawner": { "position": [0, 5.5] } }
+        """;
+
+    [Fact]
+    public void TheSoundSwitchFlipsTheStoredOptionAndANewRunOpensWithIt()
+    {
+        using var fx = new GameFixture();
+        fx.Boot();
+        fx.PressStart();
+        fx.TapOn(SoundButton);
+        Assert.Equal(0, fx.StoredOnDisk()["Sound"]);
+        Assert.False(fx.Find(SoundButton + "/IMG On").ActiveSelf);
+        Assert.True(fx.Find(SoundButton + "/IMG Off").ActiveSelf);
+
+        // The game starts again on the same settings file.
+        using var again = new GameFixture(dataFolder: fx.DataFolder);
+        again.Boot();
+        again.Host.RunFrame();
+        Assert.False(Data.Sound);
+        Assert.True(again.Find(SoundButton + "/IMG Off").ActiveSelf);
+        Assert.False(again.Find(SoundButton + "/IMG On").ActiveSelf);
+
+        again.TapOn(SoundButton);
+        Assert.Equal(1, again.StoredOnDisk()["Sound"]);
+        Assert.True(again.Find(SoundButton + "/IMG On").ActiveSelf);
+    }
+
+    [Fact]
+    public void AWinPlaysPourGlassAndWinCuesAndSoundOffPlaysNone()
+    {
+        using var fx = new GameFixture();
+        fx.Boot();
+        fx.PressStart();
+        fx.PourAll();
+        fx.Host.RunUntil(() => !GameManager.IsGameStarted, 600);
+
+        Assert.Contains("Win", fx.Host.LogLines.Messages);
+        Assert.Equal(fx.Releases(), fx.Sound.Played.Count(c => c == SoundCue.Pour));
+        Assert.Contains(SoundCue.Glass, fx.Sound.Played);
+        Assert.Equal(1, fx.Sound.Played.Count(c => c == SoundCue.Win));
+        Assert.DoesNotContain(SoundCue.Loss, fx.Sound.Played);
+
+        using var quiet = new GameFixture();
+        quiet.Store.SetInt("Sound", 0);
+        quiet.Boot();
+        quiet.PressStart();
+        quiet.PourAll();
+        quiet.Host.RunUntil(() => !GameManager.IsGameStarted, 600);
+        Assert.True(quiet.Releases() > 0);
+        Assert.Empty(quiet.Sound.Played);
+    }
+
+    [Fact]
+    public void ALossPlaysTheLossCueOnce()
+    {
+        string dir = PlayHelpers.LevelsFolder(("01-level.json", ShortPour));
+        try
+        {
+            using var fx = new GameFixture(levelsFolder: dir);
+            fx.Boot();
+            fx.PressStart();
+            fx.PourAll();
+            fx.Host.RunUntil(() => !GameManager.IsGameStarted, 600);
+
+            Assert.Contains("Lose", fx.Host.LogLines.Messages);
+            Assert.Equal(1, fx.Sound.Played.Count(c => c == SoundCue.Loss));
+            Assert.DoesNotContain(SoundCue.Win, fx.Sound.Played);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void TheThemeSwitchCyclesTheLooksGivesThemToTheSpawnerAndANewRunKeepsIt()
+    {
+        using var fx = new GameFixture();
+        fx.Boot();
+        fx.Host.RunFrames(40); // the start panel answers once it has faded in
+        GameData data = PlayHelpers.Controller.gameData;
+        Assert.True(data.preferences.Length >= 3);
+        Rillet_Spawner spawner = fx.Runtime.Scene.FindFirst<Rillet_Spawner>()!;
+        Assert.Equal(data.preferences[0].fillColor, spawner.FillColor);
+
+        int n = data.preferences.Length;
+        for (int tap = 1; tap <= n; tap++)
+        {
+            fx.TapOn(ThemeButton);
+            int theme = tap % n;
+            Assert.Equal(theme, fx.StoredOnDisk()["Theme"]);
+            Assert.Equal(data.preferences[theme].fillColor, spawner.FillColor);
+            Assert.Equal(data.preferences[theme].fresnelColor, spawner.StrokeColor);
+            Assert.Equal(data.preferences[theme].name, fx.Find(ThemeButton + "/ThemeName").GetComponent<Trickle.Engine.UI.UiText>()!.Text);
+        }
+
+        Assert.False(GameManager.IsGameStarted); // a theme tap is not a start
+        fx.TapOn(ThemeButton);
+
+        using var again = new GameFixture(dataFolder: fx.DataFolder);
+        again.Boot();
+        again.Host.RunFrame();
+        Rillet_Spawner next = again.Runtime.Scene.FindFirst<Rillet_Spawner>()!;
+        Assert.Equal(1, Data.Theme);
+        Assert.Equal(PlayHelpers.Controller.gameData.preferences[1].fillColor, next.FillColor);
+        Assert.Equal(next.FillColor, next.WaterDropsObjects![0]!.GetComponent<SpriteRenderer>()!.Color);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(99)]
+    public void AStoredThemeOutsideTheListLeavesTheLevelsLookAndTheSwitchStartsAgainAtTheFirst(int stored)
+    {
+        using var fx = new GameFixture();
+        fx.Store.SetInt("Theme", stored);
+        fx.Boot();
+        fx.Host.RunFrames(40);
+        Rillet_Spawner spawner = fx.Runtime.Scene.FindFirst<Rillet_Spawner>()!;
+        Assert.Equal(new Color4(0f, 112f / 255f, 1f, 1f), spawner.FillColor);
+
+        fx.TapOn(ThemeButton);
+        int n = PlayHelpers.Controller.gameData.preferences.Length;
+        int expected = (((stored + 1) % n) + n) % n;
+        Assert.Equal(expected, fx.StoredOnDisk()["Theme"]);
+        Assert.Equal(PlayHelpers.Controller.gameData.preferences[expected].fillColor, spawner.FillColor);
+    }
+
+    [Fact]
+    public void ALevelWithItsOwnLiquidColoursKeepsThem()
+    {
+        string dir = PlayHelpers.LevelsFolder(("01-level.json", """
+            { "play": { "spawnerCount": 4, "targetEndPoint": 4 }, "spawner": { "position": [0, 5.5], "fillColor": "#FF0000" } }
+            """));
+        try
+        {
+            using var fx = new GameFixture(levelsFolder: dir);
+            fx.Store.SetInt("Theme", 2);
+            fx.Boot();
+            fx.Host.RunFrame();
+            Assert.Equal(new Color4(1f, 0f, 0f, 1f), fx.Runtime.Scene.FindFirst<Rillet_Spawner>()!.FillColor);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
