@@ -12,7 +12,7 @@ public class BoardInputTests
     private static GameFixture Started(int releases, string? levelsFolder = null)
     {
         var fx = new GameFixture(levelsFolder: levelsFolder);
-        fx.Boot();
+        fx.Boot(levelsFolder == null ? PlayHelpers.PlainLevel : null);
         PlayHelpers.Controller.spawnerCount = releases;
         fx.PressStart();
         return fx;
@@ -88,7 +88,7 @@ public class BoardInputTests
     public void ALevelWithNoReleasesStillGivesOneAndThenStops()
     {
         using var fx = new GameFixture();
-        fx.Boot();
+        fx.Boot(PlayHelpers.PlainLevel);
         PlayHelpers.Controller.spawnerCount = 0;
 
         // A ball still in play keeps the loss watch from ending the play at its start.

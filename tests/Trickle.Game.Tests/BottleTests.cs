@@ -12,7 +12,7 @@ public class BottleTests
     public void EachReleasePoursOneSliceAndTheLastRunsToTheEnd()
     {
         using var fx = new GameFixture();
-        fx.Boot();
+        fx.Boot(PlayHelpers.PlainLevel);
         PlayHelpers.Controller.spawnerCount = 4;
         fx.PressStart();
         Animator bottle = Bottle(fx);
@@ -40,7 +40,7 @@ public class BottleTests
     public void AReleaseDuringASliceStartsTheSliceAgain()
     {
         using var fx = new GameFixture();
-        fx.Boot();
+        fx.Boot(PlayHelpers.PlainLevel);
         PlayHelpers.Controller.spawnerCount = 4;
         fx.PressStart();
         Animator bottle = Bottle(fx);
@@ -58,7 +58,7 @@ public class BottleTests
     public void WithoutABottleReleasesStillGoOut()
     {
         using var fx = new GameFixture();
-        fx.Boot();
+        fx.Boot(PlayHelpers.PlainLevel);
         fx.Runtime.Scene.DestroyNow(fx.Runtime.Scene.FindWithTag(WaterSender.BottleTag)!);
         SceneObjectWithSender(fx);
         fx.PressStart();

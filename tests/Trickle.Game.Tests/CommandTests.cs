@@ -17,8 +17,9 @@ public class CommandTests
         Assert.Equal(0, code);
         Assert.Equal("", error.ToString());
         string text = output.ToString();
-        Assert.Contains("01-first-pour.json", text);
-        Assert.Matches(@"\n\s+3\s+03-patience\.json\s+12\s+10\s+0", text);
+        Assert.Contains("01-tutorial.json", text);
+        Assert.Matches(@"\n\s+3\s+03-first-bend\.json\s+10\s+7\s+4", text);
+        Assert.Matches(@"\n\s+21\s+21-grand-pour\.json\s+10\s+60\s+13", text);
     }
 
     [Fact]
@@ -32,15 +33,15 @@ public class CommandTests
                 File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
             }
 
-            File.WriteAllText(Path.Combine(dir, "05-wide-glass.json"), """{ "play": { "spawnerCount": "many" } }""");
+            File.WriteAllText(Path.Combine(dir, "05-junction.json"), """{ "play": { "spawnerCount": "many" } }""");
             var output = new StringWriter();
             var error = new StringWriter();
 
             int code = LevelsCommand.Run(dir, output, error);
 
             Assert.Equal(1, code);
-            Assert.Contains("05-wide-glass.json: play.spawnerCount: must be a whole number", error.ToString());
-            Assert.Matches(@"5\s+05-wide-glass\.json\s+BAD", output.ToString());
+            Assert.Contains("05-junction.json: play.spawnerCount: must be a whole number", error.ToString());
+            Assert.Matches(@"5\s+05-junction\.json\s+BAD", output.ToString());
         }
         finally
         {

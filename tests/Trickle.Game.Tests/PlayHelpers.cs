@@ -11,6 +11,9 @@ internal static class PlayHelpers
     /// <summary>A world point on free board space (no pipe, no button, no panel).</summary>
     public static readonly Vector2 FreeBoard = new(2.5f, 0.5f);
 
+    /// <summary>A shipped level that is not the tutorial: a touch on free board space releases at once.</summary>
+    public const int PlainLevel = 2;
+
     public const string StartButton = "Canvas/StartPanel/StartButton";
     public const string ContinueButton = "Canvas/EndPanel/ContinueButton";
     public const string RetryButton = "Canvas/InGamePanel/RetryButton";

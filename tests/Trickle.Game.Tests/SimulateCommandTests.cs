@@ -59,14 +59,15 @@ public class SimulateCommandTests
     [Fact]
     public void AShippedLevelByIndexAndTheSameSeedGiveTheSameLine()
     {
-        // Level 1 wants 10 balls from 10 releases and has no gates yet: every ball lands, the play is won.
-        (SimulateResult? a, _) = SimulateCommand.Play(new SimulateOptions { Level = 1, Seed = 3 });
-        (SimulateResult? b, _) = SimulateCommand.Play(new SimulateOptions { Level = 1, Seed = 3 });
+        // Level 1 is the tutorial: one tap turns its pipe upright, then 6 of the 10 releases must land.
+        var options = new SimulateOptions { Level = 1, Seed = 3, Taps = [new System.Numerics.Vector2(0, 2)] };
+        (SimulateResult? a, _) = SimulateCommand.Play(options);
+        (SimulateResult? b, _) = SimulateCommand.Play(options);
 
         Assert.Equal("win", a!.Result);
-        Assert.Equal((1, 10, 10, 0, 0), (int.Parse(a.Level, System.Globalization.CultureInfo.InvariantCulture), a.Collected, a.Target, a.ReleasesLeft, a.BallsInPlay));
+        Assert.Equal((1, 6, 6, 0), (int.Parse(a.Level, System.Globalization.CultureInfo.InvariantCulture), a.Collected, a.Target, a.ReleasesLeft));
         Assert.Equal(a with { WallSeconds = 0 }, b! with { WallSeconds = 0 });
-        Assert.StartsWith("level 1: win, 10 of 10 collected, 0 releases left, 0 balls in play,", a.ToText());
+        Assert.StartsWith("level 1: win, 6 of 6 collected, 0 releases left,", a.ToText());
     }
 
     [Fact]
@@ -97,7 +98,7 @@ public class SimulateCommandTests
             Assert.Equal(2, SimulateCommand.Run(["--level-file", Path.Combine(dir, "none.json")], new StringWriter(), error));
             Assert.Contains("none.json: file not found", error.ToString());
             Assert.Equal(2, SimulateCommand.Run(["--level", "99"], new StringWriter(), error));
-            Assert.Contains("--level 99: the build has levels 1 to 7", error.ToString());
+            Assert.Contains("--level 99: the build has levels 1 to 21", error.ToString());
         }
         finally
         {

@@ -262,7 +262,7 @@ public sealed class PlayWindowTests : IDisposable
             File.Copy(f, Path.Combine(levels, Path.GetFileName(f)));
         }
 
-        File.Copy(RepositoryFile("samples/pour.json"), Path.Combine(levels, "01-first-pour.json"), overwrite: true);
+        File.Copy(RepositoryFile("samples/pour.json"), Path.Combine(levels, "01-tutorial.json"), overwrite: true);
         return levels;
     }
 

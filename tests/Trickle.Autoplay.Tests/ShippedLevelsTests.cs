@@ -1,0 +1,44 @@
+using Trickle.Game;
+using Trickle.Game.Content;
+
+namespace Trickle.Autoplay.Tests;
+
+/// <summary>The levels the game ships: every one winnable by turning pipes, none won by a pour alone.</summary>
+public class ShippedLevelsTests
+{
+    private static string Shipped => TrickleGame.DefaultLevelsFolder;
+
+    [Fact]
+    public void The_build_list_starts_with_the_tutorial_and_holds_at_least_21_levels()
+    {
+        LevelCatalog catalog = LevelCatalog.Load(Shipped);
+
+        Assert.True(catalog.Entries.Count >= 21, $"{catalog.Entries.Count} levels");
+        (LevelFile? first, LevelProblems problems) = LevelReader.ReadFile(catalog.Entries[0].Path, "01");
+        Assert.False(problems.Any, string.Join("\n", problems.Lines));
+        Assert.True(first!.Tutorial);
+        Assert.Contains(first.Pipes, p => p.IsTutorial);
+    }
+
+    [Fact]
+    public void The_autoplay_player_wins_every_shipped_level()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = CheckLevelsCommand.Run(["--levels-dir", Shipped, "--seeds", "1", "--json"], output, error);
+
+        string[] rows = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(code == 0, output + error.ToString());
+        Assert.Equal(LevelCatalog.Load(Shipped).Entries.Count, rows.Length);
+        Assert.All(rows, r => Assert.Contains("\"result\":\"win\"", r));
+    }
+
+    [Fact]
+    public void No_shipped_level_is_won_by_pouring_without_turning_a_pipe()
+    {
+        IReadOnlyList<string> won = ImmediatePour.WonWithoutTaps(Shipped, seeds: 3);
+
+        Assert.Empty(won);
+    }
+}
