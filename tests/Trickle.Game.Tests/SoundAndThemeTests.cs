@@ -43,7 +43,9 @@ public class SoundAndThemeTests
     [Fact]
     public void AWinPlaysPourGlassAndWinCuesAndSoundOffPlaysNone()
     {
-        using var fx = new GameFixture();
+        // A level every pour wins: the spawner straight above the glass, as in samples/pour.json.
+        string dir = PlayHelpers.LevelsFolder(("01-pour.json", File.ReadAllText(PlayHelpers.RepositoryFile("samples/pour.json"))));
+        using var fx = new GameFixture(levelsFolder: dir);
         fx.Boot();
         fx.PressStart();
         fx.PourAll();
@@ -55,7 +57,7 @@ public class SoundAndThemeTests
         Assert.Equal(1, fx.Sound.Played.Count(c => c == SoundCue.Win));
         Assert.DoesNotContain(SoundCue.Loss, fx.Sound.Played);
 
-        using var quiet = new GameFixture();
+        using var quiet = new GameFixture(levelsFolder: dir);
         quiet.Store.SetInt("Sound", 0);
         quiet.Boot();
         quiet.PressStart();
