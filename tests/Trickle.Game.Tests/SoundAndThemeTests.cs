@@ -43,26 +43,35 @@ public class SoundAndThemeTests
     [Fact]
     public void AWinPlaysPourGlassAndWinCuesAndSoundOffPlaysNone()
     {
-        using var fx = new GameFixture();
-        fx.Boot();
-        fx.PressStart();
-        fx.PourAll();
-        fx.Host.RunUntil(() => !GameManager.IsGameStarted, 600);
+        // The pour sample: every release lands, so pouring alone wins (the shipped levels need turns).
+        string dir = PlayHelpers.LevelsFolder(("01-pour.json", File.ReadAllText(PlayHelpers.RepositoryFile("samples/pour.json"))));
+        try
+        {
+            using var fx = new GameFixture(levelsFolder: dir);
+            fx.Boot();
+            fx.PressStart();
+            fx.PourAll();
+            fx.Host.RunUntil(() => !GameManager.IsGameStarted, 600);
 
-        Assert.Contains("Win", fx.Host.LogLines.Messages);
-        Assert.Equal(fx.Releases(), fx.Sound.Played.Count(c => c == SoundCue.Pour));
-        Assert.Contains(SoundCue.Glass, fx.Sound.Played);
-        Assert.Equal(1, fx.Sound.Played.Count(c => c == SoundCue.Win));
-        Assert.DoesNotContain(SoundCue.Loss, fx.Sound.Played);
+            Assert.Contains("Win", fx.Host.LogLines.Messages);
+            Assert.Equal(fx.Releases(), fx.Sound.Played.Count(c => c == SoundCue.Pour));
+            Assert.Contains(SoundCue.Glass, fx.Sound.Played);
+            Assert.Equal(1, fx.Sound.Played.Count(c => c == SoundCue.Win));
+            Assert.DoesNotContain(SoundCue.Loss, fx.Sound.Played);
 
-        using var quiet = new GameFixture();
-        quiet.Store.SetInt("Sound", 0);
-        quiet.Boot();
-        quiet.PressStart();
-        quiet.PourAll();
-        quiet.Host.RunUntil(() => !GameManager.IsGameStarted, 600);
-        Assert.True(quiet.Releases() > 0);
-        Assert.Empty(quiet.Sound.Played);
+            using var quiet = new GameFixture(levelsFolder: dir);
+            quiet.Store.SetInt("Sound", 0);
+            quiet.Boot();
+            quiet.PressStart();
+            quiet.PourAll();
+            quiet.Host.RunUntil(() => !GameManager.IsGameStarted, 600);
+            Assert.True(quiet.Releases() > 0);
+            Assert.Empty(quiet.Sound.Played);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]
