@@ -162,6 +162,25 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void The_smallest_window_opens_draws_the_level_and_exits_cleanly()
+    {
+        Picture shot = Capture(30, "--window-size", "100x100");
+
+        Assert.Equal((200, 200), (shot.Width, shot.Height));
+        var distinct = new HashSet<int>();
+        for (int y = 0; y < shot.Height; y++)
+        {
+            for (int x = 0; x < shot.Width; x++)
+            {
+                (byte r, byte g, byte b) = shot.At(x, y);
+                distinct.Add((r << 16) | (g << 8) | b);
+            }
+        }
+
+        Assert.True(distinct.Count > 20, $"only {distinct.Count} distinct colours: nothing drawn in the tiny window");
+    }
+
+    [Fact]
     public void An_unknown_option_exits_with_code_2_before_opening_a_window()
     {
         (int code, string output) = RunGame("--no-such-option");
