@@ -3,6 +3,7 @@ using Rillet;
 using TolvaneGames;
 using Trickle.Engine.Logging;
 using Trickle.Game.Content;
+using Xunit.Abstractions;
 
 namespace Trickle.Game.Tests;
 
@@ -12,7 +13,7 @@ namespace Trickle.Game.Tests;
 /// single-path tests miss: errors, leaks across loads and a ball count that drifts.
 /// Set TRICKLE_SOAK_PLAYS for a longer run.
 /// </summary>
-public class SoakTests
+public class SoakTests(ITestOutputHelper output)
 {
     private const int DefaultPlays = 20;
 
@@ -31,6 +32,7 @@ public class SoakTests
         var random = new Random(20261223);
         int levels = fx.Catalog.Entries.Count;
         var freshCount = new Dictionary<int, int>();
+        var freshBodies = new Dictionary<int, int>();
         int playsWithBalls = 0;
         int loadsBefore = fx.Runtime.Scenes.LoadCount;
 
@@ -51,6 +53,17 @@ public class SoakTests
                 freshCount[level] = objects;
             }
 
+            // Bodies live in the physics world, not the scene: a load that forgets one leaks it there.
+            int bodies = fx.Runtime.Physics.BodyCount;
+            if (freshBodies.TryGetValue(level, out int freshB))
+            {
+                Assert.True(bodies <= freshB + LoadSlack, $"play {play}, level {level}: {bodies} bodies after the load, {freshB} on its first load");
+            }
+            else
+            {
+                freshBodies[level] = bodies;
+            }
+
             PlayRandomly(fx, random);
             fx.Host.RunFrames(2);
 
@@ -63,6 +76,13 @@ public class SoakTests
 
             LogLine[] errors = [.. fx.Host.LogLines.Lines.Where(l => l.Level == LogLevel.Error).Select(l => new LogLine(play, level, l.Message))];
             Assert.True(errors.Length == 0, string.Join("\n", errors));
+            fx.Host.LogLines.Clear(); // checked; kept lines would grow the heap figure below
+            if (play == 0 || play == Plays - 1 || play % 50 == 49)
+            {
+                // Reported, not asserted: the figure for a long run goes into the measured results.
+                long heap = GC.GetTotalMemory(forceFullCollection: true);
+                output.WriteLine($"managed heap after play {play + 1}: {heap / 1024} KB");
+            }
         }
 
         // The random player must have poured and pressed its way through other loads, or the run proved little.

@@ -60,7 +60,7 @@ public sealed partial class Physics2D
     public int StepCount { get; private set; }
 
     /// <summary>Bodies in the world, implicit static ones included (for tests and diagnostics).</summary>
-    internal int BodyCount => _bodies.Count;
+    public int BodyCount => _bodies.Count;
 
     /// <summary>Advances the world by <paramref name="step"/> seconds and dispatches its trigger and contact events.</summary>
     public void Simulate(float step)
