@@ -1,0 +1,115 @@
+using System.Diagnostics;
+
+namespace Trickle.Desktop.Tests.Window;
+
+/// <summary>
+/// The game on a machine that lacks a piece: no display, no font files, no sound device. It must say
+/// what is missing and either carry on without it or stop with a non-zero exit code, never crash.
+/// </summary>
+[Trait("Category", "Window")]
+public sealed class MissingPiecesTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "trickle-missing-" + Guid.NewGuid().ToString("N"));
+
+    public MissingPiecesTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData(null, "no display (DISPLAY is not set)")]
+    [InlineData(":4711", "the display :4711 cannot be reached")]
+    public void Without_a_display_the_game_says_so_and_exits_with_1(string? display, string expected)
+    {
+        (int code, string output) = Run(env => env["DISPLAY"] = display, null, "--data-dir", _dir, "--exit-after-frames", "5");
+
+        Assert.Equal(1, code);
+        Assert.Contains("Cannot open a window: " + expected, output);
+        Assert.DoesNotContain("Unhandled exception", output);
+    }
+
+    [Fact]
+    public void Without_font_files_the_level_is_drawn_with_the_built_in_font()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the window tests run under xvfb-run (./test)");
+        string empty = Directory.CreateDirectory(Path.Combine(_dir, "no-fonts")).FullName;
+        string home = Directory.CreateDirectory(Path.Combine(_dir, "home")).FullName;
+
+        // A private mount namespace hides the system's font folders from this one run only.
+        var hide = new List<string> { "/usr/share/fonts", "/usr/local/share/fonts" }.Where(Directory.Exists)
+            .Select(folder => $"mount --bind '{empty}' '{folder}' && ");
+        string shot = Path.Combine(_dir, "s.png");
+        (int code, string output) = Run(
+            env =>
+            {
+                env["HOME"] = home;
+                env["XDG_DATA_HOME"] = null;
+            },
+            ["unshare", "-rm", "sh", "-c", string.Concat(hide) + "exec \"$0\" \"$@\""],
+            "--data-dir", _dir, "--level", "1", "--exit-after-frames", "30", "--screenshot", shot);
+
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        Assert.Contains("No TrueType font found in the system font folders; using raylib's built-in font.", output);
+        Assert.True(new FileInfo(shot).Length > 10_000, "the screenshot is missing or nearly empty");
+    }
+
+    [Fact]
+    public void Without_a_sound_device_the_game_plays_silently()
+    {
+        string shot = Path.Combine(_dir, "s.png");
+        (int code, string output) = Run(
+            env =>
+            {
+                // No sound server and an ALSA with no configuration: every backend fails to open.
+                env["PULSE_SERVER"] = "unix:" + Path.Combine(_dir, "no-such-socket");
+                env["ALSA_CONFIG_PATH"] = Path.Combine(_dir, "no-such-alsa.conf");
+                env["PIPEWIRE_REMOTE"] = Path.Combine(_dir, "no-such-pipewire");
+            },
+            null, "--data-dir", _dir, "--level-file", Samples("pour.json"), "--autoplay", "--exit-after-frames", "240", "--screenshot", shot);
+
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        Assert.Contains("the game runs without sound", output);
+        Assert.True(File.Exists(shot), output);
+    }
+
+    private static string Samples(string name)
+    {
+        for (string? dir = AppContext.BaseDirectory; dir != null; dir = Path.GetDirectoryName(dir))
+        {
+            string candidate = Path.Combine(dir, "samples", name);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        throw new FileNotFoundException($"samples/{name} not found above {AppContext.BaseDirectory}");
+    }
+
+    private static (int Code, string Output) Run(Action<IDictionary<string, string?>> environment, string[]? prefix, params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Trickle.dll");
+        Assert.True(File.Exists(dll), $"the game is not built next to the tests: {dll}");
+        string dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        environment(start.Environment);
+        string[] line = [.. prefix ?? [], dotnet, dll, .. args];
+        start.FileName = line[0];
+        foreach (string a in line[1..])
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using Process process = Process.Start(start)!;
+        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not exit within {Timeout.TotalSeconds} s");
+        }
+
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}
