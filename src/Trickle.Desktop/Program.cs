@@ -95,7 +95,7 @@ public static class Program
     {
         string dataFolder = DataFolder.Resolve(options.DataDir);
         using var fileLog = new FileLogSink(Path.Combine(dataFolder, DataFolder.LogFileName));
-        var log = new Log(new StandardErrorLogSink(), fileLog) { FoldRepeats = true };
+        var log = new Log(new StandardErrorLogSink(), fileLog);
         if (!fileLog.IsOpen)
         {
             log.Warning($"Cannot write the log file {fileLog.FilePath}: {fileLog.OpenError}");
@@ -152,7 +152,6 @@ public static class Program
         AutoPlayer? autoplayer = options.Extra.ContainsKey("--autoplay") ? new AutoPlayer(runtime) : null;
         int code = new GameWindow(runtime, options, sound) { PointerDriver = autoplayer == null ? null : autoplayer.Feed }.Run();
         store.Flush();
-        log.Flush();
         return code;
     }
 }

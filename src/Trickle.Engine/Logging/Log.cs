@@ -17,19 +17,8 @@ public interface ILogSink
 public sealed class Log
 {
     private readonly List<ILogSink> _sinks = [];
-    private readonly Lock _gate = new();
-    private LogLevel _lastLevel;
-    private string? _lastMessage;
-    private int _repeats;
 
     public Log(params ILogSink[] sinks) => _sinks.AddRange(sinks);
-
-    /// <summary>
-    /// When on, a line that comes again straight after itself is counted instead of written, and one
-    /// "(the line above came N more times)" line follows when another line comes or on <see cref="Flush"/>.
-    /// A routine that reports every frame would otherwise write (and format, and flush) a line per frame.
-    /// </summary>
-    public bool FoldRepeats { get; set; }
 
     public void AddSink(ILogSink sink) => _sinks.Add(sink);
 
@@ -42,47 +31,6 @@ public sealed class Log
     public void Error(string message) => Write(LogLevel.Error, message);
 
     public void Write(LogLevel level, string message)
-    {
-        if (!FoldRepeats)
-        {
-            WriteToSinks(level, message);
-            return;
-        }
-
-        lock (_gate)
-        {
-            if (level == _lastLevel && string.Equals(message, _lastMessage, StringComparison.Ordinal))
-            {
-                _repeats++;
-                return;
-            }
-
-            WriteRepeats();
-            _lastLevel = level;
-            _lastMessage = message;
-            WriteToSinks(level, message);
-        }
-    }
-
-    /// <summary>Writes the count of a run of repeated lines still held back (call before closing the sinks).</summary>
-    public void Flush()
-    {
-        lock (_gate)
-        {
-            WriteRepeats();
-        }
-    }
-
-    private void WriteRepeats()
-    {
-        if (_repeats > 0)
-        {
-            WriteToSinks(_lastLevel, $"(the line above came {_repeats} more {(_repeats == 1 ? "time" : "times")})");
-            _repeats = 0;
-        }
-    }
-
-    private void WriteToSinks(LogLevel level, string message)
     {
         for (int i = 0; i < _sinks.Count; i++)
         {
