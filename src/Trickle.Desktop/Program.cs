@@ -33,6 +33,7 @@ public static class Program
             static (o, v) => File.Exists(v) ? (o, null) : (o, $"--level-file: no file '{v}'")),
         new("--demo", null, "show the engine's pouring demo instead of the game", static (o, _) => (o, null)),
         new("--autoplay", null, "let the autoplay player play the level in the window (it presses start, turns the pipes and pours)", static (o, _) => (o, null)),
+        new("--verbose", null, "also log the debug lines some routines write every frame", static (o, _) => (o, null)),
     ];
 
     public static int Main(string[] args)
@@ -95,7 +96,11 @@ public static class Program
     {
         string dataFolder = DataFolder.Resolve(options.DataDir);
         using var fileLog = new FileLogSink(Path.Combine(dataFolder, DataFolder.LogFileName));
-        var log = new Log(new StandardErrorLogSink(), fileLog);
+        var log = new Log(new StandardErrorLogSink(), fileLog)
+        {
+            // A line a frame would cost a write and a flush each frame; such lines are debug lines.
+            MinimumLevel = options.Extra.ContainsKey("--verbose") ? LogLevel.Debug : LogLevel.Info,
+        };
         if (!fileLog.IsOpen)
         {
             log.Warning($"Cannot write the log file {fileLog.FilePath}: {fileLog.OpenError}");

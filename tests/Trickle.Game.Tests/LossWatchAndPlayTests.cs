@@ -70,6 +70,7 @@ public class LossWatchAndPlayTests
             // which the last ball is collected is the frame of the loss.
             Assert.Equal(emptied, fx.Host.Clock.FrameCount);
             Assert.Equal(4, Glass.Instance!.CurrentEndedPointCount);
+            Assert.Contains((LogLevel.Debug, "Fail Checker Working"), fx.Host.LogLines.Lines);
             Assert.Contains("If End Lose", fx.Host.LogLines.Messages);
             Assert.Contains("Lose", fx.Host.LogLines.Messages);
             Assert.True(UIHolder.Instance!.EndGameIcons[1]!.Visible);

@@ -2,6 +2,8 @@ namespace Trickle.Engine.Logging;
 
 public enum LogLevel
 {
+    /// <summary>Lines a routine may write every frame; the window's log leaves them out unless asked.</summary>
+    Debug,
     Info,
     Warning,
     Error,
@@ -20,9 +22,14 @@ public sealed class Log
 
     public Log(params ILogSink[] sinks) => _sinks.AddRange(sinks);
 
+    /// <summary>Lines below this level are dropped before any sink sees them (and cost nothing). Default: every line.</summary>
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
+
     public void AddSink(ILogSink sink) => _sinks.Add(sink);
 
     public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
+
+    public void Debug(string message) => Write(LogLevel.Debug, message);
 
     public void Info(string message) => Write(LogLevel.Info, message);
 
@@ -32,6 +39,11 @@ public sealed class Log
 
     public void Write(LogLevel level, string message)
     {
+        if (level < MinimumLevel)
+        {
+            return;
+        }
+
         for (int i = 0; i < _sinks.Count; i++)
         {
             try
@@ -72,6 +84,7 @@ public static class LogFormat
     {
         LogLevel.Warning => "[warn] " + message,
         LogLevel.Error => "[error] " + message,
+        LogLevel.Debug => "[debug] " + message,
         _ => "[info] " + message,
     };
 }

@@ -27,7 +27,7 @@ public sealed partial class GameManager
                 yield break;
             }
 
-            Log.Info("Fail Checker Working");
+            Log.Debug("Fail Checker Working"); // every frame: a debug line
             int collected = Glass.Instance?.CurrentEndedPointCount ?? 0;
             if (MetaBallCount <= 0 && collected < targetEndPoint)
             {

@@ -33,6 +33,23 @@ public sealed class FileLogSinkTests : IDisposable
     }
 
     [Fact]
+    public void LinesBelowTheMinimumLevelReachNoSink()
+    {
+        string path = _folder.File("trickle.log");
+        using var sink = new FileLogSink(path, () => FixedTime);
+        var log = new Log(sink) { MinimumLevel = LogLevel.Info };
+
+        log.Debug("Fail Checker Working");
+        log.Info("Lose");
+        log.MinimumLevel = LogLevel.Debug;
+        log.Debug("Fail Checker Working");
+
+        Assert.Equal(
+            ["2025-01-31T12:00:05.250Z [info] Lose", "2025-01-31T12:00:05.250Z [debug] Fail Checker Working"],
+            ReadLinesShared(path));
+    }
+
+    [Fact]
     public void UnopenableFileGivesAQuietSink()
     {
         using var sink = new FileLogSink(_folder.Unwritable("trickle.log"));
