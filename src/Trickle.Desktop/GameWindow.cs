@@ -192,7 +192,8 @@ internal sealed class GameWindow
 
     private void TrackMinimised()
     {
-        bool minimised = Raylib.IsWindowMinimized();
+        // Some platforms report an iconified window only by a render size of 0 × 0.
+        bool minimised = Raylib.IsWindowMinimized() || Raylib.GetRenderWidth() <= 0 || Raylib.GetRenderHeight() <= 0;
         if (minimised != _minimised)
         {
             _minimised = minimised;
