@@ -36,6 +36,9 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Print the work time per frame (mean, median, 95th percentile, max) when the window closes.</summary>
+    public bool FrameReport { get; init; }
+
     /// <summary>Window size in pixels at start (the window stays resizable).</summary>
     public int WindowWidth { get; init; } = 540;
 
@@ -68,6 +71,8 @@ public sealed record DesktopOptions
             static (o, v) => ParseSize(v) is (int w, int h)
                 ? (o with { WindowWidth = w, WindowHeight = h }, null)
                 : (o, $"--window-size needs WIDTHxHEIGHT, each 100 to 8192, not '{v}'")),
+        new("--frame-report", null, "when the window closes, print one line: frames run and the work per frame (logic and drawing, not the wait for the frame cap) as mean, median, p95 and max in ms; the first 30 frames are the warm-up, reported apart",
+            static (o, _) => (o with { FrameReport = true }, null)),
         new("--help", null, "show this help",
             static (o, _) => (o with { ShowHelp = true }, null)),
     ];

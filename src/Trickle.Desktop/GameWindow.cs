@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
@@ -16,6 +17,9 @@ namespace Trickle.Desktop;
 internal sealed class GameWindow
 {
     public const int DefaultFrameRate = 60;
+
+    // Frames the report keeps when the run has no set length: half an hour at 60 frames a second.
+    private const int ReportCapacity = 60 * 60 * 30;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap =
     [
@@ -37,6 +41,8 @@ internal sealed class GameWindow
     private bool _shotRequested;
     private bool _showFps;
     private bool _drawn;
+    private bool _minimised;
+    private long _captureTicks;
     private int _targetFps;
     private string? _captureError;
     private int _drawFailures;
@@ -115,40 +121,84 @@ internal sealed class GameWindow
     {
         int? framesToRun = _options.FramesToRun;
         int frame = 0;
-        while (!Raylib.WindowShouldClose())
+        // With the report, this loop keeps the frame rate itself (Raylib's own cap waits inside
+        // EndDrawing, where it cannot be told apart from the drawing).
+        FrameTimes? times = _options.FrameReport ? new FrameTimes(framesToRun ?? ReportCapacity) : null;
+        try
         {
-            SyncScreen();
-            FeedInput();
-            HandleDebugKeys();
-            if (framesToRun is int last && frame + 1 >= last && _options.ScreenshotPath != null)
+            while (!Raylib.WindowShouldClose())
             {
-                _capturePath = _options.ScreenshotPath;
+                long started = Stopwatch.GetTimestamp();
+                TrackMinimised();
+                if (!_minimised)
+                {
+                    // A minimised window may report a render size of 0 × 0; the board keeps its last layout.
+                    SyncScreen();
+                }
+
+                FeedInput();
+                HandleDebugKeys();
+                if (framesToRun is int last && frame + 1 >= last && _options.ScreenshotPath != null)
+                {
+                    _capturePath = _options.ScreenshotPath;
+                }
+
+                _drawn = false;
+                _runtime.Loop.RunFrame(Raylib.GetFrameTime());
+                if (!_drawn)
+                {
+                    // Keeps the window responsive (events are polled at the end of drawing).
+                    Raylib.BeginDrawing();
+                    Raylib.EndDrawing();
+                }
+
+                frame++;
+                SetFrameRate();
+                if (times != null)
+                {
+                    // Saving a screenshot (reading back and writing a PNG) is not the frame's work.
+                    long work = Stopwatch.GetTimestamp() - started - _captureTicks;
+                    _captureTicks = 0;
+                    times.Add(work);
+                    double left = (1.0 / _targetFps) - ((double)work / Stopwatch.Frequency);
+                    if (left > 0)
+                    {
+                        Raylib.WaitTime(left);
+                    }
+                }
+
+                if (_captureError != null && framesToRun != null)
+                {
+                    _runtime.Log.Error(_captureError);
+                    return 1;
+                }
+
+                if (framesToRun is int n && frame >= n)
+                {
+                    break;
+                }
             }
 
-            _drawn = false;
-            _runtime.Loop.RunFrame(Raylib.GetFrameTime());
-            if (!_drawn)
+            return 0;
+        }
+        finally
+        {
+            if (times != null)
             {
-                // Keeps the window responsive (events are polled at the end of drawing).
-                Raylib.BeginDrawing();
-                Raylib.EndDrawing();
-            }
-
-            frame++;
-            SetFrameRate();
-            if (_captureError != null && framesToRun != null)
-            {
-                _runtime.Log.Error(_captureError);
-                return 1;
-            }
-
-            if (framesToRun is int n && frame >= n)
-            {
-                break;
+                Console.Out.WriteLine(times.Report());
             }
         }
+    }
 
-        return 0;
+    private void TrackMinimised()
+    {
+        // Some platforms report an iconified window only by a render size of 0 × 0.
+        bool minimised = Raylib.IsWindowMinimized() || Raylib.GetRenderWidth() <= 0 || Raylib.GetRenderHeight() <= 0;
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            _runtime.Log.Info(minimised ? "Window minimised: drawing paused" : "Window restored: drawing again");
+        }
     }
 
     private void SyncScreen() => _runtime.Screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -210,7 +260,7 @@ internal sealed class GameWindow
         if (target != _targetFps)
         {
             _targetFps = target;
-            Raylib.SetTargetFPS(target);
+            Raylib.SetTargetFPS(_options.FrameReport ? 0 : target);
         }
     }
 
@@ -218,9 +268,10 @@ internal sealed class GameWindow
     private void DrawStage()
     {
         Renderer renderer = _renderer!;
-        _drawn = true;
         try
         {
+            bool capturing = _shotRequested || _capturePath != null;
+            long captureStart = capturing ? Stopwatch.GetTimestamp() : 0;
             if (_shotRequested)
             {
                 _shotRequested = false;
@@ -240,6 +291,18 @@ internal sealed class GameWindow
                 }
             }
 
+            if (capturing)
+            {
+                _captureTicks = Stopwatch.GetTimestamp() - captureStart;
+            }
+
+            if (_minimised)
+            {
+                // Nothing shows; the loop still begins and ends a frame so events are polled.
+                return;
+            }
+
+            _drawn = true;
             renderer.PrepareFrame();
             Raylib.BeginDrawing();
             try

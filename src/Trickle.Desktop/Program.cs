@@ -31,6 +31,7 @@ public static class Program
         new("--levels-dir", "DIR", "read the level files from DIR instead of the shipped ones", static (o, _) => (o, null)),
         new("--level-file", "PATH", "open one level file (a sample, a level being written) as the level scene, in place of the stored level",
             static (o, v) => File.Exists(v) ? (o, null) : (o, $"--level-file: no file '{v}'")),
+        new("--empty", null, "open the window on an empty scene (a camera and nothing of the game) through the same drawing path, to compare frame times against", static (o, _) => (o, null)),
         new("--demo", null, "show the engine's pouring demo instead of the game", static (o, _) => (o, null)),
         new("--autoplay", null, "let the autoplay player play the level in the window (it presses start, turns the pipes and pours)", static (o, _) => (o, null)),
         new("--verbose", null, "also log the debug lines some routines write every frame", static (o, _) => (o, null)),
@@ -125,7 +126,11 @@ public static class Program
             Services = DesktopServices.Create(dataFolder, log) with { Sound = sound },
         });
 
-        if (options.Extra.ContainsKey("--demo"))
+        if (options.Extra.ContainsKey("--empty"))
+        {
+            runtime.Scenes.LoadNow(EmptyScene.Register(runtime));
+        }
+        else if (options.Extra.ContainsKey("--demo"))
         {
             DemoScene.Register(runtime);
             runtime.Scenes.LoadNow(0);

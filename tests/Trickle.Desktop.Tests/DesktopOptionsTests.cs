@@ -130,4 +130,13 @@ public class DesktopOptionsTests
         Assert.Equal(Program.UsageError, code);
         Assert.Contains("unknown option '--bogus'", err.ToString());
     }
+
+    [Fact]
+    public void The_frame_report_is_a_flag_named_in_the_help()
+    {
+        Assert.True(DesktopOptions.Parse(["--frame-report"]).Options!.FrameReport);
+        Assert.False(DesktopOptions.Parse([]).Options!.FrameReport);
+        Assert.Contains("--frame-report takes no value", DesktopOptions.Parse(["--frame-report=1"]).Error);
+        Assert.Contains("--frame-report", DesktopOptions.Usage());
+    }
 }

@@ -181,6 +181,30 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_window_prints_one_frame_report_line_and_draws_only_the_board()
+    {
+        string shot = Path.Combine(_dir, "e.png");
+        (int code, string output) = RunGame("--empty", "--frame-report", "--exit-after-frames", "40", "--screenshot", shot, "--data-dir", _dir);
+
+        Assert.True(code == 0, $"the game exited with {code}:\n{output}");
+        string[] reports = [.. output.Split('\n').Where(l => l.StartsWith("frame report:", StringComparison.Ordinal))];
+        Assert.Single(reports);
+        Assert.Matches(@"^frame report: 40 frames \(30 warm-up: mean [0-9.]+ ms, max [0-9.]+ ms\); work per frame over 10: mean [0-9.]+ ms, median [0-9.]+ ms, p95 [0-9.]+ ms, max [0-9.]+ ms\s*$", reports[0]);
+
+        // Nothing of the game: no level label, only the board's vertical gradient, the same across each row.
+        Picture picture = Picture.Load(shot);
+        for (int y = 0; y < picture.Height; y += 37)
+        {
+            (byte R, byte G, byte B) left = picture.At(0, y);
+            for (int x = 0; x < picture.Width; x += 13)
+            {
+                (byte r, byte g, byte b) = picture.At(x, y);
+                Assert.True(Math.Abs(r - left.R) + Math.Abs(g - left.G) + Math.Abs(b - left.B) <= 6, $"something drawn at ({x}, {y})");
+            }
+        }
+    }
+
+    [Fact]
     public void An_unknown_option_exits_with_code_2_before_opening_a_window()
     {
         (int code, string output) = RunGame("--no-such-option");

@@ -1,0 +1,255 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+
+namespace Trickle.Desktop.Tests.Window;
+
+/// <summary>
+/// What a window manager does to the game's window: iconify it and give it back, squeeze it to a
+/// single pixel. Each test runs the built game on its own X server with twm, and the game must keep
+/// running, exit 0 when its frames are up, and save a whole picture on its last frame.
+/// </summary>
+[Trait("Category", "Window")]
+[Collection(nameof(PlayWindowTests))]
+public sealed class WindowStateTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "trickle-state-" + Guid.NewGuid().ToString("N"));
+    private readonly List<Process> _started = [];
+
+    public WindowStateTests() => Directory.CreateDirectory(_dir);
+
+    private string Log => Path.Combine(_dir, "data", "trickle.log");
+
+    private string Shot => Path.Combine(_dir, "last.png");
+
+    public void Dispose()
+    {
+        // Newest first: the game before the window manager before the X server.
+        for (int i = _started.Count - 1; i >= 0; i--)
+        {
+            Process p = _started[i];
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+            }
+
+            p.Dispose();
+        }
+
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void A_minimised_window_keeps_the_game_running_and_draws_again_when_restored()
+    {
+        string display = StartDesktop();
+        Process game = StartGame(display, frames: 900);
+        string window = FindWindow(display);
+
+        Xdotool(display, "windowminimize", "--sync", window);
+        WaitForState(display, window, "Iconic");
+        Thread.Sleep(2000); // some 120 frames with nothing on screen
+        Assert.False(game.HasExited, "the game quit while minimised");
+
+        Xdotool(display, "windowmap", "--sync", window);
+        WaitForState(display, window, "Normal");
+        string log = AwaitCleanExit(game);
+
+        // Where the platform says so, drawing pauses and comes back; never one without the other.
+        int paused = log.IndexOf("Window minimised", StringComparison.Ordinal);
+        Assert.True(paused < 0 || log.IndexOf("Window restored", paused, StringComparison.Ordinal) > paused, "minimised but never restored:\n" + log);
+        AssertWholePicture(1080, 1920);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(540, 1)]
+    [InlineData(1, 960)]
+    public void A_window_squeezed_to_a_pixel_keeps_running_and_draws_at_full_size_again(int width, int height)
+    {
+        string display = StartDesktop();
+        Process game = StartGame(display, frames: 600);
+        string window = FindWindow(display);
+
+        Xdotool(display, "windowsize", "--sync", window, Text(width), Text(height));
+        string geometry = Xdotool(display, "getwindowgeometry", window);
+        Assert.Contains($"Geometry: {width}x{height}", geometry);
+        Thread.Sleep(1500); // some 90 frames at that size
+        Assert.False(game.HasExited, $"the game quit at {width} × {height}");
+
+        Xdotool(display, "windowsize", "--sync", window, "540", "960");
+        AwaitCleanExit(game);
+        AssertWholePicture(1080, 1920);
+    }
+
+    private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private Process StartGame(string display, int frames) =>
+        Start("dotnet", display, Path.Combine(AppContext.BaseDirectory, "Trickle.dll"), "--data-dir", Path.Combine(_dir, "data"),
+            "--exit-after-frames", Text(frames), "--screenshot", Shot);
+
+    private static string FindWindow(string display) =>
+        Xdotool(display, "search", "--sync", "--onlyvisible", "--name", "^Trickle$").Split('\n')[0].Trim();
+
+    /// <summary>Waits for the game to end by itself; its log, after checking it exited 0 and nothing failed to draw.</summary>
+    private string AwaitCleanExit(Process game)
+    {
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)), "the game did not finish its frames within 120 s");
+        game.WaitForExit();
+        string log = File.ReadAllText(Log);
+        Assert.True(game.ExitCode == 0, $"the game exited with {game.ExitCode}:\n{log}");
+        Assert.DoesNotContain("Drawing failed", log);
+        Assert.Contains("Screenshot saved", log);
+        return log;
+    }
+
+    private unsafe void AssertWholePicture(int width, int height)
+    {
+        Image image = Raylib.LoadImage(Shot);
+        try
+        {
+            Assert.Equal((width, height), (image.Width, image.Height));
+            Color* pixels = Raylib.LoadImageColors(image);
+            try
+            {
+                var distinct = new HashSet<int>();
+                for (int i = 0; i < image.Width * image.Height; i += 7)
+                {
+                    distinct.Add((pixels[i].R << 16) | (pixels[i].G << 8) | pixels[i].B);
+                }
+
+                // The level's board, pipes, label and buttons, not a cleared screen.
+                Assert.True(distinct.Count > 200, $"only {distinct.Count} distinct colours in the last picture");
+            }
+            finally
+            {
+                Raylib.UnloadImageColors(pixels);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void WaitForState(string display, string window, string state)
+    {
+        var clock = Stopwatch.StartNew();
+        string last = "";
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            last = Run("xprop", display, "-id", window, "WM_STATE");
+            if (last.Contains("window state: " + state, StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        Assert.Fail($"the window did not become {state} within 10 s: {last}");
+    }
+
+    /// <summary>A private X server on a free display number with twm managing its windows.</summary>
+    private string StartDesktop()
+    {
+        string xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException("This test needs Xvfb (./test installs it on Debian).");
+        string twm = FindOnPath("twm") ?? throw new InvalidOperationException("This test needs twm (./test installs it on Debian).");
+        _ = FindOnPath("xdotool") ?? throw new InvalidOperationException("This test needs xdotool (./test installs it on Debian).");
+        _ = FindOnPath("xprop") ?? throw new InvalidOperationException("This test needs xprop (x11-utils; ./test installs it on Debian).");
+        string display = "";
+        for (int n = 1200 + Random.Shared.Next(400); display.Length == 0; n++) // away from xvfb-run -a and the play tests
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
+            {
+                continue;
+            }
+
+            Process server = Start(xvfb, null, $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp");
+            var clock = Stopwatch.StartNew();
+            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !server.HasExited && clock.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                Thread.Sleep(50);
+            }
+
+            if (!server.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                display = $":{n}";
+            }
+        }
+
+        // The X server has only its built-in "fixed" font, and twm's default fonts would stop it; by
+        // default it also waits for a person to place each new window, so it places them itself.
+        string rc = Path.Combine(_dir, "twmrc");
+        File.WriteAllText(rc, "TitleFont \"fixed\"\nResizeFont \"fixed\"\nMenuFont \"fixed\"\nIconFont \"fixed\"\nIconManagerFont \"fixed\"\nRandomPlacement\n");
+        Process wm = Start(twm, display, "-f", rc);
+        Thread.Sleep(300);
+        Assert.False(wm.HasExited, "twm did not start");
+        return display;
+    }
+
+    private Process Start(string file, string? display, params string[] args)
+    {
+        var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir };
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        if (display != null)
+        {
+            info.Environment["DISPLAY"] = display;
+        }
+
+        // One character set, so twm does not look for fonts in a dozen more.
+        info.Environment["LC_ALL"] = "C";
+        Process p = Process.Start(info)!;
+        p.OutputDataReceived += static (_, _) => { };
+        p.ErrorDataReceived += static (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        _started.Add(p);
+        return p;
+    }
+
+    private static string Xdotool(string display, params string[] args) => Run("xdotool", display, args);
+
+    private static string Run(string tool, string display, params string[] args)
+    {
+        var info = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        info.Environment["DISPLAY"] = display;
+        using Process p = Process.Start(info)!;
+        Task<string> output = p.StandardOutput.ReadToEndAsync();
+        Task<string> error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(Patience))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"{tool} {string.Join(' ', args)} did not finish within {Patience.TotalSeconds} s");
+        }
+
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed: {error.Result}");
+        return output.Result;
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            string candidate = Path.Combine(dir, name);
+            if (dir.Length > 0 && File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+}
