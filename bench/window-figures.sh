@@ -6,21 +6,15 @@
 #   bench/window-figures.sh [FRAMES]   (FRAMES for each measured run, default 900)
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
-dll="$root/src/Trickle.Desktop/bin/Release/net10.0/Trickle.dll"
+dll="$root/src/Trickle.Desktop/bin/play/Trickle.dll"
 frames="${1:-900}"
 [[ "$frames" =~ ^[1-9][0-9]*$ ]] || { echo "window-figures: FRAMES must be a whole number above 0, not '$frames'" >&2; exit 2; }
 for tool in Xvfb dotnet /usr/bin/time; do
     command -v "$tool" >/dev/null 2>&1 || { echo "window-figures: needs $tool (./test installs Xvfb on Debian; /usr/bin/time is the 'time' package)" >&2; exit 1; }
 done
 
-# Release build, only when a source is newer than the program (as ./trickle does).
-if [[ ! -f "$dll" || -n "$(find "$root/src" "$root/levels" "$root/Directory.Build.props" \
-    \( -path '*/bin' -o -path '*/obj' \) -prune -o \
-    -type f \( -name '*.cs' -o -name '*.csproj' -o -name '*.props' -o -name '*.json' \) -newer "$dll" -print -quit)" ]]; then
-    echo "Building Trickle (Release)..." >&2
-    dotnet build "$root/src/Trickle.Desktop" -c Release -v q -nologo >&2
-    touch "$dll"
-fi
+# The program players run: ./trickle's own build (made or refreshed by asking it for its help).
+"$root/trickle" --help >/dev/null
 
 out="$(mktemp -d /tmp/trickle-window-figures.XXXXXX)"
 xvfb_pid=""
@@ -62,6 +56,7 @@ run() {
 field() { grep -m1 '^frame report:' "$out/$1.out" | sed -E "s/.*work per frame over [0-9]+: .*$2 ([0-9.]+) ms.*/\1/"; }
 measured() { grep -m1 '^frame report:' "$out/$1.out" | sed -E 's/.*work per frame over ([0-9]+):.*/\1/'; }
 warmup() { grep -m1 '^frame report:' "$out/$1.out" | sed -E 's/.*\(([0-9]+) warm-up: mean ([0-9.]+) ms, max ([0-9.]+) ms.*/\1 frames, mean \2 ms, max \3 ms/'; }
+allocated() { grep -m1 '^frame report:' "$out/$1.out" | sed -E 's/.*allocated ([0-9]+) B per frame.*/\1/'; }
 max_rss_mb() { awk -F': ' '/Maximum resident set size/ { printf "%.0f", $2 / 1024 }' "$out/$1.time"; }
 
 run empty --empty --frame-report --exit-after-frames "$frames" --screenshot "$out/empty.png"
@@ -86,12 +81,12 @@ grep -q '\] Win$' "$out/level15-data/trickle.log" && won="yes"
 
 echo "Window figures: $(date -u +%Y-%m-%d), Xvfb $display (Mesa software GL), $frames frames a run at a 60 fps cap, first 30 frames as warm-up"
 echo
-echo "| Run | Frames measured | Mean ms | Median ms | p95 ms | Max ms | Peak RSS MB |"
-echo "|---|---|---|---|---|---|---|"
+echo "| Run | Frames measured | Mean ms | Median ms | p95 ms | Max ms | Main thread B/frame | Peak RSS MB |"
+echo "|---|---|---|---|---|---|---|---|"
 for r in empty level15; do
     label="Empty window (\`--empty\`)"
     [[ "$r" == level15 ]] && label="Level 15, autoplay (\`--level 15 --autoplay\`)"
-    echo "| $label | $(measured $r) | $(field $r mean) | $(field $r median) | $(field $r p95) | $(field $r max) | $(max_rss_mb $r) |"
+    echo "| $label | $(measured $r) | $(field $r mean) | $(field $r median) | $(field $r p95) | $(field $r max) | $(allocated $r) | $(max_rss_mb $r) |"
 done
 echo
 echo "| Figure | Value |"

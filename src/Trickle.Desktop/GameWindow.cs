@@ -159,7 +159,7 @@ internal sealed class GameWindow
                     // Saving a screenshot (reading back and writing a PNG) is not the frame's work.
                     long work = Stopwatch.GetTimestamp() - started - _captureTicks;
                     _captureTicks = 0;
-                    times.Add(work);
+                    times.Add(work, GC.GetAllocatedBytesForCurrentThread());
                     double left = (1.0 / _targetFps) - ((double)work / Stopwatch.Frequency);
                     if (left > 0)
                     {

@@ -58,15 +58,17 @@ public sealed class FrameTimesTests
     public void Frames_beyond_the_capacity_are_counted_and_the_report_says_which_were_kept()
     {
         var times = new FrameTimes(capacity: 4, warmUp: 1);
-        foreach (double ms in (double[])[50, 1, 2, 3, 1000, 1000])
+        (double Ms, long Allocated)[] frames = [(50, 100), (1, 150), (2, 250), (3, 400), (1000, 9999), (1000, 9999)];
+        foreach ((double ms, long allocated) in frames)
         {
-            times.Add(Ticks(ms));
+            times.Add(Ticks(ms), allocated);
         }
 
         FrameTimeSummary s = times.Summarize();
         Assert.Equal((6, 3), (s.Frames, s.Measured));
         Assert.Equal(3, s.Max, 3);
-        Assert.Equal("frame report: 6 frames (1 warm-up: mean 50.000 ms, max 50.000 ms, first 4 kept); work per frame over 3: mean 2.000 ms, median 2.000 ms, p95 3.000 ms, max 3.000 ms",
+        Assert.Equal(100, s.AllocatedPerFrame, 3); // (400 - 100) bytes over the three kept frames after the warm-up
+        Assert.Equal("frame report: 6 frames (1 warm-up: mean 50.000 ms, max 50.000 ms, first 4 kept); work per frame over 3: mean 2.000 ms, median 2.000 ms, p95 3.000 ms, max 3.000 ms; allocated 100 B per frame",
             times.Report());
     }
 }

@@ -189,7 +189,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(code == 0, $"the game exited with {code}:\n{output}");
         string[] reports = [.. output.Split('\n').Where(l => l.StartsWith("frame report:", StringComparison.Ordinal))];
         Assert.Single(reports);
-        Assert.Matches(@"^frame report: 40 frames \(30 warm-up: mean [0-9.]+ ms, max [0-9.]+ ms\); work per frame over 10: mean [0-9.]+ ms, median [0-9.]+ ms, p95 [0-9.]+ ms, max [0-9.]+ ms\s*$", reports[0]);
+        Assert.Matches(@"^frame report: 40 frames \(30 warm-up: mean [0-9.]+ ms, max [0-9.]+ ms\); work per frame over 10: mean [0-9.]+ ms, median [0-9.]+ ms, p95 [0-9.]+ ms, max [0-9.]+ ms; allocated [0-9]+ B per frame\s*$", reports[0]);
 
         // Nothing of the game: no level label, only the board's vertical gradient, the same across each row.
         Picture picture = Picture.Load(shot);
