@@ -115,7 +115,8 @@ internal sealed unsafe class FluidLayer : IDisposable
             SpriteRenderer s = _balls[i];
             if (s.GetComponent<TrailRenderer>() is { } trail && trail.IsActiveAndEnabled && trail.PointCount > 0)
             {
-                DrawTrail(trail, camera, ppu, MathF.Abs(s.Transform.WorldScale.X));
+                // Widths are in the ball's own units, so a trail stays in proportion to its ball.
+                TrailStrip.Draw(trail, camera, ppu * MathF.Abs(s.Transform.WorldScale.X), TrailDensity, fadeWithAge: true);
             }
         }
 
@@ -222,69 +223,6 @@ internal sealed unsafe class FluidLayer : IDisposable
         Texture2D tex = _sprites.Get(s.Sprite).Texture;
         var src = new Rectangle(0, 0, tex.Width, tex.Height);
         Raylib.DrawTexturePro(tex, src, new Rectangle(center.X, center.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -tr.Angle, Renderer.ToColor(s.Color, 1f));
-    }
-
-    private static void DrawTrail(TrailRenderer trail, Camera camera, float ppu, float ballScale)
-    {
-        int n = trail.PointCount;
-        Vector2 head = trail.Transform.Position;
-        bool addHead = Vector2.DistanceSquared(trail.PointAt(n - 1), head) > 1e-6f;
-        int total = n + (addHead ? 1 : 0);
-        if (total < 2)
-        {
-            return;
-        }
-
-        float now = trail.Time.Time;
-        float duration = MathF.Max(trail.Duration, 1e-4f);
-        Rlgl.CheckRenderBatchLimit((total - 1) * 6);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
-        Vector2 prevLeft = default;
-        Vector2 prevRight = default;
-        Color prevColor = default;
-        Vector2 prev = camera.WorldToScreen(trail.PointAt(0));
-        for (int i = 0; i < total; i++)
-        {
-            Vector2 world = i < n ? trail.PointAt(i) : head;
-            float age = i < n ? now - trail.TimeAt(i) : 0f;
-            Vector2 p = camera.WorldToScreen(world);
-            Vector2 next = i + 1 < total ? camera.WorldToScreen(i + 1 < n ? trail.PointAt(i + 1) : head) : p;
-            Vector2 along = (i + 1 < total ? next : p) - (i > 0 ? prev : p);
-            along = along.LengthSquared() < 1e-8f ? Vector2.UnitX : Vector2.Normalize(along);
-            var normal = new Vector2(-along.Y, along.X);
-            float t = Math.Clamp(age / duration, 0f, 1f);
-
-            // Widths are in the ball's own units, so a trail stays in proportion to its ball.
-            float half = (trail.StartWidth + ((trail.EndWidth - trail.StartWidth) * t)) * ballScale * ppu * 0.5f;
-            Color4 c = Color4.Lerp(trail.StartColor, trail.EndColor, t);
-            Color color = Renderer.ToColor(c, TrailDensity * (1f - t));
-            Vector2 left = p + (normal * half);
-            Vector2 right = p - (normal * half);
-            if (i > 0)
-            {
-                Vertex(prevLeft, prevColor);
-                Vertex(prevRight, prevColor);
-                Vertex(right, color);
-                Vertex(prevLeft, prevColor);
-                Vertex(right, color);
-                Vertex(left, color);
-            }
-
-            prev = p;
-            prevLeft = left;
-            prevRight = right;
-            prevColor = color;
-        }
-
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    private static void Vertex(Vector2 p, Color c)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private void Upload(Material m)

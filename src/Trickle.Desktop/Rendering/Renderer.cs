@@ -205,7 +205,7 @@ internal sealed unsafe class Renderer : IDisposable
                     DrawSpriteRenderer((SpriteRenderer)item.Item, camera, ppu, vp);
                     break;
                 case ItemKind.Trail:
-                    DrawTrail((TrailRenderer)item.Item, camera, ppu);
+                    TrailStrip.Draw((TrailRenderer)item.Item, camera, ppu, 1f, fadeWithAge: false);
                     break;
                 case ItemKind.Label:
                     DrawLabel((TextLabel)item.Item, camera, ppu);
@@ -237,69 +237,6 @@ internal sealed unsafe class Renderer : IDisposable
 
         SpriteTexture tex = _sprites.Get(s.Sprite);
         DrawSprite(tex, center, size, -tr.Angle, ToColor(s.Color, 1f), float.PositiveInfinity);
-    }
-
-    private static void DrawTrail(TrailRenderer trail, Camera camera, float ppu)
-    {
-        int n = trail.PointCount;
-        float now = trail.Time.Time;
-        float duration = MathF.Max(trail.Duration, 1e-4f);
-
-        // The ribbon ends at the object itself, not at the last recorded point.
-        Vector2 head = trail.Transform.Position;
-        bool addHead = Vector2.DistanceSquared(trail.PointAt(n - 1), head) > 1e-6f;
-        int total = n + (addHead ? 1 : 0);
-        if (total < 2)
-        {
-            return;
-        }
-
-        Rlgl.CheckRenderBatchLimit((total - 1) * 6);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin((int)DrawMode.Triangles);
-        Vector2 prev = camera.WorldToScreen(trail.PointAt(0));
-        Vector2 prevLeft = default;
-        Vector2 prevRight = default;
-        Color prevColor = default;
-        for (int i = 0; i < total; i++)
-        {
-            Vector2 world = i < n ? trail.PointAt(i) : head;
-            float age = i < n ? now - trail.TimeAt(i) : 0f;
-            Vector2 p = camera.WorldToScreen(world);
-            Vector2 next = i + 1 < total ? camera.WorldToScreen(i + 1 < n ? trail.PointAt(i + 1) : head) : p;
-            Vector2 along = (i + 1 < total ? next : p) - (i > 0 ? prev : p);
-            if (along.LengthSquared() < 1e-8f)
-            {
-                along = Vector2.UnitX;
-            }
-
-            along = Vector2.Normalize(along);
-            var normal = new Vector2(-along.Y, along.X);
-
-            // Start values belong to the newest point, end values to the oldest.
-            float t = Math.Clamp(age / duration, 0f, 1f);
-            float half = (trail.StartWidth + ((trail.EndWidth - trail.StartWidth) * t)) * ppu * 0.5f;
-            Color color = ToColor(Color4.Lerp(trail.StartColor, trail.EndColor, t), 1f);
-            Vector2 left = p + (normal * half);
-            Vector2 right = p - (normal * half);
-            if (i > 0)
-            {
-                Vertex(prevLeft, prevColor);
-                Vertex(prevRight, prevColor);
-                Vertex(right, color);
-                Vertex(prevLeft, prevColor);
-                Vertex(right, color);
-                Vertex(left, color);
-            }
-
-            prev = p;
-            prevLeft = left;
-            prevRight = right;
-            prevColor = color;
-        }
-
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private void DrawLabel(TextLabel label, Camera camera, float ppu)
@@ -513,12 +450,6 @@ internal sealed unsafe class Renderer : IDisposable
                 Raylib.DrawTextPro(face.Font, (sbyte*)p, anchor, origin, rotation, px, spacing, color);
             }
         }
-    }
-
-    private static void Vertex(Vector2 p, Color c)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private static void Add(ref DrawItem[] items, ref int count, DrawItem item)

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Raylib_cs;
+using Trickle.Engine;
+using Trickle.Engine.Rendering;
+
+namespace Trickle.Desktop.Rendering;
+
+/// <summary>
+/// Draws a trail as one triangle strip through its recorded points, ending at the object itself. Start
+/// values (width, colour) belong to the newest point, end values to the oldest.
+/// </summary>
+internal static class TrailStrip
+{
+    /// <param name="widthScale">Screen pixels per unit of the trail's width.</param>
+    /// <param name="alpha">Opacity at the newest point.</param>
+    /// <param name="fadeWithAge">Whether the opacity falls to nothing towards the oldest point.</param>
+    public static void Draw(TrailRenderer trail, Camera camera, float widthScale, float alpha, bool fadeWithAge)
+    {
+        int n = trail.PointCount;
+        float now = trail.Time.Time;
+        float duration = MathF.Max(trail.Duration, 1e-4f);
+        Vector2 head = trail.Transform.Position;
+        bool addHead = Vector2.DistanceSquared(trail.PointAt(n - 1), head) > 1e-6f;
+        int total = n + (addHead ? 1 : 0);
+        if (total < 2)
+        {
+            return;
+        }
+
+        Rlgl.CheckRenderBatchLimit((total - 1) * 6);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Vector2 prev = camera.WorldToScreen(trail.PointAt(0));
+        Vector2 prevLeft = default;
+        Vector2 prevRight = default;
+        Color prevColor = default;
+        for (int i = 0; i < total; i++)
+        {
+            Vector2 world = i < n ? trail.PointAt(i) : head;
+            float age = i < n ? now - trail.TimeAt(i) : 0f;
+            Vector2 p = camera.WorldToScreen(world);
+            Vector2 next = i + 1 < total ? camera.WorldToScreen(i + 1 < n ? trail.PointAt(i + 1) : head) : p;
+            Vector2 along = (i + 1 < total ? next : p) - (i > 0 ? prev : p);
+            along = along.LengthSquared() < 1e-8f ? Vector2.UnitX : Vector2.Normalize(along);
+            var normal = new Vector2(-along.Y, along.X);
+            float t = Math.Clamp(age / duration, 0f, 1f);
+            float half = (trail.StartWidth + ((trail.EndWidth - trail.StartWidth) * t)) * widthScale * 0.5f;
+            Color color = Renderer.ToColor(Color4.Lerp(trail.StartColor, trail.EndColor, t), fadeWithAge ? alpha * (1f - t) : alpha);
+            Vector2 left = p + (normal * half);
+            Vector2 right = p - (normal * half);
+            if (i > 0)
+            {
+                Vertex(prevLeft, prevColor);
+                Vertex(prevRight, prevColor);
+                Vertex(right, color);
+                Vertex(prevLeft, prevColor);
+                Vertex(right, color);
+                Vertex(left, color);
+            }
+
+            prev = p;
+            prevLeft = left;
+            prevRight = right;
+            prevColor = color;
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p, Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+}
