@@ -17,7 +17,7 @@ public sealed partial class Physics2D
         return d != 0 ? d : x.Collider.Serial.CompareTo(y.Collider.Serial);
     };
 
-    private readonly RayCastReportFixtureDelegate _rayCallback;
+    private readonly BroadPhaseRayCastCallback _rayCallback;
     private readonly QueryReportFixtureDelegate _overlapCallback;
     private readonly QueryReportFixtureDelegate _pointCallback;
     private readonly CircleShape _queryCircle;
@@ -67,7 +67,13 @@ public sealed partial class Physics2D
         {
             if (distance > 0)
             {
-                World.RayCast(_rayCallback, origin.ToAether(), (origin + (_rayDirection * distance)).ToAether());
+                var input = new RayCastInput
+                {
+                    MaxFraction = 1f,
+                    Point1 = origin.ToAether(),
+                    Point2 = (origin + (_rayDirection * distance)).ToAether(),
+                };
+                World.ContactManager.BroadPhase.RayCast(_rayCallback, ref input);
             }
 
             // Aether skips fixtures that contain the start point; the game wants them.
@@ -209,13 +215,30 @@ public sealed partial class Physics2D
         return layer is >= 0 and < LayerMatrix.Count && (_queryMask & (1 << layer)) != 0;
     }
 
-    private float OnRayHit(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
+    // World.RayCast's own per-proxy step, with the layer filter moved ahead of the shape test: most
+    // fixtures along a short probe (the balls) are on other layers. The walk of the tree is the same:
+    // -1 (skipped) and the unclipped fraction both leave the ray as it was.
+    private float OnRayProxy(ref RayCastInput input, int proxyId)
     {
+        FixtureProxy proxy = World.ContactManager.BroadPhase.GetProxy(proxyId);
+        Fixture fixture = proxy.Fixture;
         if (!Passes(fixture, out Collider2D c))
         {
             return -1;
         }
 
+        if (!fixture.RayCast(out RayCastOutput output, ref input, proxy.ChildIndex))
+        {
+            return input.MaxFraction;
+        }
+
+        float fraction = output.Fraction;
+        AVector2 point = ((1f - fraction) * input.Point1) + (fraction * input.Point2);
+        return OnRayHit(c, point, output.Normal, fraction);
+    }
+
+    private float OnRayHit(Collider2D c, AVector2 point, AVector2 normal, float fraction)
+    {
         var hit = new RaycastHit2D(c, point.ToNumerics(), normal.ToNumerics(), fraction * _rayLength);
         List<RaycastHit2D> hits = _hits!;
         if (c.QueryStamp == _queryStamp)

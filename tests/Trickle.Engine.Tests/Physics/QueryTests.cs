@@ -40,6 +40,8 @@ public class QueryTests
         {
             float firstFace = hits[0].Collider.Owner.Transform.Position.X - 0.5f;
             Assert.Equal(firstFace, hits[0].Distance, 0.02f);
+            Assert.Equal(firstFace, hits[0].Point.X, 0.02f);
+            Assert.Equal(0, hits[0].Point.Y, 1e-4f);
             Assert.Equal(new Vector2(-1, 0), hits[0].Normal);
         }
     }
