@@ -35,7 +35,6 @@ public sealed class FrameLoop
     {
         Clock clock = _rt.Clock;
         Scene scene = _rt.Scene;
-        List<Component> all = scene.AllComponents;
 
         // 1. Clocks
         clock.Advance(realFrameTime);
@@ -48,7 +47,7 @@ public sealed class FrameLoop
             _accumulator -= step;
             clock.FixedTime += step;
             clock.PhysicsStepCount++;
-            Dispatch(all, CallbackSet.PhysicsStep, static c => c.CallPhysicsStep());
+            Dispatch(scene.PhysicsStepComponents, CallbackSet.PhysicsStep, static c => c.CallPhysicsStep());
             _rt.Tweens.Advance(Tweens.TweenUpdate.PhysicsStep, step);
             _rt.Physics.StepAutomatic(step);
             _rt.Routines.ResumePhysicsStep();
@@ -90,7 +89,7 @@ public sealed class FrameLoop
         pending.Clear();
 
         // 5. Frame updates
-        Dispatch(all, CallbackSet.Frame, static c => c.CallFrame());
+        Dispatch(scene.FrameComponents, CallbackSet.Frame, static c => c.CallFrame());
 
         // 6. Routines, delayed calls, delayed destroys
         _rt.Routines.ResumeFrame();
@@ -101,7 +100,7 @@ public sealed class FrameLoop
         _rt.Tweens.Advance(Tweens.TweenUpdate.Frame, clock.FrameTime);
 
         // 8. After-update
-        Dispatch(all, CallbackSet.AfterFrame, static c => c.CallAfterFrame());
+        Dispatch(scene.AfterFrameComponents, CallbackSet.AfterFrame, static c => c.CallAfterFrame());
 
         // 9. Drawing
         Draw?.Invoke();
@@ -115,7 +114,8 @@ public sealed class FrameLoop
 
     private void Dispatch(List<Component> all, CallbackSet flag, Action<Component> call)
     {
-        // Components added during the pass wait for the next one (they have had no first frame yet).
+        // The list holds the components taking this moment, in scene order. Components added during
+        // the pass wait for the next one (they have had no first frame yet).
         int count = all.Count;
         for (int i = 0; i < count && i < all.Count; i++)
         {

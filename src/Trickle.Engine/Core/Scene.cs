@@ -15,6 +15,12 @@ public sealed partial class Scene
     private readonly Runtime _runtime;
     private readonly List<SceneObject> _objects = [];
     private readonly List<Component> _components = [];
+
+    // The components that take each per-frame moment, in the order of _components: a pass visits
+    // only these, not every component of the scene.
+    private readonly List<Component> _frameComponents = [];
+    private readonly List<Component> _afterFrameComponents = [];
+    private readonly List<Component> _physicsStepComponents = [];
     private readonly List<Component> _pendingCreation = [];
     private readonly List<Component> _pendingFirstFrame = [];
     private readonly List<SceneObject> _destroyAtEndOfFrame = [];
@@ -31,6 +37,12 @@ public sealed partial class Scene
     public IEnumerable<SceneObject> Listed => _objects.Where(o => !o.HiddenFromListing);
 
     internal List<Component> AllComponents => _components;
+
+    internal List<Component> FrameComponents => _frameComponents;
+
+    internal List<Component> AfterFrameComponents => _afterFrameComponents;
+
+    internal List<Component> PhysicsStepComponents => _physicsStepComponents;
 
     internal List<Component> PendingFirstFrame => _pendingFirstFrame;
 
@@ -83,6 +95,20 @@ public sealed partial class Scene
         component.Callbacks = CallbackTable.For(component.GetType());
         obj.ComponentList.Add(component);
         _components.Add(component);
+        if ((component.Callbacks & CallbackSet.Frame) != 0)
+        {
+            _frameComponents.Add(component);
+        }
+
+        if ((component.Callbacks & CallbackSet.AfterFrame) != 0)
+        {
+            _afterFrameComponents.Add(component);
+        }
+
+        if ((component.Callbacks & CallbackSet.PhysicsStep) != 0)
+        {
+            _physicsStepComponents.Add(component);
+        }
         if (obj.ActiveInHierarchy)
         {
             RequestCreation(component);
@@ -408,6 +434,9 @@ public sealed partial class Scene
         _needsCompaction = false;
         _objects.RemoveAll(IsDeadObject);
         _components.RemoveAll(IsDeadComponent);
+        _frameComponents.RemoveAll(IsDeadComponent);
+        _afterFrameComponents.RemoveAll(IsDeadComponent);
+        _physicsStepComponents.RemoveAll(IsDeadComponent);
         _pendingFirstFrame.RemoveAll(IsDeadComponent);
     }
 

@@ -93,7 +93,9 @@ internal static class TemplateCopier
         {
             foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (!typeof(Delegate).IsAssignableFrom(f.FieldType))
+                // A value or a string never needs remapping (MemberwiseCopy already copied it); reading
+                // one would only box it, for every field of every copy.
+                if (!typeof(Delegate).IsAssignableFrom(f.FieldType) && !f.FieldType.IsValueType && f.FieldType != typeof(string))
                 {
                     list.Add(f);
                 }

@@ -17,7 +17,7 @@ public sealed partial class Physics2D
         return d != 0 ? d : x.Collider.Serial.CompareTo(y.Collider.Serial);
     };
 
-    private readonly RayCastReportFixtureDelegate _rayCallback;
+    private readonly BroadPhaseRayCastCallback _rayCallback;
     private readonly QueryReportFixtureDelegate _overlapCallback;
     private readonly QueryReportFixtureDelegate _pointCallback;
     private readonly CircleShape _queryCircle;
@@ -67,17 +67,36 @@ public sealed partial class Physics2D
         {
             if (distance > 0)
             {
-                World.RayCast(_rayCallback, origin.ToAether(), (origin + (_rayDirection * distance)).ToAether());
+                var input = new RayCastInput
+                {
+                    MaxFraction = 1f,
+                    Point1 = origin.ToAether(),
+                    Point2 = (origin + (_rayDirection * distance)).ToAether(),
+                };
+                World.ContactManager.BroadPhase.RayCast(_rayCallback, ref input);
             }
 
-            // Aether skips fixtures that contain the start point; the game wants them.
+            // Aether skips fixtures that contain the start point; the game wants them. A fixture that
+            // contains the start has a box the ray's walk has visited (the start lies on the ray, and
+            // no ray here is ever clipped), so the walk's candidates are tested, in place of a second walk.
             _queryPoint = origin.ToAether();
-            var box = new AABB(_queryPoint - new AVector2(0.001f), _queryPoint + new AVector2(0.001f));
-            World.QueryAABB(_pointCallback, ref box);
+            if (distance > 0)
+            {
+                for (int i = 0; i < _pointCandidates.Count; i++)
+                {
+                    OnPointCandidate(_pointCandidates[i]);
+                }
+            }
+            else
+            {
+                var box = new AABB(_queryPoint - new AVector2(0.001f), _queryPoint + new AVector2(0.001f));
+                World.QueryAABB(_pointCallback, ref box);
+            }
         }
         finally
         {
             _hits = null;
+            _pointCandidates.Clear();
         }
 
         results.Sort(ByDistance);
@@ -95,6 +114,9 @@ public sealed partial class Physics2D
     }
 
     private readonly List<RaycastHit2D> _singleHit = new(16);
+
+    // Fixtures the ray's walk passed, for the start-point test after it.
+    private readonly List<Fixture> _pointCandidates = new(32);
 
     /// <summary>Colliders overlapping a box of <paramref name="size"/> centred at <paramref name="center"/>, turned by <paramref name="angle"/> degrees.</summary>
     /// <returns>The number found; <paramref name="results"/> is cleared first.</returns>
@@ -209,13 +231,32 @@ public sealed partial class Physics2D
         return layer is >= 0 and < LayerMatrix.Count && (_queryMask & (1 << layer)) != 0;
     }
 
-    private float OnRayHit(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
+    // World.RayCast's own per-proxy step, with the layer filter moved ahead of the shape test: most
+    // fixtures along a short probe (the balls) are on other layers. The walk of the tree is the same:
+    // -1 (skipped) and the unclipped fraction both leave the ray as it was. Every fixture that passes
+    // the filter is kept for the start-point test.
+    private float OnRayProxy(ref RayCastInput input, int proxyId)
     {
+        FixtureProxy proxy = World.ContactManager.BroadPhase.GetProxy(proxyId);
+        Fixture fixture = proxy.Fixture;
         if (!Passes(fixture, out Collider2D c))
         {
             return -1;
         }
 
+        _pointCandidates.Add(fixture);
+        if (!fixture.RayCast(out RayCastOutput output, ref input, proxy.ChildIndex))
+        {
+            return input.MaxFraction;
+        }
+
+        float fraction = output.Fraction;
+        AVector2 point = ((1f - fraction) * input.Point1) + (fraction * input.Point2);
+        return OnRayHit(c, point, output.Normal, fraction);
+    }
+
+    private float OnRayHit(Collider2D c, AVector2 point, AVector2 normal, float fraction)
+    {
         var hit = new RaycastHit2D(c, point.ToNumerics(), normal.ToNumerics(), fraction * _rayLength);
         List<RaycastHit2D> hits = _hits!;
         if (c.QueryStamp == _queryStamp)

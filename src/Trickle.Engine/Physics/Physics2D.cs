@@ -36,7 +36,7 @@ public sealed partial class Physics2D
         World = new World(Gravity.ToAether());
         World.ContactManager.BeginContact = OnBeginContact;
         World.ContactManager.EndContact = OnEndContact;
-        _rayCallback = OnRayHit;
+        _rayCallback = OnRayProxy;
         _overlapCallback = OnOverlapCandidate;
         _pointCallback = OnPointCandidate;
         _queryCircle = new CircleShape(0.5f, 0);

@@ -175,10 +175,33 @@ public sealed class Pipe : Component
         Pipe[] former = ConnectedPipes;
         for (int i = 0; i < former.Length; i++)
         {
-            former[i].ConnectedPipes = former[i].GetConnectedPipes();
+            former[i].RefreshConnectedPipes();
         }
 
-        ConnectedPipes = GetConnectedPipes();
+        RefreshConnectedPipes();
+    }
+
+    // Sets ConnectedPipes to what GetConnectedPipes finds, keeping the array it has when the joints are
+    // unchanged, so a walk over a still board makes none. A joint array is never written after it is
+    // made: the walk holds one while the pipes it enters refresh theirs.
+    private void RefreshConnectedPipes()
+    {
+        Pipe[] current = ConnectedPipes;
+        int n = 0;
+        bool same = true;
+        for (int i = 0; i < lids.Length; i++)
+        {
+            if (lids[i].ConnectedLid?.GetPipe is { } p)
+            {
+                same = same && n < current.Length && current[n] == p;
+                n++;
+            }
+        }
+
+        if (!same || n != current.Length)
+        {
+            ConnectedPipes = GetConnectedPipes();
+        }
     }
 
     /// <summary>A pin changed a lid: every lid detects again, then the joints are refreshed. It does not walk.</summary>
@@ -189,13 +212,13 @@ public sealed class Pipe : Component
             lids[i].ActionEnded();
         }
 
-        ConnectedPipes = GetConnectedPipes();
+        RefreshConnectedPipes();
     }
 
     /// <summary>After a change of this pipe: refresh its joints, walk the board from the exit, tell the listeners.</summary>
     public void ObjectRotated()
     {
-        ConnectedPipes = GetConnectedPipes();
+        RefreshConnectedPipes();
         PipePathCalculator? calculator = GetComponentInParent<PipePathCalculator>();
         if (calculator == null)
         {
@@ -220,10 +243,19 @@ public sealed class Pipe : Component
         }
 
         connected = true;
-        frontPipe = [front];
-        backPipe = [];
+
+        // The two lists are kept from walk to walk and refilled (a walk makes no garbage); they
+        // must not be one list, which a caller could have set.
+        if (ReferenceEquals(frontPipe, backPipe))
+        {
+            backPipe = [];
+        }
+
+        frontPipe.Clear();
+        frontPipe.Add(front);
+        backPipe.Clear();
         CalculateConnects();
-        Pipe[] joined = GetConnectedPipes();
+        Pipe[] joined = ConnectedPipes;
         if (test)
         {
             Log.Info("Length : " + joined.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -241,7 +273,8 @@ public sealed class Pipe : Component
             if (q.statusType == PipeStatusType.Start)
             {
                 // The start pipe takes over the upstream side; pipes after it are not looked at.
-                backPipe = [q];
+                backPipe.Clear();
+                backPipe.Add(q);
                 q.SetConnectToStart(this);
                 break;
             }
@@ -262,9 +295,8 @@ public sealed class Pipe : Component
 
         if (backPipe.Count == 0)
         {
-            // A dead end: the way back to the exit is all that is left.
-            backPipe = frontPipe;
-            frontPipe = [];
+            // A dead end: the way back to the exit is all that is left (the empty list becomes the front).
+            (backPipe, frontPipe) = (frontPipe, backPipe);
         }
 
         wind?.ObjectRotated();

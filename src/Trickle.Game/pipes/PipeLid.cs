@@ -72,9 +72,11 @@ public sealed class PipeLid : Component
             return;
         }
 
-        Vector2 d = Outward();
+        // The world position walks the parent chain; once is enough.
+        Vector2 at = Transform.Position;
+        Vector2 d = at - (pipeTransform?.Transform.Position ?? at);
         var hits = Hits;
-        Physics.RaycastAll(Transform.Position - (ProbeBack * d), d, ProbeLength, layerMask, hits, hitTriggers: true);
+        Physics.RaycastAll(at - (ProbeBack * d), d, ProbeLength, layerMask, hits, hitTriggers: true);
         bool found = false;
         for (int i = 0; i < hits.Count; i++)
         {

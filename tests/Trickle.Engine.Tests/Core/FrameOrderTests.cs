@@ -134,6 +134,69 @@ public class FrameOrderTests
         Assert.Equal(["n:first", "n:frame", "n:after"], log);
     }
 
+    [Fact]
+    public void EachMomentCallsOnlyItsTakersInSceneOrderAndDropsTheDestroyed()
+    {
+        var host = new TestHost();
+        var log = new List<string>();
+        host.Scene.Create("r1").AddComponent<Recorder>().Journal = log;
+        host.Scene.Create("f1").AddComponent<FrameOnly>().Journal = log;
+        host.Scene.Create("s1").AddComponent<StepOnly>().Journal = log;
+        SceneObject doomed = host.Scene.Create("f2");
+        doomed.AddComponent<FrameOnly>().Journal = log;
+        host.Scene.Create("a1").AddComponent<AfterOnly>().Journal = log;
+        host.Scene.Create("r2").AddComponent<Recorder>().Journal = log;
+        host.RunFrame();
+        log.Clear();
+
+        // This frame holds one physics step.
+        host.RunFrame();
+        Assert.Equal(
+            ["r1:step", "s1:step", "r2:step", "r1:frame", "f1:frame", "f2:frame", "r2:frame", "r1:after", "a1:after", "r2:after"],
+            log);
+
+        // Destroyed from another component's frame: no later frame reaches it, and the others keep their order.
+        host.Scene.Create("k").AddComponent<Killer>().Target = doomed;
+        host.RunFrame();
+        log.Clear();
+        host.RunFrame();
+        Assert.Equal(["r1:frame", "f1:frame", "r2:frame", "r1:after", "a1:after", "r2:after"], log.Where(e => !e.EndsWith(":step", StringComparison.Ordinal)));
+    }
+
+    private sealed class FrameOnly : Component
+    {
+        public List<string> Journal { get; set; } = [];
+
+        protected override void OnFrame() => Journal.Add($"{Name}:frame");
+    }
+
+    private sealed class AfterOnly : Component
+    {
+        public List<string> Journal { get; set; } = [];
+
+        protected override void OnAfterFrame() => Journal.Add($"{Name}:after");
+    }
+
+    private sealed class StepOnly : Component
+    {
+        public List<string> Journal { get; set; } = [];
+
+        protected override void OnPhysicsStep() => Journal.Add($"{Name}:step");
+    }
+
+    private sealed class Killer : Component
+    {
+        public SceneObject? Target { get; set; }
+
+        protected override void OnFrame()
+        {
+            if (Target is { IsDestroyed: false } t)
+            {
+                Scene.Destroy(t);
+            }
+        }
+    }
+
     private sealed class Spawner : Component
     {
         public List<string> Journal { get; set; } = [];

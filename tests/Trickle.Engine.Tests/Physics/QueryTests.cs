@@ -40,6 +40,8 @@ public class QueryTests
         {
             float firstFace = hits[0].Collider.Owner.Transform.Position.X - 0.5f;
             Assert.Equal(firstFace, hits[0].Distance, 0.02f);
+            Assert.Equal(firstFace, hits[0].Point.X, 0.02f);
+            Assert.Equal(0, hits[0].Point.Y, 1e-4f);
             Assert.Equal(new Vector2(-1, 0), hits[0].Normal);
         }
     }
@@ -70,6 +72,28 @@ public class QueryTests
         Assert.Equal(0, hits[0].Distance);
         Assert.Equal(new Vector2(2, 0), hits[0].Point);
         Assert.Equal(1.5f, hits[1].Distance, 0.02f);
+    }
+
+    [Theory]
+    [InlineData(2f, 0f, ~0, true, new[] { "one" })]
+    [InlineData(2f, 4f, ~0, true, new[] { "one", "two", "three" })]
+    [InlineData(2f, 3f, 1 << 2, true, new[] { "two" })]
+    [InlineData(8f, 1f, ~0, true, new[] { "area" })]
+    [InlineData(8f, 1f, ~0, false, new string[0])]
+    [InlineData(8f, 0f, 1 << 2, true, new string[0])]
+    public void TheColliderHoldingTheStartIsReportedFirstWhenItsLayerAndKindPass(float x, float distance, int mask, bool triggers, string[] expected)
+    {
+        PhysicsFixture f = Row();
+        var hits = new List<RaycastHit2D>();
+
+        f.Physics.RaycastAll(new Vector2(x, 0), Vector2.UnitX, distance, mask, hits, triggers);
+
+        Assert.Equal(expected, hits.Select(h => h.Collider.Name).ToArray());
+        if (hits.Count > 0 && hits[0].Collider.Owner.Transform.Position.X == x)
+        {
+            Assert.Equal(0, hits[0].Distance);
+            Assert.Equal(new Vector2(-1, 0), hits[0].Normal);
+        }
     }
 
     [Fact]

@@ -121,6 +121,50 @@ public class PipeWalkTests
     }
 
     [Fact]
+    public void AWalkAfterAJointBreaksGivesWhatAFirstWalkOfTheNewBoardGives()
+    {
+        var g = new PipeGraph();
+        Pipe exit = g.Add("exit", 0, PipeStatusType.End);
+        Pipe x = g.Add("x", 1);
+        Pipe up = g.Add("up", 2);
+        Pipe start = g.Add("start", 3, PipeStatusType.Start);
+        g.Join(exit, x);
+        g.Join(x, up);
+        g.Join(up, start);
+        g.Done();
+        g.Walk(exit);
+        Pipe[] exitJoints = exit.ConnectedPipes;
+        Assert.Equal([up], x.backPipe);
+        Assert.Equal([start], up.backPipe);
+
+        // Unchanged joints keep their array; a walk over a still board makes none.
+        g.Walk(exit);
+        Assert.Same(exitJoints, exit.ConnectedPipes);
+
+        // "up" turns away from x: x becomes a dead end and up is no longer reached.
+        x.lids[1].ConnectedLid = null;
+        up.lids[0].ConnectedLid = null;
+        g.Walk(exit);
+
+        Assert.Equal([exit], x.ConnectedPipes);
+        Assert.Equal([x], exit.backPipe);
+        Assert.Empty(x.frontPipe);
+        Assert.Equal([exit], x.backPipe);
+        Assert.NotSame(x.frontPipe, x.backPipe);
+
+        // Joined again: the next walk refills both of x's lists, the dead-end swap undone.
+        x.lids[1].ConnectedLid = up.lids[0];
+        up.lids[0].ConnectedLid = x.lids[1];
+        g.Walk(exit);
+
+        Assert.Equal([exit], x.frontPipe);
+        Assert.Equal([up], x.backPipe);
+        Assert.Equal([x], up.frontPipe);
+        Assert.Equal([start], up.backPipe);
+        Assert.Equal([up], start.backPipe);
+    }
+
+    [Fact]
     public void APipeJoinedThroughTwoEndsIsListedTwice()
     {
         var g = new PipeGraph();
@@ -195,14 +239,18 @@ public class PipeWalkTests
 
         g.Walk(exit);
         Assert.True(missing.connected);
-        List<Pipe> first = missing.frontPipe;
-        List<Pipe> listedFirst = listed.frontPipe;
+
+        // Marks that only a visit overwrites (a walk refills the lists it keeps).
+        List<Pipe> marker = [exit, exit];
+        missing.frontPipe = marker;
+        listed.frontPipe = [missing, missing];
 
         g.Walk(exit);
 
         Assert.True(missing.connected);
-        Assert.Same(first, missing.frontPipe);
-        Assert.NotSame(listedFirst, listed.frontPipe);
+        Assert.Same(marker, missing.frontPipe);
+        Assert.Equal([exit, exit], missing.frontPipe);
+        Assert.Equal([exit], listed.frontPipe);
         Assert.Equal([missing], listed.backPipe);
     }
 
