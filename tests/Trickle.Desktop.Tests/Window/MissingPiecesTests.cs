@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Trickle.Desktop.Tests.Window;
 
 /// <summary>
@@ -9,7 +7,6 @@ namespace Trickle.Desktop.Tests.Window;
 [Trait("Category", "Window")]
 public sealed class MissingPiecesTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "trickle-missing-" + Guid.NewGuid().ToString("N"));
 
     public MissingPiecesTests() => Directory.CreateDirectory(_dir);
@@ -21,7 +18,7 @@ public sealed class MissingPiecesTests : IDisposable
     [InlineData(":4711", "the display :4711 cannot be reached")]
     public void Without_a_display_the_game_says_so_and_exits_with_1(string? display, string expected)
     {
-        (int code, string output) = Run(env => env["DISPLAY"] = display, null, "--data-dir", _dir, "--exit-after-frames", "5");
+        (int code, string output) = TestProcesses.RunGame(["--data-dir", _dir, "--exit-after-frames", "5"], env => env["DISPLAY"] = display, display: false);
 
         Assert.Equal(1, code);
         Assert.Contains("Cannot open a window: " + expected, output);
@@ -31,7 +28,6 @@ public sealed class MissingPiecesTests : IDisposable
     [Fact]
     public void Without_font_files_the_level_is_drawn_with_the_built_in_font()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the window tests run under xvfb-run (./test)");
         string empty = Directory.CreateDirectory(Path.Combine(_dir, "no-fonts")).FullName;
         string home = Directory.CreateDirectory(Path.Combine(_dir, "home")).FullName;
 
@@ -39,14 +35,14 @@ public sealed class MissingPiecesTests : IDisposable
         var hide = new List<string> { "/usr/share/fonts", "/usr/local/share/fonts" }.Where(Directory.Exists)
             .Select(folder => $"mount --bind '{empty}' '{folder}' && ");
         string shot = Path.Combine(_dir, "s.png");
-        (int code, string output) = Run(
+        (int code, string output) = TestProcesses.RunGame(
+            ["--data-dir", _dir, "--level", "1", "--exit-after-frames", "30", "--screenshot", shot],
             env =>
             {
                 env["HOME"] = home;
                 env["XDG_DATA_HOME"] = null;
             },
-            ["unshare", "-rm", "sh", "-c", string.Concat(hide) + "exec \"$0\" \"$@\""],
-            "--data-dir", _dir, "--level", "1", "--exit-after-frames", "30", "--screenshot", shot);
+            ["unshare", "-rm", "sh", "-c", string.Concat(hide) + "exec \"$0\" \"$@\""]);
 
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         Assert.Contains("No TrueType font found in the system font folders; using raylib's built-in font.", output);
@@ -57,15 +53,15 @@ public sealed class MissingPiecesTests : IDisposable
     public void Without_a_sound_device_the_game_plays_silently()
     {
         string shot = Path.Combine(_dir, "s.png");
-        (int code, string output) = Run(
+        (int code, string output) = TestProcesses.RunGame(
+            ["--data-dir", _dir, "--level-file", Samples("pour.json"), "--autoplay", "--exit-after-frames", "240", "--screenshot", shot],
             env =>
             {
                 // No sound server and an ALSA with no configuration: every backend fails to open.
                 env["PULSE_SERVER"] = "unix:" + Path.Combine(_dir, "no-such-socket");
                 env["ALSA_CONFIG_PATH"] = Path.Combine(_dir, "no-such-alsa.conf");
                 env["PIPEWIRE_REMOTE"] = Path.Combine(_dir, "no-such-pipewire");
-            },
-            null, "--data-dir", _dir, "--level-file", Samples("pour.json"), "--autoplay", "--exit-after-frames", "240", "--screenshot", shot);
+            });
 
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         Assert.Contains("the game runs without sound", output);
@@ -86,30 +82,4 @@ public sealed class MissingPiecesTests : IDisposable
         throw new FileNotFoundException($"samples/{name} not found above {AppContext.BaseDirectory}");
     }
 
-    private static (int Code, string Output) Run(Action<IDictionary<string, string?>> environment, string[]? prefix, params string[] args)
-    {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Trickle.dll");
-        Assert.True(File.Exists(dll), $"the game is not built next to the tests: {dll}");
-        string dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        environment(start.Environment);
-        string[] line = [.. prefix ?? [], dotnet, dll, .. args];
-        start.FileName = line[0];
-        foreach (string a in line[1..])
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using Process process = Process.Start(start)!;
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not exit within {Timeout.TotalSeconds} s");
-        }
-
-        process.WaitForExit();
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
 }

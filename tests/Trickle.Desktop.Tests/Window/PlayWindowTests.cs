@@ -22,21 +22,17 @@ public sealed class PlayWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "trickle-play-" + Guid.NewGuid().ToString("N"));
-    private readonly List<Process> _started = [];
+    private readonly TestProcesses _processes;
 
-    public PlayWindowTests() => Directory.CreateDirectory(_dir);
+    public PlayWindowTests()
+    {
+        Directory.CreateDirectory(_dir);
+        _processes = new TestProcesses(_dir);
+    }
 
     public void Dispose()
     {
-        foreach (Process p in _started)
-        {
-            if (!p.HasExited)
-            {
-                p.Kill(entireProcessTree: true);
-            }
-
-            p.Dispose();
-        }
+        _processes.Dispose();
 
         // Set TRICKLE_KEEP_SHOTS to a folder to look at the pictures afterwards.
         if (Environment.GetEnvironmentVariable("TRICKLE_KEEP_SHOTS") is { Length: > 0 } keep)
@@ -54,10 +50,10 @@ public sealed class PlayWindowTests : IDisposable
     [Fact]
     public void A_person_starts_the_pour_sample_pours_and_wins()
     {
-        string display = StartXServer();
+        string display = _processes.StartXServer(400); // well away from the numbers xvfb-run -a takes (99 up)
         string levels = LevelsWithThePourSample();
         string log = Path.Combine(_dir, "data", "trickle.log");
-        Process game = Start("dotnet", display, Path.Combine(AppContext.BaseDirectory, "Trickle.dll"),
+        Process game = _processes.Start("dotnet", display, null, TestProcesses.GameDll,
             "--levels-dir", levels, "--data-dir", Path.Combine(_dir, "data"), "--exit-after-frames", "20000");
         string window = Xdotool(display, "search", "--sync", "--name", "Trickle").Split('\n')[0].Trim();
 
@@ -107,7 +103,7 @@ public sealed class PlayWindowTests : IDisposable
     [InlineData(1280, 720)]
     public void The_screens_a_person_sees_fit_the_window(int width, int height)
     {
-        string display = StartXServer();
+        string display = _processes.StartXServer(400); // well away from the numbers xvfb-run -a takes (99 up)
         string levels = Path.Combine(_dir, "levels");
         Directory.CreateDirectory(levels);
         File.Copy(Path.Combine(AppContext.BaseDirectory, "levels", "game-data.json"), Path.Combine(levels, "game-data.json"));
@@ -120,7 +116,7 @@ public sealed class PlayWindowTests : IDisposable
         File.WriteAllText(Path.Combine(levels, "02-short.json"),
             """{ "play": { "spawnerCount": 3, "targetEndPoint": 40 }, "spawner": { "position": [0, 5.5] } }""");
         string log = Path.Combine(_dir, "data", "trickle.log");
-        Process game = Start("dotnet", display, Path.Combine(AppContext.BaseDirectory, "Trickle.dll"), "--levels-dir", levels,
+        Process game = _processes.Start("dotnet", display, null, TestProcesses.GameDll, "--levels-dir", levels,
             "--data-dir", Path.Combine(_dir, "data"), "--window-size", $"{width}x{height}", "--exit-after-frames", "40000");
         string window = Xdotool(display, "search", "--sync", "--name", "Trickle").Split('\n')[0].Trim();
 
@@ -231,6 +227,8 @@ public sealed class PlayWindowTests : IDisposable
         Xdotool(display, up, what);
     }
 
+    private static string Xdotool(string display, params string[] args) => TestProcesses.Tool("xdotool", display, Patience, args);
+
     private static void WaitFor(string log, string line, int count = 1)
     {
         var clock = Stopwatch.StartNew();
@@ -277,84 +275,6 @@ public sealed class PlayWindowTests : IDisposable
         }
 
         throw new InvalidOperationException("not inside the repository");
-    }
-
-    /// <summary>A private X server on a free display number, so nothing else's windows get in the way.</summary>
-    private string StartXServer()
-    {
-        string xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException("This test needs Xvfb (./test installs it on Debian).");
-        _ = FindOnPath("xdotool") ?? throw new InvalidOperationException("This test needs xdotool (./test installs it on Debian).");
-        for (int n = 400 + Random.Shared.Next(400); ; n++) // well away from the numbers xvfb-run -a takes (99 up)
-        {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
-            {
-                continue;
-            }
-
-            Process server = Start(xvfb, null, $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp");
-            var clock = Stopwatch.StartNew();
-            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !server.HasExited && clock.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                Thread.Sleep(50);
-            }
-
-            if (!server.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                return $":{n}";
-            }
-        }
-    }
-
-    private Process Start(string file, string? display, params string[] args)
-    {
-        var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir };
-        foreach (string a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        if (display != null)
-        {
-            info.Environment["DISPLAY"] = display;
-        }
-
-        Process p = Process.Start(info)!;
-        p.OutputDataReceived += static (_, _) => { };
-        p.ErrorDataReceived += static (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        _started.Add(p);
-        return p;
-    }
-
-    private static string Xdotool(string display, params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        info.Environment["DISPLAY"] = display;
-        using Process p = Process.Start(info)!;
-        string output = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(Patience), $"xdotool {string.Join(' ', args)} did not finish");
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
-        return output;
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            string candidate = Path.Combine(dir, name);
-            if (dir.Length > 0 && File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
     }
 
     /// <summary>A decoded PNG.</summary>

@@ -15,9 +15,13 @@ public sealed class WindowStateTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "trickle-state-" + Guid.NewGuid().ToString("N"));
-    private readonly List<Process> _started = [];
+    private readonly TestProcesses _processes;
 
-    public WindowStateTests() => Directory.CreateDirectory(_dir);
+    public WindowStateTests()
+    {
+        Directory.CreateDirectory(_dir);
+        _processes = new TestProcesses(_dir);
+    }
 
     private string Log => Path.Combine(_dir, "data", "trickle.log");
 
@@ -25,18 +29,7 @@ public sealed class WindowStateTests : IDisposable
 
     public void Dispose()
     {
-        // Newest first: the game before the window manager before the X server.
-        for (int i = _started.Count - 1; i >= 0; i--)
-        {
-            Process p = _started[i];
-            if (!p.HasExited)
-            {
-                p.Kill(entireProcessTree: true);
-                p.WaitForExit();
-            }
-
-            p.Dispose();
-        }
+        _processes.Dispose();
 
         Directory.Delete(_dir, recursive: true);
     }
@@ -87,8 +80,10 @@ public sealed class WindowStateTests : IDisposable
     private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     private Process StartGame(string display, int frames) =>
-        Start("dotnet", display, Path.Combine(AppContext.BaseDirectory, "Trickle.dll"), "--data-dir", Path.Combine(_dir, "data"),
+        _processes.Start("dotnet", display, null, TestProcesses.GameDll, "--data-dir", Path.Combine(_dir, "data"),
             "--exit-after-frames", Text(frames), "--screenshot", Shot);
+
+    private static string Xdotool(string display, params string[] args) => TestProcesses.Tool("xdotool", display, Patience, args);
 
     private static string FindWindow(string display) =>
         Xdotool(display, "search", "--sync", "--onlyvisible", "--name", "^Trickle$").Split('\n')[0].Trim();
@@ -140,7 +135,7 @@ public sealed class WindowStateTests : IDisposable
         string last = "";
         while (clock.Elapsed < TimeSpan.FromSeconds(10))
         {
-            last = Run("xprop", display, "-id", window, "WM_STATE");
+            last = TestProcesses.Tool("xprop", display, Patience, "-id", window, "WM_STATE");
             if (last.Contains("window state: " + state, StringComparison.Ordinal))
             {
                 return;
@@ -155,101 +150,19 @@ public sealed class WindowStateTests : IDisposable
     /// <summary>A private X server on a free display number with twm managing its windows.</summary>
     private string StartDesktop()
     {
-        string xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException("This test needs Xvfb (./test installs it on Debian).");
-        string twm = FindOnPath("twm") ?? throw new InvalidOperationException("This test needs twm (./test installs it on Debian).");
-        _ = FindOnPath("xdotool") ?? throw new InvalidOperationException("This test needs xdotool (./test installs it on Debian).");
-        _ = FindOnPath("xprop") ?? throw new InvalidOperationException("This test needs xprop (x11-utils; ./test installs it on Debian).");
-        string display = "";
-        for (int n = 1200 + Random.Shared.Next(400); display.Length == 0; n++) // away from xvfb-run -a and the play tests
-        {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
-            {
-                continue;
-            }
-
-            Process server = Start(xvfb, null, $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp");
-            var clock = Stopwatch.StartNew();
-            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !server.HasExited && clock.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                Thread.Sleep(50);
-            }
-
-            if (!server.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                display = $":{n}";
-            }
-        }
+        string twm = TestProcesses.Need("twm", "twm");
+        TestProcesses.Need("xprop", "x11-utils");
+        string display = _processes.StartXServer(1200); // away from xvfb-run -a and the play tests
 
         // The X server has only its built-in "fixed" font, and twm's default fonts would stop it; by
         // default it also waits for a person to place each new window, so it places them itself.
         string rc = Path.Combine(_dir, "twmrc");
         File.WriteAllText(rc, "TitleFont \"fixed\"\nResizeFont \"fixed\"\nMenuFont \"fixed\"\nIconFont \"fixed\"\nIconManagerFont \"fixed\"\nRandomPlacement\n");
-        Process wm = Start(twm, display, "-f", rc);
+        // One character set, so twm does not look for fonts in a dozen more.
+        Process wm = _processes.Start(twm, display, new Dictionary<string, string> { ["LC_ALL"] = "C" }, "-f", rc);
         Thread.Sleep(300);
         Assert.False(wm.HasExited, "twm did not start");
         return display;
     }
 
-    private Process Start(string file, string? display, params string[] args)
-    {
-        var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir };
-        foreach (string a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        if (display != null)
-        {
-            info.Environment["DISPLAY"] = display;
-        }
-
-        // One character set, so twm does not look for fonts in a dozen more.
-        info.Environment["LC_ALL"] = "C";
-        Process p = Process.Start(info)!;
-        p.OutputDataReceived += static (_, _) => { };
-        p.ErrorDataReceived += static (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        _started.Add(p);
-        return p;
-    }
-
-    private static string Xdotool(string display, params string[] args) => Run("xdotool", display, args);
-
-    private static string Run(string tool, string display, params string[] args)
-    {
-        var info = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        info.Environment["DISPLAY"] = display;
-        using Process p = Process.Start(info)!;
-        Task<string> output = p.StandardOutput.ReadToEndAsync();
-        Task<string> error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(Patience))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"{tool} {string.Join(' ', args)} did not finish within {Patience.TotalSeconds} s");
-        }
-
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed: {error.Result}");
-        return output.Result;
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            string candidate = Path.Combine(dir, name);
-            if (dir.Length > 0 && File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
-    }
 }

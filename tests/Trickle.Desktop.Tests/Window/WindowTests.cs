@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 
 namespace Trickle.Desktop.Tests.Window;
@@ -10,7 +9,6 @@ namespace Trickle.Desktop.Tests.Window;
 [Trait("Category", "Window")]
 public sealed class WindowTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "trickle-window-" + Guid.NewGuid().ToString("N"));
 
     public WindowTests() => Directory.CreateDirectory(_dir);
@@ -213,6 +211,8 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("unknown option '--no-such-option'", output);
     }
 
+    private static (int Code, string Output) RunGame(params string[] args) => TestProcesses.RunGame(args);
+
     private static bool IsBall(byte r, byte g, byte b) => b > 200 && r < 170 && b - r > 60;
 
     private Picture Capture(int frames, params string[] extra)
@@ -224,66 +224,6 @@ public sealed class WindowTests : IDisposable
         Assert.True(code == 0, $"the game exited with {code}:\n{output}");
         Assert.True(File.Exists(shot), $"no screenshot at {shot}:\n{output}");
         return Picture.Load(shot);
-    }
-
-    private static (int Code, string Output) RunGame(params string[] args)
-    {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Trickle.dll");
-        Assert.True(File.Exists(dll), $"the game is not built next to the tests: {dll}");
-        string dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        // Raylib's Linux build draws through X11, so only DISPLAY counts.
-        bool hasDisplay = !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (hasDisplay)
-        {
-            start.FileName = dotnet;
-        }
-        else
-        {
-            string? xvfb = FindOnPath("xvfb-run");
-            if (xvfb == null)
-            {
-                Assert.Fail("No display (DISPLAY is empty) and no xvfb-run on PATH: the window test needs one of them. ./test installs Xvfb on Debian.");
-            }
-
-            start.FileName = xvfb!;
-            start.ArgumentList.Add("-a");
-            start.ArgumentList.Add("-s");
-            start.ArgumentList.Add("-screen 0 1280x1024x24");
-            start.ArgumentList.Add(dotnet);
-        }
-
-        start.ArgumentList.Add(dll);
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using Process process = Process.Start(start)!;
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not exit within {Timeout.TotalSeconds} s");
-        }
-
-        process.WaitForExit();
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            string candidate = Path.Combine(dir, name);
-            if (dir.Length > 0 && File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
     }
 
     /// <summary>A decoded PNG as RGB bytes.</summary>

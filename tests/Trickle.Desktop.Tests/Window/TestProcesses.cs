@@ -1,0 +1,185 @@
+using System.Diagnostics;
+
+namespace Trickle.Desktop.Tests.Window;
+
+/// <summary>
+/// The programs a window test starts: the built game, private X servers, a window manager, xdotool.
+/// Long-running ones are killed at the end, newest first (the game before the window manager before
+/// the X server).
+/// </summary>
+internal sealed class TestProcesses(string workingDirectory) : IDisposable
+{
+    private static readonly TimeSpan GameTimeout = TimeSpan.FromSeconds(120);
+    private readonly List<Process> _started = [];
+
+    /// <summary>The built game next to the tests.</summary>
+    public static string GameDll
+    {
+        get
+        {
+            string dll = Path.Combine(AppContext.BaseDirectory, "Trickle.dll");
+            Assert.True(File.Exists(dll), $"the game is not built next to the tests: {dll}");
+            return dll;
+        }
+    }
+
+    /// <summary>The dotnet host running these tests, so the game runs on the same runtime.</summary>
+    public static string Dotnet =>
+        Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+
+    /// <summary>Starts a program that runs beside the test (its output is read and dropped).</summary>
+    public Process Start(string file, string? display, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
+        var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workingDirectory };
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        if (display != null)
+        {
+            info.Environment["DISPLAY"] = display;
+        }
+
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
+        }
+
+        Process p = Process.Start(info)!;
+        p.OutputDataReceived += static (_, _) => { };
+        p.ErrorDataReceived += static (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        _started.Add(p);
+        return p;
+    }
+
+    /// <summary>A private X server on a free display number from <paramref name="lowest"/> up (a random start, so parallel runs differ).</summary>
+    public string StartXServer(int lowest)
+    {
+        string xvfb = Need("Xvfb", "xvfb");
+        Need("xdotool", "xdotool");
+        for (int n = lowest + Random.Shared.Next(400); ; n++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
+            {
+                continue;
+            }
+
+            Process server = Start(xvfb, null, null, $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp");
+            var clock = Stopwatch.StartNew();
+            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !server.HasExited && clock.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                Thread.Sleep(50);
+            }
+
+            if (!server.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                return $":{n}";
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        for (int i = _started.Count - 1; i >= 0; i--)
+        {
+            Process p = _started[i];
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+            }
+
+            p.Dispose();
+        }
+    }
+
+    /// <summary>Runs a short tool (xdotool, xprop) on <paramref name="display"/>; its output, after checking it succeeded.</summary>
+    public static string Tool(string tool, string display, TimeSpan patience, params string[] args)
+    {
+        var info = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        info.Environment["DISPLAY"] = display;
+        using Process p = Process.Start(info)!;
+        Task<string> output = p.StandardOutput.ReadToEndAsync();
+        Task<string> error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(patience))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"{tool} {string.Join(' ', args)} did not finish within {patience.TotalSeconds} s");
+        }
+
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed: {error.Result}");
+        return output.Result;
+    }
+
+    /// <summary>
+    /// Runs the game to its end and returns its exit code and all it wrote. Without a display it runs
+    /// under xvfb-run, unless <paramref name="display"/> is false (the game is to find no display).
+    /// <paramref name="prefix"/> is a command the game runs under (it is given the dotnet line as arguments).
+    /// </summary>
+    public static (int Code, string Output) RunGame(
+        IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, string[]? prefix = null, bool display = true)
+    {
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var line = new List<string>();
+
+        // Raylib's Linux build draws through X11, so only DISPLAY counts.
+        if (display && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            string? xvfb = FindOnPath("xvfb-run");
+            if (xvfb == null)
+            {
+                Assert.Fail("No display (DISPLAY is empty) and no xvfb-run on PATH: the window test needs one of them. ./test installs Xvfb on Debian.");
+            }
+
+            line.AddRange([xvfb!, "-a", "-s", "-screen 0 1280x1024x24"]);
+        }
+
+        line.AddRange(prefix ?? []);
+        line.AddRange([Dotnet, GameDll, .. args]);
+        start.FileName = line[0];
+        foreach (string a in line.Skip(1))
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        environment?.Invoke(start.Environment);
+        using Process process = Process.Start(start)!;
+        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(GameTimeout))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not exit within {GameTimeout.TotalSeconds} s");
+        }
+
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>The full path of a program this test needs; fails naming the Debian package when it is missing.</summary>
+    public static string Need(string name, string package) =>
+        FindOnPath(name) ?? throw new InvalidOperationException($"This test needs {name} (Debian package {package}; ./test installs it).");
+
+    public static string? FindOnPath(string name)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            string candidate = Path.Combine(dir, name);
+            if (dir.Length > 0 && File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+}
