@@ -13,14 +13,7 @@ public sealed class BoxCollider2D : Collider2D
     public NVector2 Size
     {
         get => _size;
-        set
-        {
-            if (_size != value)
-            {
-                _size = value;
-                Changed();
-            }
-        }
+        set => Set(ref _size, value);
     }
 
     internal override Shape? CreateShape(out string? problem)

@@ -10,14 +10,7 @@ public sealed class CircleCollider2D : Collider2D
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (_radius != value)
-            {
-                _radius = value;
-                Changed();
-            }
-        }
+        set => Set(ref _radius, value);
     }
 
     internal override Shape? CreateShape(out string? problem)

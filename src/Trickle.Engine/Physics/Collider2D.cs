@@ -40,42 +40,21 @@ public abstract class Collider2D : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set
-        {
-            if (_isTrigger != value)
-            {
-                _isTrigger = value;
-                Changed();
-            }
-        }
+        set => Set(ref _isTrigger, value);
     }
 
     /// <summary>Mass per unit area; with <see cref="Body2D.AutoMass"/> the body's mass follows it.</summary>
     public float Density
     {
         get => _density;
-        set
-        {
-            if (_density != value)
-            {
-                _density = value;
-                Changed();
-            }
-        }
+        set => Set(ref _density, value);
     }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector2 Offset
     {
         get => _offset;
-        set
-        {
-            if (_offset != value)
-            {
-                _offset = value;
-                Changed();
-            }
-        }
+        set => Set(ref _offset, value);
     }
 
     /// <summary>Friction and bounciness, shared; null uses friction 0.4 and no bounce.</summary>
@@ -110,6 +89,16 @@ public abstract class Collider2D : Component
 
     /// <summary>Call after changing the contents of a points array in place.</summary>
     public void Refresh() => Changed();
+
+    // A shape value that changed rebuilds the fixture; setting the same value again costs nothing.
+    private protected void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            Changed();
+        }
+    }
 
     private protected void Changed()
     {
