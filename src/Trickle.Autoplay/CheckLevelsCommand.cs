@@ -11,7 +11,7 @@ namespace Trickle.Autoplay;
 /// </summary>
 public static class CheckLevelsCommand
 {
-    public const string Usage = "usage: check-levels [--levels-dir DIR] [--seeds K] [--max-seconds T] [--json]";
+    public const string Usage = "usage: check-levels [--levels-dir DIR] [--seeds K] [--max-seconds T] [--settle] [--json]";
 
     /// <summary>Exit codes: 0 every level won with every seed, 1 some play not won (or a level that cannot be played), 2 a bad command line.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
@@ -20,12 +20,19 @@ public static class CheckLevelsCommand
         int seeds = 3;
         float maxSeconds = 120f;
         bool json = false;
+        bool settle = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
             if (arg == "--json")
             {
                 json = true;
+                continue;
+            }
+
+            if (arg == "--settle")
+            {
+                settle = true;
                 continue;
             }
 
@@ -73,7 +80,7 @@ public static class CheckLevelsCommand
 
         if (!json)
         {
-            output.WriteLine("level  seed  result   collected  target  frames  wall s");
+            output.WriteLine("level  seed  result   collected  target  frames  wall s" + (settle ? "  entered  in glass  swallowed  escaped  stuck" : ""));
         }
 
         int notWon = 0;
@@ -81,7 +88,7 @@ public static class CheckLevelsCommand
         {
             for (int seed = 1; seed <= seeds; seed++)
             {
-                var options = new SimulateOptions { Level = level, Seed = seed, MaxSeconds = maxSeconds, Autoplay = true, LevelsFolder = folder };
+                var options = new SimulateOptions { Level = level, Seed = seed, MaxSeconds = maxSeconds, Autoplay = true, LevelsFolder = folder, Settle = settle };
                 (SimulateResult? result, string? problem) = SimulateCommand.Play(options, AutoPlayer.PlayThrough);
                 if (result == null)
                 {
@@ -98,11 +105,14 @@ public static class CheckLevelsCommand
                     notWon++;
                 }
 
+                FlowReport? flow = result.Flow;
                 output.WriteLine(json
                     ? string.Create(CultureInfo.InvariantCulture,
-                        $$"""{"level":{{level}},"seed":{{seed}},"result":"{{result.Result}}","collected":{{result.Collected}},"target":{{result.Target}},"frames":{{result.Frames}},"wall_seconds":{{result.WallSeconds:0.###}}}""")
+                        $$"""{"level":{{level}},"seed":{{seed}},"result":"{{result.Result}}","collected":{{result.Collected}},"target":{{result.Target}},"frames":{{result.Frames}},"wall_seconds":{{result.WallSeconds:0.###}}{{flow?.ToJsonFields()}}}""")
                     : string.Create(CultureInfo.InvariantCulture,
-                        $"{level,5}  {seed,4}  {result.Result,-7}  {result.Collected,9}  {result.Target,6}  {result.Frames,6}  {result.WallSeconds,6:0.00}"));
+                        $"{level,5}  {seed,4}  {result.Result,-7}  {result.Collected,9}  {result.Target,6}  {result.Frames,6}  {result.WallSeconds,6:0.00}") +
+                      (flow == null ? "" : string.Create(CultureInfo.InvariantCulture,
+                        $"  {flow.Entered,7}  {flow.InGlass,8}  {flow.Swallowed,9}  {flow.Escaped,7}  {flow.Stuck,5}{(flow.Stuck > 0 ? "  at " + flow.Places() : "")}")));
             }
         }
 

@@ -32,6 +32,11 @@ public sealed record SimulateOptions
     /// <summary>Let the autoplay player solve the board and play it (in place of <see cref="Taps"/>).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>After the end, keep the play running until every ball has come to rest in the glass or left play (at most <see cref="SettleSeconds"/>), and report where the balls went.</summary>
+    public bool Settle { get; init; }
+
+    public const float SettleSeconds = 20f;
+
     /// <summary>Where the level files are read from for <see cref="Level"/>.</summary>
     public string LevelsFolder { get; init; } = TrickleGame.DefaultLevelsFolder;
 }
@@ -39,10 +44,53 @@ public sealed record SimulateOptions
 /// <summary>Plays a booted level headless to its end: "win", "loss" or "timeout".</summary>
 public delegate string AutoplayPlayer(TestHost host, float maxSeconds);
 
+/// <summary>
+/// Where the balls of a play went, each counted once: entered play (releases and clones), collected by
+/// the glass, swallowed by a Minus gate, taken out by a detector, and still in play outside the glass.
+/// </summary>
+public sealed record FlowReport(int Entered, int InGlass, int Swallowed, int Escaped, int Stuck, IReadOnlyList<Vector2> StuckAt)
+{
+    /// <summary>Share of the balls that could reach the glass (not swallowed) that did.</summary>
+    public double GlassShare => Entered - Swallowed <= 0 ? 1.0 : (double)InGlass / (Entered - Swallowed);
+
+    /// <summary>Counts the current play of <paramref name="scene"/>; up to five places where balls are stuck.</summary>
+    public static FlowReport Of(Scene scene)
+    {
+        Glass? glass = Glass.Instance;
+        var at = new List<Vector2>();
+        int stuck = 0;
+        foreach (Rillet.Rillet_Spawner spawner in scene.FindAll<Rillet.Rillet_Spawner>())
+        {
+            foreach (SceneObject? obj in spawner.WaterDropsObjects ?? [])
+            {
+                if (FlowTally.IsInPlayOutside(obj, glass))
+                {
+                    stuck++;
+                    if (at.Count < 5)
+                    {
+                        at.Add(obj!.Transform.Position);
+                    }
+                }
+            }
+        }
+
+        return new FlowReport(FlowTally.Entered, glass?.CurrentEndedPointCount ?? 0, FlowTally.Swallowed, FlowTally.Escaped, stuck, at);
+    }
+
+    public string ToJsonFields() => string.Create(CultureInfo.InvariantCulture,
+        $$""","entered":{{Entered}},"in_glass":{{InGlass}},"swallowed":{{Swallowed}},"escaped":{{Escaped}},"stuck":{{Stuck}}""");
+
+    /// <summary>The places of the stuck balls, as "(x,y) (x,y)".</summary>
+    public string Places() => string.Join(" ", StuckAt.Select(p => string.Create(CultureInfo.InvariantCulture, $"({p.X:0.00},{p.Y:0.00})")));
+}
+
 /// <summary>How a simulated play ended.</summary>
 public sealed record SimulateResult(
     string Level, string Result, int Collected, int Target, int ReleasesLeft, int BallsInPlay, long Frames, double GameSeconds, double WallSeconds)
 {
+    /// <summary>Where the balls went, when the play was settled.</summary>
+    public FlowReport? Flow { get; init; }
+
     public string ToJson() => string.Create(CultureInfo.InvariantCulture,
         $$"""{"level":{{Level}},"result":"{{Result}}","collected":{{Collected}},"target":{{Target}},"releases_left":{{ReleasesLeft}},"balls_in_play":{{BallsInPlay}},"frames":{{Frames}},"game_seconds":{{GameSeconds:0.###}},"wall_seconds":{{WallSeconds:0.###}}}""");
 
@@ -239,6 +287,19 @@ public static class SimulateCommand
             ? autoplay(host, options.MaxSeconds)
             : new Player(host).PlayThrough(options.MaxSeconds, options.Taps);
         GameManager? gm = GameManager.getInstance;
+        FlowReport? flow = null;
+        if (options.Settle)
+        {
+            runtime.Input.SetPointerButton(false);
+            double until = runtime.Clock.TimePrecise + SimulateOptions.SettleSeconds;
+            while (runtime.Clock.TimePrecise < until && FlowTally.CountOutsideGlass(runtime.Scene) > 0)
+            {
+                host.RunFrame();
+            }
+
+            flow = FlowReport.Of(runtime.Scene);
+        }
+
         return (new SimulateResult(
             level,
             result,
@@ -248,7 +309,7 @@ public static class SimulateCommand
             GameManager.MetaBallCount,
             runtime.Clock.FrameCount,
             runtime.Clock.TimePrecise,
-            wall.Elapsed.TotalSeconds), null);
+            wall.Elapsed.TotalSeconds) { Flow = flow }, null);
     }
 
     private static string Quote(string s) => "\"" + s.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal) + "\"";

@@ -191,12 +191,14 @@ public static partial class LevelBuilder
         obj.Layer = GameLayers.Lids;
         obj.Transform.LocalPosition = PipeShapes.TileHalf * PipeShapes.Normal(end);
         obj.Transform.LocalAngle = 90f * (int)end;
-        var size = new Vector2(PipeShapes.LidThickness, PipeShapes.LidSpan);
         BoxCollider2D box = obj.AddComponent<BoxCollider2D>();
-        box.Size = size;
+        box.Size = new Vector2(PipeShapes.LidDepth, PipeShapes.LidSpan);
+
+        // The lid stands at the tile's edge (where facing lids meet and find each other); its wall reaches inwards.
+        box.Offset = new Vector2(-PipeShapes.LidDepth / 2f, 0f);
         box.Material = WallMaterial;
         BoardCollider probe = obj.AddComponent<BoardCollider>();
-        probe.Size = size;
+        probe.Size = new Vector2(PipeShapes.LidThickness, PipeShapes.LidSpan);
 
         // Behind the piece's tap collider, so a press near an end still turns the piece.
         probe.Depth = 1f;

@@ -200,8 +200,14 @@ public static partial class LevelBuilder
         winTitle.AddComponent<ShowWith>().source = winIcon;
         SceneObject lossTitle = scene.Create("LossTitle", panel);
         AddRect(lossTitle, new Vector2(CanvasMid, 527), new Vector2(420, 60), 202);
-        AddText(lossTitle, "Out of drops", 40).Color = Ink;
+        holder.lossTitle = AddText(lossTitle, UIManager.LossTitle(LossReason.OutOfDrops), 40);
+        holder.lossTitle.Color = Ink;
         lossTitle.AddComponent<ShowWith>().source = lossIcon;
+        SceneObject lossDetail = scene.Create("LossDetail", panel);
+        AddRect(lossDetail, new Vector2(CanvasMid, 575), new Vector2(420, 40), 202);
+        holder.lossDetail = AddText(lossDetail, "", 26);
+        holder.lossDetail.Color = Muted;
+        lossDetail.AddComponent<ShowWith>().source = lossIcon;
 
         SceneObject next = scene.Create("ContinueButton", panel);
         AddRect(next, new Vector2(CanvasMid, 640), new Vector2(300, 110), 203);

@@ -15,8 +15,15 @@ public static class PipeShapes
 
     public const float ChannelHalf = ChannelWidth / 2f;
 
-    /// <summary>A lid's thickness along its end's outward direction.</summary>
+    /// <summary>The thickness of a lid's probe (the board's query collider) along its end's outward direction.</summary>
     public const float LidThickness = 0.04f;
+
+    /// <summary>
+    /// A lid's wall fills its whole arm, from the middle square out to the tile's edge: a shut end then
+    /// leaves no pocket beside the channel for balls to settle in, and a piece passed sideways or
+    /// turned keeps a clean channel. Open, the wall is a trigger and the arm is free.
+    /// </summary>
+    public const float LidDepth = TileHalf - ChannelHalf;
 
     /// <summary>A lid's length across the channel: a little past both walls, so no ball slips by its ends.</summary>
     public const float LidSpan = ChannelWidth + 0.08f;

@@ -95,6 +95,10 @@ public sealed partial class Rillet_Spawner
         IsSpawning = true;
         lastActivatedIndex++;
         GameManager.MetaBallCount += 1;
+        if (ParticlesTag == BallTag)
+        {
+            FlowTally.Entered++;
+        }
         _metaBallCounter++;
         b.Owner.Name = "Ball " + GameManager.BallCounter.ToString(CultureInfo.InvariantCulture);
         GameManager.BallCounter++;

@@ -247,6 +247,7 @@ public sealed class Cloner : Component
         ball.Active = false;
         ball.Owner.SetActive(false);
         leftCounterForPlus--;
+        FlowTally.Swallowed++;
         GameManager.MetaBallCount -= 1;
         if (leftCounterForPlus < 1)
         {

@@ -16,6 +16,7 @@ public sealed class EscaperChecker : Component
 
         ball.Active = false;
         ball.Owner.SetActive(false);
+        FlowTally.Escaped++;
         GameManager.MetaBallCount -= 1;
     }
 }

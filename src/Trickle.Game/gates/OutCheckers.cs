@@ -109,6 +109,7 @@ public sealed class OutCheckers : Component
         }
 
         Scene.Destroy(obj, 0.1f);
+        FlowTally.Escaped++;
         GameManager.MetaBallCount -= 1;
     }
 

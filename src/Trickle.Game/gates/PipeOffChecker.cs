@@ -61,6 +61,7 @@ public sealed class PipeOffChecker : Component
             MetaballParticleClass first = metaBall[0];
             metaBall.RemoveAt(0);
             Scene.Destroy(first.Owner);
+            FlowTally.Escaped++;
             GameManager.MetaBallCount -= 1;
         }
 

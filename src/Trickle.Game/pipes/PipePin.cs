@@ -23,6 +23,7 @@ public sealed class PipePin : Component
 
     protected override void OnTapped()
     {
+        TolvaneGames.FlowTally.BoardChangedAt = Time.Time;
         if (pinned)
         {
             UnPin();

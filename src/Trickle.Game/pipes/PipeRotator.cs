@@ -50,6 +50,9 @@ public sealed class PipeRotator : Component
 
     public Pipe? pipe => GetComponent<Pipe>();
 
+    /// <summary>A turn is under way (a pin level's pipes are blocked for good but never turn).</summary>
+    public bool IsTurning => block && !IsStatic;
+
     /// <summary>Balls parked by the turn under way.</summary>
     public IReadOnlyList<Body2D> HeldBalls => _held;
 
@@ -101,6 +104,7 @@ public sealed class PipeRotator : Component
     private void StartTurn()
     {
         block = true;
+        FlowTally.BoardChangedAt = Time.Time;
         _held.Clear();
         Pipe? p = pipe;
         if (p != null)
@@ -178,6 +182,7 @@ public sealed class PipeRotator : Component
         currentZ = RestAngle();
         blockTimer = Time.UnscaledTime;
         block = false;
+        FlowTally.BoardChangedAt = Time.Time;
         if (pipe is { } p)
         {
             p.CalculateConnects();

@@ -97,7 +97,7 @@ public sealed class PipeWind : Component
 
     protected override void OnTriggerEntered(Collider2D other)
     {
-        if (_rotator is { block: true } || other.Tag != BallTag || other.Body is not { } body)
+        if (_rotator is { IsTurning: true } || other.Tag != BallTag || other.Body is not { } body)
         {
             return;
         }

@@ -23,6 +23,11 @@ public sealed partial class GameManager : Component
     public bool winChecker;
     public bool continueClicked;
 
+    /// <summary>Why the play was lost, for the end panel; set when the loss is declared.</summary>
+    public LossReason lossReason = LossReason.OutOfDrops;
+
+    private readonly StuckWatch _stuckWatch = new();
+
     // ---- Class-wide ----
     private static GameManager? Instance;
     public static bool IsGameStarted;
@@ -75,6 +80,7 @@ public sealed partial class GameManager : Component
         Time.TimeScale = 1f;
         Time.TargetFrameRate = 60;
         metaBallCount = 0;
+        FlowTally.Reset();
         UIButtonClickTime = 0f;
         BallCounter = 0;
         clonerVibrationTimer = 0f;
@@ -186,7 +192,15 @@ public sealed partial class GameManager : Component
 
             GameSound.Play(SoundCue.Loss);
             gm.Log.Info("Lose");
+            int collected = Glass.Instance?.CurrentEndedPointCount ?? 0;
+            if (gm.lossReason == LossReason.OutOfDrops && FlowTally.Swallowed > 0 && collected + FlowTally.Swallowed >= gm.targetEndPoint)
+            {
+                // Without the balls a Minus gate took, the glass would have been filled.
+                gm.lossReason = LossReason.Swallowed;
+            }
+
             UIManager.Instance?.GameEnded(false);
+            UIManager.Instance?.ShowLoss(gm.lossReason, collected, gm.targetEndPoint);
         }
     }
 

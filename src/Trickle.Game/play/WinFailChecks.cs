@@ -20,6 +20,7 @@ public sealed partial class GameManager
             yield return null;
         }
 
+        _stuckWatch.Begin(Scene, Time.Time);
         while (true)
         {
             if (!IsGameStarted)
@@ -29,15 +30,27 @@ public sealed partial class GameManager
 
             Log.Debug("Fail Checker Working"); // every frame: a debug line
             int collected = Glass.Instance?.CurrentEndedPointCount ?? 0;
-            if (MetaBallCount <= 0 && collected < targetEndPoint)
+            // A gate's queued clones are balls still to come: the glass may yet fill.
+            bool pending = _stuckWatch.ClonesPending();
+            if (MetaBallCount <= 0 && collected < targetEndPoint && !pending)
             {
                 Log.Info("If End Lose");
                 Finish(false);
                 yield break;
             }
 
+            // Balls that have come to rest where they can never reach the glass (a pocket, a shut lid)
+            // would keep the play open for ever: once nothing has happened for a while, it is lost.
+            if (_stuckWatch.Check(Time.Time, collected, lastCloneTime, lastballspawnTime, FlowTally.BoardChangedAt))
+            {
+                Log.Info("Stuck End Lose");
+                lossReason = LossReason.Stuck;
+                Finish(false);
+                yield break;
+            }
+
             float now = Time.UnscaledTime;
-            if (MetaBallCount <= 5 && lastCloneTime != 0f && now > lastCloneTime + 6f && now > lastballspawnTime + 6f &&
+            if (!pending && MetaBallCount <= 5 && lastCloneTime != 0f && now > lastCloneTime + 6f && now > lastballspawnTime + 6f &&
                 collected + (25 * MetaBallCount) < targetEndPoint)
             {
                 yield return TwoSeconds;

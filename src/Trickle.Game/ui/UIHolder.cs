@@ -17,6 +17,11 @@ public sealed class UIHolder : Component
 
     public PanelGroup? taptocontinue;
 
+    /// <summary>The loss title and the line under it that tells how close the play came.</summary>
+    public UiText? lossTitle;
+
+    public UiText? lossDetail;
+
     /// <summary>True shows the win icon, false the loss icon; the other one is hidden.</summary>
     public bool SetEndGameIcon
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Trickle.Engine;
 using Trickle.Engine.UI;
 
@@ -117,6 +118,26 @@ public sealed class UIManager : Component
 
         return false;
     }
+
+    /// <summary>Says on the end panel why the play was lost and how close it came to the target.</summary>
+    public void ShowLoss(LossReason reason, int collected, int target)
+    {
+        if (holder == null)
+        {
+            return;
+        }
+
+        holder.lossTitle?.Text = LossTitle(reason);
+        holder.lossDetail?.Text = string.Create(CultureInfo.InvariantCulture, $"{collected} of {target} in the glass");
+    }
+
+    /// <summary>The end panel's title for a loss.</summary>
+    public static string LossTitle(LossReason reason) => reason switch
+    {
+        LossReason.Stuck => "The drops got stuck",
+        LossReason.Swallowed => "Swallowed by a gate",
+        _ => "Out of drops",
+    };
 
     /// <summary>Shows the end panel with the win or the loss icon; after a loss it answers taps once faded in.</summary>
     public void GameEnded(bool win)

@@ -1,0 +1,52 @@
+using Rillet;
+using Trickle.Engine;
+
+namespace TolvaneGames;
+
+/// <summary>
+/// Where the balls of one level play went: how many entered play (releases and clones), how many a
+/// Minus gate swallowed and how many a detector took out. The glass counts its own; a ball still in
+/// play outside the glass is counted from the scene. Reset by each new play controller.
+/// </summary>
+public static class FlowTally
+{
+    public static int Entered;
+    public static int Swallowed;
+    public static int Escaped;
+
+    /// <summary>Game time of the last change of the board (a pipe's turn began or ended, a pin was tapped).</summary>
+    public static float BoardChangedAt;
+
+    public static void Reset()
+    {
+        Entered = 0;
+        Swallowed = 0;
+        Escaped = 0;
+        BoardChangedAt = 0f;
+    }
+
+    /// <summary>Water balls that are active and not collected by the glass: still in play outside it.</summary>
+    public static int CountOutsideGlass(Scene scene)
+    {
+        Glass? glass = Glass.Instance;
+        int n = 0;
+        foreach (Rillet_Spawner spawner in scene.FindAll<Rillet_Spawner>())
+        {
+            foreach (SceneObject? obj in spawner.WaterDropsObjects ?? [])
+            {
+                if (IsInPlayOutside(obj, glass))
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    /// <summary>A water ball (not lava) in play that the glass has not collected.</summary>
+    public static bool IsInPlayOutside(SceneObject? obj, Glass? glass) =>
+        obj is { IsDestroyed: false, ActiveInHierarchy: true } && obj.Tag == Rillet_Spawner.BallTag &&
+        obj.GetComponent<MetaballParticleClass>() is { Active: true } ball &&
+        (glass == null || !glass.EndedParticles.Contains(ball));
+}
