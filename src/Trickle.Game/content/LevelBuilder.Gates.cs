@@ -73,6 +73,9 @@ public static partial class LevelBuilder
         }
     }
 
+    /// <summary>The least depth of a gate's trigger area across its bar.</summary>
+    public const float GateAreaDepth = 0.6f;
+
     private static void BuildGate(Scene scene, int index, GateSettings g)
     {
         SceneObject gate = scene.Create($"Gate {index}");
@@ -80,7 +83,10 @@ public static partial class LevelBuilder
         gate.Transform.SetPose(g.Position, g.Angle);
         BoxCollider2D area = gate.AddComponent<BoxCollider2D>();
         area.IsTrigger = true;
-        area.Size = g.Size;
+
+        // New balls leave a gate at about 20 units a second, 0.4 a physics step: through a thinner area
+        // they would fall past the next gate without being seen. The bar keeps the size it was given.
+        area.Size = new Vector2(g.Size.X, MathF.Max(g.Size.Y, GateAreaDepth));
 
         Color4 color = GateColors[(int)g.Type];
         SceneObject bar = scene.Create(GateBarName, gate);

@@ -2,7 +2,8 @@ using Trickle.Engine;
 
 /// <summary>
 /// The level's pipe network: its pipe list and its exit. It walks the joined pipes from the exit
-/// before the first frame and again on every press of the pointer, anywhere on the screen.
+/// before the first frame, again on every press of the pointer, anywhere on the screen, and once
+/// more after a turn ends or a pin is tapped, when the lids have seen the change.
 /// </summary>
 public sealed class PipePathCalculator : Component
 {
@@ -16,6 +17,10 @@ public sealed class PipePathCalculator : Component
     public bool IsPinVersion;
 
     private readonly List<Pipe> _found = [];
+    private bool _walkRequested;
+
+    /// <summary>Walks the board again after this frame's updates (when the lids have seen a change).</summary>
+    public void RequestWalk() => _walkRequested = true;
 
     /// <summary>Clears the visited mark of every pipe in <see cref="Pipes"/>.</summary>
     public void ResetConnections()
@@ -60,6 +65,16 @@ public sealed class PipePathCalculator : Component
     {
         if (Runtime.Input.PointerWentDown)
         {
+            ResetConnections();
+            Walk();
+        }
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (_walkRequested)
+        {
+            _walkRequested = false;
             ResetConnections();
             Walk();
         }

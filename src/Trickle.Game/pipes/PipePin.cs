@@ -32,6 +32,9 @@ public sealed class PipePin : Component
         {
             Pin();
         }
+
+        // The press walked the board before the tap changed the lids; the winds must follow the new joints.
+        GetComponentInParent<PipePathCalculator>()?.RequestWalk();
     }
 
     public void Pin()

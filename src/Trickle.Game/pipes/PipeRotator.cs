@@ -189,6 +189,10 @@ public sealed class PipeRotator : Component
             p.ObjectRotated();
         }
 
+        // The turned pipe's lids find their new partners only in this frame's lid step: walk again
+        // after it, so a turn made while balls wait (no press to come) still opens their way.
+        GetComponentInParent<PipePathCalculator>()?.RequestWalk();
+
         float radius = _savedRadius;
         float drag = _savedDrag;
         for (int i = 0; i < _held.Count; i++)

@@ -15,7 +15,7 @@ namespace TolvaneGames;
 /// </summary>
 public sealed class StuckWatch
 {
-    public const float StillSeconds = 4f;
+    public const float StillSeconds = 6f;
     public const float QuietSeconds = 20f;
     public const float Wander = 0.33f;
 

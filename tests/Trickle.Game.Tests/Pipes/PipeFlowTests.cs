@@ -107,9 +107,9 @@ public class PipeFlowTests
     }
 
     [Theory]
-    [InlineData(new float[0], "timeout", 0)]
+    [InlineData(new float[0], "loss", 0)] // the balls wait on the shut lid until the play is lost as stuck
     [InlineData(new[] { 0f, 2f }, "win", 8)]
-    [InlineData(new[] { 0f, 2f, 0f, 2f }, "timeout", 0)]
+    [InlineData(new[] { 0f, 2f, 0f, 2f }, "loss", 0)]
     public void TheOneTurnSampleIsWonOnlyWithTheMiddlePipeTurnedUpright(float[] taps, string result, int atLeast)
     {
         var points = new List<Vector2>();

@@ -97,6 +97,8 @@ public class PipeWindTests
         board.Host.RunFrames(4);
         Assert.Equal([ball], wind.Balls);
 
+        // As if turning: a fixed piece is never blocked by a turn.
+        board.Pipe(0).rotator!.IsStatic = false;
         board.Pipe(0).rotator!.block = true;
         Body2D late = board.AddBall(new Vector2(0.15f, 0.05f));
         board.Host.RunFrames(4);

@@ -1,0 +1,150 @@
+using TolvaneGames;
+using Trickle.Engine.UI;
+
+namespace Trickle.Game.Tests;
+
+/// <summary>Every play ends, and a loss says why: stuck balls, a gate that swallowed the goal, or too few drops.</summary>
+public class FairFlowTests
+{
+    // The start pipe, a Line that seed 1 scrambles across the column (its ends shut the way), the end pipe.
+    private static readonly string OneTurn = File.ReadAllText(PlayHelpers.RepositoryFile("samples/one-turn.json"));
+
+    // One release through a x50 gate just above the glass: the ball is collected long before its
+    // clones have all come out, so for a while no ball is in play while 49 are still to come.
+    private const string BigGate = """
+        { "play": { "spawnerCount": 1, "targetEndPoint": 40 }, "spawner": { "position": [0, 5.5] },
+          "gates": [ { "type": "Multiply", "value": 50, "position": [0, -4.4], "size": [2.2, 0.3] } ],
+          "glass": { "position": [0, -6.4], "width": 2.6 } }
+        """;
+
+    // Ten drops, a -5 gate on the way, a target of 8: 5 reach the glass, and the gate took the rest.
+    private const string Swallow = """
+        { "play": { "spawnerCount": 10, "targetEndPoint": 8 }, "spawner": { "position": [0, 5.5] },
+          "gates": [ { "type": "Minus", "value": 5, "position": [0, 1], "size": [2.2, 0.3] } ],
+          "glass": { "position": [0, -6.4], "width": 2.6 } }
+        """;
+
+    private static (GameFixture Fx, string Dir) Boot(string level, int seed = 1)
+    {
+        string dir = PlayHelpers.LevelsFolder(
+            [.. Enumerable.Range(1, 6).Select(i => ($"{i:00}-level.json", i == 1 ? level : OneTurn))]);
+        var fx = new GameFixture(levelsFolder: dir, seed: seed);
+        fx.Boot();
+        return (fx, dir);
+    }
+
+    private static string EndText(GameFixture fx, string name) => fx.Find("Canvas/EndPanel/" + name).GetComponent<UiText>()!.Text;
+
+    [Fact]
+    public void BallsWaitingOnAShutLidEndThePlayInALossThatSaysTheyAreStuck()
+    {
+        (GameFixture fx, string dir) = Boot(OneTurn);
+        try
+        {
+            fx.PressStart();
+            fx.PourAll();
+            int frames = (int)fx.Host.Clock.FrameCount;
+
+            // Nothing moves any more, but the watch gives the player the stillness time to do something.
+            fx.Host.RunSeconds(StuckWatch.StillSeconds - 1f);
+            Assert.True(GameManager.IsGameStarted);
+            Assert.True(fx.Host.RunUntil(() => !GameManager.IsGameStarted, 5 * 60));
+
+            Assert.Contains("Stuck End Lose", fx.Host.LogLines.Messages);
+            Assert.Equal(10, GameManager.MetaBallCount);
+            Assert.Equal("The drops got stuck", EndText(fx, "LossTitle"));
+            Assert.Equal("0 of 8 in the glass", EndText(fx, "LossDetail"));
+            Assert.True(fx.Host.Clock.FrameCount - frames < (StuckWatch.StillSeconds + 3f) * 60);
+        }
+        finally
+        {
+            fx.Dispose();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void PouringFirstAndTurningThePipeAfterwardsStillWins()
+    {
+        (GameFixture fx, string dir) = Boot(OneTurn);
+        try
+        {
+            fx.PressStart();
+            fx.PourAll();
+            fx.Host.RunSeconds(2f); // the balls wait on the shut lid
+
+            // The pipe's turn ends with no press to follow it; the board must still open the way.
+            fx.Host.TapAtWorld(new System.Numerics.Vector2(0, 2));
+            Assert.True(fx.Host.RunUntil(() => !GameManager.IsGameStarted, 30 * 60));
+
+            Assert.True(Glass.Instance!.CurrentEndedPointCount >= 8);
+            Assert.DoesNotContain("Stuck End Lose", fx.Host.LogLines.Messages);
+        }
+        finally
+        {
+            fx.Dispose();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void NoLossWhileAGateStillHasClonesToRelease()
+    {
+        (GameFixture fx, string dir) = Boot(BigGate);
+        try
+        {
+            fx.PressStart();
+            fx.Host.TapAtWorld(PlayHelpers.FreeBoard);
+            Assert.True(fx.Host.RunUntil(() => !GameManager.IsGameStarted, 30 * 60));
+
+            Assert.DoesNotContain("If End Lose", fx.Host.LogLines.Messages);
+            Assert.True(Glass.Instance!.CurrentEndedPointCount >= 40);
+        }
+        finally
+        {
+            fx.Dispose();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void ALossToAMinusGateSaysSoAndHowCloseItCame()
+    {
+        (GameFixture fx, string dir) = Boot(Swallow);
+        try
+        {
+            fx.PressStart();
+            fx.PourAll();
+            Assert.True(fx.Host.RunUntil(() => !GameManager.IsGameStarted, 30 * 60));
+
+            Assert.Equal(5, FlowTally.Swallowed);
+            Assert.Equal("Swallowed by a gate", EndText(fx, "LossTitle"));
+            Assert.Equal("5 of 8 in the glass", EndText(fx, "LossDetail"));
+        }
+        finally
+        {
+            fx.Dispose();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void TooFewDropsSayOutOfDropsWithTheCount()
+    {
+        (GameFixture fx, string dir) = Boot(Swallow.Replace("\"Minus\", \"value\": 5", "\"Divide\", \"value\": 2", StringComparison.Ordinal).Replace("\"targetEndPoint\": 8", "\"targetEndPoint\": 12", StringComparison.Ordinal));
+        try
+        {
+            fx.PressStart();
+            fx.PourAll();
+            Assert.True(fx.Host.RunUntil(() => !GameManager.IsGameStarted, 30 * 60));
+
+            Assert.Equal("Out of drops", EndText(fx, "LossTitle"));
+            Assert.Equal("10 of 12 in the glass", EndText(fx, "LossDetail"));
+        }
+        finally
+        {
+            fx.Dispose();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
