@@ -309,7 +309,8 @@ public static class SimulateCommand
             GameManager.MetaBallCount,
             runtime.Clock.FrameCount,
             runtime.Clock.TimePrecise,
-            wall.Elapsed.TotalSeconds) { Flow = flow }, null);
+            wall.Elapsed.TotalSeconds)
+        { Flow = flow }, null);
     }
 
     private static string Quote(string s) => "\"" + s.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal) + "\"";

@@ -199,12 +199,12 @@ public static partial class LevelBuilder
         AddText(winTitle, "Well done!", 40).Color = Ink;
         winTitle.AddComponent<ShowWith>().source = winIcon;
         SceneObject lossTitle = scene.Create("LossTitle", panel);
-        AddRect(lossTitle, new Vector2(CanvasMid, 527), new Vector2(420, 60), 202);
+        AddRect(lossTitle, new Vector2(CanvasMid, 510), new Vector2(420, 60), 202);
         holder.lossTitle = AddText(lossTitle, UIManager.LossTitle(LossReason.OutOfDrops), 40);
         holder.lossTitle.Color = Ink;
         lossTitle.AddComponent<ShowWith>().source = lossIcon;
         SceneObject lossDetail = scene.Create("LossDetail", panel);
-        AddRect(lossDetail, new Vector2(CanvasMid, 575), new Vector2(420, 40), 202);
+        AddRect(lossDetail, new Vector2(CanvasMid, 558), new Vector2(420, 36), 202);
         holder.lossDetail = AddText(lossDetail, "", 26);
         holder.lossDetail.Color = Muted;
         lossDetail.AddComponent<ShowWith>().source = lossIcon;

@@ -92,7 +92,9 @@ public class GateLevelFileTests
             """);
         Cloner gate = kit.Gate(0);
         Assert.Equal(new Vector2(1, 2), gate.Transform.Position);
-        Assert.Equal(new Vector2(3, 0.4f), gate.GetComponent<Trickle.Engine.Physics.BoxCollider2D>()!.Size);
+        // The bar keeps its size; the trigger area is at least 0.6 deep so fast new balls are seen.
+        Assert.Equal(new Vector2(3, 0.6f), gate.GetComponent<Trickle.Engine.Physics.BoxCollider2D>()!.Size);
+        Assert.Equal(new Vector2(3, 0.4f), gate.Owner.FindChild(Trickle.Game.Content.LevelBuilder.GateBarName)!.GetComponent<Trickle.Engine.Rendering.SpriteRenderer>()!.Size);
         Assert.True(gate.GetComponent<Trickle.Engine.Physics.BoxCollider2D>()!.IsTrigger);
         Assert.Equal("x3", gate.tmpText!.Text);
         Assert.Same(gate.Owner, gate.tmpText.Owner.Parent);
