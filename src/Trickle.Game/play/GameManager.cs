@@ -23,6 +23,9 @@ public sealed partial class GameManager : Component
     public bool winChecker;
     public bool continueClicked;
 
+    /// <summary>This controller's play has ended with a win or a loss; it stays ended until the level is left.</summary>
+    public bool PlayEnded { get; private set; }
+
     // ---- Class-wide ----
     private static GameManager? Instance;
     public static bool IsGameStarted;
@@ -161,6 +164,7 @@ public sealed partial class GameManager : Component
         }
 
         IsGameStarted = false;
+        gm.PlayEnded = true;
         IHaptics haptics = gm.Runtime.Services.Haptics;
         if (win)
         {
