@@ -18,6 +18,7 @@ internal static class PlayHelpers
     public const string ContinueButton = "Canvas/EndPanel/ContinueButton";
     public const string RetryButton = "Canvas/InGamePanel/RetryButton";
     public const string VibrationButton = "Canvas/InGamePanel/VibrationButton";
+    public const string SoundButton = "Canvas/InGamePanel/SoundButton";
 
     public static SceneObject Find(this GameFixture fx, string path) =>
         fx.Runtime.Scene.FindByName(path) ?? throw new InvalidOperationException($"no '{path}' in the scene");
@@ -31,13 +32,14 @@ internal static class PlayHelpers
     public static Vector2 Board(this GameFixture fx, Vector2 world) => fx.Host.WorldToScreen(world);
 
     /// <summary>
-    /// Waits for the start panel to fade in and presses its button, as a player would; by then the
-    /// board's guard of the first second after a new level (its button time is reset to 0) is over.
+    /// Waits for the start panel to fade in and presses its button, as a player would, then waits out
+    /// the second in which the board ignores touches after a button press (the start tap arms it too).
     /// </summary>
     public static void PressStart(this GameFixture fx)
     {
         fx.Host.RunSeconds(1.05f);
         fx.TapOn(StartButton);
+        fx.Host.RunUntil(() => GameManager.UIButtonClickTime + 1f <= fx.Host.Clock.UnscaledTime, 120);
     }
 
     /// <summary>Releases so far, counted by their light vibration (haptics on).</summary>

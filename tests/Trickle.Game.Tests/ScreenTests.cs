@@ -1,10 +1,15 @@
+using System.Numerics;
 using TolvaneGames;
+using Trickle.Engine;
 using Trickle.Engine.UI;
 
 namespace Trickle.Game.Tests;
 
 public class ScreenTests
 {
+    // A shipped level whose target is above 100, so its win waits for the last balls.
+    private const int FloodLevel = 15;
+
     private static PanelGroup Panel(GameFixture fx, string path) => fx.Find(path).GetComponent<PanelGroup>()!;
 
     [Fact]
@@ -123,6 +128,113 @@ public class ScreenTests
         Assert.Equal(loads + 2, fx.Runtime.Scenes.LoadCount);
         Assert.Equal(3, fx.Runtime.Scenes.ActiveIndex);
         Assert.Equal(3, fx.Store.GetInt("Level"));
+    }
+
+    [Theory]
+    [InlineData(true)] // during the win's wait for the last balls: the stored level is already the next one
+    [InlineData(false)] // while the loss panel fades in
+    public void OnceThePlayHasEndedRetryDoesNothingUntilTheLevelIsLeft(bool win)
+    {
+        using var fx = new GameFixture();
+        fx.Store.SetInt("Level", FloodLevel);
+        fx.Boot();
+        fx.PressStart();
+        Assert.True(PlayHelpers.Controller.targetEndPoint > 100);
+        if (win)
+        {
+            TimeScaleEditor.block = true; // keep the ball count from moving the speed
+            GameManager.MetaBallCount = 20;
+            Glass.Instance!.CurrentEndedPointCount = PlayHelpers.Controller.targetEndPoint;
+        }
+
+        GameManager.Finish(win);
+        int loads = fx.Runtime.Scenes.LoadCount;
+        fx.Host.RunSeconds(0.2f);
+
+        // Nothing covers the button yet: the press reaches it, and it does nothing.
+        Vector2 retry = fx.ScreenOf(PlayHelpers.RetryButton);
+        Assert.Same(fx.Find(PlayHelpers.RetryButton).GetComponent<Button>(), fx.Runtime.Ui.ButtonAt(retry));
+        fx.Host.Tap(retry);
+        fx.Host.RunFrame();
+        Assert.Equal(loads, fx.Runtime.Scenes.LoadCount);
+        Assert.Equal(FloodLevel, fx.Runtime.Scenes.ActiveIndex);
+        Assert.Equal(win ? FloodLevel + 1 : FloodLevel, Data.Level);
+
+        // The end panel's continue still leaves as before, and in the level it opens Retry reloads again.
+        Assert.True(fx.Host.RunUntil(() => UIHolder.Instance!.taptocontinue!.Alpha == 1f, 600));
+        fx.Host.RunSeconds(0.6f);
+        fx.TapOn(PlayHelpers.ContinueButton);
+        fx.Host.RunFrame();
+        Assert.Equal(loads + 1, fx.Runtime.Scenes.LoadCount);
+        int next = win ? FloodLevel + 1 : FloodLevel;
+        Assert.Equal(next, fx.Runtime.Scenes.ActiveIndex);
+
+        fx.PressStart();
+        fx.TapOn(PlayHelpers.RetryButton);
+        fx.Host.RunFrame();
+        Assert.Equal(loads + 2, fx.Runtime.Scenes.LoadCount);
+        Assert.Equal(next, fx.Runtime.Scenes.ActiveIndex);
+    }
+
+    [Fact]
+    public void AQuickSecondTapOnStartReleasesNothingAndTheBoardAnswersAfterASecond()
+    {
+        using var fx = new GameFixture();
+        fx.Boot(PlayHelpers.PlainLevel);
+        int releases = PlayHelpers.Controller.spawnerCount;
+        fx.Host.RunSeconds(1.05f); // past the second in which a new level's board ignores touches
+        Vector2 start = fx.ScreenOf(PlayHelpers.StartButton);
+
+        fx.Host.Tap(start);
+        Assert.True(GameManager.IsGameStarted);
+        Assert.Null(fx.Runtime.Ui.ButtonAt(start)); // the panel no longer catches the second tap
+        fx.Host.RunSeconds(0.15f);
+        fx.Host.Tap(start); // the double tap: it meets the board where the button was
+        Assert.Equal(0, fx.Releases());
+        fx.Host.RunSeconds(0.7f);
+        fx.Host.TapAtWorld(PlayHelpers.FreeBoard);
+        Assert.Equal(0, fx.Releases());
+        Assert.Equal(releases, PlayHelpers.Controller.spawnerCount);
+        Assert.Equal(0, GameManager.MetaBallCount);
+
+        fx.Host.RunSeconds(0.2f); // the second after the start tap is over
+        fx.Host.Tap(start);
+        Assert.Equal(1, fx.Releases());
+        Assert.Equal(releases - 1, PlayHelpers.Controller.spawnerCount);
+    }
+
+    [Theory]
+    [InlineData(PlayHelpers.VibrationButton, "Haptic")]
+    [InlineData(PlayHelpers.SoundButton, "Sound")]
+    public void TheSwitchesTakeTapsOnTheStartScreenWhileThePanelStillShieldsRetry(string path, string key)
+    {
+        using var fx = new GameFixture();
+        fx.Store.SetInt("Level", 3);
+        fx.Boot();
+        fx.Host.RunSeconds(0.6f);
+        PanelGroup startPanel = Panel(fx, "Canvas/StartPanel");
+        Assert.True(startPanel.CatchesTaps);
+        SceneObject on = fx.Find(path + "/IMG On");
+        SceneObject off = fx.Find(path + "/IMG Off");
+        Assert.Equal((true, false), (on.ActiveSelf, off.ActiveSelf));
+
+        fx.TapOn(path);
+        Assert.Equal(0, fx.StoredOnDisk()[key]);
+        Assert.Equal((false, true), (on.ActiveSelf, off.ActiveSelf));
+        fx.TapOn(path);
+        Assert.Equal(1, fx.StoredOnDisk()[key]);
+        Assert.Equal((true, false), (on.ActiveSelf, off.ActiveSelf));
+
+        // Retry and the board under the panel still get nothing, and the panel still starts the play.
+        int loads = fx.Runtime.Scenes.LoadCount;
+        fx.TapOn(PlayHelpers.RetryButton);
+        fx.Host.RunFrame();
+        Assert.Equal(loads, fx.Runtime.Scenes.LoadCount);
+        Assert.Null(fx.Runtime.Ui.ButtonAt(fx.ScreenOf(PlayHelpers.RetryButton)));
+        Assert.Equal(1f, startPanel.Alpha);
+        Assert.False(GameManager.IsGameStarted);
+        fx.TapOn(PlayHelpers.StartButton);
+        Assert.True(GameManager.IsGameStarted);
     }
 
     [Theory]

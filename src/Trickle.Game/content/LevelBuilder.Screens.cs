@@ -18,6 +18,10 @@ public static partial class LevelBuilder
     // Side of the square buttons along the top.
     private const float ButtonSide = 76f;
 
+    // Layers of the screen: the start panel from 100, the end panel from 200, the level's name at 300.
+    // The sound and vibration switches take taps over the start panel but not over the end panel.
+    private const int SwitchOrder = 150;
+
     // One palette for the whole screen layer: light cards with dark ink on a dimmed board, one blue for actions.
     private static readonly Color4 Dim = new(0.03f, 0.06f, 0.12f, 0.55f);
     private static readonly Color4 Blue = new(0.25f, 0.6f, 0.95f, 1f);
@@ -85,7 +89,8 @@ public static partial class LevelBuilder
         retry.AddComponent<Button>();
         retry.AddComponent<RetryButton>();
 
-        // The two switches side by side at the top right, clear of the level's name.
+        // The two switches side by side at the top right, clear of the level's name. They sit above the
+        // start panel (so a player can silence the game before the first level) and under the end panel.
         var vibrationAt = new Vector2(UiSystem.CanvasWidth - 58, 58);
         SceneObject vibration = Switch(scene, panel, "VibrationButton", "vibrate", vibrationAt, Data.Haptic);
         vibration.AddComponent<HapticUI>();
@@ -114,12 +119,12 @@ public static partial class LevelBuilder
     private static SceneObject Switch(Scene scene, SceneObject panel, string name, string icon, Vector2 at, bool on)
     {
         SceneObject button = scene.Create(name, panel);
-        AddRect(button, at, new Vector2(ButtonSide, ButtonSide), 20);
+        AddRect(button, at, new Vector2(ButtonSide, ButtonSide), SwitchOrder);
         AddImage(button, "rounded", Slate);
         button.AddComponent<Button>();
-        SceneObject imgOn = Icon(scene, button, "IMG On", icon, at, 50, 21, Color4.White);
-        SceneObject imgOff = Icon(scene, button, "IMG Off", icon, at, 50, 21, new Color4(1, 1, 1, 0.4f));
-        Icon(scene, imgOff, "Strike", "slash", at, 56, 22, Coral);
+        SceneObject imgOn = Icon(scene, button, "IMG On", icon, at, 50, SwitchOrder + 1, Color4.White);
+        SceneObject imgOff = Icon(scene, button, "IMG Off", icon, at, 50, SwitchOrder + 1, new Color4(1, 1, 1, 0.4f));
+        Icon(scene, imgOff, "Strike", "slash", at, 56, SwitchOrder + 2, Coral);
 
         // The pictures start as the stored option stands; the switch keeps them in step from then on.
         imgOn.SetActive(on);

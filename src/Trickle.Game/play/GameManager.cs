@@ -26,6 +26,9 @@ public sealed partial class GameManager : Component
     /// <summary>Why the play was lost, for the end panel; set when the loss is declared.</summary>
     public LossReason lossReason = LossReason.OutOfDrops;
 
+    /// <summary>This controller's play has ended with a win or a loss; it stays ended until the level is left.</summary>
+    public bool PlayEnded { get; private set; }
+
     private readonly StuckWatch _stuckWatch = new();
 
     // ---- Class-wide ----
@@ -167,6 +170,7 @@ public sealed partial class GameManager : Component
         }
 
         IsGameStarted = false;
+        gm.PlayEnded = true;
         IHaptics haptics = gm.Runtime.Services.Haptics;
         if (win)
         {

@@ -48,6 +48,13 @@ public sealed class RetryButton : Component
 
     public void Click()
     {
+        // After the end the stored level may already be the next one (a win raises it at once), so a
+        // reload here could skip a level the player never saw end; the end panel's continue leaves.
+        if (GameManager.getInstance is { PlayEnded: true })
+        {
+            return;
+        }
+
         GameManager.UIButtonClickTime = Time.UnscaledTime;
         _button?.RemoveAllListeners();
         GameManager.getInstance?.StopAllRoutines();

@@ -66,6 +66,8 @@ public sealed class UIManager : Component
                 GameManager.Continue();
                 break;
             case UIButtonType.Start:
+                // The panel stops catching taps at once: a quick second tap would land on the board and pour.
+                GameManager.UIButtonClickTime = Time.UnscaledTime;
                 AnimatePanel(holder?.StartPanel, on: false, interactable: true, 0.5f);
                 GameManager.StartGame();
                 break;
