@@ -46,11 +46,14 @@ public sealed record SolvePlan(bool Solved, IReadOnlyList<PipeTurn> Turns, IRead
 /// Finds the pipe turns that join the start pipe to the end pipe in a built level scene. A best-first
 /// search from the start pipe goes over neighbouring tiles whose ends face each other, choosing for
 /// each pipe on the way the fewest taps that open the needed ends; each step down the path may not
-/// climb (the walk from the exit never goes down, except into the start pipe). A path that leaves an
-/// end open below the flow (a pocket that fills with balls) comes after every path without one, then
-/// the fewest taps, then the shortest. Every complete path
-/// is then checked by a model of that walk over the whole board as the plan leaves it, so branches
-/// the path touches cannot steer it elsewhere; the first path that passes, the cheapest, is the plan.
+/// climb (the walk from the exit never goes down, except into the start pipe). A path through a tile
+/// that holds a Minus gate comes after every path through none (the gate swallows the stream, often more
+/// balls than the level releases); then a path that leaves an end open below the flow (a pocket that
+/// fills with balls) comes after every path without one; then the fewest taps, then the shortest.
+/// Every complete path is then checked by a model of that walk over the whole board as the plan leaves
+/// it, so branches the path touches cannot steer it elsewhere. A Minus branch left joined to the path
+/// (or to a piece joined to it) is turned shut; among the paths that pass with the same gates and
+/// pockets, the first that leaves no Minus branch joined, else the one that leaves fewest, is the plan.
 /// </summary>
 public static class LevelSolver
 {
@@ -60,6 +63,9 @@ public static class LevelSolver
     // How often one piece, orientation and entry may be taken off the queue: more than once, so a
     // cheaper path that the walk check refuses leaves room for the next one through the same tile.
     private const int VisitsPerState = 3;
+
+    // How many accepted paths of equal rank are weighed when each still leaves a Minus branch joined.
+    private const int MaxCandidates = 16;
 
     public static SolvePlan Solve(Scene scene) => Solve(PipeBoard.Read(scene));
 
@@ -93,12 +99,22 @@ public static class LevelSolver
             return Unsolved("more than 64 pins");
         }
 
-        var queue = new PriorityQueue<Step, (int Pockets, int Cost, int Length)>();
+        var queue = new PriorityQueue<Step, (int Minus, int Pockets, int Cost, int Length)>();
         var visits = new Dictionary<(int Piece, int Taps, int Entry), int>();
-        queue.Enqueue(new Step(start, 0, -1, 0, 0, 0, null, 1), (0, 0, 1));
+        int startMinus = board.Pieces[start].HoldsMinus ? 1 : 0;
+        queue.Enqueue(new Step(start, 0, -1, 0, startMinus, 0, 0, null, 1), (startMinus, 0, 0, 1));
         int expansions = 0;
-        while (queue.TryDequeue(out Step? step, out _) && expansions++ < MaxExpansions)
+        SolvePlan? best = null;
+        (int Minus, int Pockets) bestRank = default;
+        int bestOpen = int.MaxValue, candidates = 0;
+        while (queue.TryDequeue(out Step? step, out var rank) && expansions++ < MaxExpansions)
         {
+            // A path with more gates or pockets never beats one already accepted.
+            if (best != null && (rank.Minus, rank.Pockets).CompareTo(bestRank) > 0)
+            {
+                return best;
+            }
+
             var key = (step.Piece, step.Taps, step.Entry);
             visits[key] = visits.GetValueOrDefault(key) + 1;
             if (visits[key] > VisitsPerState)
@@ -110,9 +126,27 @@ public static class LevelSolver
             {
                 // Taken off the queue in order, so the first path the walk accepts is the cheapest.
                 SolvePlan plan = PlanOf(board, step);
-                if (WalkReaches(board, plan, start, end))
+                if (!WalkReaches(board, plan, start, end))
+                {
+                    continue;
+                }
+
+                bool[] onPath = PathOf(board, step);
+                plan = ShutMinusBranches(board, plan, onPath, start, end);
+                int open = OpenMinusJoints(board, plan, onPath).Count;
+                if (open == 0)
                 {
                     return plan;
+                }
+
+                if (open < bestOpen)
+                {
+                    (best, bestOpen, bestRank) = (plan, open, (rank.Minus, rank.Pockets));
+                }
+
+                if (++candidates >= MaxCandidates)
+                {
+                    return best!;
                 }
 
                 continue;
@@ -158,13 +192,14 @@ public static class LevelSolver
                     }
 
                     int cost = step.Cost + k + PopCount(qPins) - PopCount(step.Pins);
-                    var next = new Step(q, k, (int)back, qPins, pockets, cost, step, step.Length + 1);
-                    queue.Enqueue(next, (pockets, cost, next.Length));
+                    int minus = step.Minus + (qp.HoldsMinus ? 1 : 0);
+                    var next = new Step(q, k, (int)back, qPins, minus, pockets, cost, step, step.Length + 1);
+                    queue.Enqueue(next, (minus, pockets, cost, next.Length));
                 }
             }
         }
 
-        return Unsolved("no orientation of the turnable pipes joins the start pipe to the end pipe");
+        return best ?? Unsolved("no orientation of the turnable pipes joins the start pipe to the end pipe");
     }
 
     private static SolvePlan Unsolved(string reason) => new(false, [], [], reason);
@@ -208,15 +243,6 @@ public static class LevelSolver
             taps[s.Piece] = s.Taps;
         }
 
-        var turns = new List<PipeTurn>();
-        for (int i = 0; i < taps.Length; i++)
-        {
-            if (board.Pieces[i].MaxTaps > 0)
-            {
-                turns.Add(new PipeTurn(board.Pieces[i].Pipe, taps[i]));
-            }
-        }
-
         var pins = new List<PipePin>();
         for (int i = 0; i < board.Pins.Count; i++)
         {
@@ -226,7 +252,198 @@ public static class LevelSolver
             }
         }
 
+        return PlanWith(board, taps, pins);
+    }
+
+    private static SolvePlan PlanWith(PipeBoard board, int[] taps, IReadOnlyList<PipePin> pins)
+    {
+        var turns = new List<PipeTurn>();
+        for (int i = 0; i < taps.Length; i++)
+        {
+            if (board.Pieces[i].MaxTaps > 0)
+            {
+                turns.Add(new PipeTurn(board.Pieces[i].Pipe, taps[i]));
+            }
+        }
+
         return new SolvePlan(true, turns, pins, null);
+    }
+
+    private static bool[] PathOf(PipeBoard board, Step last)
+    {
+        var onPath = new bool[board.Pieces.Count];
+        for (Step? s = last; s != null; s = s.Previous)
+        {
+            onPath[s.Piece] = true;
+        }
+
+        return onPath;
+    }
+
+    /// <summary>
+    /// The open joints, as the plan leaves the board, from a piece on the path or joined to it into an
+    /// off-path piece whose tile holds a Minus gate: balls that stray that way are swallowed. Only pieces
+    /// joined to the path directly are looked at; further branches are left to the walk.
+    /// </summary>
+    internal static List<(int From, int Minus)> OpenMinusJoints(PipeBoard board, SolvePlan plan, bool[] onPath)
+    {
+        var model = new WalkModel(board, plan);
+        bool[] near = NearPath(board, model, onPath);
+        var joints = new List<(int, int)>();
+        for (int x = 0; x < near.Length; x++)
+        {
+            if (!near[x])
+            {
+                continue;
+            }
+
+            foreach (int b in model.JoinedTo(x))
+            {
+                if (!onPath[b] && board.Pieces[b].HoldsMinus && model.OpenBetween(x, b) && !joints.Contains((x, b)))
+                {
+                    joints.Add((x, b));
+                }
+            }
+        }
+
+        return joints;
+    }
+
+    // The pieces on the path and those with an open joint to one of them.
+    private static bool[] NearPath(PipeBoard board, WalkModel model, bool[] onPath)
+    {
+        bool[] near = (bool[])onPath.Clone();
+        for (int a = 0; a < onPath.Length; a++)
+        {
+            if (!onPath[a])
+            {
+                continue;
+            }
+
+            foreach (int c in model.JoinedTo(a))
+            {
+                near[c] |= model.OpenBetween(a, c);
+            }
+        }
+
+        return near;
+    }
+
+    /// <summary>
+    /// Shuts the Minus branches the plan leaves joined: each off-path Minus piece with an open joint to the
+    /// path, or to a piece joined to it, takes the fewest taps that leave it joined to none of those; in a
+    /// pin level (no piece turns), or where no turn does it, a free pin that pins one end of the joint is
+    /// tapped. A change is kept only when the walk still reaches the exit with it.
+    /// </summary>
+    private static SolvePlan ShutMinusBranches(PipeBoard board, SolvePlan plan, bool[] onPath, int start, int end)
+    {
+        List<(int From, int Minus)> joints = OpenMinusJoints(board, plan, onPath);
+        if (joints.Count == 0)
+        {
+            return plan;
+        }
+
+        int n = board.Pieces.Count;
+        var taps = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            taps[i] = plan.TapsOf(board.Pieces[i].Pipe);
+        }
+
+        bool[] near = NearPath(board, new WalkModel(board, plan), onPath);
+        SolvePlan repaired = plan;
+        var turned = new List<int>();
+        foreach ((_, int b) in joints)
+        {
+            BoardPiece bp = board.Pieces[b];
+            if (board.PinVersion || bp.MaxTaps == 0 || bp.Status != PipeStatusType.Normal || turned.Contains(b))
+            {
+                continue;
+            }
+
+            turned.Add(b);
+            int left = taps[b];
+            taps[b] = -1;
+            for (int k = left + 1; k <= bp.MaxTaps && taps[b] < 0; k++)
+            {
+                taps[b] = k;
+                SolvePlan trial = PlanWith(board, taps, repaired.PinTaps);
+                var model = new WalkModel(board, trial);
+                bool shut = true;
+                for (int x = 0; x < n && shut; x++)
+                {
+                    shut = x == b || !near[x] || !model.OpenBetween(x, b);
+                }
+
+                if (shut && WalkReaches(board, trial, start, end))
+                {
+                    repaired = trial;
+                }
+                else
+                {
+                    taps[b] = -1;
+                }
+            }
+
+            if (taps[b] < 0)
+            {
+                taps[b] = left;
+            }
+        }
+
+        // Pins: a free pin that holds an end of a joint still open pins it shut.
+        foreach ((int x, int b) in OpenMinusJoints(board, repaired, onPath))
+        {
+            if (PinShutting(board, repaired, x, b) is not { } pin)
+            {
+                continue;
+            }
+
+            SolvePlan trial = PlanWith(board, taps, [.. repaired.PinTaps, pin]);
+            if (WalkReaches(board, trial, start, end) &&
+                OpenMinusJoints(board, trial, onPath).Count < OpenMinusJoints(board, repaired, onPath).Count)
+            {
+                repaired = trial;
+            }
+        }
+
+        return repaired;
+    }
+
+    // An untapped pin, not pinned now, that holds the end of a or of b facing the other.
+    private static PipePin? PinShutting(PipeBoard board, SolvePlan plan, int a, int b)
+    {
+        foreach (PipePin pin in board.Pins)
+        {
+            if (pin.pinned || plan.PinTaps.Contains(pin))
+            {
+                continue;
+            }
+
+            foreach (PipeLid lid in pin.pinablePipeLids)
+            {
+                if (FacingLid(board, plan, a, b) == lid || FacingLid(board, plan, b, a) == lid)
+                {
+                    return pin;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static PipeLid? FacingLid(PipeBoard board, SolvePlan plan, int a, int b)
+    {
+        BoardPiece p = board.Pieces[a];
+        for (int lid = 0; lid < p.LidSides.Length; lid++)
+        {
+            if (board.Neighbour(p.Cell, p.WorldSide(lid, plan.TapsOf(p.Pipe))) == b)
+            {
+                return p.Pipe.lids[lid];
+            }
+        }
+
+        return null;
     }
 
     /// <summary>
@@ -264,7 +481,7 @@ public static class LevelSolver
         return false;
     }
 
-    private sealed record Step(int Piece, int Taps, int Entry, ulong Pins, int Pockets, int Cost, Step? Previous, int Length)
+    private sealed record Step(int Piece, int Taps, int Entry, ulong Pins, int Minus, int Pockets, int Cost, Step? Previous, int Length)
     {
         public bool Contains(int piece)
         {
@@ -368,6 +585,9 @@ public static class LevelSolver
 
             return list;
         }
+
+        /// <summary>The tiles a free lid of piece <paramref name="i"/> faces a lid of, in lid order.</summary>
+        public IReadOnlyList<int> JoinedTo(int i) => _joined[i];
 
         /// <summary>Balls pass between two tiles only when both facing lids are joined.</summary>
         public bool OpenBetween(int a, int b) => _joined[a].Contains(b) && _joined[b].Contains(a);

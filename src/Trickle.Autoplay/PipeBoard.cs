@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trickle.Engine;
+using Trickle.Engine.Physics;
 using Trickle.Game.Content;
 
 namespace Trickle.Autoplay;
@@ -19,6 +20,9 @@ internal sealed class BoardPiece
 
     /// <summary>Taps the piece takes: 0 for a fixed piece, 1 for the tutorial's, else 3.</summary>
     public required int MaxTaps { get; init; }
+
+    /// <summary>A Minus gate sits on the piece's tile (its middle inside it, or its bar across it): balls through here are swallowed.</summary>
+    public bool HoldsMinus { get; init; }
 
     public PipeStatusType Status => Pipe.statusType;
 
@@ -42,7 +46,7 @@ internal sealed class BoardPiece
 
 /// <summary>
 /// The pipe network of a built level scene, read from its components: the pieces that take part
-/// (their angles as scrambled), the pins and which lid each holds.
+/// (their angles as scrambled, the tiles a Minus gate covers), the pins and which lid each holds.
 /// </summary>
 internal sealed class PipeBoard
 {
@@ -70,6 +74,7 @@ internal sealed class PipeBoard
         var found = new List<Pipe>();
         scene.FindAll(found);
         bool pinVersion = scene.FindFirst<PipePathCalculator>() is { IsPinVersion: true };
+        List<(Vector2 Centre, Vector2 Half, float Angle)> minus = MinusBars(scene);
         var pieces = new List<BoardPiece>();
         foreach (Pipe pipe in found)
         {
@@ -99,6 +104,7 @@ internal sealed class PipeBoard
                 LidSides = sides,
                 Angle = angle,
                 MaxTaps = maxTaps,
+                HoldsMinus = minus.Exists(bar => CoversTile(bar, p)),
             });
         }
 
@@ -116,6 +122,52 @@ internal sealed class PipeBoard
     }
 
     public static PipeEnd Opposite(PipeEnd side) => (PipeEnd)(((int)side + 2) % 4);
+
+    // The bars of the Minus gates in the world: centre, half size and angle of each trigger area.
+    private static List<(Vector2 Centre, Vector2 Half, float Angle)> MinusBars(Scene scene)
+    {
+        var gates = new List<Cloner>();
+        scene.FindAll(gates);
+        var bars = new List<(Vector2, Vector2, float)>();
+        foreach (Cloner gate in gates)
+        {
+            if (!gate.IsActiveAndEnabled || gate.cloneType != CloneType.Minus)
+            {
+                continue;
+            }
+
+            Transform t = gate.Transform;
+            BoxCollider2D? area = gate.GetComponent<BoxCollider2D>();
+            Vector2 half = area == null ? Vector2.Zero : Vector2.Abs(area.Size * t.WorldScale) * 0.5f;
+            bars.Add((t.TransformPoint(area?.Offset ?? Vector2.Zero), half, t.Angle));
+        }
+
+        return bars;
+    }
+
+    /// <summary>
+    /// Whether a gate's bar overlaps the 1 × 1 tile around <paramref name="tile"/> (a bar of no size: whether
+    /// its middle lies inside). Separating axes of the two boxes; a bar that only touches an edge is outside.
+    /// </summary>
+    internal static bool CoversTile((Vector2 Centre, Vector2 Half, float Angle) bar, Vector2 tile)
+    {
+        const float Touch = 1e-3f;
+        Vector2 u = Transform.Rotate(Vector2.UnitX, bar.Angle);
+        Vector2 v = new(-u.Y, u.X);
+        Vector2 d = bar.Centre - tile;
+        ReadOnlySpan<Vector2> axes = [Vector2.UnitX, Vector2.UnitY, u, v];
+        foreach (Vector2 a in axes)
+        {
+            float tileReach = PipeShapes.TileHalf * (MathF.Abs(a.X) + MathF.Abs(a.Y));
+            float barReach = (bar.Half.X * MathF.Abs(Vector2.Dot(a, u))) + (bar.Half.Y * MathF.Abs(Vector2.Dot(a, v)));
+            if (MathF.Abs(Vector2.Dot(a, d)) >= tileReach + barReach - Touch)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     private static PipeEnd SideOf(Vector2 local)
     {

@@ -1,4 +1,5 @@
 using Trickle.Game;
+using Trickle.Game.Commands;
 using Trickle.Game.Content;
 
 namespace Trickle.Autoplay.Tests;
@@ -40,5 +41,20 @@ public class ShippedLevelsTests
         IReadOnlyList<string> won = ImmediatePour.WonWithoutTaps(Shipped, seeds: 3);
 
         Assert.Empty(won);
+    }
+
+    // Seed 4 used to lead the whole stream through a -15 gate; seed 3 left a Minus branch joined.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_player_keeps_the_Minus_branches_of_the_minus_maze_shut(int seed)
+    {
+        (SimulateResult? result, string? problem) = SimulateCommand.Play(
+            new SimulateOptions { LevelFile = Path.Combine(Shipped, "19-minus-maze.json"), Seed = seed, MaxSeconds = 60, Autoplay = true, Settle = true },
+            AutoPlayer.PlayThrough);
+
+        Assert.True(result != null, problem);
+        Assert.Equal("win", result.Result);
+        Assert.Equal(0, result.Flow!.Swallowed);
     }
 }
