@@ -78,3 +78,28 @@ public class DataTests
         Assert.Throws<IndexOutOfRangeException>(() => data.getPreferences);
     }
 }
+
+public class WinWriteTests
+{
+    [Fact]
+    public void AWinStoresLevelAndLevelShowInOneWrite()
+    {
+        using var fx = new GameFixture();
+        fx.Boot();
+        fx.Host.RunFrame();
+        GameManager.StartGame();
+        fx.Host.RunFrames(10);
+        int before = fx.Store.Writes;
+
+        GameManager.Finish(true);
+
+        // Two writes would let a kill between them leave the label one level behind for good.
+        Assert.Equal(before + 1, fx.Store.Writes);
+        Assert.Equal(2, fx.StoredOnDisk()["Level"]);
+        Assert.Equal(2, fx.StoredOnDisk()["LevelShow"]);
+
+        // A single setter still writes at once.
+        Data.Haptic = false;
+        Assert.Equal(before + 2, fx.Store.Writes);
+    }
+}

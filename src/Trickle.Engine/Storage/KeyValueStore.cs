@@ -60,6 +60,9 @@ public sealed partial class KeyValueStore
     /// <summary>The file behind the store, or null for an in-memory store.</summary>
     public string? FilePath { get; }
 
+    /// <summary>How many times the file was written whole (each one a temp file and a rename).</summary>
+    public int Writes { get; private set; }
+
     // What older versions of the game left after a crash; still removed on open.
     private string LegacyTempPath => FilePath + ".tmp";
 
@@ -160,6 +163,7 @@ public sealed partial class KeyValueStore
         try
         {
             WriteWhole(bytes, temp);
+            Writes++;
             _dirty = false;
             Replace(_values, merged);
             Replace(_base, merged);
