@@ -102,4 +102,26 @@ public class WinWriteTests
         Data.Haptic = false;
         Assert.Equal(before + 2, fx.Store.Writes);
     }
+
+    [Fact]
+    public void AGameLeftOpenDoesNotUndoAnotherGamesWinWhenItSavesAnOption()
+    {
+        using var a = new GameFixture();
+        using var b = new GameFixture(dataFolder: a.DataFolder);
+
+        // B plays and wins level 1 while A sits on its start panel with Level 1 in memory.
+        b.Boot();
+        b.Host.RunFrame();
+        GameManager.StartGame();
+        b.Host.RunFrames(10);
+        GameManager.Finish(true);
+
+        Data.Store = a.Store;
+        Data.Haptic = false;
+
+        IReadOnlyDictionary<string, int> onDisk = a.StoredOnDisk();
+        Assert.Equal(2, onDisk["Level"]);
+        Assert.Equal(2, onDisk["LevelShow"]);
+        Assert.Equal(0, onDisk["Haptic"]);
+    }
 }
