@@ -25,6 +25,13 @@ public sealed record DesktopOptions
     /// <summary>Frames run before the capture when only <c>--screenshot</c> is given.</summary>
     public const int DefaultScreenshotFrames = 60;
 
+    /// <summary>
+    /// The largest window side. The screenshot is drawn at twice the size, so 4096 × 4096 means an
+    /// 8192 × 8192 picture: about 2.7 GB and 12 s on a software-rendered screen. At 8192 it was 10 GB
+    /// and over a minute, which no player's machine should be asked for.
+    /// </summary>
+    public const int MaxWindowSide = 4096;
+
     /// <summary>Take a 2× screenshot here, then quit.</summary>
     public string? ScreenshotPath { get; init; }
 
@@ -70,7 +77,7 @@ public sealed record DesktopOptions
         new("--window-size", "WxH", "open the window at W × H pixels instead of 540x960",
             static (o, v) => ParseSize(v) is (int w, int h)
                 ? (o with { WindowWidth = w, WindowHeight = h }, null)
-                : (o, $"--window-size needs WIDTHxHEIGHT, each 100 to 8192, not '{v}'")),
+                : (o, $"--window-size needs WIDTHxHEIGHT, each 100 to {MaxWindowSide}, not '{v}'")),
         new("--frame-report", null, "when the window closes, print one line: frames run and the work per frame (logic and drawing, not the wait for the frame cap) as mean, median, p95 and max in ms; the first 30 frames are the warm-up, reported apart",
             static (o, _) => (o with { FrameReport = true }, null)),
         new("--help", null, "show this help",
@@ -203,7 +210,7 @@ public sealed record DesktopOptions
         if (x > 0 &&
             int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w) &&
             int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h) &&
-            w is >= 100 and <= 8192 && h is >= 100 and <= 8192)
+            w is >= 100 and <= MaxWindowSide && h is >= 100 and <= MaxWindowSide)
         {
             return (w, h);
         }

@@ -4,7 +4,7 @@ namespace Trickle.Desktop;
 
 /// <summary>
 /// Checks, before raylib tries, that a window can be opened: raylib's Linux build talks to X11 and
-/// crashes when it cannot reach the display, so a missing or dead display must be caught first.
+/// crashes when it cannot reach the display or the display cannot do OpenGL, so both must be caught first.
 /// </summary>
 internal static partial class DisplayProbe
 {
@@ -30,7 +30,19 @@ internal static partial class DisplayProbe
                 return $"the display {display} cannot be reached";
             }
 
-            _ = XCloseDisplay(handle);
+            try
+            {
+                // Raylib draws with OpenGL through GLX; without the extension it crashes in InitWindow.
+                if (XQueryExtension(handle, "GLX", out _, out _, out _) == 0)
+                {
+                    return $"the display {display} has no OpenGL (its X server lacks the GLX extension)";
+                }
+            }
+            finally
+            {
+                _ = XCloseDisplay(handle);
+            }
+
             return null;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -45,4 +57,7 @@ internal static partial class DisplayProbe
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

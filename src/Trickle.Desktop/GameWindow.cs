@@ -57,10 +57,13 @@ internal sealed class GameWindow
         _pipeOverlay = new PipeOverlay(runtime);
     }
 
+    /// <summary>Raylib's own lines: its start-up information only with --verbose, its warnings always.</summary>
+    public static TraceLogLevel TraceLevel(bool verbose) => verbose ? TraceLogLevel.Info : TraceLogLevel.Warning;
+
     /// <summary>Opens the window and runs until it is closed or the asked number of frames ran; the exit code.</summary>
     public int Run()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLevel(_options.Extra.ContainsKey("--verbose")));
 
         // Raylib does not survive a failed start without a display, so say so before trying.
         if (DisplayProbe.Problem() is { } problem)

@@ -114,7 +114,7 @@ public static class Program
             return ResetProgressCommand.Run(store, Console.Out);
         }
 
-        using var sound = new RaylibSoundPlayer(log);
+        using var sound = new RaylibSoundPlayer(log, options.Extra.ContainsKey("--verbose"));
         var runtime = new Runtime(new RuntimeOptions
         {
             // A fixed seed when the run is a capture, so its picture repeats.

@@ -40,6 +40,9 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--window-size", "800" }, "--window-size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--window-size", "50x600" }, "not '50x600'")]
     [InlineData(new[] { "--window-size", "800x-600" }, "not '800x-600'")]
+    [InlineData(new[] { "--window-size", "8192x8192" }, "each 100 to 4096, not '8192x8192'")]
+    [InlineData(new[] { "--window-size", "4097x960" }, "not '4097x960'")]
+    [InlineData(new[] { "--window-size", "540x4097" }, "not '540x4097'")]
     [InlineData(new[] { "level7" }, "unexpected argument 'level7'")]
     [InlineData(new[] { "--data-dir", "d", "stray" }, "unexpected argument 'stray'")]
     public void Rejects_bad_argument_lists_with_a_message_naming_the_fault(string[] args, string expected)
@@ -56,6 +59,8 @@ public class DesktopOptionsTests
     [InlineData(new string[0], 540, 960)]
     [InlineData(new[] { "--window-size", "800x600" }, 800, 600)]
     [InlineData(new[] { "--window-size=1080X1920" }, 1080, 1920)]
+    [InlineData(new[] { "--window-size", "4096x4096" }, 4096, 4096)]
+    [InlineData(new[] { "--window-size", "100x100" }, 100, 100)]
     public void Window_size_defaults_to_the_portrait_board(string[] args, int w, int h)
     {
         DesktopOptions o = DesktopOptions.Parse(args).Options!;

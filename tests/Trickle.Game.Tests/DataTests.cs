@@ -78,3 +78,50 @@ public class DataTests
         Assert.Throws<IndexOutOfRangeException>(() => data.getPreferences);
     }
 }
+
+public class WinWriteTests
+{
+    [Fact]
+    public void AWinStoresLevelAndLevelShowInOneWrite()
+    {
+        using var fx = new GameFixture();
+        fx.Boot();
+        fx.Host.RunFrame();
+        GameManager.StartGame();
+        fx.Host.RunFrames(10);
+        int before = fx.Store.Writes;
+
+        GameManager.Finish(true);
+
+        // Two writes would let a kill between them leave the label one level behind for good.
+        Assert.Equal(before + 1, fx.Store.Writes);
+        Assert.Equal(2, fx.StoredOnDisk()["Level"]);
+        Assert.Equal(2, fx.StoredOnDisk()["LevelShow"]);
+
+        // A single setter still writes at once.
+        Data.Haptic = false;
+        Assert.Equal(before + 2, fx.Store.Writes);
+    }
+
+    [Fact]
+    public void AGameLeftOpenDoesNotUndoAnotherGamesWinWhenItSavesAnOption()
+    {
+        using var a = new GameFixture();
+        using var b = new GameFixture(dataFolder: a.DataFolder);
+
+        // B plays and wins level 1 while A sits on its start panel with Level 1 in memory.
+        b.Boot();
+        b.Host.RunFrame();
+        GameManager.StartGame();
+        b.Host.RunFrames(10);
+        GameManager.Finish(true);
+
+        Data.Store = a.Store;
+        Data.Haptic = false;
+
+        IReadOnlyDictionary<string, int> onDisk = a.StoredOnDisk();
+        Assert.Equal(2, onDisk["Level"]);
+        Assert.Equal(2, onDisk["LevelShow"]);
+        Assert.Equal(0, onDisk["Haptic"]);
+    }
+}

@@ -6,9 +6,10 @@ namespace Trickle.Desktop.Audio;
 
 /// <summary>
 /// Plays the synthesized effects through Raylib's audio device. Without a device (a headless machine,
-/// no sound card) the game runs silently and says so once.
+/// no sound card) the game runs silently and says so once; the audio libraries' own complaints are
+/// shown only when <paramref name="verbose"/>.
 /// </summary>
-internal sealed class RaylibSoundPlayer(Log log) : ISoundPlayer, IDisposable
+internal sealed class RaylibSoundPlayer(Log log, bool verbose = false) : ISoundPlayer, IDisposable
 {
     private readonly Sound[] _sounds = new Sound[Enum.GetValues<SoundCue>().Length];
     private bool _ready;
@@ -18,7 +19,18 @@ internal sealed class RaylibSoundPlayer(Log log) : ISoundPlayer, IDisposable
     {
         try
         {
-            Raylib.InitAudioDevice();
+            if (verbose)
+            {
+                Raylib.InitAudioDevice();
+            }
+            else
+            {
+                // Raylib's own warning goes to standard output, ALSA's lines to standard error.
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                QuietStandardError.Run(Raylib.InitAudioDevice);
+                Raylib.SetTraceLogLevel(GameWindow.TraceLevel(verbose));
+            }
+
             if (!Raylib.IsAudioDeviceReady())
             {
                 log.Info("No audio device: the game runs without sound");

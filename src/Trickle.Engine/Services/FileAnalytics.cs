@@ -2,16 +2,21 @@ using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Trickle.Engine.Logging;
+using Trickle.Engine.Storage;
 
 namespace Trickle.Engine.Services;
 
 /// <summary>
 /// Progression events appended as JSON lines to one file:
 /// <c>{"time":"2025-01-31T12:00:00.000Z","status":"complete","level":"01"}</c>.
-/// Writing never fails the game: the first I/O problem is warned about, later ones are silent.
+/// Writing never fails the game: the first I/O problem is warned about, later ones are silent. At
+/// <see cref="MaxBytes"/> the file moves to "&lt;name&gt;.1" (replacing the one before) and a new one begins.
 /// </summary>
 public sealed class FileAnalytics : IAnalytics
 {
+    /// <summary>Some 50,000 events; far more than a player makes, so only a runaway fills it.</summary>
+    public const long DefaultMaxBytes = 4 * 1024 * 1024;
+
     // The file is never served to a browser, so keep non-ASCII level names readable; quotes, backslashes
     // and control characters are still escaped, which keeps every event on one valid line.
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -28,14 +33,21 @@ public sealed class FileAnalytics : IAnalytics
     {
     }
 
-    internal FileAnalytics(string path, Log log, Func<DateTime> utcNow)
+    internal FileAnalytics(string path, Log log, Func<DateTime> utcNow, long maxBytes = DefaultMaxBytes)
     {
         FilePath = Path.GetFullPath(path);
         _log = log;
         _utcNow = utcNow;
+        MaxBytes = maxBytes;
     }
 
     public string FilePath { get; }
+
+    /// <summary>The file's size limit, after which it is rotated.</summary>
+    public long MaxBytes { get; }
+
+    /// <summary>Where the previous part goes when the file reaches <see cref="MaxBytes"/>.</summary>
+    public string RotatedPath => FilePath + ".1";
 
     public bool IsReady { get; private set; }
 
@@ -64,8 +76,18 @@ public sealed class FileAnalytics : IAnalytics
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            file.Write(_line.GetBuffer(), 0, (int)_line.Length);
+            var file = RegularFile.OpenAppend(FilePath);
+            if (file.Length > 0 && file.Length + _line.Length > MaxBytes)
+            {
+                file.Dispose();
+                File.Move(FilePath, RotatedPath, overwrite: true);
+                file = RegularFile.OpenAppend(FilePath);
+            }
+
+            using (file)
+            {
+                file.Write(_line.GetBuffer(), 0, (int)_line.Length);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

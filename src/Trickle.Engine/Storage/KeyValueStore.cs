@@ -2,16 +2,29 @@ using Trickle.Engine.Logging;
 
 namespace Trickle.Engine.Storage;
 
-// How the file stays whole: a flush writes "<name>.tmp" beside it, syncs it to disk and renames it over
-// the old file. A rename within one folder is atomic, so after a crash the file holds either the old or
-// the new values; a leftover .tmp is never read, only removed. A damaged file is renamed aside, never
-// deleted, so a player (or we) can still look at it. Saving problems are warned about once and the game
-// keeps its values in memory.
+// How the file stays whole: a flush writes "<name>.<random>.tmp" beside it (created new, so a planted file
+// or link of that name is never written through), syncs it to disk and renames it over the old file. A
+// rename within one folder is atomic, and it replaces a link at the file's name rather than following it,
+// so after a crash the file holds either the old or the new values; a leftover .tmp is never read, only
+// removed. A damaged file is renamed aside, never deleted, so a player (or we) can still look at it.
+// Saving problems are warned about once and the game keeps its values in memory.
+//
+// Two games on one data folder: each flush reads the file again and merges. A key this store changed
+// since it last read or wrote the file takes this store's value; every other key takes the file's, so
+// another game's win (or its reset) is not undone by this game's stale copy. When both changed a key,
+// this store's value wins, except for keys marked with KeepLargerOnConflict (progress), which keep the
+// larger value.
 
 /// <summary>32-bit integers under string keys, kept in memory and written out on <see cref="Flush"/>.</summary>
 public sealed partial class KeyValueStore
 {
     private readonly Dictionary<string, int> _values = [];
+
+    // The values as this store last read them from, or wrote them to, the file: what a merge compares against.
+    private readonly Dictionary<string, int> _base = [];
+    private readonly HashSet<string> _keepLarger = new(StringComparer.Ordinal);
+    private int _batchDepth;
+    private bool _flushInBatch;
     private readonly Log _log;
     private readonly StoreFileHooks _hooks;
     private bool _dirty;
@@ -47,7 +60,11 @@ public sealed partial class KeyValueStore
     /// <summary>The file behind the store, or null for an in-memory store.</summary>
     public string? FilePath { get; }
 
-    private string TempPath => FilePath + ".tmp";
+    /// <summary>How many times the file was written whole (each one a temp file and a rename).</summary>
+    public int Writes { get; private set; }
+
+    // What older versions of the game left after a crash; still removed on open.
+    private string LegacyTempPath => FilePath + ".tmp";
 
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out int v) ? v : defaultValue;
 
@@ -70,22 +87,71 @@ public sealed partial class KeyValueStore
         _values.Clear();
     }
 
+    /// <summary>
+    /// Keys that only grow in play (progress): when this game and another both changed one since the
+    /// file was last read, a flush keeps the larger value.
+    /// </summary>
+    public void KeepLargerOnConflict(params string[] keys) => _keepLarger.UnionWith(keys);
+
+    /// <summary>
+    /// Groups changes into one write: flushes asked for inside the batch are held back and made once,
+    /// when the outermost batch ends, so a change of two keys never reaches the file half done.
+    /// </summary>
+    public Batch BeginBatch()
+    {
+        _batchDepth++;
+        return new Batch(this);
+    }
+
+    private void EndBatch()
+    {
+        if (_batchDepth == 0)
+        {
+            return;
+        }
+
+        _batchDepth--;
+        if (_batchDepth == 0 && _flushInBatch)
+        {
+            _flushInBatch = false;
+            Flush();
+        }
+    }
+
+    /// <summary>Ends its batch when disposed (use with <c>using</c>).</summary>
+    public readonly struct Batch : IDisposable
+    {
+        private readonly KeyValueStore? _store;
+
+        internal Batch(KeyValueStore store) => _store = store;
+
+        public void Dispose() => _store?.EndBatch();
+    }
+
     /// <summary>A copy of every key and value.</summary>
     public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(_values);
 
     /// <summary>
-    /// Writes the values to the file if they changed since the last write. On failure (read-only or full
-    /// folder) the values stay in memory, the file on disk stays as it was, and one warning is logged
-    /// for the life of the store.
+    /// Writes the values to the file if they changed since the last write, merged with what another game
+    /// may have written there meanwhile (see above); afterwards the store holds the merged values. Inside
+    /// a batch the write waits for the batch's end. On failure (read-only or full folder) the values stay
+    /// in memory, the file on disk stays as it was, and one warning is logged for the life of the store.
     /// </summary>
     public void Flush()
     {
+        if (_batchDepth > 0)
+        {
+            _flushInBatch = true;
+            return;
+        }
+
         if (FilePath == null || !_dirty || _saveBlocked)
         {
             return;
         }
 
-        byte[] bytes = StoreFileFormat.Serialize(_values);
+        Dictionary<string, int> merged = Merge(ReadForMerge());
+        byte[] bytes = StoreFileFormat.Serialize(merged);
         if (bytes.Length > StoreFileFormat.MaxFileBytes)
         {
             // Written, it would be read back as damaged next time; keep the last good file instead.
@@ -93,23 +159,93 @@ public sealed partial class KeyValueStore
             return;
         }
 
+        string temp = FilePath + "." + Path.GetRandomFileName().Replace(".", "", StringComparison.Ordinal) + ".tmp";
         try
         {
-            WriteWhole(bytes);
+            WriteWhole(bytes, temp);
+            Writes++;
             _dirty = false;
+            Replace(_values, merged);
+            Replace(_base, merged);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            TryDelete(TempPath);
+            TryDelete(temp);
             WarnCannotSave(ex.Message);
         }
     }
 
-    private void WriteWhole(byte[] bytes)
+    // The file as it is now, or null when it cannot be read (damaged, not a regular file): then nothing
+    // is taken from it. A missing file is an empty one, so another game's reset stays a reset.
+    private Dictionary<string, int>? ReadForMerge()
+    {
+        var disk = new Dictionary<string, int>();
+        try
+        {
+            byte[] bytes = RegularFile.ReadCapped(FilePath!, StoreFileFormat.MaxFileBytes);
+            return StoreFileFormat.TryParse(bytes, disk, out _) ? disk : null;
+        }
+        catch (FileNotFoundException)
+        {
+            return disk;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return disk;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private Dictionary<string, int> Merge(Dictionary<string, int>? disk)
+    {
+        if (disk == null)
+        {
+            return new Dictionary<string, int>(_values);
+        }
+
+        var merged = new Dictionary<string, int>();
+        var keys = new HashSet<string>(_values.Keys);
+        keys.UnionWith(_base.Keys);
+        keys.UnionWith(disk.Keys);
+        foreach (string key in keys)
+        {
+            int? ours = _values.TryGetValue(key, out int o) ? o : null;
+            int? before = _base.TryGetValue(key, out int b) ? b : null;
+            int? theirs = disk.TryGetValue(key, out int t) ? t : null;
+            int? value = ours == before ? theirs : ours;
+            if (ours != before && theirs != before && ours is int x && theirs is int y && _keepLarger.Contains(key))
+            {
+                value = Math.Max(x, y);
+            }
+
+            if (value is int v)
+            {
+                merged[key] = v;
+            }
+        }
+
+        return merged;
+    }
+
+    private static void Replace(Dictionary<string, int> target, Dictionary<string, int> source)
+    {
+        target.Clear();
+        foreach (var (key, value) in source)
+        {
+            target[key] = value;
+        }
+    }
+
+    private void WriteWhole(byte[] bytes, string temp)
     {
         string path = FilePath!;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using (var file = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+
+        // CreateNew fails on anything already at the name, a link included, instead of writing through it.
+        using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         {
             // The wrapper is a test seam; it is not disposed so the file stays open for the sync below.
             var stream = _hooks.WrapWrite(file);
@@ -121,7 +257,7 @@ public sealed partial class KeyValueStore
             file.Flush(flushToDisk: true);
         }
 
-        File.Move(TempPath, path, overwrite: true);
+        File.Move(temp, path, overwrite: true);
     }
 
     private void WarnCannotSave(string reason)
@@ -139,25 +275,22 @@ public sealed partial class KeyValueStore
         TryCreateFolder(path);
 
         // A .tmp is what a crash mid-flush leaves; it may be incomplete, so it is never read.
-        TryDelete(TempPath);
+        RemoveLeftoverTemps(path);
 
         byte[] bytes;
         try
         {
-            if (!File.Exists(path) && !Directory.Exists(path))
+            if (Directory.Exists(path))
             {
+                SetAside(path, "cannot be read: it is a folder");
                 return;
             }
 
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (file.Length > StoreFileFormat.MaxFileBytes)
-            {
-                SetAside(path, "the file is larger than 1 MiB");
-                return;
-            }
-
-            bytes = new byte[file.Length];
-            file.ReadExactly(bytes);
+            bytes = RegularFile.ReadCapped(path, StoreFileFormat.MaxFileBytes);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -168,6 +301,31 @@ public sealed partial class KeyValueStore
         if (!StoreFileFormat.TryParse(bytes, _values, out string problem))
         {
             SetAside(path, problem);
+            return;
+        }
+
+        Replace(_base, _values);
+    }
+
+    // Another game on the same folder may be writing its temp file right now; only old ones are leftovers.
+    private void RemoveLeftoverTemps(string path)
+    {
+        TryDelete(LegacyTempPath);
+        try
+        {
+            string folder = Path.GetDirectoryName(path)!;
+            DateTime cutoff = _hooks.UtcNow() - TimeSpan.FromMinutes(1);
+            foreach (string temp in Directory.EnumerateFiles(folder, Path.GetFileName(path) + ".*.tmp"))
+            {
+                if (File.GetLastWriteTimeUtc(temp) < cutoff)
+                {
+                    TryDelete(temp);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Leftovers are harmless: they are never read.
         }
     }
 

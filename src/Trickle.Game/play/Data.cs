@@ -4,7 +4,9 @@ namespace TolvaneGames;
 
 /// <summary>
 /// The stored settings: progress and the player's options, each one integer key of the store.
-/// Every setter flushes at once, so a win is on disk before its sequence starts.
+/// Every setter flushes at once, so a win is on disk before its sequence starts. A change of several
+/// keys at once (a win raises Level and LevelShow) goes inside <see cref="Batch"/>, so it is one write:
+/// a crash between two flushes would leave the label one level behind for good.
 /// </summary>
 public static class Data
 {
@@ -14,8 +16,17 @@ public static class Data
     public static KeyValueStore Store
     {
         get => _store ?? throw new InvalidOperationException("The settings store is not bound yet.");
-        set => _store = value;
+        set
+        {
+            _store = value;
+
+            // Progress only grows in play; another game's higher level must not be lowered by ours.
+            value.KeepLargerOnConflict("Level", "LevelShow");
+        }
     }
+
+    /// <summary>Holds back the setters' flushes until the returned scope ends, then writes once.</summary>
+    public static KeyValueStore.Batch Batch() => Store.BeginBatch();
 
     public static int Theme
     {

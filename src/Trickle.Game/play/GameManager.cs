@@ -182,8 +182,12 @@ public sealed partial class GameManager : Component
 
             GameSound.Play(SoundCue.Win);
             gm.Log.Info("Win");
-            Data.Level += 1;
-            Data.LevelShow += 1;
+            using (Data.Batch())
+            {
+                Data.Level += 1;
+                Data.LevelShow += 1;
+            }
+
             gm.StartRoutine(gm.WinChecker());
         }
         else

@@ -26,6 +26,19 @@ public sealed class MissingPiecesTests : IDisposable
     }
 
     [Fact]
+    public void A_display_without_OpenGL_is_named_and_the_game_exits_with_1()
+    {
+        using var processes = new TestProcesses(_dir);
+
+        // An X server with its GLX extension turned off: raylib would crash in InitWindow (exit 139).
+        string display = processes.StartXServer(700, "-extension", "GLX");
+        (int code, string output) = TestProcesses.RunGame(["--data-dir", _dir, "--exit-after-frames", "5"], env => env["DISPLAY"] = display, display: false);
+
+        Assert.True(code == 1, $"exit code {code}:\n{output}");
+        Assert.Contains($"Cannot open a window: the display {display} has no OpenGL (its X server lacks the GLX extension)", output);
+    }
+
+    [Fact]
     public void Without_font_files_the_level_is_drawn_with_the_built_in_font()
     {
         string empty = Directory.CreateDirectory(Path.Combine(_dir, "no-fonts")).FullName;
@@ -64,8 +77,24 @@ public sealed class MissingPiecesTests : IDisposable
             });
 
         Assert.True(code == 0, $"exit code {code}:\n{output}");
-        Assert.Contains("the game runs without sound", output);
+        Assert.Single(output.Split('\n'), l => l.Contains("the game runs without sound", StringComparison.Ordinal));
         Assert.True(File.Exists(shot), output);
+
+        // The audio libraries' own complaints stay out of the player's terminal.
+        Assert.DoesNotContain("ALSA lib", output);
+        Assert.DoesNotContain("WARNING: AUDIO", output);
+    }
+
+    [Fact]
+    public void With_verbose_the_audio_libraries_lines_are_shown()
+    {
+        (int code, string output) = TestProcesses.RunGame(
+            ["--data-dir", _dir, "--verbose", "--exit-after-frames", "3"],
+            env => env["ALSA_CONFIG_PATH"] = Path.Combine(_dir, "no-such-alsa.conf"));
+
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        Assert.Contains("ALSA lib", output);
+        Assert.Contains("INFO: ", output);
     }
 
     private static string Samples(string name)

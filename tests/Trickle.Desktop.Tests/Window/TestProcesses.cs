@@ -56,7 +56,7 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
     }
 
     /// <summary>A private X server on a free display number from <paramref name="lowest"/> up (a random start, so parallel runs differ).</summary>
-    public string StartXServer(int lowest)
+    public string StartXServer(int lowest, params string[] serverArgs)
     {
         string xvfb = Need("Xvfb", "xvfb");
         Need("xdotool", "xdotool");
@@ -67,7 +67,7 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
                 continue;
             }
 
-            Process server = Start(xvfb, null, null, $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp");
+            Process server = Start(xvfb, null, null, [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", .. serverArgs]);
             var clock = Stopwatch.StartNew();
             while (!File.Exists($"/tmp/.X11-unix/X{n}") && !server.HasExited && clock.Elapsed < TimeSpan.FromSeconds(10))
             {

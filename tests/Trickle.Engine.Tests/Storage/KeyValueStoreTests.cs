@@ -189,9 +189,15 @@ public sealed class KeyValueStoreTests : IDisposable
 
             Assert.Throws<SimulatedCrash>(store.Flush);
 
+            // A temp file of another running game may be fresh; one a minute old is a crash's leftover.
+            foreach (string temp in TempFiles())
+            {
+                File.SetLastWriteTimeUtc(temp, DateTime.UtcNow.AddMinutes(-2));
+            }
+
             var afterCrash = KeyValueStore.Open(SettingsPath, _log);
             Assert.Equal(oldValues, afterCrash.Snapshot());
-            Assert.False(File.Exists(SettingsPath + ".tmp"));
+            Assert.Empty(TempFiles());
         }
 
         var whole = KeyValueStore.Open(SettingsPath, _log, new StoreFileHooks { WrapWrite = s => new CrashingStream(s, int.MaxValue) });
@@ -234,7 +240,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal("Progress cannot be saved: No space left on device", Assert.Single(_lines.Lines).Message);
         Assert.Equal(12, store.GetInt("Level"));
         Assert.Equal(before, File.ReadAllBytes(SettingsPath));
-        Assert.False(File.Exists(SettingsPath + ".tmp"));
+        Assert.Empty(TempFiles());
     }
 
     [Fact]
@@ -253,6 +259,8 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.StartsWith("Progress cannot be saved: ", Assert.Single(Warnings));
         Assert.Equal(3, KeyValueStore.Open(SettingsPath, _log).GetInt("Level"));
     }
+
+    private string[] TempFiles() => Directory.GetFiles(_folder.Path, "settings.json*.tmp");
 
     private void WriteStore(Dictionary<string, int> values) => File.WriteAllBytes(SettingsPath, StoreFileFormat.Serialize(values));
 

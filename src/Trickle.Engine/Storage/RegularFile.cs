@@ -1,0 +1,139 @@
+using System.Runtime.InteropServices;
+
+namespace Trickle.Engine.Storage;
+
+/// <summary>
+/// Opens the game's own files (settings, log, analytics) only when they are plain files: never through a
+/// symbolic link, never a FIFO (whose open blocks until a writer comes) or a device (which never ends).
+/// On Linux the checks are made on the opened descriptor itself, so nothing can be swapped in between.
+/// </summary>
+internal static class RegularFile
+{
+    private const int ORdOnly = 0;
+    private const int OWrOnly = 1;
+    private const int OCreat = 0x40;
+    private const int OAppend = 0x400;
+    private const int ONonBlock = 0x800;
+    private const int OCloExec = 0x80000;
+    private const int AtEmptyPath = 0x1000;
+    private const uint StatxType = 0x1;
+    private const int SIfMt = 0xF000;
+    private const int SIfReg = 0x8000;
+    private const int Eloop = 40;
+    private const int Enoent = 2;
+    private const int Enxio = 6;
+    private const int Enotdir = 20;
+
+    // O_NOFOLLOW differs between the two processor families the game ships for.
+    private static readonly int ONoFollow = RuntimeInformation.ProcessArchitecture switch
+    {
+        Architecture.X64 => 0x20000,
+        Architecture.Arm64 => 0x8000,
+        _ => 0,
+    };
+
+    private static bool Native => OperatingSystem.IsLinux() && ONoFollow != 0;
+
+    /// <summary>
+    /// The file's bytes, reading at most <paramref name="maxBytes"/> whatever length the file claims.
+    /// Throws <see cref="FileNotFoundException"/> when nothing is there, <see cref="IOException"/> when it is
+    /// a link, not a regular file, or longer than the cap.
+    /// </summary>
+    public static byte[] ReadCapped(string path, int maxBytes)
+    {
+        using FileStream file = OpenRead(path);
+        var buffer = new MemoryStream();
+        byte[] chunk = new byte[64 * 1024];
+        while (true)
+        {
+            int n = file.Read(chunk, 0, (int)Math.Min(chunk.Length, maxBytes + 1L - buffer.Length));
+            if (n == 0)
+            {
+                return buffer.ToArray();
+            }
+
+            buffer.Write(chunk, 0, n);
+            if (buffer.Length > maxBytes)
+            {
+                throw new IOException("the file is larger than " + (maxBytes % (1024 * 1024) == 0 ? $"{maxBytes / (1024 * 1024)} MiB" : $"{maxBytes} bytes"));
+            }
+        }
+    }
+
+    /// <summary>Opens the file for appending, creating it when missing; refuses a link or anything not a regular file.</summary>
+    public static FileStream OpenAppend(string path)
+    {
+        if (!Native)
+        {
+            RefuseLinkManaged(path);
+            return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        }
+
+        // Non-blocking: a FIFO with no reader fails at once instead of waiting for one.
+        int fd = Open(path, OWrOnly | OAppend | OCreat | ONoFollow | ONonBlock | OCloExec, 0x1A4 /* 0644 */);
+        var stream = new FileStream(Checked(fd, path), FileAccess.Write);
+        stream.Seek(0, SeekOrigin.End);
+        return stream;
+    }
+
+    private static FileStream OpenRead(string path)
+    {
+        if (!Native)
+        {
+            RefuseLinkManaged(path);
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        }
+
+        int fd = Open(path, ORdOnly | ONoFollow | ONonBlock | OCloExec, 0);
+        return new FileStream(Checked(fd, path), FileAccess.Read);
+    }
+
+    private static Microsoft.Win32.SafeHandles.SafeFileHandle Checked(int fd, string path)
+    {
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            throw errno switch
+            {
+                Enoent => new FileNotFoundException($"no file {path}", path),
+                Enotdir => new DirectoryNotFoundException($"no folder for {path}"),
+                Eloop => new IOException($"{path} is a symbolic link; the game does not follow links"),
+                Enxio => new IOException($"{path} is not a regular file"),
+                13 or 1 => new UnauthorizedAccessException($"access to {path} is denied"),
+                _ => new IOException($"cannot open {path}: {Marshal.GetPInvokeErrorMessage(errno)}"),
+            };
+        }
+
+        var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+        byte[] stat = new byte[256];
+        if (Statx(fd, "", AtEmptyPath, StatxType, stat) != 0)
+        {
+            handle.Dispose();
+            throw new IOException($"cannot inspect {path}: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
+        }
+
+        // stx_mode is the 16-bit field at byte 28 of struct statx on every Linux.
+        int mode = stat[28] | (stat[29] << 8);
+        if ((mode & SIfMt) != SIfReg)
+        {
+            handle.Dispose();
+            throw new IOException($"{path} is not a regular file");
+        }
+
+        return handle;
+    }
+
+    private static void RefuseLinkManaged(string path)
+    {
+        if (new FileInfo(path).LinkTarget != null)
+        {
+            throw new IOException($"{path} is a symbolic link; the game does not follow links");
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true, CharSet = CharSet.Ansi)]
+    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
+}
