@@ -1,4 +1,5 @@
 using System.Globalization;
+using Trickle.Engine.IO;
 using Trickle.Game;
 using Trickle.Game.Commands;
 using Trickle.Game.Content;
@@ -60,14 +61,21 @@ public static class CheckLevelsCommand
 
         if (!Directory.Exists(folder))
         {
-            error.WriteLine($"trickle: check-levels: {folder}: no such folder");
+            error.WriteLine($"trickle: check-levels: {Printable.Escape(folder)}: no such folder");
             return 2;
         }
 
         LevelCatalog catalog = LevelCatalog.Load(folder);
-        if (catalog.Entries.Count == 0)
+
+        // What makes "levels" call the folder bad (an unreadable folder, a bad game-data.json, gaps in the
+        // indexes) makes every play of it meaningless: the same checks, the same refusal.
+        if (catalog.FolderProblems.Any || catalog.GameDataProblems.Any)
         {
-            error.WriteLine($"trickle: check-levels: {folder}: no level files");
+            foreach (string line in catalog.FolderProblems.Lines.Concat(catalog.GameDataProblems.Lines))
+            {
+                error.WriteLine("trickle: check-levels: " + line);
+            }
+
             return 1;
         }
 

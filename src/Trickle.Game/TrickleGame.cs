@@ -58,7 +58,7 @@ public static class TrickleGame
     /// <returns>The file's problems (none when it loaded).</returns>
     public static LevelProblems BootLevelFile(Runtime runtime, string path, GameData? gameData = null)
     {
-        string shown = Path.GetRelativePath(Environment.CurrentDirectory, Path.GetFullPath(path));
+        string shown = Trickle.Engine.IO.Printable.Escape(Path.GetRelativePath(Environment.CurrentDirectory, Path.GetFullPath(path)));
         (LevelFile? level, LevelProblems problems) = LevelReader.ReadFile(path, shown);
         gameData ??= ShippedGameData(runtime);
         GameRuntime.Current = runtime;
@@ -94,7 +94,7 @@ public static class TrickleGame
             return new GameData();
         }
 
-        (GameData data, LevelProblems problems) = GameDataReader.ReadFile(file, file);
+        (GameData data, LevelProblems problems) = GameDataReader.ReadFile(file, Trickle.Engine.IO.Printable.Escape(file));
         foreach (string line in problems.Lines)
         {
             runtime.Log.Error(line);
