@@ -67,13 +67,18 @@ public static class CheckLevelsCommand
 
         LevelCatalog catalog = LevelCatalog.Load(folder);
 
-        // What makes "levels" call the folder bad (an unreadable folder, a bad game-data.json, gaps in the
-        // indexes) makes every play of it meaningless: the same checks, the same refusal.
-        if (catalog.FolderProblems.Any || catalog.GameDataProblems.Any)
+        // A bad game-data.json makes "levels" call the folder bad, and every play would run on stand-in
+        // tuning: the same check, the same refusal. A folder that cannot be listed has nothing to play.
+        if (catalog.GameDataProblems.Any || catalog.Entries.Count == 0)
         {
-            foreach (string line in catalog.FolderProblems.Lines.Concat(catalog.GameDataProblems.Lines))
+            foreach (string line in catalog.GameDataProblems.Lines.Concat(catalog.FolderProblems.Lines))
             {
                 error.WriteLine("trickle: check-levels: " + line);
+            }
+
+            if (catalog.Entries.Count == 0)
+            {
+                error.WriteLine($"trickle: check-levels: {Printable.Escape(folder)}: no level files");
             }
 
             return 1;

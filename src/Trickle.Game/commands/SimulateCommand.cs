@@ -222,6 +222,11 @@ public static class SimulateCommand
         {
             LevelCatalog catalog = LevelCatalog.Load(options.LevelsFolder);
             int index = options.Level!.Value;
+            if (catalog.Entries.Count == 0 && catalog.FolderProblems.Any)
+            {
+                return (null, string.Join(Environment.NewLine, catalog.FolderProblems.Lines));
+            }
+
             if (index > catalog.Entries.Count)
             {
                 return (null, $"--level {index}: the build has levels 1 to {catalog.Entries.Count}");
