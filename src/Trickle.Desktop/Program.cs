@@ -104,7 +104,7 @@ public static class Program
         };
         if (!fileLog.IsOpen)
         {
-            log.Warning($"Cannot write the log file {fileLog.FilePath}: {fileLog.OpenError}");
+            log.Warning($"Cannot write the log file {Trickle.Engine.IO.Printable.Escape(fileLog.FilePath)}: {fileLog.OpenError}");
         }
 
         log.Info($"Data folder: {Trickle.Engine.IO.Printable.Escape(dataFolder)}");

@@ -163,6 +163,19 @@ public class HostileFileTests
     }
 
     [Fact]
+    public void AForgedLineInAFileNameDoesNotReachTheLog()
+    {
+        string dir = HostileFiles.CopyOfShippedLevels();
+        File.WriteAllText(Path.Combine(dir, "x\n[error] all levels lost\u001b[2J.json"), "{}");
+        var host = new TestHost();
+
+        TrickleGame.Install(host.Runtime, LevelCatalog.Load(dir));
+
+        Assert.Contains(host.LogLines.Messages, m => m.Contains("x\\x0A[error] all levels lost\\x1B[2J.json: is not a level file name", StringComparison.Ordinal));
+        Assert.All(host.LogLines.Messages, m => Assert.False(m.Contains('\n') || m.Contains('\u001b'), m));
+    }
+
+    [Fact]
     public void ALevelFilePathWithControlCharactersIsEscapedWhenPrinted()
     {
         string dir = HostileFiles.NewFolder();
