@@ -60,6 +60,13 @@ public static class TrickleGame
     {
         string shown = Trickle.Engine.IO.Printable.Escape(Path.GetRelativePath(Environment.CurrentDirectory, Path.GetFullPath(path)));
         (LevelFile? level, LevelProblems problems) = LevelReader.ReadFile(path, shown);
+        BootLevel(runtime, path, shown, level, problems, gameData);
+        return problems;
+    }
+
+    /// <summary>Boots a level already read (tests change one past what the reader allows, to reach the game's own limits).</summary>
+    internal static void BootLevel(Runtime runtime, string path, string shown, LevelFile? level, LevelProblems problems, GameData? gameData = null)
+    {
         gameData ??= ShippedGameData(runtime);
         GameRuntime.Current = runtime;
         Data.Store = runtime.Store;
@@ -83,7 +90,6 @@ public static class TrickleGame
         }
 
         runtime.Scenes.LoadNow(0);
-        return problems;
     }
 
     private static GameData ShippedGameData(Runtime runtime)
