@@ -1,4 +1,5 @@
 using System.Globalization;
+using Trickle.Engine.IO;
 using Trickle.Game;
 using Trickle.Game.Commands;
 using Trickle.Game.Content;
@@ -67,14 +68,26 @@ public static class CheckLevelsCommand
 
         if (!Directory.Exists(folder))
         {
-            error.WriteLine($"trickle: check-levels: {folder}: no such folder");
+            error.WriteLine($"trickle: check-levels: {Printable.Escape(folder)}: no such folder");
             return 2;
         }
 
         LevelCatalog catalog = LevelCatalog.Load(folder);
-        if (catalog.Entries.Count == 0)
+
+        // A bad game-data.json makes "levels" call the folder bad, and every play would run on stand-in
+        // tuning: the same check, the same refusal. A folder that cannot be listed has nothing to play.
+        if (catalog.GameDataProblems.Any || catalog.Entries.Count == 0)
         {
-            error.WriteLine($"trickle: check-levels: {folder}: no level files");
+            foreach (string line in catalog.GameDataProblems.Lines.Concat(catalog.FolderProblems.Lines))
+            {
+                error.WriteLine("trickle: check-levels: " + line);
+            }
+
+            if (catalog.Entries.Count == 0)
+            {
+                error.WriteLine($"trickle: check-levels: {Printable.Escape(folder)}: no level files");
+            }
+
             return 1;
         }
 

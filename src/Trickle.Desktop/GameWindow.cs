@@ -172,7 +172,7 @@ internal sealed class GameWindow
 
                 if (_captureError != null && framesToRun != null)
                 {
-                    _runtime.Log.Error(_captureError);
+                    _runtime.Log.Error(Engine.IO.Printable.Escape(_captureError));
                     return 1;
                 }
 
@@ -290,7 +290,7 @@ internal sealed class GameWindow
                 _captureError = _capture!.Capture(renderer, _runtime.Screen, path);
                 if (_captureError == null)
                 {
-                    _runtime.Log.Info($"Screenshot saved: {Path.GetFullPath(path)}");
+                    _runtime.Log.Info($"Screenshot saved: {Engine.IO.Printable.Escape(Path.GetFullPath(path))}");
                 }
             }
 

@@ -30,7 +30,7 @@ public static class Program
                 : (o, $"--level needs a build index of 1 or more, not '{v}'")),
         new("--levels-dir", "DIR", "read the level files from DIR instead of the shipped ones", static (o, _) => (o, null)),
         new("--level-file", "PATH", "open one level file (a sample, a level being written) as the level scene, in place of the stored level",
-            static (o, v) => File.Exists(v) ? (o, null) : (o, $"--level-file: no file '{v}'")),
+            static (o, v) => File.Exists(v) ? (o, null) : (o, $"--level-file: no file '{Trickle.Engine.IO.Printable.Escape(v)}'")),
         new("--empty", null, "open the window on an empty scene (a camera and nothing of the game) through the same drawing path, to compare frame times against", static (o, _) => (o, null)),
         new("--demo", null, "show the engine's pouring demo instead of the game", static (o, _) => (o, null)),
         new("--autoplay", null, "let the autoplay player play the level in the window (it presses start, turns the pipes and pours)", static (o, _) => (o, null)),
@@ -104,10 +104,10 @@ public static class Program
         };
         if (!fileLog.IsOpen)
         {
-            log.Warning($"Cannot write the log file {fileLog.FilePath}: {fileLog.OpenError}");
+            log.Warning($"Cannot write the log file {Trickle.Engine.IO.Printable.Escape(fileLog.FilePath)}: {fileLog.OpenError}");
         }
 
-        log.Info($"Data folder: {dataFolder}");
+        log.Info($"Data folder: {Trickle.Engine.IO.Printable.Escape(dataFolder)}");
         KeyValueStore store = KeyValueStore.Open(Path.Combine(dataFolder, DataFolder.SettingsFileName), log);
         if (options.Extra.ContainsKey("--reset-progress"))
         {
@@ -143,6 +143,13 @@ public static class Program
         {
             string folder = options.Extra.TryGetValue("--levels-dir", out string? dir) ? dir : TrickleGame.DefaultLevelsFolder;
             LevelCatalog catalog = LevelCatalog.Load(folder);
+            if (catalog.Entries.Count == 0)
+            {
+                // Nothing to play (the folder is missing, unreadable or empty): say why rather than open an empty window.
+                catalog.FolderProblems.Lines.ToList().ForEach(Console.Error.WriteLine);
+                return 1;
+            }
+
             int? startAt = null;
             if (options.Extra.TryGetValue("--level", out string? level))
             {

@@ -58,8 +58,15 @@ public static class TrickleGame
     /// <returns>The file's problems (none when it loaded).</returns>
     public static LevelProblems BootLevelFile(Runtime runtime, string path, GameData? gameData = null)
     {
-        string shown = Path.GetRelativePath(Environment.CurrentDirectory, Path.GetFullPath(path));
+        string shown = Trickle.Engine.IO.Printable.Escape(Path.GetRelativePath(Environment.CurrentDirectory, Path.GetFullPath(path)));
         (LevelFile? level, LevelProblems problems) = LevelReader.ReadFile(path, shown);
+        BootLevel(runtime, path, shown, level, problems, gameData);
+        return problems;
+    }
+
+    /// <summary>Boots a level already read (tests change one past what the reader allows, to reach the game's own limits).</summary>
+    internal static void BootLevel(Runtime runtime, string path, string shown, LevelFile? level, LevelProblems problems, GameData? gameData = null)
+    {
         gameData ??= ShippedGameData(runtime);
         GameRuntime.Current = runtime;
         Data.Store = runtime.Store;
@@ -83,7 +90,6 @@ public static class TrickleGame
         }
 
         runtime.Scenes.LoadNow(0);
-        return problems;
     }
 
     private static GameData ShippedGameData(Runtime runtime)
@@ -94,7 +100,7 @@ public static class TrickleGame
             return new GameData();
         }
 
-        (GameData data, LevelProblems problems) = GameDataReader.ReadFile(file, file);
+        (GameData data, LevelProblems problems) = GameDataReader.ReadFile(file, Trickle.Engine.IO.Printable.Escape(file));
         foreach (string line in problems.Lines)
         {
             runtime.Log.Error(line);

@@ -54,6 +54,24 @@ public class CheckLevelsTests
     }
 
     [Theory]
+    [InlineData("""{ "windForce": "strong" }""", "game-data.json: windForce: must be a number")]
+    [InlineData("""{ "preferences": [] }""", "game-data.json: preferences: must hold at least one fluid look")]
+    public void A_tuning_record_that_levels_calls_bad_fails_the_check_before_any_play(string gameData, string expected)
+    {
+        string folder = Levels.Folder(("01-one.json", OneTurn));
+        File.WriteAllText(Path.Combine(folder, "game-data.json"), gameData);
+        var levelsError = new StringWriter();
+        Assert.Equal(1, Trickle.Game.Commands.LevelsCommand.Run(folder, new StringWriter(), levelsError));
+
+        (int code, string[] rows, string error) = Run("--levels-dir", folder, "--seeds", "1", "--max-seconds", "20");
+
+        Assert.Equal(1, code);
+        Assert.Contains(expected, levelsError.ToString());
+        Assert.Contains(expected, error);
+        Assert.Empty(rows);
+    }
+
+    [Theory]
     [InlineData("--seeds", "0")]
     [InlineData("--seeds")]
     [InlineData("--colour", "red")]

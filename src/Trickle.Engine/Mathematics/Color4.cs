@@ -34,7 +34,8 @@ public readonly record struct Color4(float R, float G, float B, float A = 1f)
             return false;
         }
 
-        if (!uint.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v))
+        // Hex digits only: HexNumber would also take blanks around them ("# FFFFF").
+        if (!uint.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v))
         {
             return false;
         }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Trickle.Engine.IO;
 using Trickle.Game.Content;
 
 namespace Trickle.Game.Commands;
@@ -13,7 +14,7 @@ public static class LevelsCommand
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{0,5}  {"(start-up scene, made in code)",-36}"));
         foreach (LevelEntry e in catalog.Entries)
         {
-            string file = Path.GetFileName(e.Path);
+            string file = Printable.Escape(Path.GetFileName(e.Path));
             string row = e.Level is { } l
                 ? string.Create(CultureInfo.InvariantCulture, $"{e.BuildIndex,5}  {file,-36} {l.Play.SpawnerCount,8} {l.Play.TargetEndPoint,7} {l.PieceCount,6}")
                 : string.Create(CultureInfo.InvariantCulture, $"{e.BuildIndex,5}  {file,-36} {"BAD",8}");

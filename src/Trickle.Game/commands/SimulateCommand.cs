@@ -5,6 +5,7 @@ using TolvaneGames;
 using Trickle.Engine;
 using Trickle.Engine.Board;
 using Trickle.Engine.Hosting;
+using Trickle.Engine.IO;
 using Trickle.Engine.Logging;
 using Trickle.Engine.Storage;
 using Trickle.Engine.UI;
@@ -254,7 +255,7 @@ public static class SimulateCommand
         {
             if (!File.Exists(file))
             {
-                return (null, $"{file}: file not found");
+                return (null, $"{Printable.Escape(file)}: file not found");
             }
 
             LevelProblems problems = TrickleGame.BootLevelFile(runtime, file);
@@ -269,6 +270,11 @@ public static class SimulateCommand
         {
             LevelCatalog catalog = LevelCatalog.Load(options.LevelsFolder);
             int index = options.Level!.Value;
+            if (catalog.Entries.Count == 0 && catalog.FolderProblems.Any)
+            {
+                return (null, string.Join(Environment.NewLine, catalog.FolderProblems.Lines));
+            }
+
             if (index > catalog.Entries.Count)
             {
                 return (null, $"--level {index}: the build has levels 1 to {catalog.Entries.Count}");
@@ -313,7 +319,8 @@ public static class SimulateCommand
         { Flow = flow }, null);
     }
 
-    private static string Quote(string s) => "\"" + s.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal) + "\"";
+    // JSON's own escapes, control characters included: the path may hold anything a file name can.
+    private static string Quote(string s) => "\"" + System.Text.Json.JsonEncodedText.Encode(s, System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping) + "\"";
 
     /// <summary>The simulated person: a pointer and patience.</summary>
     internal sealed class Player(TestHost host)

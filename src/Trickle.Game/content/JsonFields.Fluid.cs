@@ -29,7 +29,7 @@ internal sealed partial class JsonFields
             if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 2 &&
                 e[0].ValueKind == JsonValueKind.Number && e[1].ValueKind == JsonValueKind.Number &&
                 e[0].TryGetDouble(out double x) && e[1].TryGetDouble(out double y) &&
-                double.IsFinite(x) && double.IsFinite(y) && Math.Abs(x) <= limit && Math.Abs(y) <= limit)
+                double.IsFinite(x) && double.IsFinite(y) && InRange(x, -limit, limit) && InRange(y, -limit, limit))
             {
                 list.Add(new Vector2((float)x, (float)y));
             }
@@ -94,7 +94,7 @@ internal sealed partial class JsonFields
         int i = 0;
         foreach (JsonElement e in v.EnumerateArray())
         {
-            if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d) || !(d >= 0 && d <= 1))
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d) || !InRange(d, 0f, 1f))
             {
                 return false;
             }

@@ -66,13 +66,23 @@ internal sealed partial class JsonFields
             return fallback;
         }
 
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d) && d >= min && d <= max)
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d) && InRange(d, min, max))
         {
             return (float)d;
         }
 
         Problem(name, string.Create(CultureInfo.InvariantCulture, $"must be a number from {min} to {max}, got {Show(v)}"));
         return fallback;
+    }
+
+    /// <summary>
+    /// The range test in float, the type the value is kept in: a bound such as 0.001f lies a little
+    /// above the double 0.001 an author writes, and the written bound itself must pass.
+    /// </summary>
+    internal static bool InRange(double d, float min, float max)
+    {
+        float f = (float)d;
+        return float.IsFinite(f) && f >= min && f <= max;
     }
 
     public bool Bool(string name, bool fallback)
@@ -127,7 +137,7 @@ internal sealed partial class JsonFields
             bool ok = true;
             foreach (JsonElement e in v.EnumerateArray())
             {
-                ok &= e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double d) && d >= 0 && d <= 1;
+                ok &= e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double d) && InRange(d, 0f, 1f);
                 if (ok)
                 {
                     ch[i] = (float)e.GetDouble();
@@ -160,7 +170,7 @@ internal sealed partial class JsonFields
             JsonElement y = v[1];
             if (x.ValueKind == JsonValueKind.Number && y.ValueKind == JsonValueKind.Number &&
                 x.TryGetDouble(out double dx) && y.TryGetDouble(out double dy) &&
-                double.IsFinite(dx) && double.IsFinite(dy) && Math.Abs(dx) <= limit && Math.Abs(dy) <= limit)
+                double.IsFinite(dx) && double.IsFinite(dy) && InRange(dx, -limit, limit) && InRange(dy, -limit, limit))
             {
                 return new Vector2((float)dx, (float)dy);
             }
@@ -178,10 +188,10 @@ internal sealed partial class JsonFields
             return fallback;
         }
 
-        if (TryText(v, out string text) && System.Enum.TryParse(text, ignoreCase: false, out T parsed) &&
-            System.Enum.IsDefined(parsed) && !int.TryParse(text, out _))
+        // Exactly one of the names: Enum.TryParse would also take " Line ", "Line,Plus" and numbers.
+        if (TryText(v, out string text) && System.Enum.GetNames<T>().Contains(text, StringComparer.Ordinal))
         {
-            return parsed;
+            return System.Enum.Parse<T>(text);
         }
 
         Problem(name, $"{Show(v)} is not a {Describe<T>()} (one of {string.Join(", ", System.Enum.GetNames<T>())})");

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Trickle.Engine.IO;
 
 namespace Trickle.Game.Content;
 
@@ -17,32 +18,17 @@ internal static class JsonFile
 
     public static JsonDocument? Read(string path, LevelProblems problems)
     {
-        byte[] bytes;
-        try
+        // Only a regular file, and never more than the cap, whatever length a device or a FIFO reports.
+        if (!BoundedFile.TryRead(path, MaxBytes, out byte[] bytes, out string problem))
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                problems.Add("", "file not found");
-                return null;
-            }
-
-            if (info.Length > MaxBytes)
-            {
-                problems.Add("", $"file is {info.Length} bytes; at most {MaxBytes} are allowed");
-                return null;
-            }
-
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            problems.Add("", $"cannot be read: {ex.Message}");
+            problems.Add("", problem);
             return null;
         }
 
         return Parse(bytes, problems);
     }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     public static JsonDocument? Parse(ReadOnlySpan<byte> bytes, LevelProblems problems)
     {
@@ -50,6 +36,12 @@ internal static class JsonFile
         {
             problems.Add("", $"file is {bytes.Length} bytes; at most {MaxBytes} are allowed");
             return null;
+        }
+
+        // Editors on some systems start a UTF-8 file with a byte order mark; it is not part of the JSON.
+        if (bytes.StartsWith(Utf8Bom))
+        {
+            bytes = bytes[Utf8Bom.Length..];
         }
 
         try

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Trickle.Engine.IO;
 
 namespace Trickle.Game.Content;
 
@@ -51,9 +52,15 @@ public sealed partial class LevelCatalog
     public IEnumerable<string> AllProblems =>
         FolderProblems.Lines.Concat(GameDataProblems.Lines).Concat(Entries.SelectMany(e => e.Problems.Lines));
 
-    public static LevelCatalog Load(string folder)
+    /// <summary>More .json files than this in one folder is no build of ours; the folder is not read further.</summary>
+    public const int MaxFiles = 2000;
+
+    public static LevelCatalog Load(string folder) => Load(folder, static f => Directory.EnumerateFiles(f, "*.json"));
+
+    /// <summary>Loads with <paramref name="listFiles"/> in place of the folder listing (tests make it fail).</summary>
+    internal static LevelCatalog Load(string folder, Func<string, IEnumerable<string>> listFiles)
     {
-        string shown = ShownFolder(folder);
+        string shown = Printable.Escape(ShownFolder(folder));
         var folderProblems = new LevelProblems(shown);
         var entries = new List<LevelEntry>();
         if (!Directory.Exists(folder))
@@ -62,10 +69,16 @@ public sealed partial class LevelCatalog
             return new LevelCatalog(folder, entries, folderProblems, new GameData(), new LevelProblems(Path.Combine(shown, GameDataFileName)));
         }
 
+        List<string>? files = ListFiles(folder, listFiles, folderProblems);
+        if (files == null)
+        {
+            return new LevelCatalog(folder, entries, folderProblems, new GameData(), new LevelProblems(Path.Combine(shown, GameDataFileName)));
+        }
+
         (GameData data, LevelProblems dataProblems) = GameDataReader.ReadFile(Path.Combine(folder, GameDataFileName), Path.Combine(shown, GameDataFileName));
 
         var byIndex = new SortedDictionary<int, string>();
-        foreach (string path in Directory.EnumerateFiles(folder, "*.json"))
+        foreach (string path in files)
         {
             string name = Path.GetFileName(path);
             if (name == GameDataFileName)
@@ -100,7 +113,7 @@ public sealed partial class LevelCatalog
                 break;
             }
 
-            string display = Path.Combine(shown, Path.GetFileName(path));
+            string display = Path.Combine(shown, Printable.Escape(Path.GetFileName(path)));
             (LevelFile? level, LevelProblems problems) = LevelReader.ReadFile(path, display);
             entries.Add(new LevelEntry(index, path, display, level, problems));
             expected++;
@@ -112,6 +125,32 @@ public sealed partial class LevelCatalog
         }
 
         return new LevelCatalog(folder, entries, folderProblems, data, dataProblems);
+    }
+
+    /// <summary>The folder's .json files, or none with a problem when the folder cannot be listed.</summary>
+    private static List<string>? ListFiles(string folder, Func<string, IEnumerable<string>> listFiles, LevelProblems problems)
+    {
+        var files = new List<string>();
+        try
+        {
+            foreach (string path in listFiles(folder))
+            {
+                if (files.Count == MaxFiles)
+                {
+                    problems.Add("", $"holds more than {MaxFiles} .json files; this is not a levels folder");
+                    return null;
+                }
+
+                files.Add(path);
+            }
+        }
+        catch (Exception ex) when (ex is UnauthorizedAccessException or IOException or System.Security.SecurityException)
+        {
+            problems.Add("", ex is UnauthorizedAccessException ? "cannot be read: permission denied" : $"cannot be read: {ex.Message}");
+            return null;
+        }
+
+        return files;
     }
 
     /// <summary>The folder as the author knows it: relative to the working folder when it lies inside it.</summary>

@@ -1,3 +1,5 @@
+using Trickle.Engine.IO;
+
 namespace Trickle.Game.Content;
 
 /// <summary>Every problem found in one file, each with the field path it concerns.</summary>
@@ -23,8 +25,8 @@ public sealed class LevelProblems(string file)
         }
     }
 
-    /// <summary>Lines of the form "file: path: message".</summary>
-    public IEnumerable<string> Lines => _items.Select(i => i.Path.Length == 0 ? $"{File}: {i.Message}" : $"{File}: {i.Path}: {i.Message}");
+    /// <summary>Lines of the form "file: path: message", control characters escaped (names come from outside).</summary>
+    public IEnumerable<string> Lines => _items.Select(i => Printable.Escape(i.Path.Length == 0 ? $"{File}: {i.Message}" : $"{File}: {i.Path}: {i.Message}"));
 
     public override string ToString() => string.Join(Environment.NewLine, Lines);
 }

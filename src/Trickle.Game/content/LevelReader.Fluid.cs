@@ -69,8 +69,60 @@ public static partial class LevelReader
             ColorPicker = ReadColorPicker(f.Object("colorPicker")),
             PointerControl = f.Bool("pointerControl", d.PointerControl),
         };
+        if (s.Filler is { } filler)
+        {
+            CheckFillerCells(f, s, filler);
+        }
+
         f.RejectUnknown();
         return s;
+    }
+
+    /// <summary>
+    /// A filler lays one ball on each cell of side 2 × size × colliderSize inside its shape, and the pool
+    /// holds <see cref="Rillet_Spawner.PoolSize"/> balls: a shape that needs more cannot be built as written.
+    /// </summary>
+    private static void CheckFillerCells(JsonFields f, SpawnerSettings s, FillerSettings filler)
+    {
+        float r = s.Size * s.ColliderSize;
+        int cells = ColliderFiller.CountInside(FillerOutline(filler), r, filler.Masked);
+        if (cells < 0 || cells > Rillet_Spawner.PoolSize)
+        {
+            string count = cells < 0 ? $"more than {ColliderFiller.MaxGridCells}" : cells.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            f.Problem("filler", string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"lays {count} balls (one per cell {2f * r:0.####} wide, from size × colliderSize), but the pool holds {Rillet_Spawner.PoolSize}; make the shape smaller or the balls bigger"));
+        }
+    }
+
+    /// <summary>The filler shape's outline in the world, as the built shape's will be.</summary>
+    private static System.Numerics.Vector2[] FillerOutline(FillerSettings filler)
+    {
+        float a = filler.Angle * (MathF.PI / 180f);
+        (float sin, float cos) = MathF.SinCos(a);
+        System.Numerics.Vector2 Place(System.Numerics.Vector2 p) => filler.Position + new System.Numerics.Vector2((p.X * cos) - (p.Y * sin), (p.X * sin) + (p.Y * cos));
+        switch (filler.Shape)
+        {
+            case Rillet_Spawner.FillerColliderType.Circle:
+                {
+                    int n = filler.CircleDetailPoints;
+                    var points = new System.Numerics.Vector2[n];
+                    for (int i = 0; i < n; i++)
+                    {
+                        float t = 2f * MathF.PI * i / n;
+                        points[i] = Place(filler.Radius * new System.Numerics.Vector2(MathF.Cos(t), MathF.Sin(t)));
+                    }
+
+                    return points;
+                }
+
+            case Rillet_Spawner.FillerColliderType.Polygon:
+                return [.. filler.Points.Select(Place)];
+            default:
+                {
+                    System.Numerics.Vector2 h = filler.Size * 0.5f;
+                    return [Place(new(-h.X, -h.Y)), Place(new(h.X, -h.Y)), Place(new(h.X, h.Y)), Place(new(-h.X, h.Y))];
+                }
+        }
     }
 
     private static BallTemplateSettings ReadBall(JsonFields? f)

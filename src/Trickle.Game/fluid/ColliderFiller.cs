@@ -130,10 +130,15 @@ public sealed class ColliderFiller : Component
         if (outline.Length >= 3 && r > 0f && float.IsFinite(r))
         {
             (Vector2 min, Vector2 max) = Bounds(outline);
+            long cells = GridCells(min, max, r, out int nx, out int ny);
+            if (cells > MaxGridCells)
+            {
+                // A shape this many balls wide is a mistake; laying it out would take all the memory there is.
+                log.Error($"{shape.Owner.Name}: the filler's grid would have {cells} cells; at most {MaxGridCells} are laid out. No balls were placed.");
+                return false;
+            }
+
             float cell = 2f * r;
-            // Whole cells only; the small allowance keeps 0.6 ÷ 0.2 from coming out as 2.9999999.
-            int nx = (int)MathF.Floor(((max.X - min.X) / cell) + 1e-4f);
-            int ny = (int)MathF.Floor(((max.Y - min.Y) / cell) + 1e-4f);
             for (int i = 0; i < ny; i++)
             {
                 for (int j = 0; j < nx; j++)
@@ -147,6 +152,68 @@ public sealed class ColliderFiller : Component
         inside = [.. ins];
         outside = [.. outs];
         return true;
+    }
+
+    /// <summary>The most grid cells a filler lays out (inside and outside together); the pool holds far fewer balls.</summary>
+    public const int MaxGridCells = 40_000;
+
+    /// <summary>
+    /// The grid over the bounds <paramref name="min"/>..<paramref name="max"/> with cells of side 2<paramref name="r"/>:
+    /// its columns, rows and cells (counted in long, so a huge grid shows as huge instead of wrapping).
+    /// </summary>
+    public static long GridCells(Vector2 min, Vector2 max, float r, out int nx, out int ny)
+    {
+        nx = ny = 0;
+        if (!(r > 0f) || !float.IsFinite(r))
+        {
+            return 0;
+        }
+
+        // Whole cells only; the small allowance keeps 0.6 ÷ 0.2 from coming out as 2.9999999.
+        double cell = 2f * r;
+        double cx = Math.Floor(((max.X - min.X) / (float)cell) + 1e-4f);
+        double cy = Math.Floor(((max.Y - min.Y) / (float)cell) + 1e-4f);
+        if (!(cx >= 0) || !(cy >= 0))
+        {
+            return 0;
+        }
+
+        if (cx * cy > MaxGridCells)
+        {
+            return cx * cy >= long.MaxValue ? long.MaxValue : (long)(cx * cy);
+        }
+
+        nx = (int)cx;
+        ny = (int)cy;
+        return (long)nx * ny;
+    }
+
+    /// <summary>How many cells of the grid <see cref="ComputePoints"/> lays would hold a ball; -1 when the grid is over <see cref="MaxGridCells"/>.</summary>
+    public static int CountInside(Vector2[] outline, float r, bool masked)
+    {
+        if (outline.Length < 3)
+        {
+            return 0;
+        }
+
+        (Vector2 min, Vector2 max) = Bounds(outline);
+        if (GridCells(min, max, r, out int nx, out int ny) > MaxGridCells)
+        {
+            return -1;
+        }
+
+        float cell = 2f * r;
+        int count = 0;
+        for (int i = 0; i < ny; i++)
+        {
+            for (int j = 0; j < nx; j++)
+            {
+                var p = new Vector2(min.X + r + (cell * j), min.Y + r + (cell * i));
+                count += Inside(outline, p) != masked ? 1 : 0;
+            }
+        }
+
+        return count;
     }
 
     /// <summary>The shape's outline in world coordinates (none for a kind that has no area).</summary>

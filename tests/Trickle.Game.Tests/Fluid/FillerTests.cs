@@ -76,7 +76,9 @@ public class FillerTests
     [Fact]
     public void MorePointsThanBallsPlacesThePoolAndWarns()
     {
-        using FluidKit kit = FluidKit.Level("""{ "size": 1, "colliderSize": 0.05, "filler": { "shape": "Box", "position": [0, -3], "size": [2.5, 2] } }""", gravity: false);
+        // A level file may not ask for more balls than the pool holds; the game's own guard is reached past the reader.
+        using FluidKit kit = FluidKit.Level("""{ "size": 1, "colliderSize": 0.05, "filler": { "shape": "Box", "position": [0, -3], "size": [1, 1] } }""", gravity: false,
+            edit: l => l with { Spawner = l.Spawner with { Filler = l.Spawner.Filler! with { Size = new Vector2(2.5f, 2f) } } });
         kit.Host.RunSeconds(0.5f);
 
         Assert.Equal(500, kit.Spawner.GetComponent<ColliderFiller>()!.InsidePointsCount);

@@ -28,13 +28,24 @@ internal sealed class FluidKit : IDisposable
 
     public Rillet_Spawner Spawner { get; }
 
-    public static FluidKit Level(string spawnerJson = "{}", string wallsJson = "[]", bool gravity = true)
+    /// <param name="edit">changes the level after it is read, past what a level file may say (the game's own limits).</param>
+    public static FluidKit Level(string spawnerJson = "{}", string wallsJson = "[]", bool gravity = true, Func<LevelFile, LevelFile>? edit = null)
     {
         var fx = new GameFixture();
         string path = Path.Combine(fx.DataFolder, "level.json");
         File.WriteAllText(path, $$"""{ "spawner": {{spawnerJson}}, "walls": {{wallsJson}} }""");
-        LevelProblems problems = TrickleGame.BootLevelFile(fx.Runtime, path);
-        Assert.False(problems.Any, problems.ToString());
+        if (edit == null)
+        {
+            LevelProblems problems = TrickleGame.BootLevelFile(fx.Runtime, path);
+            Assert.False(problems.Any, problems.ToString());
+        }
+        else
+        {
+            (LevelFile? level, LevelProblems problems) = LevelReader.ReadFile(path, "level.json");
+            Assert.False(problems.Any, problems.ToString());
+            TrickleGame.BootLevel(fx.Runtime, path, "level.json", edit(level!), problems);
+        }
+
         if (!gravity)
         {
             fx.Runtime.Physics.Gravity = Vector2.Zero;
