@@ -24,13 +24,22 @@ public class FairFlowTests
           "glass": { "position": [0, -6.4], "width": 2.6 } }
         """;
 
-    private static (GameFixture Fx, string Dir) Boot(string level, int seed = 1)
+    // Plays the level (first of six, the rest fillers) in a fixture, and cleans up after.
+    private static void With(string level, Action<GameFixture> play)
     {
         string dir = PlayHelpers.LevelsFolder(
             [.. Enumerable.Range(1, 6).Select(i => ($"{i:00}-level.json", i == 1 ? level : OneTurn))]);
-        var fx = new GameFixture(levelsFolder: dir, seed: seed);
-        fx.Boot();
-        return (fx, dir);
+        var fx = new GameFixture(levelsFolder: dir);
+        try
+        {
+            fx.Boot();
+            play(fx);
+        }
+        finally
+        {
+            fx.Dispose();
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     private static string EndText(GameFixture fx, string name) => fx.Find("Canvas/EndPanel/" + name).GetComponent<UiText>()!.Text;
@@ -38,8 +47,7 @@ public class FairFlowTests
     [Fact]
     public void BallsWaitingOnAShutLidEndThePlayInALossThatSaysTheyAreStuck()
     {
-        (GameFixture fx, string dir) = Boot(OneTurn);
-        try
+        With(OneTurn, fx =>
         {
             fx.PressStart();
             fx.PourAll();
@@ -55,19 +63,13 @@ public class FairFlowTests
             Assert.Equal("The drops got stuck", EndText(fx, "LossTitle"));
             Assert.Equal("0 of 8 in the glass", EndText(fx, "LossDetail"));
             Assert.True(fx.Host.Clock.FrameCount - frames < (StuckWatch.StillSeconds + 3f) * 60);
-        }
-        finally
-        {
-            fx.Dispose();
-            Directory.Delete(dir, recursive: true);
-        }
+        });
     }
 
     [Fact]
     public void PouringFirstAndTurningThePipeAfterwardsStillWins()
     {
-        (GameFixture fx, string dir) = Boot(OneTurn);
-        try
+        With(OneTurn, fx =>
         {
             fx.PressStart();
             fx.PourAll();
@@ -79,19 +81,13 @@ public class FairFlowTests
 
             Assert.True(Glass.Instance!.CurrentEndedPointCount >= 8);
             Assert.DoesNotContain("Stuck End Lose", fx.Host.LogLines.Messages);
-        }
-        finally
-        {
-            fx.Dispose();
-            Directory.Delete(dir, recursive: true);
-        }
+        });
     }
 
     [Fact]
     public void NoLossWhileAGateStillHasClonesToRelease()
     {
-        (GameFixture fx, string dir) = Boot(BigGate);
-        try
+        With(BigGate, fx =>
         {
             fx.PressStart();
             fx.Host.TapAtWorld(PlayHelpers.FreeBoard);
@@ -99,19 +95,13 @@ public class FairFlowTests
 
             Assert.DoesNotContain("If End Lose", fx.Host.LogLines.Messages);
             Assert.True(Glass.Instance!.CurrentEndedPointCount >= 40);
-        }
-        finally
-        {
-            fx.Dispose();
-            Directory.Delete(dir, recursive: true);
-        }
+        });
     }
 
     [Fact]
     public void ALossToAMinusGateSaysSoAndHowCloseItCame()
     {
-        (GameFixture fx, string dir) = Boot(Swallow);
-        try
+        With(Swallow, fx =>
         {
             fx.PressStart();
             fx.PourAll();
@@ -120,19 +110,13 @@ public class FairFlowTests
             Assert.Equal(5, FlowTally.Swallowed);
             Assert.Equal("Swallowed by a gate", EndText(fx, "LossTitle"));
             Assert.Equal("5 of 8 in the glass", EndText(fx, "LossDetail"));
-        }
-        finally
-        {
-            fx.Dispose();
-            Directory.Delete(dir, recursive: true);
-        }
+        });
     }
 
     [Fact]
     public void TooFewDropsSayOutOfDropsWithTheCount()
     {
-        (GameFixture fx, string dir) = Boot(Swallow.Replace("\"Minus\", \"value\": 5", "\"Divide\", \"value\": 2", StringComparison.Ordinal).Replace("\"targetEndPoint\": 8", "\"targetEndPoint\": 12", StringComparison.Ordinal));
-        try
+        With(Swallow.Replace("\"Minus\", \"value\": 5", "\"Divide\", \"value\": 2", StringComparison.Ordinal).Replace("\"targetEndPoint\": 8", "\"targetEndPoint\": 12", StringComparison.Ordinal), fx =>
         {
             fx.PressStart();
             fx.PourAll();
@@ -140,11 +124,6 @@ public class FairFlowTests
 
             Assert.Equal("Out of drops", EndText(fx, "LossTitle"));
             Assert.Equal("10 of 12 in the glass", EndText(fx, "LossDetail"));
-        }
-        finally
-        {
-            fx.Dispose();
-            Directory.Delete(dir, recursive: true);
-        }
+        });
     }
 }
