@@ -104,12 +104,12 @@ public sealed class Cloner : Component
         {
             case CloneType.Multiply:
                 ballNames.Add(ball.Name);
-                Cloning(Transform.Position, other.Body?.Velocity ?? Vector2.Zero);
+                Cloning(Transform.Position, other.Body?.Velocity ?? Vector2.Zero, SourceOf(ball));
                 break;
             case CloneType.Plus:
                 trigger = false;
                 ballNames.Add(ball.Name);
-                Cloning(Transform.Position, other.Body?.Velocity ?? Vector2.Zero);
+                Cloning(Transform.Position, other.Body?.Velocity ?? Vector2.Zero, SourceOf(ball));
                 break;
             case CloneType.Minus:
                 if (ball.GetComponent<MetaballParticleClass>() is { } mpc)
@@ -121,7 +121,11 @@ public sealed class Cloner : Component
         }
     }
 
-    private void Cloning(Vector2 position, Vector2 velocity)
+    // New balls come from the spawner of the ball that passed, so they take its colour.
+    private Rillet_Spawner? SourceOf(SceneObject ball) =>
+        ball.GetComponent<MetaballParticleClass>()?.SpawnerParent is { IsDestroyed: false } own ? own : null;
+
+    private void Cloning(Vector2 position, Vector2 velocity, Rillet_Spawner? from = null)
     {
         if (block)
         {
@@ -135,7 +139,7 @@ public sealed class Cloner : Component
         if (add > 0)
         {
             CloneJob job = _freeJobs.Count > 0 ? _freeJobs.Pop() : new CloneJob();
-            job.Set(this, position, velocity, add);
+            job.Set(this, position, velocity, add, from);
             for (int i = 0; i < add; i++)
             {
                 AddJob(job);
@@ -189,7 +193,8 @@ public sealed class Cloner : Component
 
     private void RunJob(CloneJob job)
     {
-        Rillet_Spawner? source = spawner == null ? null : spawner.instance ?? spawner;
+        Rillet_Spawner? own = job.Source ?? spawner;
+        Rillet_Spawner? source = own == null ? null : own.instance ?? own;
         if (source == null || source.IsDestroyed)
         {
             job.Done();
@@ -280,9 +285,13 @@ public sealed class CloneJob
     /// <summary>Clones scheduled by the same pass.</summary>
     public int Add { get; private set; }
 
-    internal void Set(Cloner gate, Vector2 at, Vector2 velocity, int count)
+    /// <summary>The spawner the new balls come from (that of the ball that passed), or none for the gate's own.</summary>
+    public Rillet_Spawner? Source { get; private set; }
+
+    internal void Set(Cloner gate, Vector2 at, Vector2 velocity, int count, Rillet_Spawner? source = null)
     {
         _gate = gate;
+        Source = source;
         Position = at;
         Velocity = velocity;
         Add = count;

@@ -30,6 +30,8 @@ public sealed partial class GameManager : Component
     public bool PlayEnded { get; private set; }
 
     private readonly StuckWatch _stuckWatch = new();
+    private readonly List<Rillet_Spawner> _waterSpawners = [];
+    private readonly List<Rillet_Spawner> _spawnerSearch = [];
 
     // ---- Class-wide ----
     private static GameManager? Instance;
@@ -96,7 +98,21 @@ public sealed partial class GameManager : Component
     protected override void OnFirstFrame()
     {
         SpawnerCounter.UpdateMesh(spawnerCount);
-        FindFirst<Rillet_Spawner>()?.PrepareSpawner();
+        _waterSpawners.Clear();
+        Scene.FindAll(_spawnerSearch);
+        foreach (Rillet_Spawner s in _spawnerSearch)
+        {
+            if (s.ParticlesTag == Rillet_Spawner.BallTag)
+            {
+                _waterSpawners.Add(s);
+            }
+        }
+
+        _spawnerSearch.Clear();
+        foreach (Rillet_Spawner s in _waterSpawners)
+        {
+            s.PrepareSpawner();
+        }
     }
 
     protected override void OnFrame() => metaCount = MetaBallCount;
@@ -131,10 +147,14 @@ public sealed partial class GameManager : Component
     {
         lastballspawnTime = Time.UnscaledTime;
         SpawnerCounter.UpdateMesh(spawnerCount);
-        Rillet_Spawner? spawner = FindFirst<Rillet_Spawner>();
-        if (spawner != null)
+        // One ball from every water spawner: a level with several pours their streams side by side.
+        for (int i = 0; i < _waterSpawners.Count; i++)
         {
-            spawner.SpawnOne(spawner.Transform.Position, new Vector2(0, -1), 1, false);
+            Rillet_Spawner spawner = _waterSpawners[i];
+            if (!spawner.IsDestroyed)
+            {
+                spawner.SpawnOne(spawner.Transform.Position, new Vector2(0, -1), 1, false);
+            }
         }
 
         yield break;

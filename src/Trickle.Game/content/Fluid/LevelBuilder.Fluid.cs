@@ -21,6 +21,11 @@ public static partial class LevelBuilder
         GameLayers.Register(effect.Runtime.Layers);
         effect.AddComponent<ResizeQuadEffectController>();
         BuildSpawner(scene, level.Spawner, SpawnerName);
+        for (int i = 0; i < level.Spawners.Count; i++)
+        {
+            BuildSpawner(scene, level.Spawners[i], $"{SpawnerName} {i + 2}");
+        }
+
         for (int i = 0; i < level.Walls.Count; i++)
         {
             BuildWall(scene, i, level.Walls[i]);

@@ -9,6 +9,18 @@ public sealed partial record LevelFile
 {
     public SpawnerSettings Spawner { get; init; } = new();
 
+    /// <summary>
+    /// Further water spawners (at most <see cref="MaxExtraSpawners"/>), each with its own look: every
+    /// release pours one ball from each spawner, and the glass counts them all.
+    /// </summary>
+    public IReadOnlyList<SpawnerSettings> Spawners { get; init; } = [];
+
+    /// <summary>The fluid effect draws up to ten spawners, each in its own look.</summary>
+    public const int MaxExtraSpawners = 9;
+
+    /// <summary>The first spawner and the further ones, in order.</summary>
+    public IEnumerable<SpawnerSettings> WaterSpawners => Spawners.Prepend(Spawner);
+
     /// <summary>Static walls of thin edges (a container, a ledge).</summary>
     public IReadOnlyList<WallSettings> Walls { get; init; } = [];
 }

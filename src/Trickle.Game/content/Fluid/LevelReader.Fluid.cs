@@ -2,7 +2,7 @@ using Rillet;
 
 namespace Trickle.Game.Content;
 
-// The "spawner" and "walls" sections of a level file.
+// The "spawner", "spawners" and "walls" sections of a level file.
 public static partial class LevelReader
 {
     // Far beyond the 9 × 16 board, but a typo of 1000 is still caught.
@@ -11,6 +11,7 @@ public static partial class LevelReader
     private static LevelFile ReadFluid(JsonFields top, LevelFile level) => level with
     {
         Spawner = ReadSpawner(top.Object("spawner")),
+        Spawners = [.. top.Objects("spawners", LevelFile.MaxExtraSpawners).Select(ReadSpawner)],
         Walls = [.. top.Objects("walls", 64).Select(ReadWall)],
     };
 
