@@ -18,7 +18,7 @@ public static class Program
     public const int UsageError = 2;
 
     /// <summary>Sub-commands run in place of the game.</summary>
-    public static readonly string[] Commands = ["levels", "simulate", "check-levels"];
+    public static readonly string[] Commands = ["levels", "simulate", "check-levels", "generate"];
 
     /// <summary>Options the game adds to the window's own.</summary>
     public static readonly DesktopOption[] GameOptions =
@@ -58,6 +58,11 @@ public static class Program
             Console.Out.WriteLine("  check-levels [--levels-dir DIR] [--seeds K] [--max-seconds T] [--json]");
             Console.Out.WriteLine("                            the autoplay player plays every level with seeds 1 to K (default 3);");
             Console.Out.WriteLine("                            one row per level and seed, exit code 1 unless all are won");
+            Console.Out.WriteLine("  levels --difficulty [--levels-dir DIR]");
+            Console.Out.WriteLine("                            also measure each level's difficulty (solver taps, traps one tap away,");
+            Console.Out.WriteLine("                            whether the gates matter, share of random plays won) and a score of 1 to 10");
+            Console.Out.WriteLine("  generate --seed S --difficulty D [--out FILE]");
+            Console.Out.WriteLine("                            write a level of difficulty D (1 gentlest to 10), checked as the shipped ones are");
             return 0;
         }
 
@@ -71,9 +76,16 @@ public static class Program
             return CheckLevelsCommand.Run(options.CommandArgs, Console.Out, Console.Error);
         }
 
+        if (options.Command == "generate")
+        {
+            return GenerateCommand.Run(options.CommandArgs, Console.Out, Console.Error);
+        }
+
         if (options.Command == "levels")
         {
             IReadOnlyList<string> rest = options.CommandArgs;
+            bool measure = rest.Contains("--difficulty");
+            rest = [.. rest.Where(a => a != "--difficulty")];
             string? folder = rest.Count switch
             {
                 0 => TrickleGame.DefaultLevelsFolder,
@@ -83,11 +95,12 @@ public static class Program
             };
             if (folder == null)
             {
-                Console.Error.WriteLine("trickle: usage: levels [--levels-dir DIR]");
+                Console.Error.WriteLine("trickle: usage: levels [--levels-dir DIR] [--difficulty]");
                 return UsageError;
             }
 
-            return LevelsCommand.Run(folder, Console.Out, Console.Error);
+            int code = LevelsCommand.Run(folder, Console.Out, Console.Error);
+            return code == 0 && measure ? DifficultyTable.Print(folder, Console.Out) : code;
         }
 
         return Run(options);

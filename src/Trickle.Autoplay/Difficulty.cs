@@ -1,0 +1,139 @@
+using System.Globalization;
+using System.Numerics;
+using TolvaneGames;
+using Trickle.Engine;
+using Trickle.Engine.Hosting;
+using Trickle.Engine.Logging;
+using Trickle.Engine.Storage;
+using Trickle.Game;
+using Trickle.Game.Commands;
+using Trickle.Game.Content;
+
+namespace Trickle.Autoplay;
+
+/// <summary>
+/// How hard a level is, from the solver and from play:
+/// <list type="bullet">
+/// <item><see cref="Taps"/>: the taps the solution needs from the scrambled board (mean over the seeds).</item>
+/// <item><see cref="TrapShare"/>: the share of the states one tap away from the solved board that break the path (a loss).</item>
+/// <item><see cref="GatesMatter"/>: the target cannot be reached without the gates' arithmetic.</item>
+/// <item><see cref="RandomWinShare"/>: the share of random seeded plays (random taps, then a pour) that win.</item>
+/// </list>
+/// <see cref="Score"/> folds them into 1 (gentlest) to 10.
+/// </summary>
+public sealed record Difficulty(double Taps, double TrapShare, bool GatesMatter, double RandomWinShare)
+{
+    public const int Seeds = 3;
+    public const int RandomPlays = 12;
+
+    // The raw sum runs from about 3.5 (a start pipe, two pieces to turn and the end) to about 9.5 (a
+    // dozen taps through junctions, gates that matter, never won at random); stretched onto 1 to 10.
+    public double Score => Math.Clamp(1.0 + (1.5 * (Raw - 3.5)), 1.0, 10.0);
+
+    private double Raw => (0.5 * Taps) + (0.5 * TrapShare) + (GatesMatter ? 0.8 : 0.0) + (1.2 * (1.0 - RandomWinShare));
+
+    public string ToText() => string.Create(CultureInfo.InvariantCulture,
+        $"{Score,5:0.0}  {Taps,4:0.0}  {TrapShare,5:0.00}  {(GatesMatter ? "yes" : "no"),5}  {RandomWinShare,5:0.00}");
+
+    public const string Header = "score  taps  traps  gates  random";
+
+    /// <summary>Measures one level file; none when it cannot be booted.</summary>
+    public static Difficulty? Measure(string file, LevelFile level)
+    {
+        double taps = 0;
+        double traps = 0;
+        for (int seed = 1; seed <= Seeds; seed++)
+        {
+            TestHost? host = Boot(file, seed);
+            if (host == null)
+            {
+                return null;
+            }
+
+            PipeBoard board = PipeBoard.Read(host.Runtime.Scene);
+            SolvePlan plan = LevelSolver.Solve(board);
+            taps += plan.TotalTaps;
+            traps += TrapShareOf(board, plan);
+        }
+
+        int spawners = 1 + level.Spawners.Count;
+        bool gatesMatter = level.Gates.Count > 0 && level.Play.TargetEndPoint > level.Play.SpawnerCount * spawners;
+        return new Difficulty(taps / Seeds, traps / Seeds, gatesMatter, RandomWinShareOf(file, level));
+    }
+
+    private static TestHost? Boot(string file, int seed)
+    {
+        var log = new Log();
+        var host = new TestHost(seed, new RuntimeOptions { Log = log, Store = KeyValueStore.InMemory(log) });
+        GameManager.IsGameStarted = false;
+        if (TrickleGame.BootLevelFile(host.Runtime, file).Any)
+        {
+            return null;
+        }
+
+        host.RunUntil(() => host.Runtime.Scenes.ActiveIndex >= 1 && GameManager.getInstance?.Runtime == host.Runtime, 10);
+        host.RunFrames(2);
+        return host;
+    }
+
+    // From the solved board, one more tap on any one turnable piece: the share of those boards whose path is broken.
+    private static double TrapShareOf(PipeBoard board, SolvePlan plan)
+    {
+        if (!plan.Solved || board.PinVersion)
+        {
+            return 0;
+        }
+
+        int start = -1, end = -1;
+        for (int i = 0; i < board.Pieces.Count; i++)
+        {
+            start = board.Pieces[i].Status == PipeStatusType.Start ? i : start;
+            end = board.Pieces[i].Status == PipeStatusType.End ? i : end;
+        }
+
+        int states = 0, broken = 0;
+        foreach (PipeTurn turn in plan.Turns)
+        {
+            if (turn.Pipe.rotator is not { IsStatic: false })
+            {
+                continue;
+            }
+
+            var turns = plan.Turns.Select(t => t.Pipe == turn.Pipe ? t with { Taps = (t.Taps + 1) % 4 } : t).ToList();
+            states++;
+            if (!LevelSolver.WalkReaches(board, plan with { Turns = turns }, start, end))
+            {
+                broken++;
+            }
+        }
+
+        return states == 0 ? 0 : (double)broken / states;
+    }
+
+    private static double RandomWinShareOf(string file, LevelFile level)
+    {
+        if (level.Pipes.Count == 0)
+        {
+            return 1;
+        }
+
+        var rng = new Random(7919);
+        int wins = 0;
+        for (int play = 0; play < RandomPlays; play++)
+        {
+            var taps = new List<Vector2>();
+            for (int t = rng.Next(0, (2 * level.Pipes.Count) + 1); t > 0; t--)
+            {
+                taps.Add(level.Pipes[rng.Next(level.Pipes.Count)].Position);
+            }
+
+            (SimulateResult? r, _) = SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = rng.Next(1, 100_000), Taps = taps, MaxSeconds = 60 });
+            if (r?.Result == "win")
+            {
+                wins++;
+            }
+        }
+
+        return (double)wins / RandomPlays;
+    }
+}

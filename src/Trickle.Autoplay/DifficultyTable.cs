@@ -1,0 +1,24 @@
+using System.Globalization;
+using Trickle.Engine.IO;
+using Trickle.Game.Content;
+
+namespace Trickle.Autoplay;
+
+/// <summary>The difficulty of every level of a build list, one row a level (for "levels --difficulty").</summary>
+public static class DifficultyTable
+{
+    public static int Print(string folder, TextWriter output)
+    {
+        LevelCatalog catalog = LevelCatalog.Load(folder);
+        output.WriteLine();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"index",5}  {"file",-36} {Difficulty.Header}"));
+        foreach (LevelEntry e in catalog.Entries)
+        {
+            Difficulty? d = e.Level == null ? null : Difficulty.Measure(e.Path, e.Level);
+            string file = Printable.Escape(Path.GetFileName(e.Path));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{e.BuildIndex,5}  {file,-36} {(d == null ? "cannot be played" : d.ToText())}"));
+        }
+
+        return 0;
+    }
+}

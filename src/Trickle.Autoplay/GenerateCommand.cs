@@ -1,0 +1,89 @@
+using System.Globalization;
+using Trickle.Engine.IO;
+
+namespace Trickle.Autoplay;
+
+/// <summary>"generate": writes a level file of the asked difficulty, to a file or to standard output.</summary>
+public static class GenerateCommand
+{
+    public const string Usage = "usage: generate --seed S --difficulty D [--out FILE]";
+
+    /// <summary>Exit codes: 0 a level was written, 1 no try passed the checks, 2 a bad command line.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        int? seed = null, difficulty = null;
+        string? outFile = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (arg is not ("--seed" or "--difficulty" or "--out") || i + 1 >= args.Count)
+            {
+                error.WriteLine(arg is "--seed" or "--difficulty" or "--out"
+                    ? $"trickle: generate: {arg} needs a value"
+                    : $"trickle: generate: unknown option '{Printable.Escape(arg)}'");
+                error.WriteLine("trickle: " + Usage);
+                return 2;
+            }
+
+            string value = args[++i];
+            switch (arg)
+            {
+                case "--seed" when int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s):
+                    seed = s;
+                    break;
+                case "--difficulty" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int d) && d is >= 1 and <= 10:
+                    difficulty = d;
+                    break;
+                case "--out" when value.Length > 0:
+                    outFile = value;
+                    break;
+                default:
+                    error.WriteLine($"trickle: generate: {arg} needs {(arg == "--difficulty" ? "a whole number from 1 to 10" : arg == "--seed" ? "a whole number" : "a path")}, not '{Printable.Escape(value)}'");
+                    error.WriteLine("trickle: " + Usage);
+                    return 2;
+            }
+        }
+
+        if (seed == null || difficulty == null)
+        {
+            error.WriteLine("trickle: generate: give both --seed S and --difficulty D");
+            error.WriteLine("trickle: " + Usage);
+            return 2;
+        }
+
+        if (LevelGenerator.Generate(seed.Value, difficulty.Value) is not { } made)
+        {
+            error.WriteLine($"trickle: generate: no level of difficulty {difficulty} passed the checks in {LevelGenerator.MaxTries} tries with seed {seed}");
+            return 1;
+        }
+
+        error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"trickle: generate: difficulty {made.Measure.Score:0.0} ({Difficulty.Header}: {made.Measure.ToText().Trim()})"));
+        if (outFile == null)
+        {
+            output.Write(made.Json);
+            return 0;
+        }
+
+        // One write through a new temporary file and a rename: an existing file is replaced whole or not at all.
+        string full = Path.GetFullPath(outFile);
+        string temp = Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            using (var writer = new StreamWriter(stream))
+            {
+                writer.Write(made.Json);
+            }
+
+            File.Move(temp, full, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            File.Delete(temp);
+            error.WriteLine($"trickle: generate: cannot write {Printable.Escape(outFile)}: {ex.Message}");
+            return 1;
+        }
+
+        return 0;
+    }
+}

@@ -1,0 +1,89 @@
+using Trickle.Game.Commands;
+using Trickle.Game.Content;
+
+namespace Trickle.Autoplay.Tests;
+
+/// <summary>The level generator: a valid file, won by the player, not by a pour alone, near the asked difficulty, the same for the same seed.</summary>
+public class GeneratorTests
+{
+    [Theory]
+    [InlineData(2, 3)]
+    [InlineData(2, 6)]
+    public void AGeneratedLevelIsValidWonOnlyByTurningAndNearItsDifficulty(int seed, int difficulty)
+    {
+        (string json, Difficulty measure) = LevelGenerator.Generate(seed, difficulty) ?? throw new Xunit.Sdk.XunitException("no level");
+        string file = Levels.WriteTemp(json);
+        try
+        {
+            (LevelFile? level, LevelProblems problems) = LevelReader.ReadFile(file, "generated.json");
+            Assert.False(problems.Any, string.Join("\n", problems.Lines));
+            Assert.NotEmpty(level!.Pipes);
+            for (int s = 1; s <= 5; s++)
+            {
+                (SimulateResult? won, _) = SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = s, Autoplay = true, Settle = true }, AutoPlayer.PlayThrough);
+                Assert.Equal("win", won!.Result);
+                Assert.Equal(0, won.Flow!.Stuck);
+            }
+
+            (SimulateResult? poured, _) = SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = 1, MaxSeconds = 60 });
+            Assert.Equal("loss", poured!.Result);
+            Assert.InRange(measure.Score, difficulty - 2.5, difficulty + 2.5);
+            if (difficulty >= 3)
+            {
+                Assert.NotEmpty(level.Gates);
+            }
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(file)!, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void TheSameSeedMakesTheSameLevelAndAnotherSeedAnother()
+    {
+        string a = LevelGenerator.Generate(5, 3)!.Value.Json;
+        string b = LevelGenerator.Generate(5, 3)!.Value.Json;
+        string c = LevelGenerator.Generate(6, 3)!.Value.Json;
+
+        Assert.Equal(a, b);
+        Assert.NotEqual(a, c);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--seed", "1" }, "give both")]
+    [InlineData(new[] { "--seed", "1", "--difficulty", "11" }, "from 1 to 10")]
+    [InlineData(new[] { "--seed", "x", "--difficulty", "3" }, "whole number")]
+    [InlineData(new[] { "--size", "3" }, "unknown option")]
+    public void ABadCommandLineSaysWhatIsWrongAndExitsWith2(string[] args, string says)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        Assert.Equal(2, GenerateCommand.Run(args, output, error));
+        Assert.Contains(says, error.ToString(), StringComparison.Ordinal);
+        Assert.Empty(output.ToString());
+    }
+
+    [Fact]
+    public void OutWritesTheFileWholeAndTheDifficultyGoesToStandardError()
+    {
+        string dir = Directory.CreateTempSubdirectory("trickle-generate-test-").FullName;
+        try
+        {
+            string file = Path.Combine(dir, "made.json");
+            File.WriteAllText(file, "old");
+            var error = new StringWriter();
+
+            Assert.Equal(0, GenerateCommand.Run(["--seed", "5", "--difficulty", "3", "--out", file], TextWriter.Null, error));
+
+            Assert.Equal(LevelGenerator.Generate(5, 3)!.Value.Json, File.ReadAllText(file));
+            Assert.Contains("difficulty", error.ToString(), StringComparison.Ordinal);
+            Assert.Single(Directory.GetFiles(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
