@@ -10,7 +10,8 @@ namespace Trickle.Autoplay;
 /// under the spawner down and across to an end pipe over the glass, gates under the end pipe, and,
 /// as the difficulty rises, junctions and crossings on the path, fixed pieces, decoy pieces beside
 /// it, a Minus gate on a decoy and a second spawner of another colour. Each try is checked the way
-/// the shipped levels are: the file is valid, the autoplay player wins it with seeds 1 to 5, a pour
+/// the shipped levels are: the file is valid, the autoplay player wins it with seeds 1 to 5 with no
+/// ball stuck and nearly all in the glass, a pour
 /// without turns does not win it; of the tries that pass, the one whose measured difficulty lands
 /// nearest the asked one is kept.
 /// </summary>
@@ -76,8 +77,9 @@ public static class LevelGenerator
 
         for (int seed = 1; seed <= 5; seed++)
         {
-            (SimulateResult? won, _) = SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = seed, Autoplay = true, MaxSeconds = 90 }, AutoPlayer.PlayThrough);
-            if (won?.Result != "win")
+            // Won, and fairly: every ball ends in the glass or where a gate or detector is meant to take it.
+            (SimulateResult? won, _) = SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = seed, Autoplay = true, Settle = true, MaxSeconds = 90 }, AutoPlayer.PlayThrough);
+            if (won?.Result != "win" || won.Flow is not { Stuck: 0, GlassShare: >= 0.97 })
             {
                 return null;
             }

@@ -62,7 +62,7 @@ public class GoalTests
         ball.rb.Velocity = Vector2.Zero;
         fx.Host.RunSeconds(1.5f);
 
-        Assert.True(level.Glass.Owner.FindChild("trigger")!.GetComponent<Trickle.Engine.Physics.BoxCollider2D>() != null);
+        Assert.True(level.Glass.Owner.FindChild("trigger")!.GetComponent<Trickle.Engine.Physics.Collider2D>() is { IsTrigger: true });
         Assert.Equal(1, level.Glass.CurrentEndedPointCount);
         Assert.Equal([ball], level.Glass.EndedParticles);
         Assert.Equal(0, GameManager.MetaBallCount);

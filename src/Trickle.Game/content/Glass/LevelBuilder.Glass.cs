@@ -75,15 +75,17 @@ public static partial class LevelBuilder
         rimSprite.Color = Color4.White;
         rimSprite.Order = 20;
 
-        // The finish area fills the glass from the floor to just under the rim; at least 0.2 thick,
-        // since a fast ball skips a thinner trigger between two steps.
+        // The finish area fills the glass's whole inside, its sloping sides too (a ball resting on a
+        // side above the floor is in the glass), from the floor to just under the rim; at least 0.2
+        // thick, since a fast ball skips a thinner trigger between two steps.
         SceneObject trigger = scene.Create("trigger", glassObject);
         trigger.Layer = GameLayers.Triggers;
-        BoxCollider2D area = trigger.AddComponent<BoxCollider2D>();
+        PolygonCollider2D area = trigger.AddComponent<PolygonCollider2D>();
         area.IsTrigger = true;
         float areaHeight = Math.Max(0.2f, h - 0.15f);
-        area.Size = new Vector2(Math.Max(0.2f, (2 * floor) - 0.04f), areaHeight);
-        area.Offset = new Vector2(0, areaHeight / 2f);
+        float low = Math.Max(0.1f, floor - 0.02f);
+        float high = Math.Max(0.1f, floor + (((w / 2f) - floor) * (areaHeight / Math.Max(h, 0.01f))) - 0.02f);
+        area.Points = [new(-low, 0f), new(low, 0f), new(high, areaHeight), new(-high, areaHeight)];
         trigger.AddComponent<FinishCounter>();
     }
 
