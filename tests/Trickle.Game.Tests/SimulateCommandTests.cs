@@ -98,7 +98,7 @@ public class SimulateCommandTests
             Assert.Equal(2, SimulateCommand.Run(["--level-file", Path.Combine(dir, "none.json")], new StringWriter(), error));
             Assert.Contains("none.json: file not found", error.ToString());
             Assert.Equal(2, SimulateCommand.Run(["--level", "99"], new StringWriter(), error));
-            Assert.Contains("--level 99: the build has levels 1 to 21", error.ToString());
+            Assert.Contains("--level 99: the build has levels 1 to 60", error.ToString());
         }
         finally
         {

@@ -144,13 +144,10 @@ public class SoakTests(ITestOutputHelper output)
 
     private static int BallsInPlay(GameFixture fx)
     {
-        var spawner = fx.Runtime.Scene.FindByName(LevelBuilder.SpawnerName)?.GetComponent<Rillet_Spawner>();
-        if (spawner?.WaterDropsObjects == null)
-        {
-            return 0;
-        }
-
-        return spawner.WaterDropsObjects
+        // Every water spawner's pool (a level may pour two colours); lava balls are never in play.
+        return fx.Runtime.Scene.FindAll<Rillet_Spawner>()
+            .Where(s => s.ParticlesTag == Rillet_Spawner.BallTag)
+            .SelectMany(s => s.WaterDropsObjects ?? [])
             .Where(o => o is { IsDestroyed: false, ActiveSelf: true })
             .Count(o => Glass.Instance?.EndedParticles.Contains(o!.GetComponent<MetaballParticleClass>()!) != true);
     }
