@@ -238,7 +238,10 @@ public static class LevelGenerator
 
         float glassX = Math.Clamp(ex, -2.5f, 2.5f);
         sb.Append(CultureInfo.InvariantCulture, $"  \"glass\": {{ \"position\": [{glassX:0.##}, -6.4], \"width\": {(total > 120 ? 4.2f : 3.2f):0.#} }},\n");
-        sb.Append(CultureInfo.InvariantCulture, $"  \"bottle\": {{ \"position\": [{(sx0 > 0 ? sx0 - 1.8f : sx0 + 1.8f):0.##}, 6.0] }},\n");
+        // The bottle beside the start pipe; on a tall board, out at the side, clear of the top row.
+        float bottleX = tall ? (sx0 > 0 ? -3.3f : 3.3f) : (sx0 > 0 ? sx0 - 2.4f : sx0 + 2.4f);
+        bool crowded = tall && pieces.Exists(p => p.Y >= 5 && MathF.Abs(p.X - bottleX) < 1.3f);
+        sb.Append(CultureInfo.InvariantCulture, $"  \"bottle\": {{ \"position\": [{bottleX:0.#}, {(crowded ? 6.3f : 5.7f):0.#}] }},\n");
         sb.Append("  \"pipes\": [\n");
         for (int i = 0; i < pieces.Count; i++)
         {
