@@ -22,7 +22,11 @@ public sealed class SpawnersManager : Component
     private static readonly float[] FloatBuffer = new float[MaterialSlots];
     private readonly List<Rillet_Spawner> _scratch = [];
 
-    public static SpawnersManager? instance;
+    public static SpawnersManager? instance
+    {
+        get => Trickle.Game.GameSession.State.SpawnersManager;
+        set => Trickle.Game.GameSession.State.SpawnersManager = value;
+    }
 
     public bool forceToClearColorBuffers = true;
     public bool useMultipleStylesPerScene = true;
