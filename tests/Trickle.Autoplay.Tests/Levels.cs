@@ -5,8 +5,6 @@ using Trickle.Engine.Storage;
 using Trickle.Game;
 using Trickle.Game.Content;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Trickle.Autoplay.Tests;
 
 /// <summary>Builds levels headless for the player and the solver: from the samples, from JSON, from a folder.</summary>

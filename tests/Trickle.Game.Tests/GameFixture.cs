@@ -6,8 +6,6 @@ using Trickle.Engine.Storage;
 using Trickle.Game;
 using Trickle.Game.Content;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Trickle.Game.Tests;
 
 /// <summary>
