@@ -35,6 +35,20 @@ public class PlayerTests
         Assert.Equal(PlayOutcome.Win, played.Result);
     }
 
+    [Theory]
+    [InlineData(0f, 1f, PlayOutcome.Loss)] // the fixed end pipe: the taps are made and the play goes on to its end
+    [InlineData(0f, 2f, PlayOutcome.Win)] // one quarter turn of the middle pipe joins the path
+    public void Fixed_taps_are_played_by_the_same_player_and_a_tap_that_cannot_turn_holds_nothing_up(float x, float y, PlayOutcome expected)
+    {
+        System.Numerics.Vector2[] taps = expected == PlayOutcome.Win ? [new(x, y)] : [new(x, y), new(x, y)];
+        (SimulateResult? result, string? problem) = SimulateCommand.Play(
+            new SimulateOptions { LevelFile = TestFiles.RepositoryFile("samples/one-turn.json"), Seed = 1, MaxSeconds = 40, Taps = taps });
+
+        Assert.True(result != null, problem);
+        Assert.Equal(expected, result.Result);
+        Assert.True(result.GameSeconds < 20, $"the play took {result.GameSeconds} s");
+    }
+
     [Fact]
     public void The_player_taps_the_pin_that_holds_the_path_shut()
     {

@@ -30,11 +30,7 @@ public sealed class SpawnersManager : Component
     private static float[] FloatBuffer => _floatBuffer ??= new float[MaterialSlots];
     private readonly List<Rillet_Spawner> _scratch = [];
 
-    public static SpawnersManager? instance
-    {
-        get => Trickle.Game.GameSession.State.SpawnersManager;
-        set => Trickle.Game.GameSession.State.SpawnersManager = value;
-    }
+    public static SpawnersManager? instance { get => Trickle.Game.GameSession.State.SpawnersManager; set => Trickle.Game.GameSession.State.SpawnersManager = value; }
 
     public bool forceToClearColorBuffers = true;
     public bool useMultipleStylesPerScene = true;

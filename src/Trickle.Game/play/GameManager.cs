@@ -32,43 +32,15 @@ public sealed partial class GameManager : Component
     private readonly StuckWatch _stuckWatch = new();
 
     // ---- Class-wide ----
-    private static GameManager? Instance
-    {
-        get => Trickle.Game.GameSession.State.GameManager;
-        set => Trickle.Game.GameSession.State.GameManager = value;
-    }
+    private static GameManager? Instance { get => Trickle.Game.GameSession.State.GameManager; set => Trickle.Game.GameSession.State.GameManager = value; }
 
-    public static bool IsGameStarted
-    {
-        get => Trickle.Game.GameSession.State.IsGameStarted;
-        set => Trickle.Game.GameSession.State.IsGameStarted = value;
-    }
-    public static event Action? OnGameStarted
-    {
-        add => Trickle.Game.GameSession.State.OnGameStarted += value;
-        remove => Trickle.Game.GameSession.State.OnGameStarted -= value;
-    }
+    public static bool IsGameStarted { get => Trickle.Game.GameSession.State.IsGameStarted; set => Trickle.Game.GameSession.State.IsGameStarted = value; }
+    public static event Action? OnGameStarted { add => Trickle.Game.GameSession.State.OnGameStarted += value; remove => Trickle.Game.GameSession.State.OnGameStarted -= value; }
 
-    public static float UIButtonClickTime
-    {
-        get => Trickle.Game.GameSession.State.UIButtonClickTime;
-        set => Trickle.Game.GameSession.State.UIButtonClickTime = value;
-    }
-    public static float clonerVibrationTimer
-    {
-        get => Trickle.Game.GameSession.State.ClonerVibrationTimer;
-        set => Trickle.Game.GameSession.State.ClonerVibrationTimer = value;
-    }
-    public static float lastCloneTime
-    {
-        get => Trickle.Game.GameSession.State.LastCloneTime;
-        set => Trickle.Game.GameSession.State.LastCloneTime = value;
-    }
-    public static float lastballspawnTime
-    {
-        get => Trickle.Game.GameSession.State.LastBallSpawnTime;
-        set => Trickle.Game.GameSession.State.LastBallSpawnTime = value;
-    }
+    public static float UIButtonClickTime { get => Trickle.Game.GameSession.State.UIButtonClickTime; set => Trickle.Game.GameSession.State.UIButtonClickTime = value; }
+    public static float clonerVibrationTimer { get => Trickle.Game.GameSession.State.ClonerVibrationTimer; set => Trickle.Game.GameSession.State.ClonerVibrationTimer = value; }
+    public static float lastCloneTime { get => Trickle.Game.GameSession.State.LastCloneTime; set => Trickle.Game.GameSession.State.LastCloneTime = value; }
+    public static float lastballspawnTime { get => Trickle.Game.GameSession.State.LastBallSpawnTime; set => Trickle.Game.GameSession.State.LastBallSpawnTime = value; }
 
     /// <summary>The controller of the current level, or none between <see cref="Continue"/> and the next level's creation.</summary>
     public static GameManager? getInstance => Instance;
@@ -76,11 +48,7 @@ public sealed partial class GameManager : Component
     /// <summary>The tuning record of the current level.</summary>
     public static GameData getData => Instance!.gameData;
 
-    public static int BallCounter
-    {
-        get => Trickle.Game.GameSession.State.BallCounter;
-        set => Trickle.Game.GameSession.State.BallCounter = value;
-    }
+    public static int BallCounter { get => Trickle.Game.GameSession.State.BallCounter; set => Trickle.Game.GameSession.State.BallCounter = value; }
 
     /// <summary>Balls in play. Setting it may raise the game speed while a play runs and the win sequence has not begun.</summary>
     public static int MetaBallCount

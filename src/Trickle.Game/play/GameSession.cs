@@ -1,6 +1,7 @@
 using Rillet;
 using TolvaneGames;
 using Trickle.Engine;
+using Trickle.Engine.Physics;
 using Trickle.Engine.Storage;
 
 namespace Trickle.Game;
@@ -103,6 +104,9 @@ internal sealed class GameState
     // UIManager
     public UIManager? UIManager;
     public Action<UIButtonType>? OnButtonClick;
+
+    // LevelBuilder: the pipe walls' material
+    public PhysicsMaterial2D? PipeWallMaterial;
 
     // The other singletons
     public UIHolder? UIHolder;

@@ -8,16 +8,8 @@ namespace TolvaneGames;
 /// </summary>
 public static class TimeScaleEditor
 {
-    public static float lastScale
-    {
-        get => Trickle.Game.GameSession.State.LastScale;
-        set => Trickle.Game.GameSession.State.LastScale = value;
-    }
-    public static bool block
-    {
-        get => Trickle.Game.GameSession.State.ScaleBlock;
-        set => Trickle.Game.GameSession.State.ScaleBlock = value;
-    }
+    public static float lastScale { get => Trickle.Game.GameSession.State.LastScale; set => Trickle.Game.GameSession.State.LastScale = value; }
+    public static bool block { get => Trickle.Game.GameSession.State.ScaleBlock; set => Trickle.Game.GameSession.State.ScaleBlock = value; }
 
     private static readonly Action Unblock = () => block = false;
 

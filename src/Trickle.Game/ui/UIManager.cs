@@ -16,21 +16,13 @@ public enum UIButtonType
 /// </summary>
 public sealed class UIManager : Component
 {
-    public static UIManager? Instance
-    {
-        get => Trickle.Game.GameSession.State.UIManager;
-        set => Trickle.Game.GameSession.State.UIManager = value;
-    }
+    public static UIManager? Instance { get => Trickle.Game.GameSession.State.UIManager; set => Trickle.Game.GameSession.State.UIManager = value; }
 
     public UIHolder? holder;
     public bool OpenStartPanelOnStart = true;
 
     /// <summary>The kind of every start or continue button tap.</summary>
-    public static event Action<UIButtonType>? OnButtonClick
-    {
-        add => Trickle.Game.GameSession.State.OnButtonClick += value;
-        remove => Trickle.Game.GameSession.State.OnButtonClick -= value;
-    }
+    public static event Action<UIButtonType>? OnButtonClick { add => Trickle.Game.GameSession.State.OnButtonClick += value; remove => Trickle.Game.GameSession.State.OnButtonClick -= value; }
 
     private Action<UIButtonType>? _listener;
 
