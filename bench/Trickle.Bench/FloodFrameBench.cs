@@ -23,6 +23,7 @@ public partial class FloodFrameBench
     private const int Pool = 400;
 
     private Runtime _runtime = null!;
+    private GameSession? _session;
 
     /// <summary>Balls in play while measured (a few may have left over the glass's side).</summary>
     public int BallsInPlay { get; private set; }
@@ -40,6 +41,7 @@ public partial class FloodFrameBench
         string path = Path.Combine(Path.GetTempPath(), "trickle-flood-bench.json");
         File.WriteAllText(path, level);
         _runtime = new Runtime(new RuntimeOptions { Log = new Trickle.Engine.Logging.Log(), Seed = 1 });
+        _session = GameSession.Bind(_runtime);
         TrickleGame.BootLevelFile(_runtime, path);
 
         var player = new AutoPlayer(_runtime);
@@ -129,4 +131,7 @@ public partial class FloodFrameBench
 
     [GeneratedRegex("""\s*"play"\s*:\s*\{[^}]*\}""")]
     private static partial Regex PlayLine();
+
+    [GlobalCleanup]
+    public void Cleanup() => _session?.Dispose();
 }

@@ -27,6 +27,7 @@ public class FluidFrameBench
         """;
 
     private Runtime _runtime = null!;
+    private GameSession? _session;
     private PhysicsManager _stepper = null!;
 
     [GlobalSetup]
@@ -35,6 +36,7 @@ public class FluidFrameBench
         string path = Path.Combine(Path.GetTempPath(), "trickle-fluid-bench.json");
         File.WriteAllText(path, Level);
         _runtime = new Runtime(new RuntimeOptions { Log = new Trickle.Engine.Logging.Log() });
+        _session = GameSession.Bind(_runtime);
         TrickleGame.BootLevelFile(_runtime, path);
         for (int i = 0; i < 1300; i++)
         {
@@ -79,4 +81,7 @@ public class FluidFrameBench
         _runtime.Loop.RunFrame(FrameTime);
         _stepper.Enabled = true;
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => _session?.Dispose();
 }

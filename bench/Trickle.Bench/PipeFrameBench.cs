@@ -18,6 +18,7 @@ public class PipeFrameBench
     private const float FrameTime = 1f / 60f;
 
     private Runtime _runtime = null!;
+    private GameSession? _session;
     private Pipe _exit = null!;
     private PipePathCalculator _calculator = null!;
 
@@ -37,6 +38,7 @@ public class PipeFrameBench
         string path = Path.Combine(Path.GetTempPath(), "trickle-pipe-bench.json");
         File.WriteAllText(path, pipes.ToString());
         _runtime = new Runtime(new RuntimeOptions { Log = new Trickle.Engine.Logging.Log() });
+        _session = GameSession.Bind(_runtime);
         TrickleGame.BootLevelFile(_runtime, path);
         for (int i = 0; i < 90; i++)
         {
@@ -61,4 +63,7 @@ public class PipeFrameBench
         _calculator.ResetConnections();
         _exit.SetConnectToStart(_exit);
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => _session?.Dispose();
 }

@@ -20,31 +20,58 @@ public enum AutoPhase
     Done,
 }
 
+/// <summary>How a play ended; printed as "win", "loss" and "timeout".</summary>
+public enum PlayOutcome
+{
+    Win,
+    Loss,
+    Timeout,
+}
+
+public static class PlayOutcomeText
+{
+    public static string ToText(this PlayOutcome outcome) => outcome switch
+    {
+        PlayOutcome.Win => "win",
+        PlayOutcome.Loss => "loss",
+        _ => "timeout",
+    };
+}
+
 /// <summary>
-/// A player that plays the level through the pointer, as a person: it waits for the start button and
-/// presses it, solves the board (<see cref="LevelSolver"/>), taps the pins and then the pipes (each
-/// tap after the pipe's turn has ended and its half second of rest is over), holds the pointer on
-/// free board space until the releases are used up, and waits for the end. Call <see cref="Feed"/>
-/// once before every frame: it sets the runtime's pointer for that frame, in place of a mouse.
+/// The one player of the game without a person: it plays the level through the pointer, as a person
+/// would. It waits for the start button and presses it, then makes the taps its <see cref="ITapSource"/>
+/// gives (each after the tapped pipe's turn has ended and its half second of rest is over, again when
+/// a tap did not take), holds the pointer on free board space until the releases are used up, and
+/// waits for the end. Call <see cref="Feed"/> once before every frame: it sets the runtime's pointer
+/// for that frame, in place of a mouse. <see cref="PlayThrough"/> runs a headless play to its end.
 /// </summary>
-public sealed class AutoPlayer(Runtime runtime)
+public sealed class AutoPlayer(Runtime runtime, ITapSource taps)
 {
     public const string StartButtonPath = "Canvas/StartPanel/StartButton";
 
-    // Frames to wait for a tapped pipe to start turning before tapping it again.
+    // Frames to wait for a tapped pipe to start turning before tapping it again, and how often to try
+    // before going on without that turn (a pipe that never turns must not hold the play up).
     private const int TurnStartFrames = 10;
+    private const int TapTries = 5;
 
-    private readonly Queue<(Component Target, Vector2 World)> _taps = new();
+    private PlannedTap? _current;
     private Vector2 _pointer;
     private bool _down;
     private PipeRotator? _turning;
     private float _tappedAt;
     private int _sinceTap;
+    private int _tries;
+
+    /// <summary>A player that solves the board and makes the solver's taps.</summary>
+    public AutoPlayer(Runtime runtime)
+        : this(runtime, new SolvedTaps())
+    {
+    }
 
     public AutoPhase Phase { get; private set; } = AutoPhase.WaitingForLevel;
 
-    /// <summary>The board's plan, once the play has started.</summary>
-    public SolvePlan? Plan { get; private set; }
+    public ITapSource Taps => taps;
 
     public bool Done => Phase == AutoPhase.Done;
 
@@ -76,8 +103,8 @@ public sealed class AutoPlayer(Runtime runtime)
                         break;
                     }
 
-                    Plan = LevelSolver.Solve(runtime.Scene);
-                    QueueTaps(Plan);
+                    // The start panel covers the board until its button is pressed, so the taps are asked for now.
+                    _current = taps.TryNext(runtime, out PlannedTap first) ? first : null;
                     Phase = AutoPhase.Tapping;
                 }
 
@@ -123,31 +150,6 @@ public sealed class AutoPlayer(Runtime runtime)
         }
     }
 
-    private void QueueTaps(SolvePlan plan)
-    {
-        _taps.Clear();
-        foreach (PipePin pin in plan.PinTaps)
-        {
-            if (TapPoint(pin.Owner, pin.Transform.Position) is { } at)
-            {
-                _taps.Enqueue((pin, at));
-            }
-        }
-
-        foreach (PipeTurn turn in plan.Turns)
-        {
-            if (turn.Taps == 0 || turn.Pipe.rotator is not { } rotator || TapPoint(turn.Pipe.Owner, turn.Pipe.Transform.Position) is not { } at)
-            {
-                continue;
-            }
-
-            for (int i = 0; i < turn.Taps; i++)
-            {
-                _taps.Enqueue((rotator, at));
-            }
-        }
-    }
-
     private void Tap(bool wasDown)
     {
         if (wasDown)
@@ -160,51 +162,59 @@ public sealed class AutoPlayer(Runtime runtime)
         {
             _sinceTap++;
             bool ended = !r.block && r.blockTimer >= _tappedAt;
-            if (!ended && !r.block && _sinceTap > TurnStartFrames)
+            bool missed = !ended && !r.block && _sinceTap > TurnStartFrames;
+            if (missed && _tries < TapTries)
             {
                 // The tap did not take (the pipe was resting still): tap it again.
                 _turning = null;
-                Press(runtime.Camera().WorldToScreen(_taps.Peek().World));
-                Begin(_taps.Peek().Target);
+                Press(runtime.Camera().WorldToScreen(_current!.Value.World));
+                Begin(r);
+                _tries++;
                 return;
             }
 
-            if (!ended || r.blockTimer + PipeRotator.Cooldown > runtime.Clock.UnscaledTime)
+            if (!missed && (!ended || r.blockTimer + PipeRotator.Cooldown > runtime.Clock.UnscaledTime))
             {
                 return;
             }
 
             _turning = null;
-            _taps.Dequeue();
+            _current = null;
         }
 
-        if (_taps.Count == 0)
+        if (_current == null)
         {
-            Phase = AutoPhase.Pouring;
-            Pour();
-            return;
+            if (!taps.TryNext(runtime, out PlannedTap next))
+            {
+                Phase = AutoPhase.Pouring;
+                Pour();
+                return;
+            }
+
+            _current = next;
         }
 
-        (Component target, Vector2 world) = _taps.Peek();
+        (Vector2 world, Component? target) = _current.Value;
         if (target is PipeRotator rotator && (rotator.block || rotator.blockTimer + PipeRotator.Cooldown > runtime.Clock.UnscaledTime))
         {
             return;
         }
 
         Press(runtime.Camera().WorldToScreen(world));
-        if (target is PipeRotator)
+        if (target is PipeRotator turning)
         {
-            Begin(target);
+            Begin(turning);
+            _tries = 1;
         }
         else
         {
-            _taps.Dequeue();
+            _current = null;
         }
     }
 
-    private void Begin(Component target)
+    private void Begin(PipeRotator target)
     {
-        _turning = (PipeRotator)target;
+        _turning = target;
         _tappedAt = runtime.Clock.UnscaledTime;
         _sinceTap = 0;
     }
@@ -234,28 +244,6 @@ public sealed class AutoPlayer(Runtime runtime)
     {
         _down = true;
         _pointer = screen;
-    }
-
-    /// <summary>A point of the object's tile that a press gives to the object itself (a pin may cover the middle).</summary>
-    private Vector2? TapPoint(SceneObject target, Vector2 centre)
-    {
-        if (runtime.MainCamera is not { } camera)
-        {
-            return null;
-        }
-
-        ReadOnlySpan<Vector2> offsets = [new(0, 0), new(0.3f, 0.3f), new(-0.3f, 0.3f), new(0.3f, -0.3f), new(-0.3f, -0.3f), new(0.38f, 0), new(0, 0.38f), new(-0.38f, 0), new(0, -0.38f)];
-        foreach (Vector2 o in offsets)
-        {
-            Vector2 world = centre + o;
-            Vector2 screen = camera.WorldToScreen(world);
-            if (!runtime.Ui.IsOverTapCatcher(screen) && runtime.Board.RaycastFromCamera(screen, ~0, out BoardHit hit) && hit.Object == target)
-            {
-                return world;
-            }
-        }
-
-        return null;
     }
 
     /// <summary>A window point where a touch meets only the board's background: no pipe, no pin, no button, no panel.</summary>
@@ -292,11 +280,11 @@ public sealed class AutoPlayer(Runtime runtime)
 
     /// <summary>
     /// Plays the level headless to its end or until <paramref name="maxSeconds"/> of game time have
-    /// passed (counted again from the start button): "win", "loss" or "timeout".
+    /// passed (counted again from the press on the start button).
     /// </summary>
-    public static string PlayThrough(TestHost host, float maxSeconds)
+    public static PlayOutcome PlayThrough(TestHost host, float maxSeconds, ITapSource? taps = null)
     {
-        var player = new AutoPlayer(host.Runtime);
+        var player = new AutoPlayer(host.Runtime, taps ?? new SolvedTaps());
         Clock clock = host.Runtime.Clock;
         double deadline = clock.TimePrecise + maxSeconds;
         bool started = false;
@@ -314,11 +302,11 @@ public sealed class AutoPlayer(Runtime runtime)
         host.Runtime.Input.SetPointerButton(false);
         if (GameManager.IsGameStarted || !started)
         {
-            return "timeout";
+            return PlayOutcome.Timeout;
         }
 
         int target = GameManager.getInstance?.targetEndPoint ?? int.MaxValue;
-        return (Glass.Instance?.CurrentEndedPointCount ?? 0) >= target ? "win" : "loss";
+        return (Glass.Instance?.CurrentEndedPointCount ?? 0) >= target ? PlayOutcome.Win : PlayOutcome.Loss;
     }
 }
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Trickle.Engine.IO;
 using Trickle.Game;
-using Trickle.Game.Commands;
 using Trickle.Game.Content;
 
 namespace Trickle.Autoplay;
@@ -102,7 +101,7 @@ public static class CheckLevelsCommand
             for (int seed = 1; seed <= seeds; seed++)
             {
                 var options = new SimulateOptions { Level = level, Seed = seed, MaxSeconds = maxSeconds, Autoplay = true, LevelsFolder = folder, Settle = settle };
-                (SimulateResult? result, string? problem) = SimulateCommand.Play(options, AutoPlayer.PlayThrough);
+                (SimulateResult? result, string? problem) = SimulateCommand.Play(options);
                 if (result == null)
                 {
                     notWon++;
@@ -113,7 +112,7 @@ public static class CheckLevelsCommand
                     break;
                 }
 
-                if (result.Result != "win")
+                if (result.Result != PlayOutcome.Win)
                 {
                     notWon++;
                 }
@@ -121,9 +120,9 @@ public static class CheckLevelsCommand
                 FlowReport? flow = result.Flow;
                 output.WriteLine(json
                     ? string.Create(CultureInfo.InvariantCulture,
-                        $$"""{"level":{{level}},"seed":{{seed}},"result":"{{result.Result}}","collected":{{result.Collected}},"target":{{result.Target}},"frames":{{result.Frames}},"wall_seconds":{{result.WallSeconds:0.###}}{{flow?.ToJsonFields()}}}""")
+                        $$"""{"level":{{level}},"seed":{{seed}},"result":"{{result.Result.ToText()}}","collected":{{result.Collected}},"target":{{result.Target}},"frames":{{result.Frames}},"wall_seconds":{{result.WallSeconds:0.###}}{{flow?.ToJsonFields()}}}""")
                     : string.Create(CultureInfo.InvariantCulture,
-                        $"{level,5}  {seed,4}  {result.Result,-7}  {result.Collected,9}  {result.Target,6}  {result.Frames,6}  {result.WallSeconds,6:0.00}") +
+                        $"{level,5}  {seed,4}  {result.Result.ToText(),-7}  {result.Collected,9}  {result.Target,6}  {result.Frames,6}  {result.WallSeconds,6:0.00}") +
                       (flow == null ? "" : string.Create(CultureInfo.InvariantCulture,
                         $"  {flow.Entered,7}  {flow.InGlass,8}  {flow.Swallowed,9}  {flow.Escaped,7}  {flow.Stuck,5}{(flow.Stuck > 0 ? "  at " + flow.Places() : "")}")));
             }

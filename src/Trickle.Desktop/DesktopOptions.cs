@@ -191,7 +191,7 @@ public sealed record DesktopOptions
         }
 
         sb.AppendLine();
-        sb.AppendLine("Keys: Space saves a screenshot (shot_<game seconds>.png in the current folder), F3 shows the frame rate, F11 toggles full screen.");
+        sb.AppendLine("Keys: Space saves a screenshot (shot_<game seconds>.png in the current folder), F3 shows the frame rate, F4 shows the pipe network, F11 toggles full screen.");
         return sb.ToString();
     }
 

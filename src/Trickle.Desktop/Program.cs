@@ -55,7 +55,7 @@ public static class Program
             Console.Out.WriteLine("  simulate (--level N | --level-file PATH) [--seed S] [--max-seconds T] [--tap X,Y]... [--autoplay] [--json]");
             Console.Out.WriteLine("                            play one level headless through the pointer and print how it ended");
             Console.Out.WriteLine("                            (exit code 0 a win, 1 a loss or a timeout); --autoplay solves and plays it");
-            Console.Out.WriteLine("  check-levels [--levels-dir DIR] [--seeds K] [--max-seconds T] [--json]");
+            Console.Out.WriteLine("  check-levels [--levels-dir DIR] [--seeds K] [--max-seconds T] [--settle] [--json]");
             Console.Out.WriteLine("                            the autoplay player plays every level with seeds 1 to K (default 3);");
             Console.Out.WriteLine("                            one row per level and seed, exit code 1 unless all are won");
             Console.Out.WriteLine("  levels --difficulty [--levels-dir DIR]");
@@ -68,7 +68,7 @@ public static class Program
 
         if (options.Command == "simulate")
         {
-            return SimulateCommand.Run(options.CommandArgs, Console.Out, Console.Error, autoplay: AutoPlayer.PlayThrough);
+            return SimulateCommand.Run(options.CommandArgs, Console.Out, Console.Error);
         }
 
         if (options.Command == "check-levels")
@@ -139,6 +139,7 @@ public static class Program
             Services = DesktopServices.Create(dataFolder, log) with { Sound = sound },
         });
 
+        using GameSession session = GameSession.Bind(runtime);
         if (options.Extra.ContainsKey("--empty"))
         {
             runtime.Scenes.LoadNow(EmptyScene.Register(runtime));

@@ -13,10 +13,10 @@ public static class TrickleGame
     /// <summary>The levels folder shipped next to the program.</summary>
     public static string DefaultLevelsFolder => Path.Combine(AppContext.BaseDirectory, "levels");
 
+    /// <remarks>A <see cref="GameSession"/> for <paramref name="runtime"/> must be bound first.</remarks>
     public static void Install(Runtime runtime, LevelCatalog catalog, int? startAt = null)
     {
-        GameRuntime.Current = runtime;
-        Data.Store = runtime.Store;
+        RequireSession(runtime);
         foreach (string line in catalog.FolderProblems.Lines.Concat(catalog.GameDataProblems.Lines))
         {
             runtime.Log.Error(line);
@@ -67,9 +67,8 @@ public static class TrickleGame
     /// <summary>Boots a level already read (tests change one past what the reader allows, to reach the game's own limits).</summary>
     internal static void BootLevel(Runtime runtime, string path, string shown, LevelFile? level, LevelProblems problems, GameData? gameData = null)
     {
+        RequireSession(runtime);
         gameData ??= ShippedGameData(runtime);
-        GameRuntime.Current = runtime;
-        Data.Store = runtime.Store;
         runtime.Scenes.Add("Start-up", scene => BuildStartup(scene, 1));
         var entry = new LevelEntry(1, path, shown, level, problems);
         foreach (string line in problems.Lines)
@@ -90,6 +89,16 @@ public static class TrickleGame
         }
 
         runtime.Scenes.LoadNow(0);
+    }
+
+    // The game's class-wide parts reach the runtime and the settings through the binding; a game
+    // installed without one would run on another game's state.
+    private static void RequireSession(Runtime runtime)
+    {
+        if (!GameSession.IsBoundTo(runtime))
+        {
+            throw new InvalidOperationException("Bind a GameSession for this runtime before installing the game.");
+        }
     }
 
     private static GameData ShippedGameData(Runtime runtime)

@@ -2,7 +2,7 @@ namespace Trickle.Autoplay.Tests;
 
 public class CheckLevelsTests
 {
-    private static readonly string OneTurn = File.ReadAllText(Levels.RepositoryFile("samples/one-turn.json"));
+    private static readonly string OneTurn = File.ReadAllText(TestFiles.RepositoryFile("samples/one-turn.json"));
 
     // One pipe across the channel that no tap may turn: nothing ever reaches the glass.
     private const string Stuck = """
@@ -29,7 +29,7 @@ public class CheckLevelsTests
     [Fact]
     public void Every_level_and_seed_gets_a_row_and_all_won_exits_0()
     {
-        string folder = Levels.Folder(("01-one.json", OneTurn), ("02-two.json", OneTurn));
+        string folder = TestFiles.LevelsFolder(("01-one.json", OneTurn), ("02-two.json", OneTurn));
 
         (int code, string[] rows, string error) = Run("--levels-dir", folder, "--seeds", "2", "--max-seconds", "30", "--json");
 
@@ -42,7 +42,7 @@ public class CheckLevelsTests
     [Fact]
     public void A_lost_level_makes_the_check_fail()
     {
-        string folder = Levels.Folder(("01-one.json", OneTurn), ("02-stuck.json", Stuck));
+        string folder = TestFiles.LevelsFolder(("01-one.json", OneTurn), ("02-stuck.json", Stuck));
 
         (int code, string[] rows, string error) = Run("--levels-dir", folder, "--seeds", "1", "--max-seconds", "20");
 
@@ -58,7 +58,7 @@ public class CheckLevelsTests
     [InlineData("""{ "preferences": [] }""", "game-data.json: preferences: must hold at least one fluid look")]
     public void A_tuning_record_that_levels_calls_bad_fails_the_check_before_any_play(string gameData, string expected)
     {
-        string folder = Levels.Folder(("01-one.json", OneTurn));
+        string folder = TestFiles.LevelsFolder(("01-one.json", OneTurn));
         File.WriteAllText(Path.Combine(folder, "game-data.json"), gameData);
         var levelsError = new StringWriter();
         Assert.Equal(1, Trickle.Game.Commands.LevelsCommand.Run(folder, new StringWriter(), levelsError));
@@ -86,8 +86,8 @@ public class CheckLevelsTests
     [Fact]
     public void The_immediate_pour_helper_tells_a_level_won_without_a_tap_from_one_that_needs_one()
     {
-        string pour = File.ReadAllText(Levels.RepositoryFile("samples/pour.json"));
-        string folder = Levels.Folder(("01-one.json", OneTurn), ("02-pour.json", pour));
+        string pour = File.ReadAllText(TestFiles.RepositoryFile("samples/pour.json"));
+        string folder = TestFiles.LevelsFolder(("01-one.json", OneTurn), ("02-pour.json", pour));
 
         IReadOnlyList<string> won = ImmediatePour.WonWithoutTaps(folder, seeds: 1, maxSeconds: 30);
 

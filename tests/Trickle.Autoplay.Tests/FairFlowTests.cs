@@ -1,5 +1,4 @@
 using Trickle.Game;
-using Trickle.Game.Commands;
 using Trickle.Game.Content;
 
 namespace Trickle.Autoplay.Tests;
@@ -12,7 +11,7 @@ public class FairFlowTests
 {
     private static string Shipped => TrickleGame.DefaultLevelsFolder;
 
-    private static readonly string FlowBoards = Levels.RepositoryFile("samples/flow");
+    private static readonly string FlowBoards = TestFiles.RepositoryFile("samples/flow");
 
     public static TheoryData<string, int> SolvedBoards()
     {
@@ -37,8 +36,7 @@ public class FairFlowTests
         for (int seed = 1; seed <= 5; seed++)
         {
             (SimulateResult? r, string? problem) = SimulateCommand.Play(
-                new SimulateOptions { Level = level, Seed = seed, Autoplay = true, Settle = true, LevelsFolder = dir, MaxSeconds = 120 },
-                AutoPlayer.PlayThrough);
+                new SimulateOptions { Level = level, Seed = seed, Autoplay = true, Settle = true, LevelsFolder = dir, MaxSeconds = 120 });
 
             Assert.True(r != null, problem);
             FlowReport flow = r!.Flow!;
@@ -59,7 +57,7 @@ public class FairFlowTests
         for (int level = 2; level <= count; level++)
         {
             (SimulateResult? r, _) = SimulateCommand.Play(new SimulateOptions { Level = level, Seed = 1, MaxSeconds = 60, LevelsFolder = Shipped });
-            if (r!.Result != "loss")
+            if (r!.Result != PlayOutcome.Loss)
             {
                 timeouts.Add(r.ToText());
             }
@@ -72,7 +70,7 @@ public class FairFlowTests
     public void RandomTapsThenAPourAlwaysEndInAWinOrALoss()
     {
         var rng = new Random(20261223);
-        var endings = new Dictionary<string, int>();
+        var endings = new Dictionary<PlayOutcome, int>();
         var timeouts = new List<string>();
         foreach (string dir in new[] { Shipped, FlowBoards })
         {
@@ -91,7 +89,7 @@ public class FairFlowTests
                     int seed = rng.Next(1, 1000);
                     (SimulateResult? r, _) = SimulateCommand.Play(new SimulateOptions { Level = level, Seed = seed, MaxSeconds = 90, Taps = taps, LevelsFolder = dir });
                     endings[r!.Result] = endings.GetValueOrDefault(r.Result) + 1;
-                    if (r.Result is not ("win" or "loss"))
+                    if (r.Result is not (PlayOutcome.Win or PlayOutcome.Loss))
                     {
                         timeouts.Add($"{dir} level {level} seed {seed} taps {string.Join(" ", taps)}: {r.ToText()}");
                     }
@@ -100,6 +98,6 @@ public class FairFlowTests
         }
 
         Assert.Empty(timeouts);
-        Assert.True(endings.GetValueOrDefault("win") > 0 && endings.GetValueOrDefault("loss") > 0, string.Join(", ", endings));
+        Assert.True(endings.GetValueOrDefault(PlayOutcome.Win) > 0 && endings.GetValueOrDefault(PlayOutcome.Loss) > 0, string.Join(", ", endings));
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Trickle.Game.Commands;
 using Trickle.Game.Content;
 
 namespace Trickle.Autoplay.Tests;
@@ -25,7 +24,7 @@ internal static class ImmediatePour
                     throw new InvalidOperationException($"level {level}: {problem}");
                 }
 
-                if (result.Result == "win")
+                if (result.Result == PlayOutcome.Win)
                 {
                     won.Add(string.Create(CultureInfo.InvariantCulture, $"level {level} ({Path.GetFileName(catalog.Entries[level - 1].Path)}) seed {seed}"));
                 }

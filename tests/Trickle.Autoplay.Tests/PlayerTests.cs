@@ -1,4 +1,3 @@
-using Trickle.Game.Commands;
 
 namespace Trickle.Autoplay.Tests;
 
@@ -7,7 +6,7 @@ public class PlayerTests
     private static SimulateResult Play(string file, int seed, bool autoplay)
     {
         (SimulateResult? result, string? problem) = SimulateCommand.Play(
-            new SimulateOptions { LevelFile = file, Seed = seed, MaxSeconds = 30, Autoplay = autoplay }, AutoPlayer.PlayThrough);
+            new SimulateOptions { LevelFile = file, Seed = seed, MaxSeconds = 30, Autoplay = autoplay });
         Assert.True(result != null, problem);
         return result;
     }
@@ -15,14 +14,14 @@ public class PlayerTests
     [Fact]
     public void The_player_wins_one_turn_where_an_immediate_pour_does_not()
     {
-        string file = Levels.RepositoryFile("samples/one-turn.json");
+        string file = TestFiles.RepositoryFile("samples/one-turn.json");
 
         SimulateResult poured = Play(file, 1, autoplay: false);
         SimulateResult played = Play(file, 1, autoplay: true);
 
-        Assert.NotEqual("win", poured.Result);
+        Assert.NotEqual(PlayOutcome.Win, poured.Result);
         Assert.Equal(0, poured.Collected);
-        Assert.Equal("win", played.Result);
+        Assert.Equal(PlayOutcome.Win, played.Result);
         Assert.True(played.Collected >= played.Target);
     }
 
@@ -31,9 +30,23 @@ public class PlayerTests
     [InlineData(2)]
     public void The_player_wins_junctions(int seed)
     {
-        SimulateResult played = Play(Levels.RepositoryFile("samples/junctions.json"), seed, autoplay: true);
+        SimulateResult played = Play(TestFiles.RepositoryFile("samples/junctions.json"), seed, autoplay: true);
 
-        Assert.Equal("win", played.Result);
+        Assert.Equal(PlayOutcome.Win, played.Result);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, PlayOutcome.Loss)] // the fixed end pipe: the taps are made and the play goes on to its end
+    [InlineData(0f, 2f, PlayOutcome.Win)] // one quarter turn of the middle pipe joins the path
+    public void Fixed_taps_are_played_by_the_same_player_and_a_tap_that_cannot_turn_holds_nothing_up(float x, float y, PlayOutcome expected)
+    {
+        System.Numerics.Vector2[] taps = expected == PlayOutcome.Win ? [new(x, y)] : [new(x, y), new(x, y)];
+        (SimulateResult? result, string? problem) = SimulateCommand.Play(
+            new SimulateOptions { LevelFile = TestFiles.RepositoryFile("samples/one-turn.json"), Seed = 1, MaxSeconds = 40, Taps = taps });
+
+        Assert.True(result != null, problem);
+        Assert.Equal(expected, result.Result);
+        Assert.True(result.GameSeconds < 20, $"the play took {result.GameSeconds} s");
     }
 
     [Fact]
@@ -53,8 +66,8 @@ public class PlayerTests
             }
             """);
 
-        Assert.NotEqual("win", Play(file, 1, autoplay: false).Result);
-        Assert.Equal("win", Play(file, 1, autoplay: true).Result);
+        Assert.NotEqual(PlayOutcome.Win, Play(file, 1, autoplay: false).Result);
+        Assert.Equal(PlayOutcome.Win, Play(file, 1, autoplay: true).Result);
     }
 
     [Fact]
@@ -63,7 +76,7 @@ public class PlayerTests
         var output = new StringWriter();
         var error = new StringWriter();
         int code = SimulateCommand.Run(
-            ["--level-file", Levels.RepositoryFile("samples/one-turn.json"), "--seed", "1", "--autoplay", "--json"], output, error, autoplay: AutoPlayer.PlayThrough);
+            ["--level-file", TestFiles.RepositoryFile("samples/one-turn.json"), "--seed", "1", "--autoplay", "--json"], output, error);
 
         Assert.True(code == 0, error.ToString());
         Assert.Contains("\"result\":\"win\"", output.ToString());

@@ -1,5 +1,4 @@
 using Trickle.Game;
-using Trickle.Game.Commands;
 using Trickle.Game.Content;
 
 namespace Trickle.Autoplay.Tests;
@@ -50,11 +49,10 @@ public class ShippedLevelsTests
     public void The_player_keeps_the_Minus_branches_of_the_minus_maze_shut(int seed)
     {
         (SimulateResult? result, string? problem) = SimulateCommand.Play(
-            new SimulateOptions { LevelFile = Path.Combine(Shipped, "19-minus-maze.json"), Seed = seed, MaxSeconds = 60, Autoplay = true, Settle = true },
-            AutoPlayer.PlayThrough);
+            new SimulateOptions { LevelFile = Path.Combine(Shipped, "19-minus-maze.json"), Seed = seed, MaxSeconds = 60, Autoplay = true, Settle = true });
 
         Assert.True(result != null, problem);
-        Assert.Equal("win", result.Result);
+        Assert.Equal(PlayOutcome.Win, result.Result);
         Assert.Equal(0, result.Flow!.Swallowed);
     }
 }

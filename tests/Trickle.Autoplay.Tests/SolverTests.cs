@@ -12,7 +12,7 @@ public class SolverTests
     [InlineData(3)]
     public void Junctions_plan_turns_every_piece_into_the_path(int seed)
     {
-        TestHost host = Levels.Boot(Levels.RepositoryFile("samples/junctions.json"), seed);
+        TestHost host = Levels.Boot(TestFiles.RepositoryFile("samples/junctions.json"), seed);
         SolvePlan plan = LevelSolver.Solve(host.Runtime.Scene);
 
         Assert.True(plan.Solved, plan.Reason);
@@ -39,7 +39,7 @@ public class SolverTests
     [Fact]
     public void One_turn_with_seed_1_is_one_tap_on_the_middle_pipe()
     {
-        TestHost host = Levels.Boot(Levels.RepositoryFile("samples/one-turn.json"), 1);
+        TestHost host = Levels.Boot(TestFiles.RepositoryFile("samples/one-turn.json"), 1);
         SolvePlan plan = LevelSolver.Solve(host.Runtime.Scene);
 
         Assert.True(plan.Solved, plan.Reason);
@@ -55,7 +55,7 @@ public class SolverTests
     [InlineData(6)]
     public void One_turn_taps_the_middle_pipe_only_when_it_lies_across(int seed)
     {
-        TestHost host = Levels.Boot(Levels.RepositoryFile("samples/one-turn.json"), seed);
+        TestHost host = Levels.Boot(TestFiles.RepositoryFile("samples/one-turn.json"), seed);
         SolvePlan plan = LevelSolver.Solve(host.Runtime.Scene);
 
         Pipe middle = Levels.PipeAt(host.Runtime, 0, 2);

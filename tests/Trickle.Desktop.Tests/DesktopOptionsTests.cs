@@ -144,4 +144,17 @@ public class DesktopOptionsTests
         Assert.Contains("--frame-report takes no value", DesktopOptions.Parse(["--frame-report=1"]).Error);
         Assert.Contains("--frame-report", DesktopOptions.Usage());
     }
+
+    [Fact]
+    public void Help_names_every_key_the_readme_lists_under_controls()
+    {
+        string readme = File.ReadAllText(TestFiles.RepositoryFile("README.md"));
+        string controls = readme[readme.IndexOf("## Controls", StringComparison.Ordinal)..];
+        controls = controls[..controls.IndexOf("\n## ", 3, StringComparison.Ordinal)];
+        string[] keys = [.. System.Text.RegularExpressions.Regex.Matches(controls, @"^- (F\d+|Space):", System.Text.RegularExpressions.RegexOptions.Multiline).Select(m => m.Groups[1].Value)];
+        string keysLine = DesktopOptions.Usage().Split('\n').Single(l => l.StartsWith("Keys:", StringComparison.Ordinal));
+
+        Assert.Contains("F4", keys);
+        Assert.All(keys, k => Assert.Contains(k + " ", keysLine));
+    }
 }

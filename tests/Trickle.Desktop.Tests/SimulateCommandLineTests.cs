@@ -37,6 +37,6 @@ public class SimulateCommandLineTests
 
         Assert.Equal(Program.UsageError, code);
         Assert.Contains("simulate: unknown option '--turbo'", error);
-        Assert.Contains(Trickle.Game.Commands.SimulateCommand.Usage, error);
+        Assert.Contains(Trickle.Autoplay.SimulateCommand.Usage, error);
     }
 }

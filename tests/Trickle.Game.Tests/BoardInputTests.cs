@@ -176,7 +176,7 @@ public class BoardInputTests
     [Fact]
     public void TheTutorialBoardWaitsForTheFirstTurnAndTheFirstPourHidesTheSecondHint()
     {
-        string dir = PlayHelpers.LevelsFolder(("01-learn.json", """{ "tutorial": true, "play": { "spawnerCount": 5 } }"""));
+        string dir = TestFiles.LevelsFolder(("01-learn.json", """{ "tutorial": true, "play": { "spawnerCount": 5 } }"""));
         try
         {
             using GameFixture fx = Started(5, dir);
@@ -220,7 +220,7 @@ public class BoardInputTests
     [Fact]
     public void TheReleaseButtonReleasesWithoutUsingUpAReleaseAndTheBallCounterFollows()
     {
-        string dir = PlayHelpers.LevelsFolder(("01-button.json", """{ "screens": { "releaseButton": true } }"""));
+        string dir = TestFiles.LevelsFolder(("01-button.json", """{ "screens": { "releaseButton": true } }"""));
         try
         {
             using GameFixture fx = Started(4, dir);

@@ -16,7 +16,7 @@ public class DeterminismTests
     private static string PourAndHash(int seed)
     {
         using var fx = new GameFixture(seed: seed);
-        LevelProblems problems = TrickleGame.BootLevelFile(fx.Runtime, PlayHelpers.RepositoryFile("samples/fluid.json"));
+        LevelProblems problems = TrickleGame.BootLevelFile(fx.Runtime, TestFiles.RepositoryFile("samples/fluid.json"));
         Assert.False(problems.Any, problems.ToString());
         fx.Host.RunFrames(300);
 

@@ -7,7 +7,7 @@ namespace Trickle.Game.Tests;
 public class FairFlowTests
 {
     // The start pipe, a Line that seed 1 scrambles across the column (its ends shut the way), the end pipe.
-    private static readonly string OneTurn = File.ReadAllText(PlayHelpers.RepositoryFile("samples/one-turn.json"));
+    private static readonly string OneTurn = File.ReadAllText(TestFiles.RepositoryFile("samples/one-turn.json"));
 
     // One release through a x50 gate just above the glass: the ball is collected long before its
     // clones have all come out, so for a while no ball is in play while 49 are still to come.
@@ -27,7 +27,7 @@ public class FairFlowTests
     // Plays the level (first of six, the rest fillers) in a fixture, and cleans up after.
     private static void With(string level, Action<GameFixture> play)
     {
-        string dir = PlayHelpers.LevelsFolder(
+        string dir = TestFiles.LevelsFolder(
             [.. Enumerable.Range(1, 6).Select(i => ($"{i:00}-level.json", i == 1 ? level : OneTurn))]);
         var fx = new GameFixture(levelsFolder: dir);
         try

@@ -6,13 +6,11 @@ using Trickle.Engine.Storage;
 using Trickle.Game;
 using Trickle.Game.Content;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Trickle.Game.Tests;
 
 /// <summary>
 /// A headless game: a test host with the game installed, a settings store and analytics file in a
-/// temporary data folder, and the class-wide state reset as at program start.
+/// temporary data folder, and the game-wide state bound fresh (<see cref="GameSession"/>).
 /// </summary>
 internal sealed class GameFixture : IDisposable
 {
@@ -29,12 +27,14 @@ internal sealed class GameFixture : IDisposable
         Sound = new RecordingSoundPlayer();
         var services = new OutsideServices(Haptics, Analytics, new RecordingAppActivation(), new FixedPlatform(authoring)) { Sound = Sound };
         Host = new TestHost(seed, new RuntimeOptions { Log = log, Store = Store, Services = services });
-        TimeScaleEditor.ResetForNewRun();
-        GameManager.IsGameStarted = false;
+        Session = GameSession.Bind(Host.Runtime);
         Catalog = LevelCatalog.Load(levelsFolder ?? TrickleGame.DefaultLevelsFolder);
     }
 
     public TestHost Host { get; }
+
+    /// <summary>The game-wide state of this game, fresh as at program start; its end clears it.</summary>
+    public GameSession Session { get; }
 
     public Runtime Runtime => Host.Runtime;
 
@@ -69,6 +69,7 @@ internal sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
+        Session.Dispose();
         try
         {
             Directory.Delete(DataFolder, recursive: true);

@@ -20,7 +20,7 @@ public class GoalTests
 
         public Level(params string[] levels)
         {
-            _dir = PlayHelpers.LevelsFolder([.. levels.Select((json, i) => ($"{i + 1:00}-level.json", json))]);
+            _dir = TestFiles.LevelsFolder([.. levels.Select((json, i) => ($"{i + 1:00}-level.json", json))]);
             Fx = new GameFixture(levelsFolder: _dir);
             Fx.Boot();
         }

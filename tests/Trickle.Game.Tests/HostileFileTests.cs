@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Rillet;
+using Trickle.Autoplay;
 using Trickle.Engine;
 using Trickle.Engine.Hosting;
 using Trickle.Engine.Physics;
@@ -168,6 +169,7 @@ public class HostileFileTests
         string dir = HostileFiles.CopyOfShippedLevels();
         File.WriteAllText(Path.Combine(dir, "x\n[error] all levels lost\u001b[2J.json"), "{}");
         var host = new TestHost();
+        using GameSession session = GameSession.Bind(host.Runtime);
 
         TrickleGame.Install(host.Runtime, LevelCatalog.Load(dir));
 

@@ -3,8 +3,8 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Trickle.Autoplay;
 using Trickle.Engine;
-using Trickle.Game.Commands;
 using Trickle.Game.Content;
 
 namespace Trickle.Game.Tests;
@@ -27,7 +27,7 @@ public class HostileLevelGeneratorTests
 
     private static readonly string[] Bases =
     [
-        File.ReadAllText(PlayHelpers.RepositoryFile("samples/pour.json")),
+        File.ReadAllText(TestFiles.RepositoryFile("samples/pour.json")),
         File.ReadAllText(Path.Combine(TrickleGame.DefaultLevelsFolder, "05-junction.json")),
         File.ReadAllText(Path.Combine(TrickleGame.DefaultLevelsFolder, "14-lava.json")),
     ];
@@ -134,7 +134,7 @@ public class HostileLevelGeneratorTests
         (SimulateResult? result, string? problem) = HostileFiles.WithinSeconds(60,
             () => SimulateCommand.Play(new SimulateOptions { LevelFile = c.Path, Seed = 1, MaxSeconds = PlaySeconds }), $"playing case {c.Index} ({c.What})");
         Assert.True(result != null, $"case {c.Index} ({c.What}) read as valid but did not play: {problem}");
-        Assert.Contains(result.Result, new[] { "win", "loss", "timeout" });
+        Assert.True(Enum.IsDefined(result.Result), $"case {c.Index}: no outcome");
 
         // The game-time limit holds from the press of start; the wait for the start button adds a little.
         Assert.True(result.GameSeconds <= PlaySeconds + 10, $"case {c.Index} ({c.What}) ran {result.GameSeconds} s of game time");

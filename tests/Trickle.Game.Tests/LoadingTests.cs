@@ -14,8 +14,9 @@ public class LoadingTests
     private static TestHost HostWithScenes(int count, bool authoring = true)
     {
         var host = new TestHost(options: new RuntimeOptions { Services = OutsideServices.Recording(authoring) });
-        GameRuntime.Current = host.Runtime;
-        Data.Store = host.Runtime.Store;
+
+        // The game-wide state of this host; it lasts for the rest of the test that made it.
+        GameSession.Bind(host.Runtime);
         for (int i = 0; i < count; i++)
         {
             host.Runtime.Scenes.Add($"scene {i}", _ => { });

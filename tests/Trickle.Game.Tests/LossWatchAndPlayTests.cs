@@ -15,7 +15,7 @@ public class LossWatchAndPlayTests
 
     private static (GameFixture Fx, string Dir) Boot(params string[] levels)
     {
-        string dir = PlayHelpers.LevelsFolder([.. levels.Select((json, i) => ($"{i + 1:00}-level.json", json))]);
+        string dir = TestFiles.LevelsFolder([.. levels.Select((json, i) => ($"{i + 1:00}-level.json", json))]);
         var fx = new GameFixture(levelsFolder: dir);
         fx.Boot();
         return (fx, dir);

@@ -47,20 +47,6 @@ internal static class PlayHelpers
 
     public static GameManager Controller => GameManager.getInstance ?? throw new InvalidOperationException("no play controller");
 
-    /// <summary>The repository's folder (where Trickle.sln is), for its samples.</summary>
-    public static string RepositoryFile(string relative)
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Trickle.sln")))
-            {
-                return Path.Combine(d.FullName, relative);
-            }
-        }
-
-        throw new InvalidOperationException("not inside the repository");
-    }
-
     /// <summary>Holds the pointer on free board space until the releases are used up (or <paramref name="maxSeconds"/> pass).</summary>
     public static void PourAll(this GameFixture fx, float maxSeconds = 60f)
     {
@@ -70,16 +56,4 @@ internal static class PlayHelpers
         fx.Host.RunFrame();
     }
 
-    /// <summary>A levels folder holding the given files, for levels the shipped set does not have.</summary>
-    public static string LevelsFolder(params (string Name, string Json)[] files)
-    {
-        string dir = Directory.CreateTempSubdirectory("trickle-levels-").FullName;
-        File.Copy(Path.Combine(TrickleGame.DefaultLevelsFolder, "game-data.json"), Path.Combine(dir, "game-data.json"));
-        foreach ((string name, string json) in files)
-        {
-            File.WriteAllText(Path.Combine(dir, name), json);
-        }
-
-        return dir;
-    }
 }

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Trickle.Game.Commands;
+using Trickle.Autoplay;
 
 namespace Trickle.Game.Tests;
 
@@ -41,7 +41,7 @@ public class SimulateCommandTests
     {
         var output = new StringWriter();
 
-        int code = SimulateCommand.Run(["--level-file", PlayHelpers.RepositoryFile("samples/pour.json"), "--json"], output, new StringWriter());
+        int code = SimulateCommand.Run(["--level-file", TestFiles.RepositoryFile("samples/pour.json"), "--json"], output, new StringWriter());
 
         Assert.Equal(0, code);
         using var doc = JsonDocument.Parse(output.ToString());
@@ -64,7 +64,7 @@ public class SimulateCommandTests
         (SimulateResult? a, _) = SimulateCommand.Play(options);
         (SimulateResult? b, _) = SimulateCommand.Play(options);
 
-        Assert.Equal("win", a!.Result);
+        Assert.Equal(PlayOutcome.Win, a!.Result);
         Assert.Equal((1, 6, 6, 0), (int.Parse(a.Level, System.Globalization.CultureInfo.InvariantCulture), a.Collected, a.Target, a.ReleasesLeft));
         Assert.Equal(a with { WallSeconds = 0 }, b! with { WallSeconds = 0 });
         Assert.StartsWith("level 1: win, 6 of 6 collected, 0 releases left,", a.ToText());

@@ -82,7 +82,7 @@ public class SmallPartsTests
     public void HapticEventsPlayTheirKindWhileSwitchedOn(EventTypes type, HapticKind kind)
     {
         var host = new TestHost();
-        GameRuntime.Current = host.Runtime;
+        using GameSession session = GameSession.Bind(host.Runtime);
         Data.Store = KeyValueStore.InMemory(new Log());
 
         Haptic.Vibrate(type);

@@ -44,7 +44,7 @@ public class SoundAndThemeTests
     public void AWinPlaysPourGlassAndWinCuesAndSoundOffPlaysNone()
     {
         // A level every pour wins: the spawner straight above the glass, as in samples/pour.json.
-        string dir = PlayHelpers.LevelsFolder(("01-pour.json", File.ReadAllText(PlayHelpers.RepositoryFile("samples/pour.json"))));
+        string dir = TestFiles.LevelsFolder(("01-pour.json", File.ReadAllText(TestFiles.RepositoryFile("samples/pour.json"))));
         using var fx = new GameFixture(levelsFolder: dir);
         fx.Boot();
         fx.PressStart();
@@ -70,7 +70,7 @@ public class SoundAndThemeTests
     [Fact]
     public void ALossPlaysTheLossCueOnce()
     {
-        string dir = PlayHelpers.LevelsFolder(("01-level.json", ShortPour));
+        string dir = TestFiles.LevelsFolder(("01-level.json", ShortPour));
         try
         {
             using var fx = new GameFixture(levelsFolder: dir);
@@ -145,7 +145,7 @@ public class SoundAndThemeTests
     [Fact]
     public void ALevelWithItsOwnLiquidColoursKeepsThem()
     {
-        string dir = PlayHelpers.LevelsFolder(("01-level.json", """
+        string dir = TestFiles.LevelsFolder(("01-level.json", """
             { "play": { "spawnerCount": 4, "targetEndPoint": 4 }, "spawner": { "position": [0, 5.5], "fillColor": "#FF0000" } }
             """));
         try

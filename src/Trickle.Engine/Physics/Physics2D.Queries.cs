@@ -73,7 +73,10 @@ public sealed partial class Physics2D
                     Point1 = origin.ToAether(),
                     Point2 = (origin + (_rayDirection * distance)).ToAether(),
                 };
-                World.ContactManager.BroadPhase.RayCast(_rayCallback, ref input);
+                lock (AetherShared)
+                {
+                    World.ContactManager.BroadPhase.RayCast(_rayCallback, ref input);
+                }
             }
 
             // Aether skips fixtures that contain the start point; the game wants them. A fixture that

@@ -20,6 +20,11 @@ namespace Trickle.Engine.Physics;
 /// </summary>
 public sealed partial class Physics2D
 {
+    // Aether keeps some scratch shapes class-wide (the edge a chain contact is evaluated on, the edge
+    // a ray is tested against a chain with), so two worlds in one process (games run side by side in
+    // tests) must not step or cast rays at the same moment. One world never waits on it.
+    private static readonly Lock AetherShared = new();
+
     private readonly Runtime _runtime;
     private readonly List<PhysicsBody> _bodies = [];
     private readonly List<Collider2D> _queued = [];
@@ -71,7 +76,11 @@ public sealed partial class Physics2D
         }
 
         Push();
-        World.Step(step);
+        lock (AetherShared)
+        {
+            World.Step(step);
+        }
+
         StepCount++;
         Pull();
         DispatchEvents();

@@ -21,7 +21,11 @@ public sealed class MetaballParticleClass : Component
     internal const float BlendRate = 0.045f;
 
     // Shared by all balls: queries do not nest and everything runs on the main thread.
-    private static readonly List<Collider2D> QueryScratch = new(512);
+    // Scratch, one per thread: games run side by side in tests each on their own.
+    [ThreadStatic]
+    private static List<Collider2D>? _queryScratch;
+
+    private static List<Collider2D> QueryScratch => _queryScratch ??= new(512);
 
     public SceneObject? MObject;
     public float LifeTime;

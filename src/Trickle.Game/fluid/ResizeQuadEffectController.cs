@@ -10,7 +10,7 @@ namespace Rillet;
 /// </summary>
 public sealed class ResizeQuadEffectController : Component
 {
-    public static ResizeQuadEffectController? instance;
+    public static ResizeQuadEffectController? instance { get => Trickle.Game.GameSession.State.ResizeQuadEffectController; set => Trickle.Game.GameSession.State.ResizeQuadEffectController = value; }
 
     public float minX = float.PositiveInfinity;
     public float minY = float.PositiveInfinity;

@@ -18,11 +18,19 @@ public sealed class SpawnersManager : Component
     private static readonly Color4 PadColor = new(0, 0, 0, 1);
 
     // Reused for every feed; the material copies them.
-    private static readonly Color4[] ColorBuffer = new Color4[MaterialSlots];
-    private static readonly float[] FloatBuffer = new float[MaterialSlots];
+    // Scratch, one per thread: games run side by side in tests each on their own.
+    [ThreadStatic]
+    private static Color4[]? _colorBuffer;
+
+    private static Color4[] ColorBuffer => _colorBuffer ??= new Color4[MaterialSlots];
+    // Scratch, one per thread: games run side by side in tests each on their own.
+    [ThreadStatic]
+    private static float[]? _floatBuffer;
+
+    private static float[] FloatBuffer => _floatBuffer ??= new float[MaterialSlots];
     private readonly List<Rillet_Spawner> _scratch = [];
 
-    public static SpawnersManager? instance;
+    public static SpawnersManager? instance { get => Trickle.Game.GameSession.State.SpawnersManager; set => Trickle.Game.GameSession.State.SpawnersManager = value; }
 
     public bool forceToClearColorBuffers = true;
     public bool useMultipleStylesPerScene = true;

@@ -12,10 +12,10 @@ public sealed class Glass : Component
 {
     public const string RimName = "Line";
 
-    public static Glass? Instance;
+    public static Glass? Instance { get => Trickle.Game.GameSession.State.Glass; set => Trickle.Game.GameSession.State.Glass = value; }
 
     /// <summary>Unscaled time of the last arrival.</summary>
-    public static float lastBallIn;
+    public static float lastBallIn { get => Trickle.Game.GameSession.State.LastBallIn; set => Trickle.Game.GameSession.State.LastBallIn = value; }
 
     public int CurrentEndedPointCount;
     public List<MetaballParticleClass> EndedParticles = [];

@@ -4,7 +4,7 @@ using Trickle.Engine;
 /// <summary>Publishes one pool for general use by level content.</summary>
 public sealed class PoolManager : Component
 {
-    public static PoolManager? Instance;
+    public static PoolManager? Instance { get => Trickle.Game.GameSession.State.PoolManager; set => Trickle.Game.GameSession.State.PoolManager = value; }
 
     public SomePool? cloneObjectPool;
 

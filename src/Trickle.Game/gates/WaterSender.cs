@@ -11,7 +11,7 @@ public sealed class WaterSender : Component
 {
     public const string BottleTag = "WaterBottleAnimator";
 
-    public static WaterSender? Instance;
+    public static WaterSender? Instance { get => Trickle.Game.GameSession.State.WaterSender; set => Trickle.Game.GameSession.State.WaterSender = value; }
 
     public Animator? _bottleAnimator;
     public float timeForOne = 0.1f;

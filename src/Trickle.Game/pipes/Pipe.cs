@@ -48,7 +48,11 @@ public sealed class Pipe : Component
     private bool _savedJoints;
 
     private static readonly Vector2[] ProbeDirections = [new(0, -1), new(0, 1), new(1, 0), new(-1, 0)];
-    private static readonly List<BoardHit> ProbeHits = new(16);
+    // Scratch, one per thread: games run side by side in tests each on their own.
+    [ThreadStatic]
+    private static List<BoardHit>? _probeHits;
+
+    private static List<BoardHit> ProbeHits => _probeHits ??= new(16);
 
     public PipeEditor? editor => GetComponent<PipeEditor>();
 

@@ -42,8 +42,19 @@ public sealed class PipeLid : Component
 
     public bool pinned;
 
-    private static readonly List<RaycastHit2D> Hits = new(16);
-    private static readonly List<BoardHit> BoardHits = new(16);
+    // Scratch, one per thread: games run side by side in tests each on their own.
+
+    [ThreadStatic]
+
+    private static List<RaycastHit2D>? _hits;
+
+
+    private static List<RaycastHit2D> Hits => _hits ??= new(16);
+    // Scratch, one per thread: games run side by side in tests each on their own.
+    [ThreadStatic]
+    private static List<BoardHit>? _boardHits;
+
+    private static List<BoardHit> BoardHits => _boardHits ??= new(16);
 
     public Pipe? GetPipe => pipe;
 

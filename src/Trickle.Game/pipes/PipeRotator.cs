@@ -41,7 +41,14 @@ public sealed class PipeRotator : Component
     /// <summary>The tutorial's pipe: never scrambled, turns once.</summary>
     public bool IsTutorial;
 
-    private static readonly List<Collider2D> Overlaps = new(64);
+    // Scratch, one per thread: games run side by side in tests each on their own.
+
+    [ThreadStatic]
+
+    private static List<Collider2D>? _overlaps;
+
+
+    private static List<Collider2D> Overlaps => _overlaps ??= new(64);
 
     // The balls parked by the turn under way.
     private readonly List<Body2D> _held = [];

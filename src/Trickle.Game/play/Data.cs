@@ -10,15 +10,13 @@ namespace TolvaneGames;
 /// </summary>
 public static class Data
 {
-    private static KeyValueStore? _store;
-
     /// <summary>The store behind the settings; the game binds it at start-up.</summary>
     public static KeyValueStore Store
     {
-        get => _store ?? throw new InvalidOperationException("The settings store is not bound yet.");
+        get => Trickle.Game.GameSession.State.Store ?? throw new InvalidOperationException("The settings store is not bound yet.");
         set
         {
-            _store = value;
+            Trickle.Game.GameSession.State.Store = value;
 
             // Progress only grows in play; another game's higher level must not be lowered by ours.
             value.KeepLargerOnConflict("Level", "LevelShow");

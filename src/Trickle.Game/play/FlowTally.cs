@@ -10,12 +10,12 @@ namespace TolvaneGames;
 /// </summary>
 public static class FlowTally
 {
-    public static int Entered;
-    public static int Swallowed;
-    public static int Escaped;
+    public static int Entered { get => Trickle.Game.GameSession.State.Entered; set => Trickle.Game.GameSession.State.Entered = value; }
+    public static int Swallowed { get => Trickle.Game.GameSession.State.Swallowed; set => Trickle.Game.GameSession.State.Swallowed = value; }
+    public static int Escaped { get => Trickle.Game.GameSession.State.Escaped; set => Trickle.Game.GameSession.State.Escaped = value; }
 
     /// <summary>Game time of the last change of the board (a pipe's turn began or ended, a pin was tapped).</summary>
-    public static float BoardChangedAt;
+    public static float BoardChangedAt { get => Trickle.Game.GameSession.State.BoardChangedAt; set => Trickle.Game.GameSession.State.BoardChangedAt = value; }
 
     public static void Reset()
     {

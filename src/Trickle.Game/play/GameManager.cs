@@ -34,15 +34,15 @@ public sealed partial class GameManager : Component
     private readonly List<Rillet_Spawner> _spawnerSearch = [];
 
     // ---- Class-wide ----
-    private static GameManager? Instance;
-    public static bool IsGameStarted;
-    public static event Action? OnGameStarted;
-    private static int ballCounter;
-    public static float UIButtonClickTime;
-    private static int metaBallCount;
-    public static float clonerVibrationTimer;
-    public static float lastCloneTime;
-    public static float lastballspawnTime;
+    private static GameManager? Instance { get => Trickle.Game.GameSession.State.GameManager; set => Trickle.Game.GameSession.State.GameManager = value; }
+
+    public static bool IsGameStarted { get => Trickle.Game.GameSession.State.IsGameStarted; set => Trickle.Game.GameSession.State.IsGameStarted = value; }
+    public static event Action? OnGameStarted { add => Trickle.Game.GameSession.State.OnGameStarted += value; remove => Trickle.Game.GameSession.State.OnGameStarted -= value; }
+
+    public static float UIButtonClickTime { get => Trickle.Game.GameSession.State.UIButtonClickTime; set => Trickle.Game.GameSession.State.UIButtonClickTime = value; }
+    public static float clonerVibrationTimer { get => Trickle.Game.GameSession.State.ClonerVibrationTimer; set => Trickle.Game.GameSession.State.ClonerVibrationTimer = value; }
+    public static float lastCloneTime { get => Trickle.Game.GameSession.State.LastCloneTime; set => Trickle.Game.GameSession.State.LastCloneTime = value; }
+    public static float lastballspawnTime { get => Trickle.Game.GameSession.State.LastBallSpawnTime; set => Trickle.Game.GameSession.State.LastBallSpawnTime = value; }
 
     /// <summary>The controller of the current level, or none between <see cref="Continue"/> and the next level's creation.</summary>
     public static GameManager? getInstance => Instance;
@@ -50,19 +50,15 @@ public sealed partial class GameManager : Component
     /// <summary>The tuning record of the current level.</summary>
     public static GameData getData => Instance!.gameData;
 
-    public static int BallCounter
-    {
-        get => ballCounter;
-        set => ballCounter = value;
-    }
+    public static int BallCounter { get => Trickle.Game.GameSession.State.BallCounter; set => Trickle.Game.GameSession.State.BallCounter = value; }
 
     /// <summary>Balls in play. Setting it may raise the game speed while a play runs and the win sequence has not begun.</summary>
     public static int MetaBallCount
     {
-        get => metaBallCount;
+        get => Trickle.Game.GameSession.State.MetaBallCount;
         set
         {
-            metaBallCount = value;
+            Trickle.Game.GameSession.State.MetaBallCount = value;
             if (IsGameStarted && Instance is { winChecker: false })
             {
                 TimeScaleEditor.ScaleByBallCount(MetaBallCount + (Glass.Instance?.CurrentEndedPointCount ?? 0));
@@ -71,7 +67,7 @@ public sealed partial class GameManager : Component
     }
 
     /// <summary>Listener count of the class-wide start event (pools subscribe; nothing raises it).</summary>
-    internal static int OnGameStartedListenerCount => OnGameStarted?.GetInvocationList().Length ?? 0;
+    internal static int OnGameStartedListenerCount => Trickle.Game.GameSession.State.OnGameStarted?.GetInvocationList().Length ?? 0;
 
     protected override void OnCreated()
     {
@@ -81,15 +77,15 @@ public sealed partial class GameManager : Component
         // A retry during a running play would otherwise leave the flag set: the reloaded level could
         // not be started (no start event, no loss watch) and so could never be lost.
         IsGameStarted = false;
-        OnGameStarted = null;
+        Trickle.Game.GameSession.State.OnGameStarted = null;
         Time.TimeScale = 1f;
         Time.TargetFrameRate = 60;
-        metaBallCount = 0;
+        Trickle.Game.GameSession.State.MetaBallCount = 0;
         FlowTally.Reset();
         UIButtonClickTime = 0f;
         BallCounter = 0;
         clonerVibrationTimer = 0f;
-        OnGameStarted = null;
+        Trickle.Game.GameSession.State.OnGameStarted = null;
         lastCloneTime = Time.UnscaledTime;
         lastballspawnTime = Time.UnscaledTime;
         metaCount = MetaBallCount;

@@ -3,18 +3,16 @@ using Trickle.Engine;
 namespace TolvaneGames;
 
 /// <summary>
-/// The running game for the class-wide parts of the rules (stored settings, analytics, haptics),
-/// which have no scene object to ask. Bound once at start-up.
+/// The running game for the game's class-wide helpers (the stored settings, analytics, haptics, the
+/// speed-up), which have no scene object to ask. Set by <see cref="Trickle.Game.GameSession.Bind"/>.
 /// </summary>
 public static class GameRuntime
 {
-    private static Runtime? _current;
-
     public static Runtime Current
     {
-        get => _current ?? throw new InvalidOperationException("The game runtime is not bound yet.");
-        set => _current = value;
+        get => Trickle.Game.GameSession.State.Runtime ?? throw new InvalidOperationException("The game runtime is not bound yet.");
+        set => Trickle.Game.GameSession.State.Runtime = value;
     }
 
-    public static bool IsBound => _current != null;
+    public static bool IsBound => Trickle.Game.GameSession.State.Runtime != null;
 }

@@ -8,7 +8,7 @@ namespace TolvaneGames;
 /// </summary>
 public sealed class Loader : Component
 {
-    public static Loader? instance;
+    public static Loader? instance { get => Trickle.Game.GameSession.State.Loader; set => Trickle.Game.GameSession.State.Loader = value; }
     public bool callStart = true;
 
     protected override void OnCreated()

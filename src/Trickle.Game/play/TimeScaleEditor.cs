@@ -3,13 +3,13 @@ using Trickle.Engine;
 namespace TolvaneGames;
 
 /// <summary>
-/// Raises the game's speed as balls multiply, and for the win. Its state lasts for the whole run:
+/// Raises the game's speed as balls multiply, and for the win. Its state lasts for the whole run (the game's binding, <see cref="Trickle.Game.GameSession"/>):
 /// a later level speeds up only past the highest speed an earlier one reached.
 /// </summary>
 public static class TimeScaleEditor
 {
-    public static float lastScale = 1f;
-    public static bool block;
+    public static float lastScale { get => Trickle.Game.GameSession.State.LastScale; set => Trickle.Game.GameSession.State.LastScale = value; }
+    public static bool block { get => Trickle.Game.GameSession.State.ScaleBlock; set => Trickle.Game.GameSession.State.ScaleBlock = value; }
 
     private static readonly Action Unblock = () => block = false;
 
@@ -47,12 +47,5 @@ public static class TimeScaleEditor
             .Float(() => clock.TimeScale, v => clock.TimeScale = v, target, duration)
             .Targeting(clock)
             .WhenDone(Unblock);
-    }
-
-    /// <summary>Back to the state at program start (tests and tools that run several games in one process).</summary>
-    internal static void ResetForNewRun()
-    {
-        lastScale = 1f;
-        block = false;
     }
 }

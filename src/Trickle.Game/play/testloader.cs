@@ -10,7 +10,7 @@ namespace TolvaneGames;
 /// </summary>
 public sealed class testloader : Component
 {
-    public static testloader? instance;
+    public static testloader? instance { get => Trickle.Game.GameSession.State.Testloader; set => Trickle.Game.GameSession.State.Testloader = value; }
     public bool usePrefab;
     public SceneObject[] Levels = [];
     public SceneObject? actived;

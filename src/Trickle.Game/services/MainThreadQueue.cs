@@ -3,7 +3,7 @@ using Trickle.Engine;
 /// <summary>A first-in, first-out queue of jobs for the main thread; a consumer takes them out one at a time.</summary>
 public sealed class MainThreadQueue : Component
 {
-    public static MainThreadQueue? wkr;
+    public static MainThreadQueue? wkr { get => Trickle.Game.GameSession.State.MainThreadQueue; set => Trickle.Game.GameSession.State.MainThreadQueue = value; }
 
     private Queue<Action> jobs = new();
 

@@ -11,8 +11,6 @@ public static class GameSound
     /// <summary>Shortest gap between two clone or glass ticks, in seconds of unscaled time.</summary>
     public const float TickSpacing = 0.05f;
 
-    private static float _lastClone = float.NegativeInfinity;
-    private static float _lastGlass = float.NegativeInfinity;
 
     /// <summary>Plays <paramref name="cue"/> if the game is running and sound is on.</summary>
     public static void Play(SoundCue cue)
@@ -26,10 +24,10 @@ public static class GameSound
     }
 
     /// <summary>A clone tick, at most one per <see cref="TickSpacing"/>.</summary>
-    public static void Clone() => Spaced(SoundCue.Clone, ref _lastClone);
+    public static void Clone() => Spaced(SoundCue.Clone, ref Trickle.Game.GameSession.State.LastCloneSound);
 
     /// <summary>A glass tick, at most one per <see cref="TickSpacing"/>.</summary>
-    public static void Glass() => Spaced(SoundCue.Glass, ref _lastGlass);
+    public static void Glass() => Spaced(SoundCue.Glass, ref Trickle.Game.GameSession.State.LastGlassSound);
 
     private static void Spaced(SoundCue cue, ref float last)
     {

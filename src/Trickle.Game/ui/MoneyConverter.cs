@@ -3,18 +3,8 @@ using System.Globalization;
 /// <summary>Short display text for large amounts: 1234567 → "1.23M", then K, M, B, T, aa, ab, ….</summary>
 public sealed class MoneyConverter
 {
-    private static string[] _InitialDigitLetters = [];
-    private static string[] _ExtendedDigitLetters = [];
-
-    public MoneyConverter()
-    {
-        _InitialDigitLetters = ["", "K", "M", "B", "T"];
-        _ExtendedDigitLetters = new string[26];
-        for (int i = 0; i < 26; i++)
-        {
-            _ExtendedDigitLetters[i] = ((char)('a' + i)).ToString();
-        }
-    }
+    private static readonly string[] _InitialDigitLetters = ["", "K", "M", "B", "T"];
+    private static readonly string[] _ExtendedDigitLetters = [.. Enumerable.Range(0, 26).Select(i => ((char)('a' + i)).ToString())];
 
     public string GetMoneyString(double money) => NumberToTruncatedDigits(money);
 

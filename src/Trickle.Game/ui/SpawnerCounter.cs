@@ -7,7 +7,7 @@ namespace TolvaneGames;
 /// <summary>The board text that shows how many releases are left.</summary>
 public sealed class SpawnerCounter : Component
 {
-    public static SpawnerCounter? instance;
+    public static SpawnerCounter? instance { get => Trickle.Game.GameSession.State.SpawnerCounter; set => Trickle.Game.GameSession.State.SpawnerCounter = value; }
     public TextLabel? mesh;
 
     protected override void OnCreated()

@@ -6,7 +6,7 @@ namespace TolvaneGames;
 /// <summary>The panels of the screen layer, set by the level.</summary>
 public sealed class UIHolder : Component
 {
-    public static UIHolder? Instance;
+    public static UIHolder? Instance { get => Trickle.Game.GameSession.State.UIHolder; set => Trickle.Game.GameSession.State.UIHolder = value; }
 
     public PanelGroup? InGamePanel;
     public PanelGroup? StartPanel;

@@ -16,19 +16,19 @@ public enum UIButtonType
 /// </summary>
 public sealed class UIManager : Component
 {
-    public static UIManager? Instance;
+    public static UIManager? Instance { get => Trickle.Game.GameSession.State.UIManager; set => Trickle.Game.GameSession.State.UIManager = value; }
 
     public UIHolder? holder;
     public bool OpenStartPanelOnStart = true;
 
     /// <summary>The kind of every start or continue button tap.</summary>
-    public static event Action<UIButtonType>? OnButtonClick;
+    public static event Action<UIButtonType>? OnButtonClick { add => Trickle.Game.GameSession.State.OnButtonClick += value; remove => Trickle.Game.GameSession.State.OnButtonClick -= value; }
 
     private Action<UIButtonType>? _listener;
 
-    internal static bool HasButtonListeners => OnButtonClick != null;
+    internal static bool HasButtonListeners => Trickle.Game.GameSession.State.OnButtonClick != null;
 
-    internal static void RaiseButtonClick(UIButtonType type) => OnButtonClick?.Invoke(type);
+    internal static void RaiseButtonClick(UIButtonType type) => Trickle.Game.GameSession.State.OnButtonClick?.Invoke(type);
 
     protected override void OnCreated()
     {

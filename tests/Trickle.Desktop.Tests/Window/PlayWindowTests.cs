@@ -107,7 +107,7 @@ public sealed class PlayWindowTests : IDisposable
         string levels = Path.Combine(_dir, "levels");
         Directory.CreateDirectory(levels);
         File.Copy(Path.Combine(AppContext.BaseDirectory, "levels", "game-data.json"), Path.Combine(levels, "game-data.json"));
-        string oneTurn = File.ReadAllText(RepositoryFile("samples/one-turn.json"));
+        string oneTurn = File.ReadAllText(TestFiles.RepositoryFile("samples/one-turn.json"));
         // The sample as a tutorial: its middle pipe, left across the channel (a tutorial pipe is not
         // scrambled), tells the hints when it turns upright.
         oneTurn = oneTurn.Replace("\"name\": \"one turn\",", "\"name\": \"one turn\", \"tutorial\": true,", StringComparison.Ordinal)
@@ -260,21 +260,8 @@ public sealed class PlayWindowTests : IDisposable
             File.Copy(f, Path.Combine(levels, Path.GetFileName(f)));
         }
 
-        File.Copy(RepositoryFile("samples/pour.json"), Path.Combine(levels, "01-tutorial.json"), overwrite: true);
+        File.Copy(TestFiles.RepositoryFile("samples/pour.json"), Path.Combine(levels, "01-tutorial.json"), overwrite: true);
         return levels;
-    }
-
-    private static string RepositoryFile(string relative)
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Trickle.sln")))
-            {
-                return Path.Combine(d.FullName, relative);
-            }
-        }
-
-        throw new InvalidOperationException("not inside the repository");
     }
 
     /// <summary>A decoded PNG.</summary>

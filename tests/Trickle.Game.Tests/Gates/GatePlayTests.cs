@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Rillet;
 using TolvaneGames;
+using Trickle.Autoplay;
 using Trickle.Engine;
-using Trickle.Game.Commands;
 using Trickle.Game.Content;
 
 namespace Trickle.Game.Tests.Gates;
@@ -17,7 +17,7 @@ public class GatePlayTests
     public void The_sample_is_won_by_the_simulate_command(string sample, int releases)
     {
         var output = new StringWriter();
-        int code = SimulateCommand.Run(["--level-file", PlayHelpers.RepositoryFile(sample), "--json"], output, new StringWriter());
+        int code = SimulateCommand.Run(["--level-file", TestFiles.RepositoryFile(sample), "--json"], output, new StringWriter());
         Assert.Equal(0, code);
         using var doc = JsonDocument.Parse(output.ToString());
         Assert.Equal("win", doc.RootElement.GetProperty("result").GetString());
@@ -27,7 +27,7 @@ public class GatePlayTests
     private static GameFixture Play(string sample, Action<GameFixture>? beforeStart = null)
     {
         var fx = new GameFixture();
-        LevelProblems problems = TrickleGame.BootLevelFile(fx.Runtime, PlayHelpers.RepositoryFile(sample));
+        LevelProblems problems = TrickleGame.BootLevelFile(fx.Runtime, TestFiles.RepositoryFile(sample));
         Assert.False(problems.Any, problems.ToString());
         fx.Host.RunFrame(); // the level is loaded at the end of the start-up frame
         beforeStart?.Invoke(fx);

@@ -23,10 +23,9 @@ internal sealed class PipeBoard
     {
         Level = level;
         Host = new TestHost(seed);
-        GameRuntime.Current = Host.Runtime;
+        // The game-wide state of this board; it lasts for the rest of the test that made it.
+        GameSession.Bind(Host.Runtime);
         TolvaneGames.Data.Store = KeyValueStore.InMemory(Host.Runtime.Log);
-        TimeScaleEditor.ResetForNewRun();
-        GameManager.IsGameStarted = false;
         Data = data ?? new GameData();
         Host.Runtime.Scenes.Add("board", scene => LevelBuilder.Build(scene, Level, Data));
         Host.Runtime.Scenes.LoadNow(0);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TolvaneGames;
+using Trickle.Autoplay;
 using Trickle.Engine.Physics;
-using Trickle.Game.Commands;
 using Trickle.Game.Content;
 
 namespace Trickle.Game.Tests.Pipes;
@@ -107,10 +107,10 @@ public class PipeFlowTests
     }
 
     [Theory]
-    [InlineData(new float[0], "loss", 0)] // the balls wait on the shut lid until the play is lost as stuck
-    [InlineData(new[] { 0f, 2f }, "win", 8)]
-    [InlineData(new[] { 0f, 2f, 0f, 2f }, "loss", 0)]
-    public void TheOneTurnSampleIsWonOnlyWithTheMiddlePipeTurnedUpright(float[] taps, string result, int atLeast)
+    [InlineData(new float[0], PlayOutcome.Loss, 0)] // the balls wait on the shut lid until the play is lost as stuck
+    [InlineData(new[] { 0f, 2f }, PlayOutcome.Win, 8)]
+    [InlineData(new[] { 0f, 2f, 0f, 2f }, PlayOutcome.Loss, 0)]
+    public void TheOneTurnSampleIsWonOnlyWithTheMiddlePipeTurnedUpright(float[] taps, PlayOutcome result, int atLeast)
     {
         var points = new List<Vector2>();
         for (int i = 0; i + 1 < taps.Length; i += 2)
@@ -120,7 +120,7 @@ public class PipeFlowTests
 
         (SimulateResult? r, string? problem) = SimulateCommand.Play(new SimulateOptions
         {
-            LevelFile = PlayHelpers.RepositoryFile("samples/one-turn.json"),
+            LevelFile = TestFiles.RepositoryFile("samples/one-turn.json"),
             Seed = 1,
             Taps = points,
             MaxSeconds = 40,
@@ -129,7 +129,7 @@ public class PipeFlowTests
         Assert.True(r != null, problem);
         Assert.Equal(result, r!.Result);
         Assert.True(r.Collected >= atLeast);
-        if (result != "win")
+        if (result != PlayOutcome.Win)
         {
             Assert.Equal(0, r.Collected);
         }

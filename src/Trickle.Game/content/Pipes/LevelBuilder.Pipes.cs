@@ -26,7 +26,8 @@ public static partial class LevelBuilder
     /// <summary>Where a <see cref="PipeType.Cross"/> piece parks its balls during a turn: inside the bend.</summary>
     public static readonly Vector2 CornerPoint = new(0.08f, -0.08f);
 
-    private static readonly PhysicsMaterial2D WallMaterial = new(friction: 0.1f, bounciness: 0f);
+    // A material lists the colliders that use it, so each game has its own (games run side by side in tests).
+    private static PhysicsMaterial2D WallMaterial => GameSession.State.PipeWallMaterial ??= new(friction: 0.1f, bounciness: 0f);
 
     private const float WindAreaSize = 0.96f;
 

@@ -9,9 +9,10 @@ using Trickle.Engine.IO;
 using Trickle.Engine.Logging;
 using Trickle.Engine.Storage;
 using Trickle.Engine.UI;
+using Trickle.Game;
 using Trickle.Game.Content;
 
-namespace Trickle.Game.Commands;
+namespace Trickle.Autoplay;
 
 /// <summary>What to simulate: one level by build index or one level file.</summary>
 public sealed record SimulateOptions
@@ -41,9 +42,6 @@ public sealed record SimulateOptions
     /// <summary>Where the level files are read from for <see cref="Level"/>.</summary>
     public string LevelsFolder { get; init; } = TrickleGame.DefaultLevelsFolder;
 }
-
-/// <summary>Plays a booted level headless to its end: "win", "loss" or "timeout".</summary>
-public delegate string AutoplayPlayer(TestHost host, float maxSeconds);
 
 /// <summary>
 /// Where the balls of a play went, each counted once: entered play (releases and clones), collected by
@@ -87,32 +85,30 @@ public sealed record FlowReport(int Entered, int InGlass, int Swallowed, int Esc
 
 /// <summary>How a simulated play ended.</summary>
 public sealed record SimulateResult(
-    string Level, string Result, int Collected, int Target, int ReleasesLeft, int BallsInPlay, long Frames, double GameSeconds, double WallSeconds)
+    string Level, PlayOutcome Result, int Collected, int Target, int ReleasesLeft, int BallsInPlay, long Frames, double GameSeconds, double WallSeconds)
 {
     /// <summary>Where the balls went, when the play was settled.</summary>
     public FlowReport? Flow { get; init; }
 
     public string ToJson() => string.Create(CultureInfo.InvariantCulture,
-        $$"""{"level":{{Level}},"result":"{{Result}}","collected":{{Collected}},"target":{{Target}},"releases_left":{{ReleasesLeft}},"balls_in_play":{{BallsInPlay}},"frames":{{Frames}},"game_seconds":{{GameSeconds:0.###}},"wall_seconds":{{WallSeconds:0.###}}}""");
+        $$"""{"level":{{Level}},"result":"{{Result.ToText()}}","collected":{{Collected}},"target":{{Target}},"releases_left":{{ReleasesLeft}},"balls_in_play":{{BallsInPlay}},"frames":{{Frames}},"game_seconds":{{GameSeconds:0.###}},"wall_seconds":{{WallSeconds:0.###}}}""");
 
     public string ToText() => string.Create(CultureInfo.InvariantCulture,
-        $"level {Level.Trim('"')}: {Result}, {Collected} of {Target} collected, {ReleasesLeft} releases left, {BallsInPlay} balls in play, {Frames} frames, {GameSeconds:0.0} s of game time, {WallSeconds:0.00} s of wall time");
+        $"level {Level.Trim('"')}: {Result.ToText()}, {Collected} of {Target} collected, {ReleasesLeft} releases left, {BallsInPlay} balls in play, {Frames} frames, {GameSeconds:0.0} s of game time, {WallSeconds:0.00} s of wall time");
 }
 
 /// <summary>
-/// "simulate": plays one level headless the way a person would, through the pointer: waits for the
-/// start button and presses it, holds the pointer on free board space until the releases are used
-/// up, then waits for the play to end or for the time limit, and prints one line.
+/// "simulate": plays one level headless the way a person would, through the pointer (<see cref="AutoPlayer"/>):
+/// waits for the start button and presses it, makes the <c>--tap</c> taps (or, with <c>--autoplay</c>,
+/// the solver's), holds the pointer on free board space until the releases are used up, then waits for
+/// the play to end or for the time limit, and prints one line.
 /// </summary>
 public static class SimulateCommand
 {
     public const string Usage = "usage: simulate (--level N | --level-file PATH) [--seed S] [--max-seconds T] [--tap X,Y]... [--autoplay] [--json]";
 
-    /// <summary>
-    /// Exit codes: 0 a win, 1 a loss or a timeout, 2 a bad command line or a level that cannot be played.
-    /// <paramref name="autoplay"/> plays the level for <c>--autoplay</c> (it lives above the game).
-    /// </summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string? levelsFolder = null, AutoplayPlayer? autoplay = null)
+    /// <summary>Exit codes: 0 a win, 1 a loss or a timeout, 2 a bad command line or a level that cannot be played.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string? levelsFolder = null)
     {
         (SimulateOptions? options, string? problem) = Parse(args);
         if (options == null)
@@ -127,13 +123,7 @@ public static class SimulateCommand
             options = options with { LevelsFolder = levelsFolder };
         }
 
-        if (options.Autoplay && autoplay == null)
-        {
-            error.WriteLine("trickle: simulate: --autoplay is not available here");
-            return 2;
-        }
-
-        (SimulateResult? result, string? failure) = Play(options, autoplay);
+        (SimulateResult? result, string? failure) = Play(options);
         if (result == null)
         {
             error.WriteLine("trickle: simulate: " + failure);
@@ -141,7 +131,7 @@ public static class SimulateCommand
         }
 
         output.WriteLine(options.Json ? result.ToJson() : result.ToText());
-        return result.Result == "win" ? 0 : 1;
+        return result.Result == PlayOutcome.Win ? 0 : 1;
     }
 
     public static (SimulateOptions? Options, string? Problem) Parse(IReadOnlyList<string> args)
@@ -240,15 +230,14 @@ public static class SimulateCommand
     }
 
     /// <summary>Plays the level; a level that cannot be played gives no result and the reason.</summary>
-    public static (SimulateResult? Result, string? Problem) Play(SimulateOptions options, AutoplayPlayer? autoplay = null)
+    public static (SimulateResult? Result, string? Problem) Play(SimulateOptions options)
     {
         // Wall time is a report for the person running the tool; the game itself never reads it.
         var wall = Stopwatch.StartNew();
         var log = new Log();
         var host = new TestHost(options.Seed, new RuntimeOptions { Log = log, Store = KeyValueStore.InMemory(log) });
         Runtime runtime = host.Runtime;
-        TimeScaleEditor.ResetForNewRun();
-        GameManager.IsGameStarted = false;
+        using GameSession session = GameSession.Bind(runtime);
 
         string level;
         if (options.LevelFile is { } file)
@@ -289,9 +278,7 @@ public static class SimulateCommand
             level = index.ToString(CultureInfo.InvariantCulture);
         }
 
-        string result = options.Autoplay && autoplay != null
-            ? autoplay(host, options.MaxSeconds)
-            : new Player(host).PlayThrough(options.MaxSeconds, options.Taps);
+        PlayOutcome result = AutoPlayer.PlayThrough(host, options.MaxSeconds, options.Autoplay ? new SolvedTaps() : new FixedTaps(options.Taps));
         GameManager? gm = GameManager.getInstance;
         FlowReport? flow = null;
         if (options.Settle)
@@ -321,144 +308,4 @@ public static class SimulateCommand
 
     // JSON's own escapes, control characters included: the path may hold anything a file name can.
     private static string Quote(string s) => "\"" + System.Text.Json.JsonEncodedText.Encode(s, System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping) + "\"";
-
-    /// <summary>The simulated person: a pointer and patience.</summary>
-    internal sealed class Player(TestHost host)
-    {
-        private const string StartButtonPath = "Canvas/StartPanel/StartButton";
-
-        private Runtime Runtime => host.Runtime;
-
-        /// <summary>Plays from the level's opening to its end; "win", "loss" or "timeout".</summary>
-        public string PlayThrough(float maxSeconds, IReadOnlyList<Vector2>? taps = null)
-        {
-            // The level scene arrives at the end of the start-up scene's first frame. (The class-wide
-            // controller may still be one of an earlier run in this process, so ask this runtime.)
-            host.RunUntil(() => Runtime.Scenes.ActiveIndex >= 1 && GameManager.getInstance?.Runtime == Runtime, 10);
-            double deadline = Runtime.Clock.TimePrecise + maxSeconds;
-            if (!PressStart(deadline))
-            {
-                return "timeout";
-            }
-
-            deadline = Runtime.Clock.TimePrecise + maxSeconds;
-
-            // The start panel covers the board until its button is pressed, so pipes are turned after it.
-            for (int i = 0; taps != null && i < taps.Count && Runtime.Clock.TimePrecise < deadline; i++)
-            {
-                TapAndWait(taps[i], deadline);
-            }
-
-            if (FreeBoardPoint() is { } board)
-            {
-                host.PointerDown(board);
-                while (Runtime.Clock.TimePrecise < deadline && GameManager.IsGameStarted &&
-                       GameManager.getInstance is { spawnerCount: > 0 } && Runtime.Scene.FindFirst<Background>() != null)
-                {
-                    host.RunFrame();
-                }
-
-                host.PointerUp();
-                host.RunFrame();
-            }
-
-            while (Runtime.Clock.TimePrecise < deadline && GameManager.IsGameStarted)
-            {
-                host.RunFrame();
-            }
-
-            if (GameManager.IsGameStarted)
-            {
-                return "timeout";
-            }
-
-            int target = GameManager.getInstance?.targetEndPoint ?? int.MaxValue;
-            return (Glass.Instance?.CurrentEndedPointCount ?? 0) >= target ? "win" : "loss";
-        }
-
-        /// <summary>
-        /// Presses a world point for one frame; when that started a pipe's turn, waits for the turn to end
-        /// and for the pipe's rest after it, so the next tap counts.
-        /// </summary>
-        private void TapAndWait(Vector2 world, double deadline)
-        {
-            PipeRotator? rotator = Runtime.Board.NearestAt(world, ~0, out BoardHit hit) ? hit.Object.GetComponent<PipeRotator>() : null;
-            bool turning = rotator is { block: true };
-            host.TapAtWorld(world);
-            if (rotator == null || turning || !rotator.block)
-            {
-                return;
-            }
-
-            while (Runtime.Clock.TimePrecise < deadline &&
-                   (rotator.block || rotator.blockTimer + PipeRotator.Cooldown > Runtime.Clock.UnscaledTime))
-            {
-                host.RunFrame();
-            }
-        }
-
-        /// <summary>Waits until the start button takes a press (its panel fades in first), then taps it.</summary>
-        private bool PressStart(double deadline)
-        {
-            if (Runtime.Scene.FindByName(StartButtonPath)?.GetComponent<UiRect>() is not { } rect)
-            {
-                return false;
-            }
-
-            Vector2 screen = Runtime.Ui.CanvasToScreen(rect.Center);
-            while (Runtime.Ui.ButtonAt(screen) == null)
-            {
-                if (Runtime.Clock.TimePrecise >= deadline)
-                {
-                    return false;
-                }
-
-                host.RunFrame();
-            }
-
-            host.Tap(screen);
-
-            // The board ignores touches for a second after a new level opens (its button time starts at 0).
-            while (GameManager.UIButtonClickTime + 1f > Runtime.Clock.UnscaledTime && Runtime.Clock.TimePrecise < deadline)
-            {
-                host.RunFrame();
-            }
-
-            return GameManager.IsGameStarted;
-        }
-
-        /// <summary>A window point where a touch meets only the board's background: no pipe, no button, no panel.</summary>
-        public Vector2? FreeBoardPoint()
-        {
-            if (Runtime.MainCamera is not { } camera)
-            {
-                return null;
-            }
-
-            Trickle.Engine.Rendering.RectF view = camera.WorldBounds;
-
-            // From the middle of the board outwards, so the touch lands well inside it.
-            for (int ring = 0; ring < 12; ring++)
-            {
-                for (int k = -ring; k <= ring; k++)
-                {
-                    foreach (Vector2 step in (ReadOnlySpan<Vector2>)[new(k, ring), new(k, -ring), new(ring, k), new(-ring, k)])
-                    {
-                        Vector2 world = view.Center + (step * new Vector2(view.Width / 26f, view.Height / 26f));
-                        Vector2 screen = camera.WorldToScreen(world);
-                        if (IsFree(screen))
-                        {
-                            return screen;
-                        }
-                    }
-                }
-            }
-
-            return null;
-        }
-
-        private bool IsFree(Vector2 screen) =>
-            !Runtime.Ui.IsOverTapCatcher(screen) &&
-            Runtime.Board.RaycastFromCamera(screen, ~0, out BoardHit hit) && hit.Object.GetComponent<Background>() != null;
-    }
 }
