@@ -44,8 +44,10 @@ public sealed record Difficulty(double Taps, double TrapShare, bool GatesMatter,
         double traps = 0;
         for (int seed = 1; seed <= Seeds; seed++)
         {
-            TestHost? host = Boot(file, seed);
-            if (host == null)
+            var log = new Log();
+            var host = new TestHost(seed, new RuntimeOptions { Log = log, Store = KeyValueStore.InMemory(log) });
+            using GameSession session = GameSession.Bind(host.Runtime);
+            if (!Boot(host, file))
             {
                 return null;
             }
@@ -61,19 +63,16 @@ public sealed record Difficulty(double Taps, double TrapShare, bool GatesMatter,
         return new Difficulty(taps / Seeds, traps / Seeds, gatesMatter, RandomWinShareOf(file, level));
     }
 
-    private static TestHost? Boot(string file, int seed)
+    private static bool Boot(TestHost host, string file)
     {
-        var log = new Log();
-        var host = new TestHost(seed, new RuntimeOptions { Log = log, Store = KeyValueStore.InMemory(log) });
-        GameManager.IsGameStarted = false;
         if (TrickleGame.BootLevelFile(host.Runtime, file).Any)
         {
-            return null;
+            return false;
         }
 
         host.RunUntil(() => host.Runtime.Scenes.ActiveIndex >= 1 && GameManager.getInstance?.Runtime == host.Runtime, 10);
         host.RunFrames(2);
-        return host;
+        return true;
     }
 
     // From the solved board, one more tap on any one turnable piece: the share of those boards whose path is broken.
@@ -128,7 +127,7 @@ public sealed record Difficulty(double Taps, double TrapShare, bool GatesMatter,
             }
 
             (SimulateResult? r, _) = SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = rng.Next(1, 100_000), Taps = taps, MaxSeconds = 60 });
-            if (r?.Result == "win")
+            if (r?.Result == PlayOutcome.Win)
             {
                 wins++;
             }

@@ -78,8 +78,8 @@ public static class LevelGenerator
         for (int seed = 1; seed <= 5; seed++)
         {
             // Won, and fairly: every ball ends in the glass or where a gate or detector is meant to take it.
-            (SimulateResult? won, _) = SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = seed, Autoplay = true, Settle = true, MaxSeconds = 90 }, AutoPlayer.PlayThrough);
-            if (won?.Result != "win" || won.Flow is not { Stuck: 0, GlassShare: >= 0.97 })
+            (SimulateResult? won, _) = SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = seed, Autoplay = true, Settle = true, MaxSeconds = 90 });
+            if (won?.Result != PlayOutcome.Win || won.Flow is not { Stuck: 0, GlassShare: >= 0.97 })
             {
                 return null;
             }
@@ -88,7 +88,7 @@ public static class LevelGenerator
         for (int seed = 1; seed <= 3; seed++)
         {
             (SimulateResult? poured, _) = SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = seed, MaxSeconds = 60 });
-            if (poured?.Result == "win")
+            if (poured?.Result == PlayOutcome.Win)
             {
                 return null;
             }

@@ -20,13 +20,13 @@ public class GeneratorTests
             Assert.NotEmpty(level!.Pipes);
             for (int s = 1; s <= 5; s++)
             {
-                (SimulateResult? won, _) = SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = s, Autoplay = true, Settle = true }, AutoPlayer.PlayThrough);
-                Assert.Equal("win", won!.Result);
+                (SimulateResult? won, _) = SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = s, Autoplay = true, Settle = true });
+                Assert.Equal(PlayOutcome.Win, won!.Result);
                 Assert.Equal(0, won.Flow!.Stuck);
             }
 
             (SimulateResult? poured, _) = SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = 1, MaxSeconds = 60 });
-            Assert.Equal("loss", poured!.Result);
+            Assert.Equal(PlayOutcome.Loss, poured!.Result);
             Assert.InRange(measure.Score, difficulty - 2.5, difficulty + 2.5);
             if (difficulty >= 3)
             {

@@ -20,7 +20,7 @@ public class SeveralSpawnersTests
     [Fact]
     public void EveryReleasePoursFromEachSpawnerAndClonesTakeThePassingBallsColour()
     {
-        string dir = PlayHelpers.LevelsFolder([.. Enumerable.Range(1, 6).Select(i => ($"{i:00}-level.json", TwoColours))]);
+        string dir = TestFiles.LevelsFolder([.. Enumerable.Range(1, 6).Select(i => ($"{i:00}-level.json", TwoColours))]);
         var fx = new GameFixture(levelsFolder: dir);
         try
         {
