@@ -18,7 +18,7 @@ public sealed class Glass : Component
     public static float lastBallIn;
 
     public int CurrentEndedPointCount;
-    public List<MetaballParticleClass> EndedParticles = [];
+    public CollectedBalls EndedParticles = [];
     public bool checkFinish = true;
     public Rillet_Spawner? _spawner;
 
