@@ -58,6 +58,10 @@ public partial class FloodFrameBench
 
         _runtime.Input.SetPointerButton(false);
 
+        // The loss watch would end the play once the uncounted balls lie still (the stuck watch):
+        // stopped, so the play keeps running however long the benchmark measures.
+        GameManager.getInstance?.StopAllRoutines();
+
         // Let the last clones fall and settle into the glass.
         for (int i = 0; i < 300; i++)
         {
