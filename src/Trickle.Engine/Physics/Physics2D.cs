@@ -36,6 +36,7 @@ public sealed partial class Physics2D
         World = new World(Gravity.ToAether());
         World.ContactManager.BeginContact = OnBeginContact;
         World.ContactManager.EndContact = OnEndContact;
+        World.ContactManager.ContactFilter = OnContactFilter;
         _rayCallback = OnRayProxy;
         _overlapCallback = OnOverlapCandidate;
         _pointCallback = OnPointCandidate;
@@ -93,6 +94,7 @@ public sealed partial class Physics2D
         try
         {
             ApplyQueuedChanges();
+            ApplyRefilters();
             World.Gravity = Gravity.ToAether();
             AVector2 gravity = World.Gravity;
             bool layersChanged = Layers.Version != _layersVersion;
