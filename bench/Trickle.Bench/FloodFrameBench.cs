@@ -28,6 +28,13 @@ public partial class FloodFrameBench
     /// <summary>Balls in play while measured (a few may have left over the glass's side).</summary>
     public int BallsInPlay { get; private set; }
 
+    /// <summary>
+    /// With the counter off the glass counts nothing; true lets its finish area go of the balls in it,
+    /// as the glass does for each ball it counts in play, so the step costs what it costs in a real play.
+    /// </summary>
+    [Params(false, true)]
+    public bool PileCounted { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -60,6 +67,10 @@ public partial class FloodFrameBench
 
         _runtime.Input.SetPointerButton(false);
 
+        // The loss watch would end the play once the uncounted balls lie still (the stuck watch):
+        // stopped, so the play keeps running however long the benchmark measures.
+        GameManager.getInstance?.StopAllRoutines();
+
         // Let the last clones fall and settle into the glass.
         for (int i = 0; i < 300; i++)
         {
@@ -85,7 +96,22 @@ public partial class FloodFrameBench
             _runtime.Loop.RunFrame(FrameTime);
         }
 
-        Console.WriteLine($"// FloodFrameBench: {CountInPlay(out _)} balls in play");
+        int counted = 0;
+        if (PileCounted && _runtime.Scene.FindFirst<FinishCounter>(includeInactive: true)?.GetComponent<Collider2D>() is { } area)
+        {
+            var inside = new List<Collider2D>();
+            _runtime.Physics.OverlapBox(area.Transform.TransformPoint(area.Offset), ((BoxCollider2D)area).Size, area.Transform.Angle, ~0, inside);
+            foreach (Collider2D c in inside)
+            {
+                if (c.Owner.CompareTag(Rillet_Spawner.BallTag))
+                {
+                    _runtime.Physics.IgnoreTrigger(area, c);
+                    counted++;
+                }
+            }
+        }
+
+        Console.WriteLine($"// FloodFrameBench: {CountInPlay(out _)} balls in play, {counted} let go by the finish area");
     }
 
     [Benchmark(Baseline = true)]

@@ -29,6 +29,9 @@ public abstract class Collider2D : Component
     internal int QueryStamp;
     internal int Serial;
 
+    // The one trigger this collider no longer meets (see Physics2D.IgnoreTrigger).
+    internal Collider2D? IgnoredTrigger;
+
     private protected Collider2D()
     {
     }
@@ -176,6 +179,7 @@ public abstract class Collider2D : Component
         ReportedProblem = false;
         QueryStamp = 0;
         Serial = 0;
+        IgnoredTrigger = null;
     }
 
     private protected static bool Finite(float v) => float.IsFinite(v);

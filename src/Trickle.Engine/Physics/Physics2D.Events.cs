@@ -29,6 +29,61 @@ public sealed partial class Physics2D
     private readonly record struct PhysicsEvent(
         EventKind Kind, Collider2D A, SceneObject BodyA, Collider2D B, SceneObject BodyB, NVector2 Point, NVector2 Normal);
 
+    private readonly List<Collider2D> _refilter = [];
+
+    /// <summary>
+    /// Ends the meetings of a trigger and another collider for good: a touch between them ends in the
+    /// next step (with its exit), and they are never reported again while the trigger stays a trigger.
+    /// For a trigger that has done with a collider (a glass's finish area and a ball it has counted):
+    /// Aether would otherwise test the pair in every step for as long as the ball lies in the area.
+    /// A collider ignores one trigger at most; a later call for it replaces the earlier one.
+    /// </summary>
+    public void IgnoreTrigger(Collider2D trigger, Collider2D other)
+    {
+        if (trigger == other || other.IgnoredTrigger == trigger)
+        {
+            return;
+        }
+
+        other.IgnoredTrigger = trigger;
+        if (World.IsLocked)
+        {
+            _refilter.Add(other);
+            return;
+        }
+
+        Refilter(other);
+    }
+
+    private void ApplyRefilters()
+    {
+        for (int i = 0; i < _refilter.Count; i++)
+        {
+            Refilter(_refilter[i]);
+        }
+
+        _refilter.Clear();
+    }
+
+    // Aether asks its contact filter again about a fixture's contacts (and drops those it refuses) when
+    // the fixture's filter changes: a change there and back does that and leaves the filter as it was.
+    private static void Refilter(Collider2D c)
+    {
+        if (c.Fixture is not { } f)
+        {
+            return;
+        }
+
+        Category categories = f.CollisionCategories;
+        f.CollisionCategories = categories ^ Category.Cat1;
+        f.CollisionCategories = categories;
+    }
+
+    private static bool OnContactFilter(Fixture fa, Fixture fb) => !Ignores(fa, fb) && !Ignores(fb, fa);
+
+    private static bool Ignores(Fixture f, Fixture trigger) =>
+        trigger.IsSensor && f.Tag is Collider2D c && c.IgnoredTrigger is { } ignored && ReferenceEquals(trigger.Tag, ignored);
+
     private bool OnBeginContact(Contact contact)
     {
         Fixture fa = contact.FixtureA;

@@ -37,6 +37,7 @@ public sealed partial class Physics2D
     private int _queryMask;
     private bool _queryTriggers;
     private int _queryStamp;
+    private int _queryLimit = int.MaxValue;
 
     /// <summary>Do queries report trigger colliders when the call does not say (default true).</summary>
     public bool QueriesHitTriggers { get; set; } = true;
@@ -150,16 +151,36 @@ public sealed partial class Physics2D
 
     /// <summary>Colliders overlapping a circle.</summary>
     /// <returns>The number found; <paramref name="results"/> is cleared first.</returns>
-    public int OverlapCircle(NVector2 center, float radius, int layerMask, List<Collider2D> results, bool? hitTriggers = null)
+    public int OverlapCircle(NVector2 center, float radius, int layerMask, List<Collider2D> results, bool? hitTriggers = null) =>
+        OverlapCircle(center, radius, layerMask, results, int.MaxValue, hitTriggers);
+
+    /// <summary>
+    /// The first <paramref name="maxResults"/> colliders overlapping a circle, the same ones and in the
+    /// same order as the unlimited query's first ones: the walk of the tree stops once it has them, so
+    /// a small circle in a dense pile costs what its few results cost.
+    /// </summary>
+    /// <returns>The number found, at most <paramref name="maxResults"/>; <paramref name="results"/> is cleared first.</returns>
+    public int OverlapCircle(NVector2 center, float radius, int layerMask, List<Collider2D> results, int maxResults, bool? hitTriggers = null)
     {
         results.Clear();
+        if (maxResults <= 0)
+        {
+            return 0;
+        }
+
         if (!(radius > 0) || !float.IsFinite(radius) || !AetherMath.IsFinite(center))
         {
-            return radius == 0 ? OverlapPoint(center, layerMask, results, hitTriggers) : 0;
+            if (radius != 0 || OverlapPoint(center, layerMask, results, hitTriggers) <= maxResults)
+            {
+                return results.Count;
+            }
+
+            results.RemoveRange(maxResults, results.Count - maxResults);
+            return maxResults;
         }
 
         _queryCircle.Radius = radius;
-        return Overlap(_queryCircle, center, 0, new NVector2(radius), layerMask, results, hitTriggers);
+        return Overlap(_queryCircle, center, 0, new NVector2(radius), layerMask, results, hitTriggers, maxResults);
     }
 
     /// <summary>Colliders containing a point (edges contain none).</summary>
@@ -189,7 +210,8 @@ public sealed partial class Physics2D
         return results.Count;
     }
 
-    private int Overlap(Shape shape, NVector2 center, float rotation, NVector2 extents, int layerMask, List<Collider2D> results, bool? hitTriggers)
+    private int Overlap(Shape shape, NVector2 center, float rotation, NVector2 extents, int layerMask, List<Collider2D> results, bool? hitTriggers,
+        int limit = int.MaxValue)
     {
         if (World.IsLocked)
         {
@@ -200,6 +222,7 @@ public sealed partial class Physics2D
         BeginQuery(layerMask, hitTriggers);
         _found = results;
         _queryShape = shape;
+        _queryLimit = limit;
         _queryTransform = new ATransform(center.ToAether(), rotation);
         try
         {
@@ -210,6 +233,7 @@ public sealed partial class Physics2D
         {
             _found = null;
             _queryShape = null;
+            _queryLimit = int.MaxValue;
         }
 
         return results.Count;
@@ -221,6 +245,8 @@ public sealed partial class Physics2D
         _queryTriggers = hitTriggers ?? QueriesHitTriggers;
         _queryStamp++;
     }
+
+
 
     private bool Passes(Fixture f, out Collider2D collider)
     {
@@ -315,7 +341,8 @@ public sealed partial class Physics2D
             _found!.Add(c);
         }
 
-        return true;
+        // False ends the walk of the tree.
+        return _found!.Count < _queryLimit;
     }
 
     // Collision.TestOverlap allocates its distance proxies on every call; the contact-manifold

@@ -41,6 +41,7 @@ public sealed partial class Physics2D
         World = new World(Gravity.ToAether());
         World.ContactManager.BeginContact = OnBeginContact;
         World.ContactManager.EndContact = OnEndContact;
+        World.ContactManager.ContactFilter = OnContactFilter;
         _rayCallback = OnRayProxy;
         _overlapCallback = OnOverlapCandidate;
         _pointCallback = OnPointCandidate;
@@ -102,6 +103,7 @@ public sealed partial class Physics2D
         try
         {
             ApplyQueuedChanges();
+            ApplyRefilters();
             World.Gravity = Gravity.ToAether();
             AVector2 gravity = World.Gravity;
             bool layersChanged = Layers.Version != _layersVersion;

@@ -59,6 +59,9 @@ public sealed class MetaballParticleClass : Component
 
     private bool _bound;
 
+    /// <summary>The list of collected balls this ball was added to, so asking that list is one comparison.</summary>
+    internal CollectedBalls? CollectedIn;
+
     // Made once per ball, so a colour fade of its trail allocates nothing after the first.
     private Func<Color4>? _trailStartGet;
     private Action<Color4>? _trailStartSet;
@@ -188,6 +191,7 @@ public sealed class MetaballParticleClass : Component
     {
         // The copier pointed the references at the copy's own parts; the flag is the original's.
         _bound = false;
+        CollectedIn = null;
         _trailStartGet = null;
         _trailStartSet = null;
         _trailEndGet = null;
@@ -293,7 +297,8 @@ public sealed class MetaballParticleClass : Component
         int layer = Owner.Layer;
         // Eight radii of the ball as it is in the world (its collider radius times its scale).
         float reach = 8f * cc.Radius * MathF.Abs(Transform.WorldScale.X);
-        int found = Physics.OverlapCircle(rb.Position, reach, 1 << layer, QueryScratch);
+        // Only the first few neighbours blend, so the query stops at them instead of walking the whole pile.
+        int found = Physics.OverlapCircle(rb.Position, reach, 1 << layer, QueryScratch, Contacts.Length);
         if (found == 0)
         {
             return;

@@ -24,5 +24,11 @@ public sealed class FinishCounter : Component
 
         glass.AddParticleToEnd(ball);
         GameManager.MetaBallCount -= 1;
+
+        // A counted ball is done with the area: Aether stops testing the pair in every step it lies here.
+        if (GetComponent<Collider2D>() is { } area)
+        {
+            Physics.IgnoreTrigger(area, other);
+        }
     }
 }

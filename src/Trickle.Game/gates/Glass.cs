@@ -18,7 +18,7 @@ public sealed class Glass : Component
     public static float lastBallIn { get => Trickle.Game.GameSession.State.LastBallIn; set => Trickle.Game.GameSession.State.LastBallIn = value; }
 
     public int CurrentEndedPointCount;
-    public List<MetaballParticleClass> EndedParticles = [];
+    public CollectedBalls EndedParticles = [];
     public bool checkFinish = true;
     public Rillet_Spawner? _spawner;
 

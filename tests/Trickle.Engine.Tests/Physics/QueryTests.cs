@@ -144,4 +144,39 @@ public class QueryTests
         Assert.Equal("far", found[0].Name);
         Assert.Equal(0, f.Physics.OverlapPoint(new Vector2(3.3f, 0), ~0, found));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(12)]
+    [InlineData(1000)]
+    public void OverlapCircleWithALimitGivesTheFirstOfTheWholeAnswerAndTheNextQueryIsWhole(int limit)
+    {
+        var f = new PhysicsFixture();
+        f.Physics.Gravity = Vector2.Zero;
+
+        // A pile on two layers: the circle's bounding box holds balls of the other layer and balls in its
+        // corners outside the circle, which must not count towards the limit.
+        for (int x = -5; x <= 5; x++)
+        {
+            for (int y = -5; y <= 5; y++)
+            {
+                f.Ball($"b{x},{y}", new Vector2(x * 0.1f, y * 0.1f), 0.03f, layer: (x + y) % 2 == 0 ? 1 : 2);
+            }
+        }
+
+        f.Physics.Simulate(PhysicsFixture.Step);
+        var whole = new List<Collider2D>();
+        int all = f.Physics.OverlapCircle(new Vector2(0.02f, 0.01f), 0.42f, 1 << 1, whole);
+        Assert.InRange(all, 20, 60);
+
+        var first = new List<Collider2D>();
+        int n = f.Physics.OverlapCircle(new Vector2(0.02f, 0.01f), 0.42f, 1 << 1, first, limit);
+
+        Assert.Equal(Math.Min(limit, all), n);
+        Assert.Equal(whole.Take(n).Select(c => c.Name), first.Select(c => c.Name));
+        Assert.Equal(all, f.Physics.OverlapCircle(new Vector2(0.02f, 0.01f), 0.42f, 1 << 1, first));
+        Assert.Equal(whole.Select(c => c.Name), first.Select(c => c.Name));
+    }
 }

@@ -21,6 +21,67 @@ public class TriggerAndContactTests
         Assert.True(ball.Obj.Transform.Position.Y < -0.5f, "the trigger must not stop the ball");
     }
 
+    [Fact]
+    public void AnIgnoredTriggerSendsItsExitAndNeverMeetsThatColliderAgainWhileOthersGoOn()
+    {
+        var f = new PhysicsFixture();
+        f.Physics.Gravity = Vector2.Zero;
+        BoxCollider2D area = f.Box("area", Vector2.Zero, new Vector2(2, 1), trigger: true);
+        BoxCollider2D other = f.Box("other area", new Vector2(0, 3), new Vector2(2, 1), trigger: true);
+        EventRecorder areaLog = area.Owner.AddComponent<EventRecorder>();
+        var ball = f.Ball("ball", Vector2.Zero);
+        var neighbour = f.Ball("neighbour", new Vector2(0.5f, 0));
+        EventRecorder ballLog = ball.Obj.AddComponent<EventRecorder>();
+
+        // The area lets go of the ball from its own enter handler, as a glass does once it has counted it.
+        areaLog.OnEnter = c =>
+        {
+            if (c == ball.Collider)
+            {
+                f.Physics.IgnoreTrigger(area, c);
+            }
+        };
+        f.Run(0.1f);
+        Assert.Equal(["enter area", "exit area"], ballLog.Events);
+
+        // Out and back in: no new meeting; the neighbour still meets the area, the ball still meets another one.
+        ball.Obj.Transform.Position = new Vector2(0, 3);
+        f.Run(0.1f);
+        ball.Obj.Transform.Position = Vector2.Zero;
+        neighbour.Obj.Transform.Position = new Vector2(5, 0);
+        f.Run(0.1f);
+        neighbour.Obj.Transform.Position = new Vector2(0.5f, 0);
+        f.Run(0.1f);
+
+        Assert.Equal(["enter area", "exit area", "enter other area", "exit other area"], ballLog.Events);
+        Assert.Equal((1, 1), (areaLog.Count("enter ball"), areaLog.Count("exit ball")));
+        Assert.Equal((2, 1), (areaLog.Count("enter neighbour"), areaLog.Count("exit neighbour")));
+    }
+
+    [Fact]
+    public void AnIgnoredTriggerMadeSolidStopsTheBallAndACopyOfTheBallMeetsTheArea()
+    {
+        var f = new PhysicsFixture();
+        BoxCollider2D lid = f.Box("lid", Vector2.Zero, new Vector2(2, 0.3f), trigger: true);
+        EventRecorder lidLog = lid.Owner.AddComponent<EventRecorder>();
+        var ball = f.Ball("ball", new Vector2(-0.5f, 1));
+        f.Physics.IgnoreTrigger(lid, ball.Collider);
+        SceneObject copy = f.Scene.Copy(ball.Obj);
+        copy.Name = "copy";
+        copy.Transform.Position = new Vector2(0.5f, 1);
+
+        f.Run(0.6f);
+        Assert.Equal(["enter copy", "exit copy"], lidLog.Events);
+        Assert.True(ball.Obj.Transform.Position.Y < 0, "the ball passes the area it ignores");
+
+        // The area becomes a solid lid: the ignore was for the trigger, so the lid holds a ball from above.
+        ball.Obj.Transform.Position = new Vector2(-0.5f, 1);
+        ball.Body.Velocity = Vector2.Zero;
+        lid.IsTrigger = false;
+        f.Run(1f);
+        Assert.InRange(ball.Obj.Transform.Position.Y, 0.15f, 0.3f);
+    }
+
     public enum SwitchOff
     {
         NotSimulated,

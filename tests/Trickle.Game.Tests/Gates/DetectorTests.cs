@@ -159,6 +159,24 @@ public class DetectorTests
     }
 
     [Fact]
+    public void The_glass_list_knows_its_own_balls_only_and_a_copy_of_a_collected_ball_is_not_collected()
+    {
+        using GateKit kit = Detectors("[]");
+        MetaballParticleClass ball = kit.Release(new Vector2(0, 3), Vector2.Zero);
+        MetaballParticleClass other = kit.Release(new Vector2(0.5f, 3), Vector2.Zero);
+        CollectedBalls list = Glass.Instance!.EndedParticles;
+        list.Add(ball);
+
+        MetaballParticleClass copy = kit.Host.Scene.Copy(ball.Owner).GetComponent<MetaballParticleClass>()!;
+
+        Assert.True(list.Contains(ball));
+        Assert.False(list.Contains(other));
+        Assert.False(list.Contains(copy));
+        Assert.False(new CollectedBalls().Contains(ball));
+        Assert.Equal([ball], list);
+    }
+
+    [Fact]
     public void An_off_pipe_drains_its_balls_one_every_2_s_earliest_first()
     {
         using GateKit kit = Detectors("[]");
