@@ -17,6 +17,7 @@ public static class TrickleGame
     {
         GameRuntime.Current = runtime;
         Data.Store = runtime.Store;
+        LevelPlay.Reset();
         foreach (string line in catalog.FolderProblems.Lines.Concat(catalog.GameDataProblems.Lines))
         {
             runtime.Log.Error(line);
@@ -70,6 +71,7 @@ public static class TrickleGame
         gameData ??= ShippedGameData(runtime);
         GameRuntime.Current = runtime;
         Data.Store = runtime.Store;
+        LevelPlay.Reset();
         runtime.Scenes.Add("Start-up", scene => BuildStartup(scene, 1));
         var entry = new LevelEntry(1, path, shown, level, problems);
         foreach (string line in problems.Lines)

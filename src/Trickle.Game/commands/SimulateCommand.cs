@@ -33,6 +33,9 @@ public sealed record SimulateOptions
     /// <summary>Let the autoplay player solve the board and play it (in place of <see cref="Taps"/>).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>Play as a player who only follows the hint button (in place of <see cref="Taps"/>).</summary>
+    public bool Hints { get; init; }
+
     /// <summary>After the end, keep the play running until every ball has come to rest in the glass or left play (at most <see cref="SettleSeconds"/>), and report where the balls went.</summary>
     public bool Settle { get; init; }
 
@@ -106,7 +109,7 @@ public sealed record SimulateResult(
 /// </summary>
 public static class SimulateCommand
 {
-    public const string Usage = "usage: simulate (--level N | --level-file PATH) [--seed S] [--max-seconds T] [--tap X,Y]... [--autoplay] [--json]";
+    public const string Usage = "usage: simulate (--level N | --level-file PATH) [--seed S] [--max-seconds T] [--tap X,Y]... [--autoplay | --hints] [--json]";
 
     /// <summary>
     /// Exit codes: 0 a win, 1 a loss or a timeout, 2 a bad command line or a level that cannot be played.
@@ -130,6 +133,12 @@ public static class SimulateCommand
         if (options.Autoplay && autoplay == null)
         {
             error.WriteLine("trickle: simulate: --autoplay is not available here");
+            return 2;
+        }
+
+        if (options.Hints && TolvaneGames.Hints.Source == null)
+        {
+            error.WriteLine("trickle: simulate: --hints is not available here");
             return 2;
         }
 
@@ -158,14 +167,14 @@ public static class SimulateCommand
                 arg = arg[..eq];
             }
 
-            if (arg is "--json" or "--autoplay")
+            if (arg is "--json" or "--autoplay" or "--hints")
             {
                 if (value != null)
                 {
                     return (null, $"{arg} takes no value");
                 }
 
-                o = arg == "--json" ? o with { Json = true } : o with { Autoplay = true };
+                o = arg == "--json" ? o with { Json = true } : arg == "--hints" ? o with { Hints = true } : o with { Autoplay = true };
                 continue;
             }
 
@@ -213,6 +222,11 @@ public static class SimulateCommand
                 default:
                     return (null, $"--max-seconds needs a number of seconds above 0 (at most a day), not '{value}'");
             }
+        }
+
+        if (o.Hints && (o.Autoplay || o.Taps.Count > 0))
+        {
+            return (null, "--hints follows the hint button; give neither --autoplay nor --tap with it");
         }
 
         if (o.Autoplay && o.Taps.Count > 0)
@@ -291,7 +305,7 @@ public static class SimulateCommand
 
         string result = options.Autoplay && autoplay != null
             ? autoplay(host, options.MaxSeconds)
-            : new Player(host).PlayThrough(options.MaxSeconds, options.Taps);
+            : new Player(host).PlayThrough(options.MaxSeconds, options.Taps, options.Hints);
         GameManager? gm = GameManager.getInstance;
         FlowReport? flow = null;
         if (options.Settle)
@@ -330,7 +344,7 @@ public static class SimulateCommand
         private Runtime Runtime => host.Runtime;
 
         /// <summary>Plays from the level's opening to its end; "win", "loss" or "timeout".</summary>
-        public string PlayThrough(float maxSeconds, IReadOnlyList<Vector2>? taps = null)
+        public string PlayThrough(float maxSeconds, IReadOnlyList<Vector2>? taps = null, bool hints = false)
         {
             // The level scene arrives at the end of the start-up scene's first frame. (The class-wide
             // controller may still be one of an earlier run in this process, so ask this runtime.)
@@ -347,6 +361,11 @@ public static class SimulateCommand
             for (int i = 0; taps != null && i < taps.Count && Runtime.Clock.TimePrecise < deadline; i++)
             {
                 TapAndWait(taps[i], deadline);
+            }
+
+            if (hints)
+            {
+                new HintFollower(host).Follow(deadline);
             }
 
             if (FreeBoardPoint() is { } board)
