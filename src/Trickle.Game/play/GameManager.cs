@@ -245,7 +245,11 @@ public sealed partial class GameManager : Component
 
         // After a shown play the player plays the same level again, whatever the autoplay player did.
         bool won = gm.Won && !gm.ShownPlay;
-        LevelPlay.EndShowMe();
+        if (gm.ShownPlay)
+        {
+            LevelPlay.EndShowMe();
+        }
+
         if (!LevelPlay.LeaveTo(gm.Runtime, won))
         {
             Loader.instance?.LoadScene();

@@ -131,7 +131,7 @@ public static class LevelPlay
             return false;
         }
 
-        if (won && !ShowingMe)
+        if (won)
         {
             EndReplay();
             return false;

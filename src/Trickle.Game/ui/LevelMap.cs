@@ -92,7 +92,7 @@ public sealed class LevelMap : Component
 
         // Opens on the pack of the current level.
         int current = Current(Runtime.Scenes.Count);
-        ScrollTo(current < cells.Count && cells[current] is { } cell ? cell.Home.Y - ListTop - 120f : 0f);
+        ScrollTo(current < cells.Count && cells[current] is { } cell ? cell.PackTop - ListTop - 20f : 0f);
         UIManager.Instance?.AnimatePanel(panel, on: true, interactable: true, 0.3f);
     }
 
@@ -247,6 +247,9 @@ public sealed class LevelCell : Component
 
     /// <summary>The cell's place when the list is not scrolled.</summary>
     public Vector2 Home { get; set; }
+
+    /// <summary>Where its pack's heading begins when the list is not scrolled.</summary>
+    public float PackTop { get; set; }
 
     public bool Locked { get; private set; }
 

@@ -55,7 +55,7 @@ public static partial class LevelBuilder
         PanelGroup group = Hidden(root.AddComponent<PanelGroup>());
         AddRect(root, new Vector2(CanvasMid, UiSystem.CanvasHeight / 2f), new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight), MapOrder)
             .CatchesTaps = true;
-        AddImage(root, "square", new Color4(0.07f, 0.11f, 0.19f, 0.97f));
+        AddImage(root, "square", new Color4(0.07f, 0.11f, 0.19f, 1f));
         LevelMap map = root.AddComponent<LevelMap>();
         map.panel = group;
 
@@ -91,13 +91,16 @@ public static partial class LevelBuilder
             lineText.Color = Mist;
             map.packLines.Add((lineText, first, last));
             map.items.Add(new MapItem(head, [headRect, lineRect]));
+            float packTop = y;
             y += MapPackHead;
 
             for (int i = first; i <= last; i++)
             {
                 int slot = i - first;
                 var at = new Vector2(left + (slot % MapColumns * MapCellStep), y + (slot / MapColumns * MapRowStep) + 50f);
-                map.cells.Add(Cell(scene, root, map, i, at));
+                LevelCell cell = Cell(scene, root, map, i, at);
+                cell.PackTop = packTop;
+                map.cells.Add(cell);
             }
 
             y += (((last - first) / MapColumns) + 1) * MapRowStep + 24f;
