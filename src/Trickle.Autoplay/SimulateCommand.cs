@@ -34,6 +34,9 @@ public sealed record SimulateOptions
     /// <summary>Let the autoplay player solve the board and play it (in place of <see cref="Taps"/>).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>Play as a player who only follows the hint button (in place of <see cref="Taps"/>).</summary>
+    public bool Hints { get; init; }
+
     /// <summary>After the end, keep the play running until every ball has come to rest in the glass or left play (at most <see cref="SettleSeconds"/>), and report where the balls went.</summary>
     public bool Settle { get; init; }
 
@@ -105,7 +108,7 @@ public sealed record SimulateResult(
 /// </summary>
 public static class SimulateCommand
 {
-    public const string Usage = "usage: simulate (--level N | --level-file PATH) [--seed S] [--max-seconds T] [--tap X,Y]... [--autoplay] [--json]";
+    public const string Usage = "usage: simulate (--level N | --level-file PATH) [--seed S] [--max-seconds T] [--tap X,Y]... [--autoplay | --hints] [--json]";
 
     /// <summary>Exit codes: 0 a win, 1 a loss or a timeout, 2 a bad command line or a level that cannot be played.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string? levelsFolder = null)
@@ -121,6 +124,12 @@ public static class SimulateCommand
         if (levelsFolder != null)
         {
             options = options with { LevelsFolder = levelsFolder };
+        }
+
+        if (options.Hints && TolvaneGames.Hints.Source == null)
+        {
+            error.WriteLine("trickle: simulate: --hints is not available here");
+            return 2;
         }
 
         (SimulateResult? result, string? failure) = Play(options);
@@ -148,14 +157,14 @@ public static class SimulateCommand
                 arg = arg[..eq];
             }
 
-            if (arg is "--json" or "--autoplay")
+            if (arg is "--json" or "--autoplay" or "--hints")
             {
                 if (value != null)
                 {
                     return (null, $"{arg} takes no value");
                 }
 
-                o = arg == "--json" ? o with { Json = true } : o with { Autoplay = true };
+                o = arg == "--json" ? o with { Json = true } : arg == "--hints" ? o with { Hints = true } : o with { Autoplay = true };
                 continue;
             }
 
@@ -203,6 +212,11 @@ public static class SimulateCommand
                 default:
                     return (null, $"--max-seconds needs a number of seconds above 0 (at most a day), not '{value}'");
             }
+        }
+
+        if (o.Hints && (o.Autoplay || o.Taps.Count > 0))
+        {
+            return (null, "--hints follows the hint button; give neither --autoplay nor --tap with it");
         }
 
         if (o.Autoplay && o.Taps.Count > 0)
@@ -278,7 +292,8 @@ public static class SimulateCommand
             level = index.ToString(CultureInfo.InvariantCulture);
         }
 
-        PlayOutcome result = AutoPlayer.PlayThrough(host, options.MaxSeconds, options.Autoplay ? new SolvedTaps() : new FixedTaps(options.Taps));
+        ITapSource plan = options.Hints ? new HintTaps() : options.Autoplay ? new SolvedTaps() : new FixedTaps(options.Taps);
+        PlayOutcome result = AutoPlayer.PlayThrough(host, options.MaxSeconds, plan);
         GameManager? gm = GameManager.getInstance;
         FlowReport? flow = null;
         if (options.Settle)

@@ -93,7 +93,7 @@ public sealed class SolvedTaps : ITapSource
     }
 
     /// <summary>A point of the object's tile that a press gives to the object itself (a pin may cover the middle).</summary>
-    private static Vector2? TapPoint(Runtime runtime, SceneObject target, Vector2 centre)
+    internal static Vector2? TapPoint(Runtime runtime, SceneObject target, Vector2 centre)
     {
         if (runtime.MainCamera is not { } camera)
         {
@@ -112,5 +112,63 @@ public sealed class SolvedTaps : ITapSource
         }
 
         return null;
+    }
+}
+
+/// <summary>
+/// A player who only follows hints (<c>simulate --hints</c>): it presses the hint button, then taps
+/// the piece the hint rings, and presses again, until the hint says the path is joined (or has
+/// nothing to show); then the player pours. It never asks the solver itself.
+/// </summary>
+public sealed class HintTaps : ITapSource
+{
+    public const string HintButtonPath = "Canvas/InGamePanel/HintButton";
+
+    // Far more steps than any board needs: a press and a tap for each of a few taps a piece.
+    private const int MaxSteps = 400;
+
+    private bool _asked;
+    private int _pressesBefore;
+    private int _steps;
+
+    /// <summary>What each press of the hint button showed, in order.</summary>
+    public List<HintStep> Shown { get; } = [];
+
+    public bool TryNext(Runtime runtime, out PlannedTap tap)
+    {
+        tap = default;
+        if (_steps++ >= MaxSteps)
+        {
+            return false;
+        }
+
+        if (!_asked)
+        {
+            if (runtime.Scene.FindByName(HintButtonPath)?.GetComponent<Trickle.Engine.UI.UiRect>() is not { } rect || runtime.MainCamera is not { } camera)
+            {
+                return false;
+            }
+
+            _asked = true;
+            _pressesBefore = HintButton.Instance?.Presses ?? 0;
+            tap = new PlannedTap(camera.ScreenToWorld(runtime.Ui.CanvasToScreen(rect.Center)), null);
+            return true;
+        }
+
+        _asked = false;
+        if (HintButton.Instance is not { } hint || hint.Presses <= _pressesBefore)
+        {
+            return false;
+        }
+
+        Shown.Add(hint.Shown);
+        if (hint.Shown.Kind is not (HintKind.Pipe or HintKind.Pin) || hint.Shown.Target is not { } target ||
+            SolvedTaps.TapPoint(runtime, target.Owner, target.Transform.Position) is not { } at)
+        {
+            return false;
+        }
+
+        tap = new PlannedTap(at, target);
+        return true;
     }
 }

@@ -35,6 +35,9 @@ internal sealed class GameWindow
 
     /// <summary>Feeds the pointer in place of the mouse and touch (the autoplay player), once before each frame.</summary>
     public Action? PointerDriver { get; init; }
+
+    /// <summary>Asked before each frame; when it returns true it has set the pointer itself (a played demonstration) and the mouse is not read.</summary>
+    public Func<bool>? PointerOverride { get; init; }
     private Renderer? _renderer;
     private ScreenshotCapture? _capture;
     private string? _capturePath;
@@ -209,9 +212,9 @@ internal sealed class GameWindow
     private void FeedInput()
     {
         InputState input = _runtime.Input;
-        if (PointerDriver != null)
+        if (PointerDriver != null || PointerOverride?.Invoke() == true)
         {
-            PointerDriver();
+            PointerDriver?.Invoke();
             for (int i = 0; i < KeyMap.Length; i++)
             {
                 input.SetKey(KeyMap[i].Key, Raylib.IsKeyDown(KeyMap[i].Raylib));
@@ -228,6 +231,7 @@ internal sealed class GameWindow
         int sh = Math.Max(1, Raylib.GetScreenHeight());
         pos *= new Vector2(_runtime.Screen.Width / (float)sw, _runtime.Screen.Height / (float)sh);
         input.SetPointer(touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left), pos);
+        input.AddWheel(Raylib.GetMouseWheelMove());
         for (int i = 0; i < KeyMap.Length; i++)
         {
             input.SetKey(KeyMap[i].Key, Raylib.IsKeyDown(KeyMap[i].Raylib));

@@ -47,14 +47,16 @@ public static class Program
         }
 
         DesktopOptions options = parsed.Options!;
+        TolvaneGames.Hints.Source = new SolverHints();
         if (options.ShowHelp)
         {
             Console.Out.Write(DesktopOptions.Usage(GameOptions));
             Console.Out.WriteLine("Commands:");
             Console.Out.WriteLine("  levels [--levels-dir DIR] check every level file (default: the shipped levels) and list the build");
-            Console.Out.WriteLine("  simulate (--level N | --level-file PATH) [--seed S] [--max-seconds T] [--tap X,Y]... [--autoplay] [--json]");
+            Console.Out.WriteLine("  simulate (--level N | --level-file PATH) [--seed S] [--max-seconds T] [--tap X,Y]... [--autoplay | --hints] [--json]");
             Console.Out.WriteLine("                            play one level headless through the pointer and print how it ended");
-            Console.Out.WriteLine("                            (exit code 0 a win, 1 a loss or a timeout); --autoplay solves and plays it");
+            Console.Out.WriteLine("                            (exit code 0 a win, 1 a loss or a timeout); --autoplay solves and plays it,");
+            Console.Out.WriteLine("                            --hints plays it by following the hint button");
             Console.Out.WriteLine("  check-levels [--levels-dir DIR] [--seeds K] [--max-seconds T] [--settle] [--json]");
             Console.Out.WriteLine("                            the autoplay player plays every level with seeds 1 to K (default 3);");
             Console.Out.WriteLine("                            one row per level and seed, exit code 1 unless all are won");
@@ -181,7 +183,11 @@ public static class Program
         }
 
         AutoPlayer? autoplayer = options.Extra.ContainsKey("--autoplay") ? new AutoPlayer(runtime) : null;
-        int code = new GameWindow(runtime, options, sound) { PointerDriver = autoplayer == null ? null : autoplayer.Feed }.Run();
+        int code = new GameWindow(runtime, options, sound)
+        {
+            PointerDriver = autoplayer == null ? null : autoplayer.Feed,
+            PointerOverride = () => TolvaneGames.ShowMePlay.Feed(runtime),
+        }.Run();
         store.Flush();
         return code;
     }

@@ -17,6 +17,7 @@ public static class TrickleGame
     public static void Install(Runtime runtime, LevelCatalog catalog, int? startAt = null)
     {
         RequireSession(runtime);
+        LevelPlay.Reset();
         foreach (string line in catalog.FolderProblems.Lines.Concat(catalog.GameDataProblems.Lines))
         {
             runtime.Log.Error(line);
@@ -69,6 +70,7 @@ public static class TrickleGame
     {
         RequireSession(runtime);
         gameData ??= ShippedGameData(runtime);
+        LevelPlay.Reset();
         runtime.Scenes.Add("Start-up", scene => BuildStartup(scene, 1));
         var entry = new LevelEntry(1, path, shown, level, problems);
         foreach (string line in problems.Lines)

@@ -28,6 +28,7 @@ public sealed class InputState
 
     private bool _rawDown;
     private Vector2 _rawPosition;
+    private float _rawWheel;
     private readonly bool[] _rawKeys = new bool[KeyCount];
     private readonly bool[] _keys = new bool[KeyCount];
     private readonly bool[] _keysPressed = new bool[KeyCount];
@@ -43,6 +44,12 @@ public sealed class InputState
 
     /// <summary>The pointer was released in this frame.</summary>
     public bool PointerReleased { get; private set; }
+
+    /// <summary>Wheel notches turned in this frame (positive away from the user), for scrolled lists.</summary>
+    public float WheelDelta { get; private set; }
+
+    /// <summary>Adds wheel notches for the next frame.</summary>
+    public void AddWheel(float notches) => _rawWheel += notches;
 
     /// <summary>Feeds the raw pointer state for the next frame.</summary>
     public void SetPointer(bool down, Vector2 screenPosition)
@@ -70,6 +77,8 @@ public sealed class InputState
         PointerReleased = !_rawDown && PointerHeld;
         PointerHeld = _rawDown;
         PointerPosition = _rawPosition;
+        WheelDelta = _rawWheel;
+        _rawWheel = 0f;
         for (int i = 0; i < KeyCount; i++)
         {
             _keysPressed[i] = _rawKeys[i] && !_keys[i];

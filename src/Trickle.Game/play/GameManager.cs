@@ -29,6 +29,12 @@ public sealed partial class GameManager : Component
     /// <summary>This controller's play has ended with a win or a loss; it stays ended until the level is left.</summary>
     public bool PlayEnded { get; private set; }
 
+    /// <summary>This controller's play ended with a win.</summary>
+    public bool Won { get; private set; }
+
+    /// <summary>The autoplay player plays this level for the player to watch ("Show me").</summary>
+    public bool ShownPlay { get; private set; }
+
     private readonly StuckWatch _stuckWatch = new();
     private readonly List<Rillet_Spawner> _waterSpawners = [];
     private readonly List<Rillet_Spawner> _spawnerSearch = [];
@@ -89,6 +95,8 @@ public sealed partial class GameManager : Component
         lastCloneTime = Time.UnscaledTime;
         lastballspawnTime = Time.UnscaledTime;
         metaCount = MetaBallCount;
+        LevelPlay.Opened(Runtime.Scenes.ActiveIndex);
+        ShownPlay = LevelPlay.ShowingMe;
     }
 
     protected override void OnFirstFrame()
@@ -187,6 +195,8 @@ public sealed partial class GameManager : Component
 
         IsGameStarted = false;
         gm.PlayEnded = true;
+        gm.Won = win;
+        LevelPlay.Ended(win);
         IHaptics haptics = gm.Runtime.Services.Haptics;
         if (win)
         {
@@ -198,10 +208,14 @@ public sealed partial class GameManager : Component
 
             GameSound.Play(SoundCue.Win);
             gm.Log.Info("Win");
-            using (Data.Batch())
+            // A replay from the map or a shown play leaves the progress where the player's own wins put it.
+            if (LevelPlay.CountsForProgress)
             {
-                Data.Level += 1;
-                Data.LevelShow += 1;
+                using (Data.Batch())
+                {
+                    Data.Level += 1;
+                    Data.LevelShow += 1;
+                }
             }
 
             gm.StartRoutine(gm.WinChecker());
@@ -244,7 +258,18 @@ public sealed partial class GameManager : Component
 
         gm.continueClicked = true;
         Instance = null;
-        Loader.instance?.LoadScene();
+
+        // After a shown play the player plays the same level again, whatever the autoplay player did.
+        bool won = gm.Won && !gm.ShownPlay;
+        if (gm.ShownPlay)
+        {
+            LevelPlay.EndShowMe();
+        }
+
+        if (!LevelPlay.LeaveTo(gm.Runtime, won))
+        {
+            Loader.instance?.LoadScene();
+        }
     }
 
     /// <summary>Plays <paramref name="count"/> selection vibrations 0.05 s apart.</summary>

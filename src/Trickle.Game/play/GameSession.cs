@@ -119,4 +119,14 @@ internal sealed class GameState
     public SpawnersManager? SpawnersManager;
     public testloader? Testloader;
     public Loader? Loader;
+    public HintButton? HintButton;
+    public LevelMap? LevelMap;
+
+    // LevelPlay: replays, the shown play and the hints of the level being played
+    public int PlayLevel = -1;
+    public int ReplayIndex;
+    public bool ShowingMe;
+    public int LossesInRow;
+    public int HintsLeft = LevelPlay.FreeHints;
+    public bool Guided;
 }

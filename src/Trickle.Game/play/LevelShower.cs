@@ -12,7 +12,8 @@ public sealed class LevelShower : Component
 
     protected override void OnFirstFrame()
     {
-        string text = LabelFor(Data.LevelShow);
+        // A replay names the level replayed; normal play shows the counted level as always.
+        string text = LabelFor(LevelPlay.ReplayIndex != 0 ? LevelPlay.ReplayIndex : Data.LevelShow);
         if (GetComponent<UiText>() is { } ui)
         {
             ui.Text = text;

@@ -18,7 +18,7 @@ public sealed class PlayWindowCollection;
 /// </summary>
 [Trait("Category", "Window")]
 [Collection(nameof(PlayWindowTests))]
-public sealed class PlayWindowTests : IDisposable
+public sealed partial class PlayWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "trickle-play-" + Guid.NewGuid().ToString("N"));

@@ -59,6 +59,9 @@ public static partial class LevelBuilder
         holder.InGamePanel = BuildInGamePanel(scene, canvas, level);
         holder.StartPanel = BuildStartPanel(scene, canvas);
         BuildEndPanel(scene, canvas, holder);
+        BuildHints(scene, canvas, holder.InGamePanel);
+        BuildShowMeButton(scene, holder);
+        BuildMapAndProgress(scene, canvas, holder);
         if (level.Tutorial)
         {
             BuildTutorial(scene, canvas);

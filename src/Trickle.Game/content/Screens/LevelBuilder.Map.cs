@@ -1,0 +1,157 @@
+using System.Globalization;
+using System.Numerics;
+using TolvaneGames;
+using Trickle.Engine;
+using Trickle.Engine.UI;
+
+namespace Trickle.Game.Content;
+
+// The level map and the buttons that open it; "Level 5 / 21" on the start panel.
+public static partial class LevelBuilder
+{
+    private const int MapOrder = 400;
+    private const int MapColumns = 5;
+    private const float MapCellStep = 96f;
+    private const float MapRowStep = 116f;
+    private const float MapPackHead = 96f;
+
+    private static void BuildMapAndProgress(Scene scene, SceneObject canvas, UIHolder holder)
+    {
+        Runtime? runtime = GameRuntime.IsBound ? GameRuntime.Current : null;
+        int levels = Math.Max(0, (runtime?.Scenes.Count ?? 1) - 1);
+        LevelMap map = BuildMap(scene, canvas, levels);
+        if (holder.StartPanel is { } start)
+        {
+            SceneObject progress = scene.Create("Progress", start.Owner);
+            AddRect(progress, new Vector2(CanvasMid, 470), new Vector2(420, 40), 102);
+            int index = runtime?.Scenes.ActiveIndex ?? 1;
+            AddText(progress, string.Create(CultureInfo.InvariantCulture, $"Level {index} / {levels}"), 28).Color = Muted;
+            MapOpener(scene, start.Owner, new Vector2(CanvasMid, 870), 103);
+        }
+
+        if (holder.EndGamePanel is { } end)
+        {
+            MapOpener(scene, end.Owner, new Vector2(CanvasMid + 95, 870), 203);
+        }
+
+        _ = map;
+    }
+
+    private static void MapOpener(Scene scene, SceneObject panel, Vector2 at, int order)
+    {
+        SceneObject button = scene.Create("MapButton", panel);
+        AddRect(button, at, new Vector2(160, 76), order);
+        AddImage(button, "rounded", Mist);
+        SceneObject text = scene.Create("Text", button);
+        AddRect(text, at, new Vector2(150, 60), order + 1);
+        AddText(text, "Levels", 30).Color = Ink;
+        button.AddComponent<Button>();
+        button.AddComponent<MapButton>();
+    }
+
+    private static LevelMap BuildMap(Scene scene, SceneObject canvas, int levels)
+    {
+        SceneObject root = scene.Create("LevelMap", canvas);
+        PanelGroup group = Hidden(root.AddComponent<PanelGroup>());
+        AddRect(root, new Vector2(CanvasMid, UiSystem.CanvasHeight / 2f), new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight), MapOrder)
+            .CatchesTaps = true;
+        AddImage(root, "square", new Color4(0.07f, 0.11f, 0.19f, 1f));
+        LevelMap map = root.AddComponent<LevelMap>();
+        map.panel = group;
+
+        // The title bar stays put over the list.
+        SceneObject bar = scene.Create("TitleBar", root);
+        AddRect(bar, new Vector2(CanvasMid, 70), new Vector2(UiSystem.CanvasWidth, 140), MapOrder + 20);
+        AddImage(bar, "square", new Color4(0.07f, 0.11f, 0.19f, 1f));
+        SceneObject title = scene.Create("Title", bar);
+        AddRect(title, new Vector2(CanvasMid, 70), new Vector2(300, 60), MapOrder + 21);
+        AddText(title, "Levels", 44).Color = Paper;
+        SceneObject back = scene.Create("CloseButton", bar);
+        var backAt = new Vector2(70, 70);
+        AddRect(back, backAt, new Vector2(110, 64), MapOrder + 21);
+        AddImage(back, "rounded", Slate);
+        SceneObject backText = scene.Create("Text", back);
+        AddRect(backText, backAt, new Vector2(100, 50), MapOrder + 22);
+        AddText(backText, "Back", 28);
+        back.AddComponent<Button>();
+        back.AddComponent<MapButton>().closes = true;
+
+        float y = LevelMap.ListTop + 20f;
+        float left = CanvasMid - (MapCellStep * (MapColumns - 1) / 2f);
+        for (int first = 1; first <= levels; first += LevelMap.PackSize)
+        {
+            int last = Math.Min(levels, first + LevelMap.PackSize - 1);
+            int pack = ((first - 1) / LevelMap.PackSize) + 1;
+            SceneObject head = scene.Create("Pack " + pack.ToString(CultureInfo.InvariantCulture), root);
+            UiRect headRect = AddRect(head, new Vector2(CanvasMid, y + 22), new Vector2(480, 44), MapOrder + 2);
+            AddText(head, "Pack " + pack.ToString(CultureInfo.InvariantCulture), 34).Color = Paper;
+            SceneObject line = scene.Create("Line", head);
+            UiRect lineRect = AddRect(line, new Vector2(CanvasMid, y + 58), new Vector2(480, 30), MapOrder + 2);
+            UiText lineText = AddText(line, "", 22);
+            lineText.Color = Mist;
+            map.packLines.Add((lineText, first, last));
+            map.items.Add(new MapItem(head, [headRect, lineRect]));
+            float packTop = y;
+            y += MapPackHead;
+
+            for (int i = first; i <= last; i++)
+            {
+                int slot = i - first;
+                var at = new Vector2(left + (slot % MapColumns * MapCellStep), y + (slot / MapColumns * MapRowStep) + 50f);
+                LevelCell cell = Cell(scene, root, map, i, at);
+                cell.PackTop = packTop;
+                map.cells.Add(cell);
+            }
+
+            y += (((last - first) / MapColumns) + 1) * MapRowStep + 24f;
+        }
+
+        map.contentHeight = y - LevelMap.ListTop;
+        return map;
+    }
+
+    private static LevelCell Cell(Scene scene, SceneObject root, LevelMap map, int index, Vector2 at)
+    {
+        int order = MapOrder + 3;
+        SceneObject cellObject = scene.Create("Level " + index.ToString(CultureInfo.InvariantCulture), root);
+        var rects = new List<UiRect> { AddRect(cellObject, at, new Vector2(84, 104), order) };
+        Image face = AddImage(cellObject, "rounded", Paper);
+        cellObject.AddComponent<Button>();
+        LevelCell cell = cellObject.AddComponent<LevelCell>();
+        cell.buildIndex = index;
+        cell.map = map;
+        cell.face = face;
+        cell.Home = at;
+
+        SceneObject number = scene.Create("Number", cellObject);
+        rects.Add(AddRect(number, at + new Vector2(0, -14), new Vector2(80, 44), order + 1));
+        cell.number = AddText(number, index.ToString(CultureInfo.InvariantCulture), 34);
+
+        var stars = new Image?[3];
+        for (int k = 0; k < 3; k++)
+        {
+            SceneObject star = scene.Create("Star", cellObject);
+            rects.Add(AddRect(star, at + new Vector2((k - 1) * 24f, 24), new Vector2(22, 22), order + 1));
+            stars[k] = AddImage(star, "star", Gold);
+        }
+
+        cell.stars = stars;
+
+        // A small padlock: a shackle behind a body.
+        SceneObject padlock = scene.Create("Lock", cellObject);
+        rects.Add(AddRect(padlock, at + new Vector2(0, 26), new Vector2(30, 24), order + 2));
+        AddImage(padlock, "rounded", Slate);
+        SceneObject shackle = scene.Create("Shackle", padlock);
+        rects.Add(AddRect(shackle, at + new Vector2(0, 13), new Vector2(22, 24), order + 1));
+        AddImage(shackle, "ring", Slate);
+        cell.lockIcon = padlock;
+
+        SceneObject mark = scene.Create("Current", cellObject);
+        rects.Add(AddRect(mark, at + new Vector2(0, 46), new Vector2(46, 8), order + 1));
+        cell.currentMark = AddImage(mark, "rounded", Gold);
+        cell.currentMark.Visible = false;
+
+        map.items.Add(new MapItem(cellObject, [.. rects]));
+        return cell;
+    }
+}

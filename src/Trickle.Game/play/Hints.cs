@@ -1,0 +1,66 @@
+using System.Numerics;
+using Trickle.Engine;
+
+namespace TolvaneGames;
+
+/// <summary>What a hint points at.</summary>
+public enum HintKind
+{
+    /// <summary>No hint could be found (the board has no proved way from here).</summary>
+    None,
+
+    /// <summary>A pipe to turn once.</summary>
+    Pipe,
+
+    /// <summary>A pin to tap.</summary>
+    Pin,
+
+    /// <summary>The path is joined: pour.</summary>
+    Joined,
+}
+
+/// <summary>One step of the proved way to join the path, from the board as it stands.</summary>
+public readonly record struct HintStep(HintKind Kind, Component? Target)
+{
+    public static HintStep Nothing => new(HintKind.None, null);
+
+    public static HintStep PathJoined => new(HintKind.Joined, null);
+}
+
+/// <summary>
+/// Finds the next step on the board and plays a level for the player. The solver lives above the
+/// game, so the program installs one at start-up.
+/// </summary>
+public interface IHintSource
+{
+    /// <summary>The next pipe to turn or pin to tap on a proved way from the board as it stands now.</summary>
+    HintStep NextStep(Scene scene);
+
+    /// <summary>A player that plays the level through the pointer ("Show me").</summary>
+    IPointerPlayer CreatePlayer(Runtime runtime);
+}
+
+/// <summary>A player that sets the runtime's pointer once before every frame.</summary>
+public interface IPointerPlayer
+{
+    void Feed();
+
+    bool Done { get; }
+}
+
+/// <summary>The installed hint source (none: the hint button and "Show me" stay hidden).</summary>
+public static class Hints
+{
+    // Per flow of execution, like the game session: a test that installs a source (or takes it away)
+    // does not change what a game running beside it on another thread sees.
+    private static readonly AsyncLocal<IHintSource?> CurrentSource = new();
+
+    public static IHintSource? Source
+    {
+        get => CurrentSource.Value;
+        set => CurrentSource.Value = value;
+    }
+
+    /// <summary>Where a tap on the hint's target lands in the world: the target's own tile.</summary>
+    public static Vector2 WorldPoint(HintStep step) => step.Target?.Transform.Position ?? Vector2.Zero;
+}

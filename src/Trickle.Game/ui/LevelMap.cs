@@ -1,0 +1,330 @@
+using System.Globalization;
+using System.Numerics;
+using Trickle.Engine;
+using Trickle.Engine.UI;
+
+namespace TolvaneGames;
+
+/// <summary>
+/// The level map: every level in packs of <see cref="PackSize"/>, each with its best stars, locked
+/// beyond the level reached, the current level marked. The wheel or a drag scrolls it. Choosing the
+/// current level plays it as always; choosing a passed one replays it without touching the progress.
+/// </summary>
+public sealed class LevelMap : Component
+{
+    public const int PackSize = 20;
+
+    /// <summary>Canvas rows the list may use: under the title, to the bottom edge.</summary>
+    public const float ListTop = 150f;
+
+    public const float ListBottom = UiSystem.CanvasHeight - 10f;
+
+    // Pixels of drag before a press stops counting as a choice.
+    private const float DragSlop = 14f;
+
+    // Canvas units one wheel notch scrolls.
+    private const float WheelStep = 70f;
+
+    public static LevelMap? Instance
+    {
+        get => Trickle.Game.GameSession.State.LevelMap;
+        private set => Trickle.Game.GameSession.State.LevelMap = value;
+    }
+
+    public PanelGroup? panel;
+
+    /// <summary>Every movable item of the list (a pack's heading, a level cell) with its pieces.</summary>
+    public readonly List<MapItem> items = [];
+
+    /// <summary>The level cells, by build index (slot 0 unused).</summary>
+    public readonly List<LevelCell?> cells = [null];
+
+    /// <summary>One line per pack: its passed levels and stars.</summary>
+    public readonly List<(UiText Text, int First, int Last)> packLines = [];
+
+    /// <summary>Height of the whole list in canvas units.</summary>
+    public float contentHeight;
+
+    private float _scroll;
+    private bool _dragging;
+    private float _dragFrom;
+    private float _scrollFrom;
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>How far the list is scrolled, in canvas units.</summary>
+    public float Scroll => _scroll;
+
+    /// <summary>The press under way has moved far enough to be a drag: it chooses nothing.</summary>
+    public bool Dragged { get; private set; }
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>The highest build index the player may choose: the stored level, or every level once the game has gone round.</summary>
+    public static int Reached(int levels) => Math.Clamp(Math.Max(Data.Level, Data.LevelShow), 1, Math.Max(1, levels));
+
+    /// <summary>The level the next normal play opens: the stored level, wrapped as the loader will wrap it.</summary>
+    public static int Current(int sceneCount)
+    {
+        int level = Data.Level;
+        if (level >= sceneCount)
+        {
+            level = sceneCount < 16 ? 6 : 15;
+        }
+
+        return level <= 0 ? 1 : level;
+    }
+
+    public void Open()
+    {
+        if (panel == null || IsOpen)
+        {
+            return;
+        }
+
+        GameManager.UIButtonClickTime = Time.UnscaledTime;
+        IsOpen = true;
+        Refresh();
+
+        // Opens on the pack of the current level.
+        int current = Current(Runtime.Scenes.Count);
+        ScrollTo(current < cells.Count && cells[current] is { } cell ? cell.PackTop - ListTop - 20f : 0f);
+        UIManager.Instance?.AnimatePanel(panel, on: true, interactable: true, 0.3f);
+    }
+
+    public void Close()
+    {
+        if (panel == null || !IsOpen)
+        {
+            return;
+        }
+
+        GameManager.UIButtonClickTime = Time.UnscaledTime;
+        IsOpen = false;
+        UIManager.Instance?.AnimatePanel(panel, on: false, interactable: false, 0.3f);
+    }
+
+    /// <summary>Plays the level at <paramref name="buildIndex"/> when it is not locked; false when it is.</summary>
+    public bool Choose(int buildIndex)
+    {
+        int levels = Runtime.Scenes.Count - 1;
+        if (!IsOpen || buildIndex < 1 || buildIndex > Reached(levels))
+        {
+            return false;
+        }
+
+        IsOpen = false;
+        GameManager.UIButtonClickTime = Time.UnscaledTime;
+        GameManager.getInstance?.StopAllRoutines();
+        if (buildIndex == Current(Runtime.Scenes.Count))
+        {
+            // The stored level: normal play, through the loader, so its win moves the progress on.
+            LevelPlay.EndReplay();
+            Loader.instance?.LoadScene();
+        }
+        else
+        {
+            LevelPlay.StartReplay(buildIndex);
+            Runtime.Scenes.Load(buildIndex);
+        }
+
+        return true;
+    }
+
+    /// <summary>Shows each cell's stars and lock, and each pack's line, as the store has them now.</summary>
+    public void Refresh()
+    {
+        int levels = Runtime.Scenes.Count - 1;
+        int reached = Reached(levels);
+        int current = Current(Runtime.Scenes.Count);
+        for (int i = 1; i < cells.Count; i++)
+        {
+            cells[i]?.Show(Data.GetStars(i), locked: i > reached, current: i == current);
+        }
+
+        foreach ((UiText text, int first, int last) in packLines)
+        {
+            int passed = 0, stars = 0;
+            for (int i = first; i <= last; i++)
+            {
+                passed += i < reached || Data.LevelShow > levels ? 1 : 0;
+                stars += Math.Clamp(Data.GetStars(i), 0, 3);
+            }
+
+            text.Text = string.Create(CultureInfo.InvariantCulture, $"{passed} / {last - first + 1} passed   {stars} / {3 * (last - first + 1)} stars");
+        }
+    }
+
+    public void ScrollTo(float scroll)
+    {
+        float max = Math.Max(0f, contentHeight - (ListBottom - ListTop));
+        _scroll = Math.Clamp(scroll, 0f, max);
+        for (int i = 0; i < items.Count; i++)
+        {
+            MapItem item = items[i];
+            for (int k = 0; k < item.Rects.Length; k++)
+            {
+                item.Rects[k].Center = item.Homes[k] - new Vector2(0, _scroll);
+            }
+
+            // Items scrolled past the list's edges go, so they neither show over the title nor take taps.
+            bool inside = item.Top - _scroll >= ListTop - 1f && item.Bottom - _scroll <= ListBottom + 1f;
+            if (item.Root.ActiveSelf != inside)
+            {
+                item.Root.SetActive(inside);
+            }
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        Trickle.Engine.Input.InputState input = Runtime.Input;
+        if (input.WheelDelta != 0f)
+        {
+            ScrollTo(_scroll - (input.WheelDelta * WheelStep));
+        }
+
+        float y = Runtime.Ui.ScreenToCanvas(input.PointerPosition).Y;
+        if (input.PointerWentDown)
+        {
+            _dragging = y >= ListTop;
+            Dragged = false;
+            _dragFrom = y;
+            _scrollFrom = _scroll;
+        }
+        else if (input.PointerHeld && _dragging)
+        {
+            if (MathF.Abs(y - _dragFrom) > DragSlop)
+            {
+                Dragged = true;
+            }
+
+            if (Dragged)
+            {
+                ScrollTo(_scrollFrom - (y - _dragFrom));
+            }
+        }
+        else if (!input.PointerHeld)
+        {
+            _dragging = false;
+        }
+    }
+}
+
+/// <summary>A piece of the map's list: a root object and the places of its rectangles when not scrolled.</summary>
+public sealed class MapItem(SceneObject root, UiRect[] rects)
+{
+    public SceneObject Root { get; } = root;
+
+    public UiRect[] Rects { get; } = rects;
+
+    public Vector2[] Homes { get; } = [.. rects.Select(r => r.Center)];
+
+    public float Top { get; } = rects.Min(r => r.Center.Y - (r.Size.Y / 2f));
+
+    public float Bottom { get; } = rects.Max(r => r.Center.Y + (r.Size.Y / 2f));
+}
+
+/// <summary>One level on the map: its number, its best stars, a lock or the mark of the current level.</summary>
+public sealed class LevelCell : Component
+{
+    public int buildIndex;
+    public LevelMap? map;
+    public Image? face;
+    public UiText? number;
+    public Image?[] stars = [];
+    public SceneObject? lockIcon;
+    public Image? currentMark;
+
+    /// <summary>The cell's place when the list is not scrolled.</summary>
+    public Vector2 Home { get; set; }
+
+    /// <summary>Where its pack's heading begins when the list is not scrolled.</summary>
+    public float PackTop { get; set; }
+
+    public bool Locked { get; private set; }
+
+    public int StarsShown { get; private set; }
+
+    protected override void OnCreated()
+    {
+        if (GetComponent<Button>() is { } button)
+        {
+            button.RemoveAllListeners();
+            button.AddListener(Click);
+        }
+    }
+
+    public void Click()
+    {
+        if (map == null || map.Dragged)
+        {
+            return;
+        }
+
+        map.Choose(buildIndex);
+    }
+
+    public void Show(int starCount, bool locked, bool current)
+    {
+        Locked = locked;
+        StarsShown = locked ? 0 : Math.Clamp(starCount, 0, 3);
+        face?.Color = locked ? new Color4(0.55f, 0.6f, 0.68f, 1f) : current ? new Color4(0.25f, 0.6f, 0.95f, 1f) : new Color4(0.97f, 0.98f, 1f, 1f);
+        number?.Color = locked ? new Color4(1f, 1f, 1f, 0.55f) : current ? Color4.White : new Color4(0.13f, 0.19f, 0.3f, 1f);
+        for (int i = 0; i < stars.Length; i++)
+        {
+            stars[i]?.Color = i < StarsShown ? new Color4(1f, 0.78f, 0.2f, 1f) : new Color4(0.2f, 0.3f, 0.45f, locked ? 0f : 0.25f);
+        }
+
+        lockIcon?.GetComponent<Image>()?.Visible = locked;
+        if (lockIcon != null)
+        {
+            foreach (SceneObject child in lockIcon.Children)
+            {
+                child.GetComponent<Image>()?.Visible = locked;
+            }
+        }
+
+        currentMark?.Visible = current;
+    }
+}
+
+/// <summary>Opens or closes the level map.</summary>
+public sealed class MapButton : Component
+{
+    public bool closes;
+
+    protected override void OnCreated()
+    {
+        if (GetComponent<Button>() is { } button)
+        {
+            button.RemoveAllListeners();
+            button.AddListener(Click);
+        }
+    }
+
+    public void Click()
+    {
+        if (closes)
+        {
+            LevelMap.Instance?.Close();
+        }
+        else
+        {
+            LevelMap.Instance?.Open();
+        }
+    }
+}

@@ -1,0 +1,293 @@
+using System.Numerics;
+using TolvaneGames;
+using Trickle.Engine;
+using Trickle.Engine.Hosting;
+using Trickle.Engine.UI;
+using Trickle.Game;
+using Trickle.Game.Commands;
+using Trickle.Game.Content;
+
+namespace Trickle.Autoplay.Tests;
+
+/// <summary>Headless plays of the shipped levels with the hint source installed, all through the pointer.</summary>
+internal static class HintPlay
+{
+    public const string StartButton = "Canvas/StartPanel/StartButton";
+
+    /// <summary>A host on the shipped build, with the stored progress at <paramref name="level"/>.</summary>
+    public static TestHost Shipped(int level, int seed = 1)
+    {
+        Hints.Source = new SolverHints();
+        TestHost host = Levels.NewHost(seed);
+        host.Runtime.Store.SetInt("Level", level);
+        host.Runtime.Store.SetInt("LevelShow", level);
+        TrickleGame.Boot(host.Runtime, LevelCatalog.Load(TrickleGame.DefaultLevelsFolder));
+        WaitForLevel(host, level);
+        return host;
+    }
+
+    public static void WaitForLevel(TestHost host, int index) =>
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveIndex == index && GameManager.getInstance?.Runtime == host.Runtime, 30),
+            $"level {index} did not open (at {host.Runtime.Scenes.ActiveIndex})");
+
+    public static Vector2 ScreenOf(TestHost host, string path) =>
+        host.Runtime.Ui.CanvasToScreen(host.Scene.FindByName(path)!.GetComponent<UiRect>()!.Center);
+
+    /// <summary>Waits until the button takes a press, then taps it.</summary>
+    public static void Press(TestHost host, string path)
+    {
+        Vector2 at = ScreenOf(host, path);
+        Assert.True(host.RunUntil(() => host.Runtime.Ui.ButtonAt(at) != null, 240), $"{path} takes no press");
+        host.Tap(at);
+    }
+
+    public static void Press(TestHost host, UiRect rect)
+    {
+        Vector2 at = host.Runtime.Ui.CanvasToScreen(rect.Center);
+        Assert.True(host.RunUntil(() => host.Runtime.Ui.ButtonAt(at) != null, 240), $"{rect.Owner.Name} takes no press");
+        host.Tap(at);
+    }
+
+    public static void Start(TestHost host)
+    {
+        Press(host, StartButton);
+        Assert.True(GameManager.IsGameStarted);
+        host.RunSeconds(1.1f); // the board's guard after a button press
+    }
+
+    /// <summary>Waits until the pipe has ended its turn and rested, so the next tap counts.</summary>
+    public static void Rest(TestHost host, PipeRotator rotator) =>
+        Assert.True(host.RunUntil(() => !rotator.block && rotator.blockTimer + PipeRotator.Cooldown <= host.Runtime.Clock.UnscaledTime, 240));
+
+    /// <summary>The autoplay player plays the rest of the level from its start panel.</summary>
+    public static PlayOutcome Win(TestHost host) => AutoPlayer.PlayThrough(host, 120f);
+}
+
+public class HintTests : IDisposable
+{
+    public void Dispose()
+    {
+        Hints.Source = null;
+        GC.SuppressFinalize(this);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(9)]
+    [InlineData(15)]
+    [InlineData(19)]
+    [InlineData(20)]
+    public void The_hint_rings_the_solvers_next_tap_from_the_board_as_it_stands_even_after_a_wrong_turn(int level)
+    {
+        TestHost host = HintPlay.Shipped(level);
+        HintPlay.Start(host);
+        var follower = new HintFollower(host);
+
+        HintStep expected = SolverHints.Step(LevelSolver.Solve(host.Scene));
+        HintStep shown = follower.PressHint(double.MaxValue) ?? throw new InvalidOperationException("no hint");
+        Assert.NotEqual(HintKind.None, shown.Kind);
+        Assert.Equal(expected, shown);
+
+        // The ring sits on the hinted piece.
+        HintButton button = HintButton.Instance!;
+        host.RunFrame();
+        if (shown.Target is { } target)
+        {
+            Assert.True(button.ring!.IsActiveAndEnabled);
+            Vector2 canvas = host.Runtime.Ui.ScreenToCanvas(host.WorldToScreen(target.Transform.Position));
+            Assert.True(Vector2.Distance(canvas, button.ring.Center) < 1f, $"ring at {button.ring.Center}, piece at {canvas}");
+        }
+
+        // A wrong turn: a pipe the plan leaves alone gets a tap; the next hint starts from that board.
+        SolvePlan before = LevelSolver.Solve(host.Scene);
+        PipeTurn wrong = before.Turns.First(t => t.Taps == 0 && t.Pipe.rotator is { IsStatic: false } && follower.TapPoint(t.Pipe.rotator!) != null);
+        PipeRotator rotator = wrong.Pipe.rotator!;
+        HintPlay.Rest(host, rotator);
+        host.Tap(follower.TapPoint(rotator)!.Value);
+        Assert.True(rotator.block, "the wrong tap did not turn the pipe");
+        HintPlay.Rest(host, rotator);
+
+        SolvePlan after = LevelSolver.Solve(host.Scene);
+        Assert.True(after.Solved);
+        HintStep next = follower.PressHint(double.MaxValue) ?? throw new InvalidOperationException("no hint");
+        Assert.Equal(SolverHints.Step(after), next);
+    }
+
+    [Fact]
+    public void Following_the_hint_undoes_a_wrong_turn_of_a_pipe_on_the_path()
+    {
+        TestHost host = HintPlay.Shipped(2);
+        HintPlay.Start(host);
+        var follower = new HintFollower(host);
+        HintStep first = follower.PressHint(double.MaxValue)!.Value;
+        var rotator = (PipeRotator)first.Target!;
+
+        // Two taps where one was asked for: the pipe is wrong again, and the hint says so.
+        for (int i = 0; i < 2; i++)
+        {
+            HintPlay.Rest(host, rotator);
+            host.Tap(follower.TapPoint(rotator)!.Value);
+        }
+
+        HintPlay.Rest(host, rotator);
+        Assert.True(LevelSolver.Solve(host.Scene).TapsOf(rotator.pipe!) > 0);
+        Assert.Equal(new HintStep(HintKind.Pipe, rotator), follower.PressHint(double.MaxValue));
+        Assert.True(follower.Follow(host.Runtime.Clock.TimePrecise + 60));
+        Assert.Equal(HintKind.Joined, follower.Steps[^1].Kind);
+        Assert.Equal(0, LevelSolver.Solve(host.Scene).TotalTaps);
+    }
+
+    [Fact]
+    public void One_free_hint_a_level_then_one_more_after_each_loss()
+    {
+        TestHost host = HintPlay.Shipped(6);
+        HintPlay.Start(host);
+        var follower = new HintFollower(host);
+        Assert.Equal(LevelPlay.FreeHints, LevelPlay.HintsLeft);
+
+        // The first press takes the level's hint; the presses after it in the same play are free.
+        Assert.NotNull(follower.PressHint(double.MaxValue));
+        Assert.Equal(0, LevelPlay.HintsLeft);
+        Assert.True(follower.Follow(host.Runtime.Clock.TimePrecise + 60));
+        Assert.True(follower.Steps.Count >= 2);
+        Assert.Equal(0, LevelPlay.HintsLeft);
+
+        // A retry is a new play of the same level: no hint is left.
+        HintPlay.Press(host, "Canvas/InGamePanel/RetryButton");
+        HintPlay.WaitForLevel(host, 6);
+        host.RunFrames(2);
+        HintPlay.Start(host);
+        Assert.Null(follower.PressHint(double.MaxValue));
+        Assert.Equal(HintButton.NoHintsText, HintButton.Instance!.message!.Text);
+        Assert.False(HintButton.Instance.ring!.IsActiveAndEnabled);
+
+        // A loss gives one more, for the next play.
+        HoldPourUntilTheEnd(host);
+        Assert.False(GameManager.getInstance!.Won);
+        Assert.Equal(1, LevelPlay.HintsLeft);
+        HintPlay.Press(host, "Canvas/EndPanel/ContinueButton");
+        HintPlay.WaitForLevel(host, 6);
+        host.RunFrames(2);
+        HintPlay.Start(host);
+        Assert.NotNull(follower.PressHint(double.MaxValue));
+        Assert.Equal(0, LevelPlay.HintsLeft);
+    }
+
+    [Fact]
+    public void A_hint_before_the_start_or_without_a_source_shows_nothing()
+    {
+        TestHost host = HintPlay.Shipped(4);
+        HintButton button = HintButton.Instance!;
+        host.RunSeconds(0.6f); // the start panel's fade-in
+
+        // Under the start panel the button takes no press; called anyway, it gives nothing and takes nothing.
+        Assert.Null(host.Runtime.Ui.ButtonAt(HintPlay.ScreenOf(host, HintFollower.HintButtonPath)));
+        button.Click();
+        Assert.Equal(0, button.Presses);
+        Assert.Equal(LevelPlay.FreeHints, LevelPlay.HintsLeft);
+
+        Hints.Source = null;
+        TestHost bare = Levels.NewHost(1);
+        TrickleGame.Boot(bare.Runtime, LevelCatalog.Load(TrickleGame.DefaultLevelsFolder), 4);
+        HintPlay.WaitForLevel(bare, 4);
+        bare.RunFrames(2);
+        Assert.False(bare.Scene.FindByName(HintFollower.HintButtonPath)!.ActiveSelf);
+    }
+
+    [Fact]
+    public void After_two_losses_in_a_row_show_me_plays_the_level_and_then_the_player_plays_it_again()
+    {
+        TestHost host = HintPlay.Shipped(3);
+        UiRect showMe = host.Scene.FindByName("Canvas/EndPanel/ShowMeButton")!.GetComponent<UiRect>()!;
+        for (int loss = 1; loss <= 2; loss++)
+        {
+            HintPlay.Start(host);
+            HoldPourUntilTheEnd(host);
+            host.RunSeconds(0.7f);
+            bool offered = host.Runtime.Ui.ButtonAt(host.Runtime.Ui.CanvasToScreen(showMe.Center)) != null;
+            Assert.Equal(loss >= 2, offered);
+            if (loss < 2)
+            {
+                HintPlay.Press(host, "Canvas/EndPanel/ContinueButton");
+                HintPlay.WaitForLevel(host, 3);
+                host.RunFrames(2);
+                showMe = host.Scene.FindByName("Canvas/EndPanel/ShowMeButton")!.GetComponent<UiRect>()!;
+            }
+        }
+
+        HintPlay.Press(host, showMe);
+        HintPlay.WaitForLevel(host, 3);
+        Assert.True(GameManager.getInstance!.ShownPlay);
+        host.RunFrame();
+        Assert.True(host.Scene.FindByName("Canvas/ShowMeBanner")!.ActiveSelf);
+
+        // The autoplay player has the pointer until the shown play ends and the level opens again.
+        GameManager shown = GameManager.getInstance;
+        bool wonShown = false;
+        Assert.True(host.RunUntil(() =>
+        {
+            Assert.True(ShowMePlay.Feed(host.Runtime) || GameManager.getInstance != shown);
+            wonShown |= shown.Won;
+            return GameManager.getInstance is { } gm && gm != shown;
+        }, 60 * 90), "the shown play did not end and reopen the level");
+        Assert.True(wonShown);
+        HintPlay.WaitForLevel(host, 3);
+        Assert.False(GameManager.getInstance!.ShownPlay);
+        Assert.False(ShowMePlay.Feed(host.Runtime));
+        Assert.Equal(3, Data.Level);
+        Assert.Equal(3, Data.LevelShow);
+    }
+
+    public static TheoryData<int, int> ShippedLevelsAndSeeds()
+    {
+        var data = new TheoryData<int, int>();
+        int levels = LevelCatalog.Load(TrickleGame.DefaultLevelsFolder).Entries.Count;
+        for (int level = 1; level <= levels; level++)
+        {
+            for (int seed = 1; seed <= 3; seed++)
+            {
+                data.Add(level, seed);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevelsAndSeeds))]
+    public void Simulate_with_hints_wins_every_shipped_level_from_the_scrambled_board(int level, int seed)
+    {
+        Hints.Source = new SolverHints();
+        (SimulateResult? result, string? problem) = SimulateCommand.Play(new SimulateOptions { Level = level, Seed = seed, Hints = true });
+
+        Assert.True(result != null, problem);
+        Assert.Equal(PlayOutcome.Win, result.Result);
+    }
+
+    [Fact]
+    public void Simulate_with_hints_wins_where_a_pour_alone_loses_and_the_command_line_takes_it()
+    {
+        Hints.Source = new SolverHints();
+        var output = new StringWriter();
+        Assert.Equal(1, SimulateCommand.Run(["--level", "2", "--seed", "1"], output, TextWriter.Null));
+        Assert.Equal(0, SimulateCommand.Run(["--level", "2", "--seed", "1", "--hints", "--json"], output, TextWriter.Null));
+        Assert.Contains("\"result\":\"win\"", output.ToString(), StringComparison.Ordinal);
+
+        var error = new StringWriter();
+        Assert.Equal(2, SimulateCommand.Run(["--level", "2", "--hints", "--autoplay"], TextWriter.Null, error));
+        Assert.Equal(2, SimulateCommand.Run(["--level", "2", "--hints", "--tap", "0,0"], TextWriter.Null, error));
+        Hints.Source = null;
+        Assert.Equal(2, SimulateCommand.Run(["--level", "2", "--hints"], TextWriter.Null, error));
+        Assert.Contains("--hints is not available here", error.ToString(), StringComparison.Ordinal);
+    }
+
+    /// <summary>Holds the pointer on free board space until the releases are used up, then waits for the end.</summary>
+    internal static void HoldPourUntilTheEnd(TestHost host)
+    {
+        Vector2 free = new AutoPlayer(host.Runtime).FreeBoardPoint() ?? throw new InvalidOperationException("no free board");
+        host.PointerDown(free);
+        host.RunUntil(() => GameManager.getInstance is not { spawnerCount: > 0 } || !GameManager.IsGameStarted, 60 * 30);
+        host.PointerUp();
+        Assert.True(host.RunUntil(() => !GameManager.IsGameStarted, 60 * 120), "the play did not end");
+    }
+}

@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Trickle.Desktop.Tests.Window;
+
+// The level map, a hint on the board and "Show me", played in the window through the pointer.
+public sealed partial class PlayWindowTests
+{
+    /// <summary>
+    /// With the progress at level 3 (levels 1 and 2 won with 3 and 2 stars): the start panel with
+    /// "Level 3 / 21", the map of the first pack (stars, the current level, locks), a hint ring on
+    /// the board, and, after two losses, "Show me" playing the level. Each picture is looked at.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_map_a_hint_and_show_me_in_the_window(int width, int height)
+    {
+        string display = _processes.StartXServer(400);
+        string data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"),
+            """{"format": 1, "values": {"Level": 3, "LevelShow": 3, "Stars1": 3, "Stars2": 2}}""");
+        string log = Path.Combine(data, "trickle.log");
+        Process game = _processes.Start("dotnet", display, null, TestProcesses.GameDll,
+            "--data-dir", data, "--window-size", $"{width}x{height}", "--exit-after-frames", "60000");
+        string window = Xdotool(display, "search", "--sync", "--name", "Trickle").Split('\n')[0].Trim();
+        float scale = Math.Min(width / 540f, height / 960f);
+        string[] At(float x, float y) =>
+            ["mousemove", "--window", window, ((int)(((width - (540 * scale)) / 2) + (x * scale))).ToString(CultureInfo.InvariantCulture),
+                ((int)(((height - (960 * scale)) / 2) + (y * scale))).ToString(CultureInfo.InvariantCulture)];
+        void Click(float x, float y)
+        {
+            Xdotool(display, At(x, y));
+            Press(display, "mousedown", "mouseup", "1");
+        }
+
+        void LoseOnce()
+        {
+            Click(270, 600); // Start
+            Thread.Sleep(1200);
+            Xdotool(display, [.. At(470, 880), "mousedown", "1"]);
+            Thread.Sleep(3000);
+            Xdotool(display, "mouseup", "1");
+        }
+
+        Xdotool(display, At(270, 900));
+        WaitFor(log, "App activation reported");
+        Thread.Sleep(1500);
+        Shoot(display, log, 1); // the start panel
+        Click(270, 870); // Levels
+        Thread.Sleep(800);
+        Shoot(display, log, 2); // the map
+        Click(70, 70); // Back
+        Thread.Sleep(800);
+        Click(270, 600); // Start
+        Thread.Sleep(1300);
+        Click(58, 142); // Hint
+        Thread.Sleep(500);
+        Shoot(display, log, 3); // the ring on the board
+
+        Xdotool(display, [.. At(470, 880), "mousedown", "1"]);
+        Thread.Sleep(3000);
+        Xdotool(display, "mouseup", "1");
+        WaitFor(log, "[info] Lose");
+        Thread.Sleep(1000);
+        Click(270, 640); // Continue
+        WaitFor(log, "Continue Clicked");
+        Thread.Sleep(1500);
+        LoseOnce();
+        WaitFor(log, "[info] Lose", count: 2);
+        Thread.Sleep(1000);
+        Shoot(display, log, 4); // the loss panel offers "Show me"
+        Click(180, 870); // Show me
+        WaitFor(log, "Continue Clicked", count: 2);
+        Thread.Sleep(3500);
+        Shoot(display, log, 5); // the shown play
+        WaitFor(log, "Win");
+        game.Kill(entireProcessTree: true);
+        game.WaitForExit();
+
+        string[] shots = [.. Directory.GetFiles(_dir, "shot_*.png").OrderBy(f => double.Parse(Path.GetFileNameWithoutExtension(f)[5..], CultureInfo.InvariantCulture))];
+        Assert.Equal(5, shots.Length);
+        string keep = Environment.GetEnvironmentVariable("TRICKLE_KEEP_SHOTS") ?? "";
+        string[] names = ["start", "map", "hint", "show-me-offered", "show-me"];
+        for (int i = 0; i < shots.Length && keep.Length > 0; i++)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(shots[i], Path.Combine(keep, $"map_{width}x{height}_{i + 1}_{names[i]}.png"), overwrite: true);
+        }
+
+        // Screenshots are twice the window; the board is letterboxed: canvas (x, y) is this pixel.
+        (int X, int Y) Px(float x, float y) =>
+            ((int)(2 * (((width - (540 * scale)) / 2) + (x * scale))), (int)(2 * (((height - (960 * scale)) / 2) + (y * scale))));
+        int Area(Picture p, float x0, float y0, float x1, float y1, Func<byte, byte, byte, bool> test)
+        {
+            (int ax, int ay) = Px(x0, y0);
+            (int bx, int by) = Px(x1, y1);
+            return p.Count(ax, ay, bx, by, test);
+        }
+
+        float cell = 4 * scale * scale; // pixels of one canvas unit squared, in the 2× picture
+        using (Picture map = Picture.Load(shots[1]))
+        {
+            // Level 1's three stars and level 2's two: gold in the first two cells of the first row, none in the locked fourth.
+            Assert.True(Area(map, 36, 262, 120, 370, IsGold) > 150 * cell, "no stars on level 1");
+            Assert.True(Area(map, 132, 262, 216, 370, IsGold) > 80 * cell, "no stars on level 2");
+            Assert.Equal(0, Area(map, 324, 262, 408, 370, IsGold));
+            Assert.True(Area(map, 228, 262, 312, 370, IsButtonBlue) > 2000 * cell, "level 3 is not marked current");
+        }
+
+        using (Picture hint = Picture.Load(shots[2]))
+        {
+            Assert.True(Area(hint, 0, 230, 540, 960, IsGold) > 200 * cell, "no hint ring on the board");
+        }
+
+        using (Picture offered = Picture.Load(shots[3]))
+        {
+            Assert.True(Area(offered, 90, 835, 270, 905, IsGold) > 3000 * cell, "no Show me button");
+        }
+
+        using (Picture shown = Picture.Load(shots[4]))
+        {
+            Assert.True(Area(shown, 60, 175, 480, 225, IsPaper) > 5000 * cell, "no Show me banner");
+        }
+    }
+}
