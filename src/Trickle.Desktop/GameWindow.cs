@@ -31,7 +31,7 @@ internal sealed class GameWindow
     private readonly Runtime _runtime;
     private readonly DesktopOptions _options;
     private readonly FrameRateText _fpsText = new();
-    private readonly PipeOverlay _pipeOverlay;
+    private readonly DebugOverlay _debugOverlay;
 
     /// <summary>Feeds the pointer in place of the mouse and touch (the autoplay player), once before each frame.</summary>
     public Action? PointerDriver { get; init; }
@@ -54,7 +54,7 @@ internal sealed class GameWindow
         _sound = sound;
         _runtime = runtime;
         _options = options;
-        _pipeOverlay = new PipeOverlay(runtime);
+        _debugOverlay = new DebugOverlay(runtime);
     }
 
     /// <summary>Raylib's own lines: its start-up information only with --verbose, its warnings always.</summary>
@@ -81,7 +81,7 @@ internal sealed class GameWindow
         try
         {
             _sound?.Open();
-            _renderer = new Renderer(_runtime, _runtime.Log) { Overlay = _pipeOverlay.Draw };
+            _renderer = new Renderer(_runtime, _runtime.Log) { Overlay = _debugOverlay.Draw };
             _capture = new ScreenshotCapture();
             _runtime.Loop.Draw = DrawStage;
             return Loop();
@@ -248,7 +248,7 @@ internal sealed class GameWindow
 
         if (Raylib.IsKeyPressed(KeyboardKey.F4))
         {
-            _pipeOverlay.Visible = !_pipeOverlay.Visible;
+            _debugOverlay.Visible = !_debugOverlay.Visible;
         }
 
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
