@@ -123,7 +123,7 @@ public sealed partial class GameManager : Component
             gm.Runtime.Services.Haptics.Play(HapticKind.LightImpact);
         }
 
-        GameSound.Play(SoundCue.Pour);
+        GameSound.Play(SoundCues.Pour);
         gm.StartRoutine(gm.BallWaiter());
     }
 
@@ -180,7 +180,7 @@ public sealed partial class GameManager : Component
                 haptics.Play(HapticKind.Success);
             }
 
-            GameSound.Play(SoundCue.Win);
+            GameSound.Play(SoundCues.Win);
             gm.Log.Info("Win");
             using (Data.Batch())
             {
@@ -198,7 +198,7 @@ public sealed partial class GameManager : Component
                 haptics.Play(HapticKind.Failure);
             }
 
-            GameSound.Play(SoundCue.Loss);
+            GameSound.Play(SoundCues.Loss);
             gm.Log.Info("Lose");
             int collected = Glass.Instance?.CurrentEndedPointCount ?? 0;
             if (gm.lossReason == LossReason.OutOfDrops && FlowTally.Swallowed > 0 && collected + FlowTally.Swallowed >= gm.targetEndPoint)

@@ -1,5 +1,3 @@
-using Trickle.Engine.Services;
-
 namespace TolvaneGames;
 
 /// <summary>
@@ -15,7 +13,7 @@ public static class GameSound
     private static float _lastGlass = float.NegativeInfinity;
 
     /// <summary>Plays <paramref name="cue"/> if the game is running and sound is on.</summary>
-    public static void Play(SoundCue cue)
+    public static void Play(string cue)
     {
         if (!GameRuntime.IsBound || !Data.Sound)
         {
@@ -26,12 +24,12 @@ public static class GameSound
     }
 
     /// <summary>A clone tick, at most one per <see cref="TickSpacing"/>.</summary>
-    public static void Clone() => Spaced(SoundCue.Clone, ref _lastClone);
+    public static void Clone() => Spaced(SoundCues.Clone, ref _lastClone);
 
     /// <summary>A glass tick, at most one per <see cref="TickSpacing"/>.</summary>
-    public static void Glass() => Spaced(SoundCue.Glass, ref _lastGlass);
+    public static void Glass() => Spaced(SoundCues.Glass, ref _lastGlass);
 
-    private static void Spaced(SoundCue cue, ref float last)
+    private static void Spaced(string cue, ref float last)
     {
         if (!GameRuntime.IsBound)
         {
