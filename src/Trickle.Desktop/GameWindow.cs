@@ -6,6 +6,7 @@ using Trickle.Desktop.Audio;
 using Trickle.Desktop.Rendering;
 using Trickle.Engine;
 using Trickle.Engine.Input;
+using Trickle.Engine.Logging;
 
 namespace Trickle.Desktop;
 
@@ -42,6 +43,7 @@ internal sealed class GameWindow
     private bool _showFps;
     private bool _drawn;
     private bool _minimised;
+    private bool _pointerWasDown;
     private long _captureTicks;
     private int _targetFps;
     private string? _captureError;
@@ -156,6 +158,7 @@ internal sealed class GameWindow
                 }
 
                 frame++;
+                LogProgress(frame);
                 SetFrameRate();
                 if (times != null)
                 {
@@ -193,6 +196,15 @@ internal sealed class GameWindow
         }
     }
 
+    // Debug lines (--verbose) a driver of the window can wait on in place of the clock: every tenth frame's number.
+    private void LogProgress(int frame)
+    {
+        if (frame % 10 == 0 && _runtime.Log.MinimumLevel <= LogLevel.Debug)
+        {
+            _runtime.Log.Debug("Frame " + frame.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
     private void TrackMinimised()
     {
         // Some platforms report an iconified window only by a render size of 0 × 0.
@@ -227,7 +239,17 @@ internal sealed class GameWindow
         int sw = Math.Max(1, Raylib.GetScreenWidth());
         int sh = Math.Max(1, Raylib.GetScreenHeight());
         pos *= new Vector2(_runtime.Screen.Width / (float)sw, _runtime.Screen.Height / (float)sh);
-        input.SetPointer(touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left), pos);
+        bool down = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.SetPointer(down, pos);
+        if (down != _pointerWasDown)
+        {
+            _pointerWasDown = down;
+            if (_runtime.Log.MinimumLevel <= LogLevel.Debug)
+            {
+                _runtime.Log.Debug(down ? "Pointer down" : "Pointer up");
+            }
+        }
+
         for (int i = 0; i < KeyMap.Length; i++)
         {
             input.SetKey(KeyMap[i].Key, Raylib.IsKeyDown(KeyMap[i].Raylib));
