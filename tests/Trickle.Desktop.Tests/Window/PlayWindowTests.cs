@@ -5,19 +5,15 @@ using Raylib_cs;
 namespace Trickle.Desktop.Tests.Window;
 
 /// <summary>
-/// Runs alone, after the other tests: a second X server starting while the other window tests start
-/// theirs with xvfb-run made those fail to open their display now and then.
-/// </summary>
-[CollectionDefinition(nameof(PlayWindowTests), DisableParallelization = true)]
-public sealed class PlayWindowCollection;
-
-/// <summary>
 /// Plays the pour sample in a real window on a private X server, with the pointer and keys driven by
 /// xdotool as a person would drive them, and takes the game's own screenshots (the Space key) of the
 /// start panel, a pour in progress and the win panel.
 /// </summary>
+/// <remarks>
+/// Its X server takes a display number from 400 up, well away from those xvfb-run -a takes (99 up), so
+/// it runs beside the other window tests; ./test runs this whole project under one xvfb-run.
+/// </remarks>
 [Trait("Category", "Window")]
-[Collection(nameof(PlayWindowTests))]
 public sealed class PlayWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
