@@ -74,6 +74,7 @@ internal sealed class GameWindow
             return 1;
         }
 
+        DisplayLoss.Watch(_runtime.Log);
         if (!Open())
         {
             _runtime.Log.Error("Could not open a window: no display? (run under xvfb-run when there is no screen)");
