@@ -218,12 +218,13 @@ public sealed class PlayWindowTests : IDisposable
     private static bool IsWinGreen(byte r, byte g, byte b) => g > 180 && r < 130 && b < 160;
 
     // A press must span frames (the window reads keys and buttons once a frame): each is let go only
-    // once the game has said what it did with it.
+    // once the game has said it ran a frame with it (a frame number, the pointer's line).
     private static void Shoot(string display, GameLog log, int number)
     {
         Xdotool(display, "keydown", "space");
-        log.WaitFor("Screenshot saved", count: number);
+        log.WaitFrames(1);
         Xdotool(display, "keyup", "space");
+        log.WaitFor("Screenshot saved", count: number);
     }
 
     private static void Click(string display, GameLog log)
