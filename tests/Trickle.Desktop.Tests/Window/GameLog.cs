@@ -50,7 +50,8 @@ internal sealed partial class GameLog(string path, TimeSpan patience)
         {
             if (clock.Elapsed > patience)
             {
-                Assert.Fail($"{failure} within {patience.TotalSeconds} s");
+                string[] lines = Lines();
+                Assert.Fail($"{failure} within {patience.TotalSeconds} s; the log ends:\n{string.Join('\n', lines.Where(l => !l.Contains("] Frame ", StringComparison.Ordinal)).TakeLast(25))}\n(last frame {Frame()})");
             }
 
             Thread.Sleep(20);
