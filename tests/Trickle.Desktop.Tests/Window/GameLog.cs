@@ -18,6 +18,23 @@ internal sealed partial class GameLog(string path, TimeSpan patience)
     public void WaitFor(string line, int count = 1) =>
         Until(() => Count(line) >= count, $"no '{line}' (×{count}) in the game's log");
 
+    /// <summary>Whether the log holds <paramref name="count"/> lines with <paramref name="line"/> within <paramref name="within"/>.</summary>
+    public bool TryWaitFor(string line, int count, TimeSpan within)
+    {
+        var clock = Stopwatch.StartNew();
+        while (Count(line) < count)
+        {
+            if (clock.Elapsed > within)
+            {
+                return false;
+            }
+
+            Thread.Sleep(20);
+        }
+
+        return true;
+    }
+
     /// <summary>The game's last reported frame number (it reports every tenth); 0 before the first.</summary>
     public int Frame()
     {

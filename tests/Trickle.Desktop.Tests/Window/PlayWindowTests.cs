@@ -53,7 +53,7 @@ public sealed class PlayWindowTests : IDisposable
     [Fact]
     public void A_person_starts_the_pour_sample_pours_and_wins()
     {
-        string display = _processes.StartXServer(400); // well away from the numbers xvfb-run -a takes (99 up)
+        string display = StartXServer();
         string levels = LevelsWithThePourSample();
         var log = new GameLog(Path.Combine(_dir, "data", "trickle.log"), Patience);
         Process game = _processes.Start("dotnet", display, null, TestProcesses.GameDll,
@@ -106,7 +106,7 @@ public sealed class PlayWindowTests : IDisposable
     [InlineData(1280, 720)]
     public void The_screens_a_person_sees_fit_the_window(int width, int height)
     {
-        string display = _processes.StartXServer(400); // well away from the numbers xvfb-run -a takes (99 up)
+        string display = StartXServer();
         string levels = Path.Combine(_dir, "levels");
         Directory.CreateDirectory(levels);
         File.Copy(Path.Combine(AppContext.BaseDirectory, "levels", "game-data.json"), Path.Combine(levels, "game-data.json"));
@@ -217,13 +217,28 @@ public sealed class PlayWindowTests : IDisposable
 
     private static bool IsWinGreen(byte r, byte g, byte b) => g > 180 && r < 130 && b < 160;
 
+    // Its display number is well away from those xvfb-run -a takes (99 up). A key held across a slow
+    // frame must not repeat (a repeat can leave the game taking the key as never let go), so the
+    // server's key repeat starts only after half a minute.
+    private string StartXServer() => _processes.StartXServer(400, "-ardelay", "30000");
+
     // A press must span frames (the window reads keys and buttons once a frame): each is let go only
     // once the game has said it ran a frame with it (a frame number, the pointer's line).
+    // Under a heavy load the window has now and then missed a key press after a slow frame (its key
+    // stayed down for it); a person would press again, and so does this, a few times at most.
     private static void Shoot(string display, GameLog log, int number)
     {
-        Xdotool(display, "keydown", "space");
-        log.WaitFrames(1);
-        Xdotool(display, "keyup", "space");
+        for (int attempt = 1; ; attempt++)
+        {
+            Xdotool(display, "keydown", "space");
+            log.WaitFrames(1);
+            Xdotool(display, "keyup", "space");
+            if (attempt == 3 || log.TryWaitFor("Screenshot saved", number, TimeSpan.FromSeconds(15)))
+            {
+                break;
+            }
+        }
+
         log.WaitFor("Screenshot saved", count: number);
     }
 
