@@ -6,6 +6,7 @@ using Trickle.Desktop.Audio;
 using Trickle.Desktop.Rendering;
 using Trickle.Engine;
 using Trickle.Engine.Input;
+using Trickle.Engine.Logging;
 
 namespace Trickle.Desktop;
 
@@ -31,7 +32,7 @@ internal sealed class GameWindow
     private readonly Runtime _runtime;
     private readonly DesktopOptions _options;
     private readonly FrameRateText _fpsText = new();
-    private readonly PipeOverlay _pipeOverlay;
+    private readonly DebugOverlay _debugOverlay;
 
     /// <summary>Feeds the pointer in place of the mouse and touch (the autoplay player), once before each frame.</summary>
     public Action? PointerDriver { get; init; }
@@ -45,6 +46,7 @@ internal sealed class GameWindow
     private bool _showFps;
     private bool _drawn;
     private bool _minimised;
+    private bool _pointerWasDown;
     private long _captureTicks;
     private int _targetFps;
     private string? _captureError;
@@ -57,7 +59,7 @@ internal sealed class GameWindow
         _sound = sound;
         _runtime = runtime;
         _options = options;
-        _pipeOverlay = new PipeOverlay(runtime);
+        _debugOverlay = new DebugOverlay(runtime);
     }
 
     /// <summary>Raylib's own lines: its start-up information only with --verbose, its warnings always.</summary>
@@ -75,6 +77,7 @@ internal sealed class GameWindow
             return 1;
         }
 
+        DisplayLoss.Watch(_runtime.Log);
         if (!Open())
         {
             _runtime.Log.Error("Could not open a window: no display? (run under xvfb-run when there is no screen)");
@@ -84,7 +87,7 @@ internal sealed class GameWindow
         try
         {
             _sound?.Open();
-            _renderer = new Renderer(_runtime, _runtime.Log) { Overlay = _pipeOverlay.Draw };
+            _renderer = new Renderer(_runtime, _runtime.Log) { Overlay = _debugOverlay.Draw };
             _capture = new ScreenshotCapture();
             _runtime.Loop.Draw = DrawStage;
             return Loop();
@@ -159,6 +162,7 @@ internal sealed class GameWindow
                 }
 
                 frame++;
+                LogProgress(frame);
                 SetFrameRate();
                 if (times != null)
                 {
@@ -196,6 +200,15 @@ internal sealed class GameWindow
         }
     }
 
+    // Debug lines (--verbose) a driver of the window can wait on in place of the clock: every tenth frame's number.
+    private void LogProgress(int frame)
+    {
+        if (frame % 10 == 0 && _runtime.Log.MinimumLevel <= LogLevel.Debug)
+        {
+            _runtime.Log.Debug("Frame " + frame.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
     private void TrackMinimised()
     {
         // Some platforms report an iconified window only by a render size of 0 × 0.
@@ -230,8 +243,18 @@ internal sealed class GameWindow
         int sw = Math.Max(1, Raylib.GetScreenWidth());
         int sh = Math.Max(1, Raylib.GetScreenHeight());
         pos *= new Vector2(_runtime.Screen.Width / (float)sw, _runtime.Screen.Height / (float)sh);
-        input.SetPointer(touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left), pos);
+        bool down = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.SetPointer(down, pos);
         input.AddWheel(Raylib.GetMouseWheelMove());
+        if (down != _pointerWasDown)
+        {
+            _pointerWasDown = down;
+            if (_runtime.Log.MinimumLevel <= LogLevel.Debug)
+            {
+                _runtime.Log.Debug(down ? "Pointer down" : "Pointer up");
+            }
+        }
+
         for (int i = 0; i < KeyMap.Length; i++)
         {
             input.SetKey(KeyMap[i].Key, Raylib.IsKeyDown(KeyMap[i].Raylib));
@@ -252,7 +275,7 @@ internal sealed class GameWindow
 
         if (Raylib.IsKeyPressed(KeyboardKey.F4))
         {
-            _pipeOverlay.Visible = !_pipeOverlay.Visible;
+            _debugOverlay.Visible = !_debugOverlay.Visible;
         }
 
         if (Raylib.IsKeyPressed(KeyboardKey.F11))

@@ -52,10 +52,10 @@ public class SoundAndThemeTests
         fx.Host.RunUntil(() => !GameManager.IsGameStarted, 600);
 
         Assert.Contains("Win", fx.Host.LogLines.Messages);
-        Assert.Equal(fx.Releases(), fx.Sound.Played.Count(c => c == SoundCue.Pour));
-        Assert.Contains(SoundCue.Glass, fx.Sound.Played);
-        Assert.Equal(1, fx.Sound.Played.Count(c => c == SoundCue.Win));
-        Assert.DoesNotContain(SoundCue.Loss, fx.Sound.Played);
+        Assert.Equal(fx.Releases(), fx.Sound.Played.Count(c => c == SoundCues.Pour));
+        Assert.Contains(SoundCues.Glass, fx.Sound.Played);
+        Assert.Equal(1, fx.Sound.Played.Count(c => c == SoundCues.Win));
+        Assert.DoesNotContain(SoundCues.Loss, fx.Sound.Played);
 
         using var quiet = new GameFixture(levelsFolder: dir);
         quiet.Store.SetInt("Sound", 0);
@@ -80,8 +80,8 @@ public class SoundAndThemeTests
             fx.Host.RunUntil(() => !GameManager.IsGameStarted, 600);
 
             Assert.Contains("Lose", fx.Host.LogLines.Messages);
-            Assert.Equal(1, fx.Sound.Played.Count(c => c == SoundCue.Loss));
-            Assert.DoesNotContain(SoundCue.Win, fx.Sound.Played);
+            Assert.Equal(1, fx.Sound.Played.Count(c => c == SoundCues.Loss));
+            Assert.DoesNotContain(SoundCues.Win, fx.Sound.Played);
         }
         finally
         {

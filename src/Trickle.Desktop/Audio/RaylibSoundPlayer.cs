@@ -11,7 +11,7 @@ namespace Trickle.Desktop.Audio;
 /// </summary>
 internal sealed class RaylibSoundPlayer(Log log, bool verbose = false) : ISoundPlayer, IDisposable
 {
-    private readonly Sound[] _sounds = new Sound[Enum.GetValues<SoundCue>().Length];
+    private readonly Dictionary<string, Sound> _sounds = new(StringComparer.Ordinal);
     private bool _ready;
 
     /// <summary>Opens the audio device and loads every effect; false when there is no device.</summary>
@@ -37,10 +37,10 @@ internal sealed class RaylibSoundPlayer(Log log, bool verbose = false) : ISoundP
                 return false;
             }
 
-            foreach (SoundCue cue in Enum.GetValues<SoundCue>())
+            foreach (string name in SoundSynth.Names)
             {
-                Wave wave = Raylib.LoadWaveFromMemory(".wav", SoundSynth.Wav(SoundSynth.Samples(cue)));
-                _sounds[(int)cue] = Raylib.LoadSoundFromWave(wave);
+                Wave wave = Raylib.LoadWaveFromMemory(".wav", SoundSynth.Wav(SoundSynth.Samples(name)));
+                _sounds[name] = Raylib.LoadSoundFromWave(wave);
                 Raylib.UnloadWave(wave);
             }
 
@@ -55,11 +55,12 @@ internal sealed class RaylibSoundPlayer(Log log, bool verbose = false) : ISoundP
         }
     }
 
-    public void Play(SoundCue cue)
+    // A name the window has no sound for stays silent; a test keeps the game's names and these in step.
+    public void Play(string cue)
     {
-        if (_ready && (uint)cue < (uint)_sounds.Length)
+        if (_ready && _sounds.TryGetValue(cue, out Sound sound))
         {
-            Raylib.PlaySound(_sounds[(int)cue]);
+            Raylib.PlaySound(sound);
         }
     }
 
@@ -71,10 +72,12 @@ internal sealed class RaylibSoundPlayer(Log log, bool verbose = false) : ISoundP
         }
 
         _ready = false;
-        foreach (Sound s in _sounds)
+        foreach (Sound s in _sounds.Values)
         {
             Raylib.UnloadSound(s);
         }
+
+        _sounds.Clear();
 
         Raylib.CloseAudioDevice();
     }

@@ -1,36 +1,40 @@
-using Trickle.Engine.Services;
-
 namespace Trickle.Desktop.Audio;
 
 /// <summary>
-/// The game's sound effects, synthesized as 16-bit mono PCM: short sine voices with quick attacks and
-/// exponential decays, so they sit softly under play and never click at their ends.
+/// The sound effects the window can play, by name, synthesized as 16-bit mono PCM: short sine voices
+/// with quick attacks and exponential decays, so they sit softly under play and never click at their ends.
 /// </summary>
 public static class SoundSynth
 {
     /// <summary>Samples per second of every effect.</summary>
     public const int SampleRate = 22050;
 
-    /// <summary>The samples of <paramref name="cue"/>; every cue has a sound.</summary>
-    public static short[] Samples(SoundCue cue) => cue switch
+    /// <summary>Every effect name the window knows, in a fixed order.</summary>
+    public static readonly string[] Names = ["pour", "clone", "glass", "win", "loss", "tap"];
+
+    /// <summary>Whether <paramref name="name"/> is one of <see cref="Names"/>.</summary>
+    public static bool IsKnown(string name) => Array.IndexOf(Names, name) >= 0;
+
+    /// <summary>The samples of the effect <paramref name="name"/>; an unknown name gives a short silence.</summary>
+    public static short[] Samples(string name) => name switch
     {
         // A soft drop: a falling blip.
-        SoundCue.Pour => Render(0.07f, t => Voice(t, 0.07f, Sweep(t, 0.07f, 880f, 520f), 0.35f, 30f)),
+        "pour" => Render(0.07f, t => Voice(t, 0.07f, Sweep(t, 0.07f, 880f, 520f), 0.35f, 30f)),
 
         // A bright, very short tick, quieter than the pour because it comes in bursts.
-        SoundCue.Clone => Render(0.035f, t => Voice(t, 0.035f, 1760f * t, 0.22f, 60f)),
+        "clone" => Render(0.035f, t => Voice(t, 0.035f, 1760f * t, 0.22f, 60f)),
 
         // Glass: a high ring with an inharmonic partial.
-        SoundCue.Glass => Render(0.12f, t => Voice(t, 0.12f, 2637f * t, 0.22f, 28f) + Voice(t, 0.12f, 3951f * 1.01f * t, 0.1f, 40f)),
+        "glass" => Render(0.12f, t => Voice(t, 0.12f, 2637f * t, 0.22f, 28f) + Voice(t, 0.12f, 3951f * 1.01f * t, 0.1f, 40f)),
 
         // The win: a rising major arpeggio, each note ringing on.
-        SoundCue.Win => Render(0.9f, t => Note(t, 0f, 523.25f) + Note(t, 0.11f, 659.25f) + Note(t, 0.22f, 783.99f) + Note(t, 0.33f, 1046.5f)),
+        "win" => Render(0.9f, t => Note(t, 0f, 523.25f) + Note(t, 0.11f, 659.25f) + Note(t, 0.22f, 783.99f) + Note(t, 0.33f, 1046.5f)),
 
         // The loss: two falling tones.
-        SoundCue.Loss => Render(0.6f, t => Voice(t, 0.6f, Sweep(t, 0.3f, 392f, 330f), 0.3f, 5f) + Note(t, 0.28f, 261.63f, 0.28f, 6f)),
+        "loss" => Render(0.6f, t => Voice(t, 0.6f, Sweep(t, 0.3f, 392f, 330f), 0.3f, 5f) + Note(t, 0.28f, 261.63f, 0.28f, 6f)),
 
         // A button: a dry click.
-        SoundCue.Tap => Render(0.03f, t => Voice(t, 0.03f, 1200f * t, 0.25f, 90f)),
+        "tap" => Render(0.03f, t => Voice(t, 0.03f, 1200f * t, 0.25f, 90f)),
         _ => Render(0.02f, _ => 0f),
     };
 

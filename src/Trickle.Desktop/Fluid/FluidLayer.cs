@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Rillet;
 using Trickle.Desktop.Rendering;
 using Trickle.Engine;
 using Trickle.Engine.Logging;
@@ -16,7 +15,7 @@ namespace Trickle.Desktop.Fluid;
 /// (the balls) and its trail is drawn as a soft blob into an off-screen texture that adds them up:
 /// colour × coverage and coverage, in half floats so a deep pile neither clips nor shifts colour.
 /// In the frame, at the fluid effect's drawing order, that texture goes through
-/// <see cref="FluidShader"/> within the rectangle the balls reported to the effect's bounds tracker.
+/// <see cref="FluidShader"/> within the rectangle the game wrote into the scene's <see cref="FluidBounds"/>.
 ///
 /// The per-frame path allocates nothing: the lists are reused and uniforms are uploaded from fixed buffers.
 /// </summary>
@@ -96,8 +95,9 @@ internal sealed unsafe class FluidLayer : IDisposable
 
         RectF vp = screen.Viewport;
         float ppu = vp.Height / (camera.OrthographicSize * 2f);
-        Order = ResizeQuadEffectController.instance is { IsDestroyed: false } fx ? fx.SortingOrder : 0;
-        _screenRect = EffectRect(camera, vp);
+        FluidBounds? bounds = _runtime.Scene.FindFirst<FluidBounds>(includeInactive: true);
+        Order = bounds?.Order ?? 0;
+        _screenRect = EffectRect(bounds, camera, vp);
         if (_screenRect.Width <= 0 || _screenRect.Height <= 0)
         {
             return;
@@ -181,11 +181,10 @@ internal sealed unsafe class FluidLayer : IDisposable
         _material ??= Defaults;
     }
 
-    /// <summary>The part of the screen the liquid may cover: the tracker's rectangle grown by a ball's reach.</summary>
-    private RectF EffectRect(Camera camera, RectF vp)
+    /// <summary>The part of the screen the liquid may cover: the game's rectangle of the balls grown by a ball's reach.</summary>
+    private RectF EffectRect(FluidBounds? bounds, Camera camera, RectF vp)
     {
-        ResizeQuadEffectController? fx = ResizeQuadEffectController.instance;
-        if (fx is not { IsDestroyed: false, HasBounds: true })
+        if (bounds is not { HasBounds: true })
         {
             return vp;
         }
@@ -198,7 +197,7 @@ internal sealed unsafe class FluidLayer : IDisposable
             reach = MathF.Max(reach, MathF.Max(s.Size.X, s.Size.Y) * MathF.Abs(s.Transform.WorldScale.X) * 0.5f);
         }
 
-        RectF w = fx.cullingRect;
+        RectF w = bounds.Rect;
         Vector2 a = camera.WorldToScreen(new Vector2(w.X - reach, w.Y + w.Height + reach));
         Vector2 b = camera.WorldToScreen(new Vector2(w.X + w.Width + reach, w.Y - reach));
         float x0 = MathF.Max(MathF.Floor(a.X) - 2f, vp.X);

@@ -13,6 +13,9 @@ public readonly record struct ParticleSample(Vector2 Offset, Vector2 Size, float
 /// </summary>
 public static class ParticleBurst
 {
+    /// <summary>Every particle recipe the window draws.</summary>
+    public static readonly string[] Kinds = ["sparkle", "confetti", "steam", "gate"];
+
     private static readonly Color4[] ConfettiColors =
     [
         new(1f, 0.35f, 0.4f), new(1f, 0.8f, 0.25f), new(0.35f, 0.85f, 0.45f), new(0.3f, 0.65f, 1f), new(0.8f, 0.45f, 1f),

@@ -269,7 +269,7 @@ internal sealed unsafe class Renderer : IDisposable
         }
     }
 
-    private static bool IsCelebration(ParticleEffect e) => e.Kind == "confetti";
+    private static bool IsCelebration(ParticleEffect e) => e.OverScreenLayer;
 
     private void DrawCelebration(Camera camera, RectF vp)
     {
@@ -328,14 +328,15 @@ internal sealed unsafe class Renderer : IDisposable
             float rotation = -r.Transform.Angle;
             if (r.GetComponent<Image>() is { Visible: true } image && image.IsActiveAndEnabled)
             {
-                if (CastsShadow(image))
+                SpriteTexture look = _sprites.Get(image.Sprite);
+                if (look.CastsShadow && image.Color.A >= 0.5f)
                 {
                     Vector2 at = center + Transform.Rotate(new Vector2(0, ShadowDrop * scale), rotation);
                     Vector2 spread = new Vector2(ShadowSpread, ShadowSpread) * scale;
                     DrawSprite(_sprites.Get("shadow"), at, size + spread, rotation, ToColor(new Color4(0, 0, 0.05f, ShadowAlpha * image.Color.A), alpha), (UiCornerCap + ShadowSpread) * scale);
                 }
 
-                DrawSprite(_sprites.Get(image.Sprite), center, size, rotation, ToColor(image.Color, alpha), UiCornerCap * scale);
+                DrawSprite(look, center, size, rotation, ToColor(image.Color, alpha), UiCornerCap * scale);
             }
 
             if (r.GetComponent<UiText>() is { Visible: true } text && text.IsActiveAndEnabled && text.Text.Length > 0)
@@ -357,9 +358,6 @@ internal sealed unsafe class Renderer : IDisposable
             }
         }
     }
-
-    // Solid rounded shapes (panels, buttons) stand off the board; glyphs and see-through shapes do not.
-    private static bool CastsShadow(Image image) => image.Color.A >= 0.5f && image.Sprite is "rounded" or "panel";
 
     // ---- Shared drawing ----
 

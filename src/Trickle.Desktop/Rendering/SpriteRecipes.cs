@@ -32,6 +32,9 @@ public static class SpriteRecipes
         _ => 0,
     };
 
+    /// <summary>Solid rounded shapes (panels, buttons) stand off the board with a shadow; glyphs and see-through shapes do not.</summary>
+    public static bool CastsShadow(string name) => name is "rounded" or "panel";
+
     /// <summary>Whether <paramref name="name"/> is one of <see cref="Names"/>.</summary>
     public static bool IsKnown(string name) => Array.IndexOf(Names, name) >= 0;
 

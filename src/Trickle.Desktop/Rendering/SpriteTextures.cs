@@ -2,8 +2,8 @@ using Raylib_cs;
 
 namespace Trickle.Desktop.Rendering;
 
-/// <summary>One uploaded recipe: its texture and, for nine-slice recipes, the border width.</summary>
-internal readonly record struct SpriteTexture(Texture2D Texture, int Border);
+/// <summary>One uploaded recipe: its texture, for nine-slice recipes the border width, and whether it casts a shadow on the screen layer.</summary>
+internal readonly record struct SpriteTexture(Texture2D Texture, int Border, bool CastsShadow = false);
 
 /// <summary>The recipe textures on the GPU, made once after the window opens.</summary>
 internal sealed unsafe class SpriteTextures : IDisposable
@@ -15,7 +15,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
     {
         foreach (string name in SpriteRecipes.Names)
         {
-            _byName[name] = new SpriteTexture(Upload(SpriteRecipes.Pixels(name)), SpriteRecipes.NineSliceBorder(name));
+            _byName[name] = new SpriteTexture(Upload(SpriteRecipes.Pixels(name)), SpriteRecipes.NineSliceBorder(name), SpriteRecipes.CastsShadow(name));
         }
 
         _fallback = _byName[SpriteRecipes.Fallback];

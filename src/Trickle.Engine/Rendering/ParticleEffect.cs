@@ -22,6 +22,9 @@ public sealed class ParticleEffect : Component
 
     public int Order { get; set; } = 50;
 
+    /// <summary>Drawn over the screen layer (a celebration over the end panel) instead of among the world's sprites.</summary>
+    public bool OverScreenLayer { get; set; }
+
     public bool PlayOnCreate { get; set; }
 
     public bool IsPlaying { get; private set; }

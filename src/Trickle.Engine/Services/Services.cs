@@ -16,33 +16,14 @@ public interface IHaptics
     void Play(HapticKind kind);
 }
 
-/// <summary>The game's short sound effects.</summary>
-public enum SoundCue
-{
-    /// <summary>A ball leaves the spawner.</summary>
-    Pour,
-
-    /// <summary>A gate makes a copy of a ball.</summary>
-    Clone,
-
-    /// <summary>A ball lands in the glass.</summary>
-    Glass,
-
-    /// <summary>The level is won.</summary>
-    Win,
-
-    /// <summary>The level is lost.</summary>
-    Loss,
-
-    /// <summary>A button on the screen layer is pressed.</summary>
-    Tap,
-}
-
-/// <summary>Plays the game's sound effects; an implementation without an audio device stays silent.</summary>
+/// <summary>
+/// Plays the game's short sound effects, each named by the game; an implementation without an audio
+/// device stays silent, and one that does not know a name plays nothing for it.
+/// </summary>
 public interface ISoundPlayer
 {
-    /// <summary>Starts <paramref name="cue"/> at once, over whatever is playing.</summary>
-    void Play(SoundCue cue);
+    /// <summary>Starts the effect named <paramref name="cue"/> at once, over whatever is playing.</summary>
+    void Play(string cue);
 }
 
 /// <summary>A player that plays nothing (headless tools and machines without audio).</summary>
@@ -51,7 +32,7 @@ public sealed class SilentSoundPlayer : ISoundPlayer
     /// <summary>The one silent player.</summary>
     public static readonly SilentSoundPlayer Instance = new();
 
-    public void Play(SoundCue cue)
+    public void Play(string cue)
     {
     }
 }
@@ -59,9 +40,9 @@ public sealed class SilentSoundPlayer : ISoundPlayer
 /// <summary>Keeps every cue it is asked to play, for tests.</summary>
 public sealed class RecordingSoundPlayer : ISoundPlayer
 {
-    public List<SoundCue> Played { get; } = [];
+    public List<string> Played { get; } = [];
 
-    public void Play(SoundCue cue) => Played.Add(cue);
+    public void Play(string cue) => Played.Add(cue);
 }
 
 /// <summary>Status of a progression event.</summary>

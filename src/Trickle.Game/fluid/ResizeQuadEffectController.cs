@@ -6,7 +6,8 @@ namespace Rillet;
 
 /// <summary>
 /// The fluid effect's bounds: every visible active ball reports its position each frame, and the
-/// rectangle that covers them limits where the window draws the screen-space fluid effect.
+/// rectangle that covers them, written into the <see cref="FluidBounds"/> beside it after each frame,
+/// limits where the window draws the screen-space fluid effect.
 /// </summary>
 public sealed class ResizeQuadEffectController : Component
 {
@@ -25,8 +26,19 @@ public sealed class ResizeQuadEffectController : Component
     /// <summary>World rectangle of the ball centres reported in the last frame (x, y of the lower-left corner; width, height).</summary>
     public RectF cullingRect;
 
+    private FluidBounds? _bounds;
+    private int _sortingOrder;
+
     /// <summary>Drawing order of the fluid effect among the scene's sprites.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            _sortingOrder = value;
+            Publish();
+        }
+    }
 
     /// <summary>Balls were reported since the last frame ended: <see cref="cullingRect"/> holds them.</summary>
     public bool HasBounds { get; private set; }
@@ -58,7 +70,11 @@ public sealed class ResizeQuadEffectController : Component
         }
     }
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated()
+    {
+        instance = this;
+        Publish();
+    }
 
     protected override void OnDestroyed()
     {
@@ -76,5 +92,26 @@ public sealed class ResizeQuadEffectController : Component
         _reportedThisFrame = false;
         minX = minY = float.PositiveInfinity;
         maxX = maxY = float.NegativeInfinity;
+        Publish();
+    }
+
+    // The window reads the engine's render data only: the rectangle and the order go there.
+    private void Publish()
+    {
+        _bounds ??= GetComponent<FluidBounds>();
+        if (_bounds == null)
+        {
+            return;
+        }
+
+        _bounds.Order = _sortingOrder;
+        if (HasBounds)
+        {
+            _bounds.Set(cullingRect);
+        }
+        else
+        {
+            _bounds.Clear();
+        }
     }
 }

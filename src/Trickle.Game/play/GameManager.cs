@@ -143,7 +143,7 @@ public sealed partial class GameManager : Component
             gm.Runtime.Services.Haptics.Play(HapticKind.LightImpact);
         }
 
-        GameSound.Play(SoundCue.Pour);
+        GameSound.Play(SoundCues.Pour);
         gm.StartRoutine(gm.BallWaiter());
     }
 
@@ -206,7 +206,7 @@ public sealed partial class GameManager : Component
                 haptics.Play(HapticKind.Success);
             }
 
-            GameSound.Play(SoundCue.Win);
+            GameSound.Play(SoundCues.Win);
             gm.Log.Info("Win");
             // A replay from the map or a shown play leaves the progress where the player's own wins put it.
             if (LevelPlay.CountsForProgress)
@@ -228,7 +228,7 @@ public sealed partial class GameManager : Component
                 haptics.Play(HapticKind.Failure);
             }
 
-            GameSound.Play(SoundCue.Loss);
+            GameSound.Play(SoundCues.Loss);
             gm.Log.Info("Lose");
             int collected = Glass.Instance?.CurrentEndedPointCount ?? 0;
             if (gm.lossReason == LossReason.OutOfDrops && FlowTally.Swallowed > 0 && collected + FlowTally.Swallowed >= gm.targetEndPoint)

@@ -1,5 +1,3 @@
-using Trickle.Engine.Services;
-
 namespace TolvaneGames;
 
 /// <summary>
@@ -13,7 +11,7 @@ public static class GameSound
 
 
     /// <summary>Plays <paramref name="cue"/> if the game is running and sound is on.</summary>
-    public static void Play(SoundCue cue)
+    public static void Play(string cue)
     {
         if (!GameRuntime.IsBound || !Data.Sound)
         {
@@ -24,12 +22,12 @@ public static class GameSound
     }
 
     /// <summary>A clone tick, at most one per <see cref="TickSpacing"/>.</summary>
-    public static void Clone() => Spaced(SoundCue.Clone, ref Trickle.Game.GameSession.State.LastCloneSound);
+    public static void Clone() => Spaced(SoundCues.Clone, ref Trickle.Game.GameSession.State.LastCloneSound);
 
     /// <summary>A glass tick, at most one per <see cref="TickSpacing"/>.</summary>
-    public static void Glass() => Spaced(SoundCue.Glass, ref Trickle.Game.GameSession.State.LastGlassSound);
+    public static void Glass() => Spaced(SoundCues.Glass, ref Trickle.Game.GameSession.State.LastGlassSound);
 
-    private static void Spaced(SoundCue cue, ref float last)
+    private static void Spaced(string cue, ref float last)
     {
         if (!GameRuntime.IsBound)
         {

@@ -13,5 +13,5 @@ public sealed class SoundUI : OptionSwitch
 
     protected override bool ShowAtStart => true;
 
-    protected override void OnClicked() => GameSound.Play(Trickle.Engine.Services.SoundCue.Tap);
+    protected override void OnClicked() => GameSound.Play(SoundCues.Tap);
 }

@@ -91,6 +91,8 @@ public sealed class UIManager : Component
         panel.CatchesTaps = false;
         Runtime.Tweens.Fade(panel, on ? 1f : 0f, time).WhenDone(() =>
         {
+            // A debug line, so the window tests can wait for the panel instead of for the clock.
+            Log.Debug(panel.Name + (on ? " shown" : " hidden"));
             if (!interactable)
             {
                 return;

@@ -21,61 +21,60 @@ public sealed partial class PlayWindowTests
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "settings.json"),
             """{"format": 1, "values": {"Level": 3, "LevelShow": 3, "Stars1": 3, "Stars2": 2}}""");
-        string log = Path.Combine(data, "trickle.log");
+        var log = new GameLog(Path.Combine(data, "trickle.log"), Patience);
         Process game = _processes.Start("dotnet", display, null, TestProcesses.GameDll,
-            "--data-dir", data, "--window-size", $"{width}x{height}", "--exit-after-frames", "60000");
+            "--data-dir", data, "--window-size", $"{width}x{height}", "--exit-after-frames", "60000", "--verbose");
         string window = Xdotool(display, "search", "--sync", "--name", "Trickle").Split('\n')[0].Trim();
         float scale = Math.Min(width / 540f, height / 960f);
         string[] At(float x, float y) =>
             ["mousemove", "--window", window, ((int)(((width - (540 * scale)) / 2) + (x * scale))).ToString(CultureInfo.InvariantCulture),
                 ((int)(((height - (960 * scale)) / 2) + (y * scale))).ToString(CultureInfo.InvariantCulture)];
-        void Click(float x, float y)
+        void ClickAt(float x, float y)
         {
             Xdotool(display, At(x, y));
-            Press(display, "mousedown", "mouseup", "1");
+            PlayWindowTests.Click(display, log);
         }
 
         void LoseOnce()
         {
-            Click(270, 600); // Start
-            Thread.Sleep(1200);
+            ClickAt(270, 600); // Start
+            log.WaitFrames(72);
             Xdotool(display, [.. At(470, 880), "mousedown", "1"]);
-            Thread.Sleep(3000);
+            log.WaitFrames(180);
             Xdotool(display, "mouseup", "1");
         }
 
         Xdotool(display, At(270, 900));
-        WaitFor(log, "App activation reported");
-        Thread.Sleep(1500);
+        log.WaitFor("StartPanel shown");
         Shoot(display, log, 1); // the start panel
-        Click(270, 870); // Levels
-        Thread.Sleep(800);
+        ClickAt(270, 870); // Levels
+        log.WaitFrames(48);
         Shoot(display, log, 2); // the map
-        Click(70, 70); // Back
-        Thread.Sleep(800);
-        Click(270, 600); // Start
-        Thread.Sleep(1300);
-        Click(58, 142); // Hint
-        Thread.Sleep(500);
+        ClickAt(70, 70); // Back
+        log.WaitFrames(48);
+        ClickAt(270, 600); // Start
+        log.WaitFrames(78);
+        ClickAt(58, 142); // Hint
+        log.WaitFrames(30);
         Shoot(display, log, 3); // the ring on the board
 
         Xdotool(display, [.. At(470, 880), "mousedown", "1"]);
-        Thread.Sleep(3000);
+        log.WaitFrames(180);
         Xdotool(display, "mouseup", "1");
-        WaitFor(log, "[info] Lose");
-        Thread.Sleep(1000);
-        Click(270, 640); // Continue
-        WaitFor(log, "Continue Clicked");
-        Thread.Sleep(1500);
+        log.WaitFor("[info] Lose");
+        log.WaitFrames(60);
+        ClickAt(270, 640); // Continue
+        log.WaitFor("Continue Clicked");
+        log.WaitFrames(90);
         LoseOnce();
-        WaitFor(log, "[info] Lose", count: 2);
-        Thread.Sleep(1000);
+        log.WaitFor("[info] Lose", count: 2);
+        log.WaitFrames(60);
         Shoot(display, log, 4); // the loss panel offers "Show me"
-        Click(180, 870); // Show me
-        WaitFor(log, "Continue Clicked", count: 2);
-        Thread.Sleep(3500);
+        ClickAt(180, 870); // Show me
+        log.WaitFor("Continue Clicked", count: 2);
+        log.WaitFrames(210);
         Shoot(display, log, 5); // the shown play
-        WaitFor(log, "Win");
+        log.WaitFor("Win");
         game.Kill(entireProcessTree: true);
         game.WaitForExit();
 

@@ -39,6 +39,26 @@ public sealed class MissingPiecesTests : IDisposable
     }
 
     [Fact]
+    public void A_display_lost_while_the_game_runs_is_named_and_the_game_exits_with_1()
+    {
+        using var processes = new TestProcesses(_dir);
+        (string display, System.Diagnostics.Process server) = processes.StartXServerProcess(800);
+        System.Diagnostics.Process game = processes.Start(TestProcesses.Dotnet, display, null, TestProcesses.GameDll,
+            "--data-dir", _dir, "--exit-after-frames", "6000", "--verbose");
+        var log = new GameLog(Path.Combine(_dir, "trickle.log"), TimeSpan.FromSeconds(60));
+        log.WaitFor("Frame 30"); // the window is open and drawing
+
+        server.Kill();
+        server.WaitForExit();
+
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "the game went on without its display");
+        game.WaitForExit();
+        string text = File.ReadAllText(Path.Combine(_dir, "trickle.log"));
+        Assert.True(game.ExitCode == 1, $"exit code {game.ExitCode}:\n{text}");
+        Assert.Contains($"Lost the display {display}: the game stops.", text);
+    }
+
+    [Fact]
     public void Without_font_files_the_level_is_drawn_with_the_built_in_font()
     {
         string empty = Directory.CreateDirectory(Path.Combine(_dir, "no-fonts")).FullName;

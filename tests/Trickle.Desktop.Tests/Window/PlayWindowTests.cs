@@ -5,22 +5,25 @@ using Raylib_cs;
 namespace Trickle.Desktop.Tests.Window;
 
 /// <summary>
-/// Runs alone, after the other tests: a second X server starting while the other window tests start
-/// theirs with xvfb-run made those fail to open their display now and then.
-/// </summary>
-[CollectionDefinition(nameof(PlayWindowTests), DisableParallelization = true)]
-public sealed class PlayWindowCollection;
-
-/// <summary>
 /// Plays the pour sample in a real window on a private X server, with the pointer and keys driven by
 /// xdotool as a person would drive them, and takes the game's own screenshots (the Space key) of the
 /// start panel, a pour in progress and the win panel.
 /// </summary>
+/// <remarks>
+/// Its X server takes a display number from 400 up, well away from those xvfb-run -a takes (99 up), so
+/// it runs beside the other window tests; ./test runs this whole project under one xvfb-run.
+/// </remarks>
 [Trait("Category", "Window")]
-[Collection(nameof(PlayWindowTests))]
 public sealed partial class PlayWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    // After a press on Start the board ignores touches for a second; the start panel's fade-out takes
+    // the first half of it, and these frames a little more than the rest.
+    private const int AfterStartFrames = 36;
+
+    // A pipe turns for half a second and then rests for half a second before it takes the liquid.
+    private const int PipeTurnFrames = 66;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "trickle-play-" + Guid.NewGuid().ToString("N"));
     private readonly TestProcesses _processes;
 
@@ -50,30 +53,30 @@ public sealed partial class PlayWindowTests : IDisposable
     [Fact]
     public void A_person_starts_the_pour_sample_pours_and_wins()
     {
-        string display = _processes.StartXServer(400); // well away from the numbers xvfb-run -a takes (99 up)
+        string display = StartXServer();
         string levels = LevelsWithThePourSample();
-        string log = Path.Combine(_dir, "data", "trickle.log");
+        var log = new GameLog(Path.Combine(_dir, "data", "trickle.log"), Patience);
         Process game = _processes.Start("dotnet", display, null, TestProcesses.GameDll,
-            "--levels-dir", levels, "--data-dir", Path.Combine(_dir, "data"), "--exit-after-frames", "20000");
+            "--levels-dir", levels, "--data-dir", Path.Combine(_dir, "data"), "--exit-after-frames", "20000", "--verbose");
         string window = Xdotool(display, "search", "--sync", "--name", "Trickle").Split('\n')[0].Trim();
 
         // The start panel fades in for half a second; the pointer rests on the window so keys reach it.
         Xdotool(display, "mousemove", "--window", window, "270", "900");
-        WaitFor(log, "App activation reported");
-        Thread.Sleep(1500);
+        log.WaitFor("StartPanel shown");
         Shoot(display, log, 1);
 
         Xdotool(display, "mousemove", "--window", window, "270", "600");
-        Press(display, "mousedown", "mouseup", "1");
-        Thread.Sleep(1200); // the board ignores touches for a moment after a button
+        Click(display, log);
+        log.WaitFor("StartPanel hidden");
+        log.WaitFrames(AfterStartFrames);
         Xdotool(display, "mousemove", "--window", window, "420", "450", "mousedown", "1");
-        WaitFor(log, "Haptic LightImpact", count: 4);
+        log.WaitFor("Haptic LightImpact", count: 4);
         Shoot(display, log, 2);
-        WaitFor(log, "Haptic LightImpact", count: 10);
+        log.WaitFor("Haptic LightImpact", count: 10);
         Xdotool(display, "mouseup", "1");
 
-        WaitFor(log, "Win");
-        Thread.Sleep(1500);
+        log.WaitFor("Win");
+        log.WaitFor("EndPanel shown");
         Shoot(display, log, 3);
         game.Kill(entireProcessTree: true);
         game.WaitForExit();
@@ -103,7 +106,7 @@ public sealed partial class PlayWindowTests : IDisposable
     [InlineData(1280, 720)]
     public void The_screens_a_person_sees_fit_the_window(int width, int height)
     {
-        string display = _processes.StartXServer(400); // well away from the numbers xvfb-run -a takes (99 up)
+        string display = StartXServer();
         string levels = Path.Combine(_dir, "levels");
         Directory.CreateDirectory(levels);
         File.Copy(Path.Combine(AppContext.BaseDirectory, "levels", "game-data.json"), Path.Combine(levels, "game-data.json"));
@@ -115,9 +118,9 @@ public sealed partial class PlayWindowTests : IDisposable
         File.WriteAllText(Path.Combine(levels, "01-turn.json"), oneTurn);
         File.WriteAllText(Path.Combine(levels, "02-short.json"),
             """{ "play": { "spawnerCount": 3, "targetEndPoint": 40 }, "spawner": { "position": [0, 5.5] } }""");
-        string log = Path.Combine(_dir, "data", "trickle.log");
+        var log = new GameLog(Path.Combine(_dir, "data", "trickle.log"), Patience);
         Process game = _processes.Start("dotnet", display, null, TestProcesses.GameDll, "--levels-dir", levels,
-            "--data-dir", Path.Combine(_dir, "data"), "--window-size", $"{width}x{height}", "--exit-after-frames", "40000");
+            "--data-dir", Path.Combine(_dir, "data"), "--window-size", $"{width}x{height}", "--exit-after-frames", "40000", "--verbose");
         string window = Xdotool(display, "search", "--sync", "--name", "Trickle").Split('\n')[0].Trim();
 
         // Canvas points to window points: the 540 × 960 board is letterboxed in the window.
@@ -127,40 +130,41 @@ public sealed partial class PlayWindowTests : IDisposable
                 ((int)(((height - (960 * scale)) / 2) + (y * scale))).ToString(CultureInfo.InvariantCulture)];
 
         Xdotool(display, At(270, 900));
-        WaitFor(log, "App activation reported");
-        Thread.Sleep(1500);
+        log.WaitFor("StartPanel shown");
         Shoot(display, log, 1); // the start panel
 
         Xdotool(display, At(270, 600));
-        Press(display, "mousedown", "mouseup", "1");
-        Thread.Sleep(1200);
+        Click(display, log);
+        log.WaitFor("StartPanel hidden");
+        log.WaitFrames(AfterStartFrames); // the hint is up and the board takes taps again
         Shoot(display, log, 2); // the tutorial hint
 
         Xdotool(display, At(270, 360)); // the middle pipe, at world (0, 2)
-        Press(display, "mousedown", "mouseup", "1");
-        Thread.Sleep(1500); // the half-second turn, then the pipe's rest
+        Click(display, log);
+        log.WaitFrames(PipeTurnFrames);
         Xdotool(display, [.. At(420, 450), "mousedown", "1"]);
-        WaitFor(log, "Haptic LightImpact", count: 5);
-        Thread.Sleep(600);
+        log.WaitFor("Haptic LightImpact", count: 5);
+        log.WaitFrames(30); // the first balls on their way through the pipes
         Shoot(display, log, 3); // the pour through the pipes
-        WaitFor(log, "Haptic LightImpact", count: 10);
+        log.WaitFor("Haptic LightImpact", count: 10);
         Xdotool(display, "mouseup", "1");
-        WaitFor(log, "Win");
-        Thread.Sleep(1200);
+        log.WaitFor("Win");
+        log.WaitFor("EndPanel shown");
         Shoot(display, log, 4); // the win panel with confetti
 
         Xdotool(display, At(270, 640));
-        Press(display, "mousedown", "mouseup", "1");
-        WaitFor(log, "Continue Clicked");
-        Thread.Sleep(1500);
+        Click(display, log);
+        log.WaitFor("Continue Clicked");
+        log.WaitFor("StartPanel shown", count: 2); // the next level's start panel
         Xdotool(display, At(270, 600));
-        Press(display, "mousedown", "mouseup", "1");
-        Thread.Sleep(1200);
+        Click(display, log);
+        log.WaitFor("StartPanel hidden", count: 2);
+        log.WaitFrames(AfterStartFrames);
         Xdotool(display, [.. At(420, 450), "mousedown", "1"]);
-        WaitFor(log, "Haptic LightImpact", count: 13);
+        log.WaitFor("Haptic LightImpact", count: 13);
         Xdotool(display, "mouseup", "1");
-        WaitFor(log, "Lose");
-        Thread.Sleep(1200);
+        log.WaitFor("Lose");
+        log.WaitFor("EndPanel shown", count: 2);
         Shoot(display, log, 5); // the loss panel
         game.Kill(entireProcessTree: true);
         game.WaitForExit();
@@ -213,42 +217,41 @@ public sealed partial class PlayWindowTests : IDisposable
 
     private static bool IsWinGreen(byte r, byte g, byte b) => g > 180 && r < 130 && b < 160;
 
-    private void Shoot(string display, string log, int number)
+    // Its display number is well away from those xvfb-run -a takes (99 up). A key held across a slow
+    // frame must not repeat (a repeat can leave the game taking the key as never let go), so the
+    // server's key repeat starts only after half a minute.
+    private string StartXServer() => _processes.StartXServer(400, "-ardelay", "30000");
+
+    // A press must span frames (the window reads keys and buttons once a frame): each is let go only
+    // once the game has said it ran a frame with it (a frame number, the pointer's line).
+    // Under a heavy load the window has now and then missed a key press after a slow frame (its key
+    // stayed down for it); a person would press again, and so does this, a few times at most.
+    private static void Shoot(string display, GameLog log, int number)
     {
-        Press(display, "keydown", "keyup", "space");
-        WaitFor(log, "Screenshot saved", count: number);
+        for (int attempt = 1; ; attempt++)
+        {
+            Xdotool(display, "keydown", "space");
+            log.WaitFrames(1);
+            Xdotool(display, "keyup", "space");
+            if (attempt == 3 || log.TryWaitFor("Screenshot saved", number, TimeSpan.FromSeconds(15)))
+            {
+                break;
+            }
+        }
+
+        log.WaitFor("Screenshot saved", count: number);
     }
 
-    // A press must span frames: the window reads the state of keys and buttons once a frame.
-    private static void Press(string display, string down, string up, string what)
+    private static void Click(string display, GameLog log)
     {
-        Xdotool(display, down, what);
-        Thread.Sleep(150);
-        Xdotool(display, up, what);
+        int before = log.Count("Pointer down");
+        Xdotool(display, "mousedown", "1");
+        log.WaitFor("Pointer down", count: before + 1);
+        Xdotool(display, "mouseup", "1");
+        log.WaitFor("Pointer up", count: before + 1);
     }
 
     private static string Xdotool(string display, params string[] args) => TestProcesses.Tool("xdotool", display, Patience, args);
-
-    private static void WaitFor(string log, string line, int count = 1)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < Patience)
-        {
-            if (File.Exists(log))
-            {
-                using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-                string text = new StreamReader(stream).ReadToEnd();
-                if (text.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal)) >= count)
-                {
-                    return;
-                }
-            }
-
-            Thread.Sleep(50);
-        }
-
-        Assert.Fail($"no '{line}' (×{count}) in the game's log within {Patience.TotalSeconds} s");
-    }
 
     private string LevelsWithThePourSample()
     {

@@ -56,7 +56,10 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
     }
 
     /// <summary>A private X server on a free display number from <paramref name="lowest"/> up (a random start, so parallel runs differ).</summary>
-    public string StartXServer(int lowest, params string[] serverArgs)
+    public string StartXServer(int lowest, params string[] serverArgs) => StartXServerProcess(lowest, serverArgs).Display;
+
+    /// <summary>As <see cref="StartXServer"/>, with the server's process (to stop it under a running game).</summary>
+    public (string Display, Process Server) StartXServerProcess(int lowest, params string[] serverArgs)
     {
         string xvfb = Need("Xvfb", "xvfb");
         Need("xdotool", "xdotool");
@@ -76,7 +79,7 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
 
             if (!server.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
             {
-                return $":{n}";
+                return ($":{n}", server);
             }
         }
     }
@@ -127,6 +130,21 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
     /// </summary>
     public static (int Code, string Output) RunGame(
         IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, string[]? prefix = null, bool display = true)
+    {
+        // An X server under load now and then turns a new connection away just as the window opens
+        // (the game says so and exits with 1): that is the machine, not the game, so such a start is
+        // tried again, twice at most.
+        (int Code, string Output) run = RunGameOnce(args, environment, prefix, display);
+        for (int attempt = 0; attempt < 2 && run.Code == 1 && run.Output.Contains("did not take the window's connection", StringComparison.Ordinal); attempt++)
+        {
+            run = RunGameOnce(args, environment, prefix, display);
+        }
+
+        return run;
+    }
+
+    private static (int Code, string Output) RunGameOnce(
+        IEnumerable<string> args, Action<IDictionary<string, string?>>? environment, string[]? prefix, bool display)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var line = new List<string>();

@@ -10,7 +10,6 @@ namespace Trickle.Desktop.Tests.Window;
 /// running, exit 0 when its frames are up, and save a whole picture on its last frame.
 /// </summary>
 [Trait("Category", "Window")]
-[Collection(nameof(PlayWindowTests))]
 public sealed class WindowStateTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
@@ -27,6 +26,8 @@ public sealed class WindowStateTests : IDisposable
 
     private string Shot => Path.Combine(_dir, "last.png");
 
+    private GameLog GameLog => new(Log, Patience);
+
     public void Dispose()
     {
         _processes.Dispose();
@@ -38,13 +39,14 @@ public sealed class WindowStateTests : IDisposable
     public void A_minimised_window_keeps_the_game_running_and_draws_again_when_restored()
     {
         string display = StartDesktop();
-        Process game = StartGame(display, frames: 900);
+        Process game = StartGame(display, frames: 300);
         string window = FindWindow(display);
 
         Xdotool(display, "windowminimize", "--sync", window);
         WaitForState(display, window, "Iconic");
-        Thread.Sleep(2000); // some 120 frames with nothing on screen
-        Assert.False(game.HasExited, "the game quit while minimised");
+        // An iconic window stops the loop in the platform's buffer swap (no frame runs until it is
+        // restored), so there is nothing of the game's own to wait on: what counts is that it does not die.
+        Assert.False(game.WaitForExit(TimeSpan.FromSeconds(1)), "the game quit while minimised");
 
         Xdotool(display, "windowmap", "--sync", window);
         WaitForState(display, window, "Normal");
@@ -63,13 +65,13 @@ public sealed class WindowStateTests : IDisposable
     public void A_window_squeezed_to_a_pixel_keeps_running_and_draws_at_full_size_again(int width, int height)
     {
         string display = StartDesktop();
-        Process game = StartGame(display, frames: 600);
+        Process game = StartGame(display, frames: 300);
         string window = FindWindow(display);
 
         Xdotool(display, "windowsize", "--sync", window, Text(width), Text(height));
         string geometry = Xdotool(display, "getwindowgeometry", window);
         Assert.Contains($"Geometry: {width}x{height}", geometry);
-        Thread.Sleep(1500); // some 90 frames at that size
+        GameLog.WaitFrames(90); // some 90 frames at that size
         Assert.False(game.HasExited, $"the game quit at {width} × {height}");
 
         Xdotool(display, "windowsize", "--sync", window, "540", "960");
@@ -81,12 +83,17 @@ public sealed class WindowStateTests : IDisposable
 
     private Process StartGame(string display, int frames) =>
         _processes.Start("dotnet", display, null, TestProcesses.GameDll, "--data-dir", Path.Combine(_dir, "data"),
-            "--exit-after-frames", Text(frames), "--screenshot", Shot);
+            "--exit-after-frames", Text(frames), "--screenshot", Shot, "--verbose");
 
     private static string Xdotool(string display, params string[] args) => TestProcesses.Tool("xdotool", display, Patience, args);
 
-    private static string FindWindow(string display) =>
-        Xdotool(display, "search", "--sync", "--onlyvisible", "--name", "^Trickle$").Split('\n')[0].Trim();
+    /// <summary>The game's window, once the window manager has taken it in hand.</summary>
+    private static string FindWindow(string display)
+    {
+        string window = Xdotool(display, "search", "--sync", "--onlyvisible", "--name", "^Trickle$").Split('\n')[0].Trim();
+        WaitForState(display, window, "Normal");
+        return window;
+    }
 
     /// <summary>Waits for the game to end by itself; its log, after checking it exited 0 and nothing failed to draw.</summary>
     private string AwaitCleanExit(Process game)
@@ -159,8 +166,8 @@ public sealed class WindowStateTests : IDisposable
         string rc = Path.Combine(_dir, "twmrc");
         File.WriteAllText(rc, "TitleFont \"fixed\"\nResizeFont \"fixed\"\nMenuFont \"fixed\"\nIconFont \"fixed\"\nIconManagerFont \"fixed\"\nRandomPlacement\n");
         // One character set, so twm does not look for fonts in a dozen more.
+        // Whether it manages windows shows when it marks the game's window (see FindWindow).
         Process wm = _processes.Start(twm, display, new Dictionary<string, string> { ["LC_ALL"] = "C" }, "-f", rc);
-        Thread.Sleep(300);
         Assert.False(wm.HasExited, "twm did not start");
         return display;
     }

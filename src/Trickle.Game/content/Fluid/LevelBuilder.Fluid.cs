@@ -19,6 +19,7 @@ public static partial class LevelBuilder
     {
         SceneObject effect = scene.Create(FluidEffectName);
         GameLayers.Register(effect.Runtime.Layers);
+        effect.AddComponent<FluidBounds>();
         effect.AddComponent<ResizeQuadEffectController>();
         BuildSpawner(scene, level.Spawner, SpawnerName);
         for (int i = 0; i < level.Spawners.Count; i++)

@@ -142,6 +142,7 @@ public static partial class LevelBuilder
         burst.ParticleCount = 120;
         burst.Size = 4.8f;
         burst.Order = 200;
+        burst.OverScreenLayer = true; // over the end panel, not behind it
         confetti.SetActive(false);
         bottler.confetti = confetti;
     }

@@ -42,6 +42,8 @@ public static partial class LevelBuilder
         GameLayers.Register(root.Runtime.Layers);
 
         PipePathCalculator calculator = root.AddComponent<PipePathCalculator>();
+        root.AddComponent<DebugDrawing>();
+        root.AddComponent<PipeNetworkView>();
         calculator.IsPinVersion = level.PinVersion;
         var pipes = new Pipe[level.Pipes.Count];
         var lids = new Dictionary<LidRef, PipeLid>();
