@@ -135,7 +135,7 @@ internal sealed class GameWindow
         FrameTimes? times = _options.FrameReport ? new FrameTimes(framesToRun ?? ReportCapacity) : null;
         try
         {
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !_runtime.QuitRequested)
             {
                 long started = Stopwatch.GetTimestamp();
                 TrackMinimised();

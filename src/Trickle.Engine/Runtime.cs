@@ -36,6 +36,12 @@ public sealed record RuntimeOptions
 /// </summary>
 public sealed class Runtime
 {
+    /// <summary>The game asked to quit (a quit button); the window closes at the end of the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the program to close, as closing its window would.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();

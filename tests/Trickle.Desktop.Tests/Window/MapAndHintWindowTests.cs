@@ -8,8 +8,8 @@ public sealed partial class PlayWindowTests
 {
     /// <summary>
     /// With the progress at level 3 (levels 1 and 2 won with 3 and 2 stars): the start panel with
-    /// "Level 3 / 21", the map of the first pack (stars, the current level, locks), a hint ring on
-    /// the board, and, after two losses, "Show me" playing the level. Each picture is looked at.
+    /// "Level 3 / 60", the map of the first pack (stars, the current level, locks), a hint ring on
+    /// the board, the pause panel, and, after two losses, "Show me" playing the level. Each picture is looked at.
     /// </summary>
     [Theory]
     [InlineData(540, 960)]
@@ -57,6 +57,15 @@ public sealed partial class PlayWindowTests
         ClickAt(58, 142); // Hint
         log.WaitFrames(30);
         Shoot(display, log, 3); // the ring on the board
+        Xdotool(display, "keydown", "Escape");
+        log.WaitFrames(1);
+        Xdotool(display, "keyup", "Escape");
+        log.WaitFrames(6);
+        Shoot(display, log, 4); // the pause panel
+        Xdotool(display, "keydown", "Escape");
+        log.WaitFrames(1);
+        Xdotool(display, "keyup", "Escape");
+        log.WaitFrames(6);
 
         Xdotool(display, [.. At(470, 880), "mousedown", "1"]);
         log.WaitFrames(180);
@@ -69,19 +78,19 @@ public sealed partial class PlayWindowTests
         LoseOnce();
         log.WaitFor("[info] Lose", count: 2);
         log.WaitFrames(60);
-        Shoot(display, log, 4); // the loss panel offers "Show me"
+        Shoot(display, log, 5); // the loss panel offers "Show me"
         ClickAt(180, 870); // Show me
         log.WaitFor("Continue Clicked", count: 2);
         log.WaitFrames(210);
-        Shoot(display, log, 5); // the shown play
+        Shoot(display, log, 6); // the shown play
         log.WaitFor("Win");
         game.Kill(entireProcessTree: true);
         game.WaitForExit();
 
         string[] shots = [.. Directory.GetFiles(_dir, "shot_*.png").OrderBy(f => double.Parse(Path.GetFileNameWithoutExtension(f)[5..], CultureInfo.InvariantCulture))];
-        Assert.Equal(5, shots.Length);
+        Assert.Equal(6, shots.Length);
         string keep = Environment.GetEnvironmentVariable("TRICKLE_KEEP_SHOTS") ?? "";
-        string[] names = ["start", "map", "hint", "show-me-offered", "show-me"];
+        string[] names = ["start", "map", "hint", "pause", "show-me-offered", "show-me"];
         for (int i = 0; i < shots.Length && keep.Length > 0; i++)
         {
             Directory.CreateDirectory(keep);
@@ -113,12 +122,19 @@ public sealed partial class PlayWindowTests
             Assert.True(Area(hint, 0, 230, 540, 960, IsGold) > 200 * cell, "no hint ring on the board");
         }
 
-        using (Picture offered = Picture.Load(shots[3]))
+        using (Picture pause = Picture.Load(shots[3]))
+        {
+            // The pause card with its three choices, Resume in blue.
+            Assert.True(Area(pause, 100, 290, 440, 370, IsPaper) > 5000 * cell, "no pause panel");
+            Assert.True(Area(pause, 150, 390, 390, 450, IsButtonBlue) > 3000 * cell, "no Resume button");
+        }
+
+        using (Picture offered = Picture.Load(shots[4]))
         {
             Assert.True(Area(offered, 90, 835, 270, 905, IsGold) > 3000 * cell, "no Show me button");
         }
 
-        using (Picture shown = Picture.Load(shots[4]))
+        using (Picture shown = Picture.Load(shots[5]))
         {
             Assert.True(Area(shown, 60, 175, 480, 225, IsPaper) > 5000 * cell, "no Show me banner");
         }

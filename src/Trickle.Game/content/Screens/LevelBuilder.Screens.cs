@@ -62,6 +62,7 @@ public static partial class LevelBuilder
         BuildHints(scene, canvas, holder.InGamePanel);
         BuildShowMeButton(scene, holder);
         BuildMapAndProgress(scene, canvas, holder);
+        BuildPausePanel(scene, canvas);
         if (level.Tutorial)
         {
             BuildTutorial(scene, canvas);

@@ -1,0 +1,127 @@
+using Trickle.Engine;
+using Trickle.Engine.Input;
+using Trickle.Engine.UI;
+
+namespace TolvaneGames;
+
+/// <summary>
+/// Escape opens a small pause panel over the board: the game stands still (time scale 0) until
+/// Resume or Escape again; from it the player opens the level map or quits. The sound and vibration
+/// switches stay above it and keep working. Closing the window still quits.
+/// </summary>
+public sealed class PausePanel : Component
+{
+    public PanelGroup? panel;
+
+    private float _scaleBefore = 1f;
+
+    public bool IsOpen { get; private set; }
+
+    protected override void OnFrame()
+    {
+        if (Runtime.Input.WasKeyPressed(Key.Escape))
+        {
+            if (IsOpen)
+            {
+                Resume();
+            }
+            else
+            {
+                Open();
+            }
+        }
+    }
+
+    // After the frame's tweens: a speed tween still running must not start the game again.
+    protected override void OnAfterFrame()
+    {
+        if (IsOpen)
+        {
+            Time.TimeScale = 0f;
+        }
+    }
+
+    public void Open()
+    {
+        if (IsOpen || panel == null || LevelMap.Instance is { IsOpen: true })
+        {
+            return;
+        }
+
+        IsOpen = true;
+        _scaleBefore = Time.TimeScale;
+        Time.TimeScale = 0f;
+        panel.Alpha = 1f;
+        panel.Interactable = true;
+        panel.CatchesTaps = true;
+    }
+
+    public void Resume()
+    {
+        if (!IsOpen || panel == null)
+        {
+            return;
+        }
+
+        IsOpen = false;
+        Time.TimeScale = _scaleBefore;
+        panel.Alpha = 0f;
+        panel.Interactable = false;
+        panel.CatchesTaps = false;
+
+        // The press that closed the panel must not land on the board as a release.
+        GameManager.UIButtonClickTime = Time.UnscaledTime;
+    }
+
+    /// <summary>Opens the level map from the pause panel (the game stays paused behind it).</summary>
+    public void ShowMap()
+    {
+        Resume();
+        LevelMap.Instance?.Open();
+    }
+
+    public void Quit() => Runtime.RequestQuit();
+}
+
+/// <summary>One of the pause panel's buttons.</summary>
+public sealed class PauseButton : Component
+{
+    public enum Action
+    {
+        Resume,
+        Map,
+        Quit,
+    }
+
+    public Action action;
+
+    protected override void OnCreated()
+    {
+        if (GetComponent<Button>() is { } button)
+        {
+            button.RemoveAllListeners();
+            button.AddListener(Click);
+        }
+    }
+
+    public void Click()
+    {
+        if (FindFirst<PausePanel>() is not { } pause)
+        {
+            return;
+        }
+
+        switch (action)
+        {
+            case Action.Resume:
+                pause.Resume();
+                break;
+            case Action.Map:
+                pause.ShowMap();
+                break;
+            default:
+                pause.Quit();
+                break;
+        }
+    }
+}
