@@ -117,6 +117,7 @@ public sealed partial class RenderDataTests
     public void Every_sprite_and_particle_of_the_demo_is_one_the_window_draws()
     {
         var host = new TestHost(seed: 3);
+        using Trickle.Game.GameSession session = Trickle.Game.GameSession.Bind(host.Runtime);
         DemoScene.Register(host.Runtime);
         host.Runtime.Scenes.LoadNow(0);
         host.RunFrames(30);
@@ -135,6 +136,7 @@ public sealed partial class RenderDataTests
     public void The_pipe_network_writes_its_debug_marks_only_when_asked()
     {
         var host = new TestHost(seed: 1);
+        using Trickle.Game.GameSession session = Trickle.Game.GameSession.Bind(host.Runtime);
         TrickleGame.BootLevelFile(host.Runtime, Path.Combine(RepositoryRoot(), "samples", "junctions.json"));
         host.RunFrames(90);
         DebugDrawing drawing = Assert.Single(host.Scene.FindAll<DebugDrawing>());
@@ -169,6 +171,7 @@ public sealed partial class RenderDataTests
     private static (List<string> Sprites, List<string> Particles) NamesShownBy(string levelFile)
     {
         var host = new TestHost(seed: 1);
+        using Trickle.Game.GameSession session = Trickle.Game.GameSession.Bind(host.Runtime);
         Trickle.Game.Content.LevelProblems problems = TrickleGame.BootLevelFile(host.Runtime, levelFile);
         Assert.False(problems.Any, $"{levelFile}: {string.Join("; ", problems.Lines)}");
         host.RunFrames(120);
