@@ -17,6 +17,15 @@ public static class TrickleGame
     {
         GameRuntime.Current = runtime;
         Data.Store = runtime.Store;
+        if (startAt is { } chosen)
+        {
+            PlaySession.Choose(chosen);
+        }
+        else
+        {
+            PlaySession.Clear();
+        }
+
         foreach (string line in catalog.FolderProblems.Lines.Concat(catalog.GameDataProblems.Lines))
         {
             runtime.Log.Error(line);
@@ -70,6 +79,7 @@ public static class TrickleGame
         gameData ??= ShippedGameData(runtime);
         GameRuntime.Current = runtime;
         Data.Store = runtime.Store;
+        PlaySession.Clear();
         runtime.Scenes.Add("Start-up", scene => BuildStartup(scene, 1));
         var entry = new LevelEntry(1, path, shown, level, problems);
         foreach (string line in problems.Lines)

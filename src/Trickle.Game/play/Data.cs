@@ -8,7 +8,7 @@ namespace TolvaneGames;
 /// keys at once (a win raises Level and LevelShow) goes inside <see cref="Batch"/>, so it is one write:
 /// a crash between two flushes would leave the label one level behind for good.
 /// </summary>
-public static class Data
+public static partial class Data
 {
     private static KeyValueStore? _store;
 

@@ -182,11 +182,7 @@ public sealed partial class GameManager : Component
 
             GameSound.Play(SoundCue.Win);
             gm.Log.Info("Win");
-            using (Data.Batch())
-            {
-                Data.Level += 1;
-                Data.LevelShow += 1;
-            }
+            PlaySession.AdvanceAfterWin();
 
             gm.StartRoutine(gm.WinChecker());
         }

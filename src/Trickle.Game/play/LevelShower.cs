@@ -12,7 +12,7 @@ public sealed class LevelShower : Component
 
     protected override void OnFirstFrame()
     {
-        string text = LabelFor(Data.LevelShow);
+        string text = LabelFor(PlaySession.ShownLevel);
         if (GetComponent<UiText>() is { } ui)
         {
             ui.Text = text;

@@ -174,5 +174,7 @@ public sealed class UIManager : Component
         {
             label.Alpha = 1f;
         }
+
+        WinStars.Instance?.Award();
     }
 }

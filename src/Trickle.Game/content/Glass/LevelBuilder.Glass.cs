@@ -85,6 +85,7 @@ public static partial class LevelBuilder
         area.Size = new Vector2(Math.Max(0.2f, (2 * floor) - 0.04f), areaHeight);
         area.Offset = new Vector2(0, areaHeight / 2f);
         trigger.AddComponent<FinishCounter>();
+        BuildGlassGoal(scene, glassObject, level, w, h, floor, ballRadius);
     }
 
     private static void GlassSide(Scene scene, SceneObject glass, string name, Vector2 from, Vector2 to, Color4 color)

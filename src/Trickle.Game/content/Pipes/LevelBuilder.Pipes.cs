@@ -50,6 +50,9 @@ public static partial class LevelBuilder
         }
 
         calculator.Pipes = pipes;
+        PipeGlow glow = root.AddComponent<PipeGlow>();
+        glow.channelColor = ChannelColor;
+        glow.casingColor = CasingColor;
         for (int i = 0; i < level.Pins.Count; i++)
         {
             BuildPin(root, i, level.Pins[i], level, lids);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using TolvaneGames;
 using Trickle.Engine;
@@ -23,7 +24,7 @@ public static partial class LevelBuilder
     private const int SwitchOrder = 150;
 
     // One palette for the whole screen layer: light cards with dark ink on a dimmed board, one blue for actions.
-    private static readonly Color4 Dim = new(0.03f, 0.06f, 0.12f, 0.55f);
+    private static readonly Color4 LightDim = new(0.03f, 0.06f, 0.12f, 0.3f);
     private static readonly Color4 Blue = new(0.25f, 0.6f, 0.95f, 1f);
     private static readonly Color4 Slate = new(0.2f, 0.3f, 0.45f, 0.9f);
     private static readonly Color4 Paper = new(0.97f, 0.98f, 1f, 1f);
@@ -45,6 +46,14 @@ public static partial class LevelBuilder
         counterText.Color = new Color4(1, 1, 1, 0.9f);
         counter.AddComponent<SpawnerCounter>();
 
+        // What the number counts, so it is not read as the goal.
+        SceneObject caption = scene.Create("SpawnerCaption", counter);
+        caption.Transform.LocalPosition = new Vector2(0, -0.5f);
+        TextLabel captionText = caption.AddComponent<TextLabel>();
+        captionText.Text = "pours left";
+        captionText.Size = 0.3f;
+        captionText.Color = new Color4(1, 1, 1, 0.75f);
+
         SceneObject canvas = scene.Create("Canvas");
         UIHolder holder = canvas.AddComponent<UIHolder>();
         UIManager ui = canvas.AddComponent<UIManager>();
@@ -57,7 +66,7 @@ public static partial class LevelBuilder
         label.AddComponent<LevelShower>();
 
         holder.InGamePanel = BuildInGamePanel(scene, canvas, level);
-        holder.StartPanel = BuildStartPanel(scene, canvas);
+        holder.StartPanel = BuildStartPanel(scene, canvas, level);
         BuildEndPanel(scene, canvas, holder);
         if (level.Tutorial)
         {
@@ -97,10 +106,14 @@ public static partial class LevelBuilder
         SceneObject sound = Switch(scene, panel, "SoundButton", "speaker", vibrationAt - new Vector2(ButtonSide + 8, 0), Data.Sound);
         sound.AddComponent<SoundUI>();
 
+        // Balls in play in the bottom left corner: no level puts its bottle, pipes or glass there.
         SceneObject balls = scene.Create("BallCounter", panel);
-        AddRect(balls, new Vector2(CanvasMid, 112), new Vector2(200, 40), 10);
+        AddRect(balls, new Vector2(56, UiSystem.CanvasHeight - 62), new Vector2(100, 40), 10);
         AddText(balls, "0", 28).Color = new Color4(0.85f, 0.95f, 1f, 0.95f);
         balls.AddComponent<BallCounter>();
+        SceneObject ballsCaption = scene.Create("BallCaption", balls);
+        AddRect(ballsCaption, new Vector2(56, UiSystem.CanvasHeight - 36), new Vector2(100, 20), 10);
+        AddText(ballsCaption, "in play", 16).Color = new Color4(0.85f, 0.95f, 1f, 0.7f);
 
         if (level.Screens.ReleaseButton)
         {
@@ -132,40 +145,47 @@ public static partial class LevelBuilder
         return button;
     }
 
-    private static PanelGroup BuildStartPanel(Scene scene, SceneObject canvas)
+    // The start card: compact, in the middle, so the board shows above and below it.
+    private const float StartCardY = 500f;
+
+    // The end card ends above the glass, so the filled glass stays in view.
+    private const float EndCardY = 420f;
+
+    private static PanelGroup BuildStartPanel(Scene scene, SceneObject canvas, LevelFile level)
     {
         SceneObject panel = scene.Create("StartPanel", canvas);
         PanelGroup group = Hidden(panel.AddComponent<PanelGroup>());
         AddRect(panel, new Vector2(CanvasMid, UiSystem.CanvasHeight / 2f), new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight), 100)
             .CatchesTaps = true;
-        AddImage(panel, "square", Dim);
-        Card(scene, panel, new Vector2(CanvasMid, 515), new Vector2(470, 560), 101);
+        AddImage(panel, "square", LightDim);
+        Card(scene, panel, new Vector2(CanvasMid, StartCardY), new Vector2(440, 330), 101);
 
         SceneObject title = scene.Create("Title", panel);
-        AddRect(title, new Vector2(CanvasMid, 315), new Vector2(420, 90), 102);
-        AddText(title, "Trickle", 72).Color = Ink;
+        AddRect(title, new Vector2(CanvasMid, StartCardY - 118), new Vector2(400, 56), 102);
+        AddText(title, "", 44).Color = Ink;
+        title.AddComponent<LevelShower>();
 
         SceneObject hint = scene.Create("Hint", panel);
-        AddRect(hint, new Vector2(CanvasMid, 410), new Vector2(420, 80), 102);
-        AddText(hint, "Turn the pipes to make a path,\nthen touch the board to pour", 22).Color = Muted;
+        AddRect(hint, new Vector2(CanvasMid, StartCardY - 70), new Vector2(400, 36), 102);
+        AddText(hint, GoalLine(level.Play.TargetEndPoint, level.Play.SpawnerCount), 24).Color = Muted;
 
         SceneObject start = scene.Create("StartButton", panel);
-        AddRect(start, new Vector2(CanvasMid, 600), new Vector2(300, 110), 103);
+        AddRect(start, new Vector2(CanvasMid, StartCardY + 15), new Vector2(260, 92), 103);
         AddImage(start, "rounded", Blue);
-        AddText(start, "Start", 44);
+        AddText(start, "Start", 42);
         start.AddComponent<Button>();
         start.AddComponent<UIEvent>().ButtonType = UIButtonType.Start;
 
         // The theme switch: a drop of the theme's colour and its name.
         SceneObject theme = scene.Create("ThemeButton", panel);
-        var themeAt = new Vector2(CanvasMid, 720);
-        AddRect(theme, themeAt, new Vector2(250, 64), 103);
+        var themeAt = new Vector2(CanvasMid, StartCardY + 115);
+        AddRect(theme, themeAt, new Vector2(230, 58), 103);
         AddImage(theme, "rounded", Mist);
         theme.AddComponent<Button>();
-        SceneObject drop = Icon(scene, theme, "ThemeDrop", "drop", themeAt + new Vector2(-88, 0), 40, 104, Blue);
+        SceneObject drop = Icon(scene, theme, "ThemeDrop", "drop", themeAt + new Vector2(-80, 0), 36, 104, Blue);
         SceneObject name = scene.Create("ThemeName", theme);
-        AddRect(name, themeAt + new Vector2(20, 0), new Vector2(170, 50), 104);
-        UiText nameText = AddText(name, "Theme", 26);
+        AddRect(name, themeAt + new Vector2(18, 0), new Vector2(160, 46), 104);
+        UiText nameText = AddText(name, "Theme", 24);
         nameText.Color = Ink;
         ThemeUI themeUi = theme.AddComponent<ThemeUI>();
         themeUi.swatch = drop.GetComponent<Image>();
@@ -173,59 +193,77 @@ public static partial class LevelBuilder
         return group;
     }
 
+    /// <summary>The start panel's goal: "Fill the glass: 7 drops · 10 pours".</summary>
+    public static string GoalLine(int target, int releases) => string.Create(CultureInfo.InvariantCulture,
+        $"Fill the glass: {target} {(target == 1 ? "drop" : "drops")} \u00b7 {releases} {(releases == 1 ? "pour" : "pours")}");
+
     private static void BuildEndPanel(Scene scene, SceneObject canvas, UIHolder holder)
     {
         SceneObject panel = scene.Create("EndPanel", canvas);
         holder.EndGamePanel = Hidden(panel.AddComponent<PanelGroup>());
         AddRect(panel, new Vector2(CanvasMid, UiSystem.CanvasHeight / 2f), new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight), 200)
             .CatchesTaps = true;
-        AddImage(panel, "square", Dim);
-        Card(scene, panel, new Vector2(CanvasMid, 500), new Vector2(470, 600), 201);
+        AddImage(panel, "square", LightDim);
+        Card(scene, panel, new Vector2(CanvasMid, EndCardY), new Vector2(450, 470), 201);
 
         SceneObject win = scene.Create("WinIcon", panel);
-        AddRect(win, new Vector2(CanvasMid, 380), new Vector2(190, 190), 202);
+        AddRect(win, new Vector2(CanvasMid, EndCardY - 120), new Vector2(130, 130), 202);
         Image winIcon = AddImage(win, "badge-check", Green);
         SceneObject loss = scene.Create("LossIcon", panel);
-        AddRect(loss, new Vector2(CanvasMid, 380), new Vector2(190, 190), 202);
+        AddRect(loss, new Vector2(CanvasMid, EndCardY - 120), new Vector2(130, 130), 202);
         Image lossIcon = AddImage(loss, "badge-cross", Coral);
         winIcon.Visible = false;
         lossIcon.Visible = false;
         holder.EndGameIcons = [winIcon, lossIcon];
 
-        // Three stars over the card and a title, each shown with the icon it belongs to.
+        // Three stars over the card's top edge, lit as earned once the last balls land.
+        WinStars winStars = panel.AddComponent<WinStars>();
+        winStars.litColor = Gold;
+        var starImages = new Image?[3];
         for (int i = -1; i <= 1; i++)
         {
-            SceneObject star = Icon(scene, panel, "Star", "star", new Vector2(CanvasMid + (i * 78), i == 0 ? 222 : 238), i == 0 ? 72 : 58, 203, Gold);
+            SceneObject star = Icon(scene, panel, "Star", "star", new Vector2(CanvasMid + (i * 78), EndCardY - (i == 0 ? 238 : 222)), i == 0 ? 72 : 58, 203, Gold);
             star.AddComponent<ShowWith>().source = winIcon;
+            starImages[i + 1] = star.GetComponent<Image>();
         }
 
+        winStars.stars = starImages;
+
         SceneObject winTitle = scene.Create("WinTitle", panel);
-        AddRect(winTitle, new Vector2(CanvasMid, 527), new Vector2(420, 60), 202);
+        AddRect(winTitle, new Vector2(CanvasMid, EndCardY - 20), new Vector2(420, 56), 202);
         AddText(winTitle, "Well done!", 40).Color = Ink;
         winTitle.AddComponent<ShowWith>().source = winIcon;
         SceneObject lossTitle = scene.Create("LossTitle", panel);
-        AddRect(lossTitle, new Vector2(CanvasMid, 510), new Vector2(420, 60), 202);
-        holder.lossTitle = AddText(lossTitle, UIManager.LossTitle(LossReason.OutOfDrops), 40);
+        AddRect(lossTitle, new Vector2(CanvasMid, EndCardY - 28), new Vector2(420, 56), 202);
+        holder.lossTitle = AddText(lossTitle, UIManager.LossTitle(LossReason.OutOfDrops), 38);
         holder.lossTitle.Color = Ink;
         lossTitle.AddComponent<ShowWith>().source = lossIcon;
         SceneObject lossDetail = scene.Create("LossDetail", panel);
-        AddRect(lossDetail, new Vector2(CanvasMid, 558), new Vector2(420, 36), 202);
+        AddRect(lossDetail, new Vector2(CanvasMid, EndCardY + 18), new Vector2(420, 34), 202);
         holder.lossDetail = AddText(lossDetail, "", 26);
         holder.lossDetail.Color = Muted;
         lossDetail.AddComponent<ShowWith>().source = lossIcon;
 
         SceneObject next = scene.Create("ContinueButton", panel);
-        AddRect(next, new Vector2(CanvasMid, 640), new Vector2(300, 110), 203);
+        AddRect(next, new Vector2(CanvasMid, EndCardY + 100), new Vector2(280, 96), 203);
         AddImage(next, "rounded", Blue);
-        AddText(next, "Continue", 42);
+        AddText(next, "Continue", 40);
         next.AddComponent<Button>();
         next.AddComponent<UIEvent>().ButtonType = UIButtonType.Continue;
 
+        // The label that appears once the panel answers taps: how stars are earned after a win, what
+        // Continue does after a loss (it no longer repeats the button's own word).
         SceneObject tap = scene.Create("TapToContinue", panel);
         holder.taptocontinue = tap.AddComponent<PanelGroup>();
         holder.taptocontinue.Alpha = 0f;
-        AddRect(tap, new Vector2(CanvasMid, 750), new Vector2(400, 50), 202);
-        AddText(tap, "Tap to continue", 26).Color = Muted;
+        SceneObject winNote = scene.Create("WinNote", tap);
+        AddRect(winNote, new Vector2(CanvasMid, EndCardY + 185), new Vector2(420, 30), 202);
+        AddText(winNote, StarRule.Explanation, 18).Color = Muted;
+        winNote.AddComponent<ShowWith>().source = winIcon;
+        SceneObject lossNote = scene.Create("LossNote", tap);
+        AddRect(lossNote, new Vector2(CanvasMid, EndCardY + 185), new Vector2(420, 30), 202);
+        AddText(lossNote, "Continue plays the level again", 20).Color = Muted;
+        lossNote.AddComponent<ShowWith>().source = lossIcon;
     }
 
     private static void BuildTutorial(Scene scene, SceneObject canvas)
