@@ -21,6 +21,7 @@ public sealed class PipeGlow : Component
     private readonly Stack<Pipe> _open = new();
     private Pipe[] _pipes = [];
     private SpriteRenderer?[] _beds = [];
+    private int _again;
 
     /// <summary>True when the joined path from the start pipe reaches the end pipe.</summary>
     public bool Reached { get; private set; }
@@ -28,13 +29,34 @@ public sealed class PipeGlow : Component
     /// <summary>True when <paramref name="pipe"/> is joined to the start pipe.</summary>
     public bool IsLit(Pipe pipe) => _lit.Contains(pipe);
 
-    /// <summary>Works out the joined pieces again and tints them; called after every walk.</summary>
+    /// <summary>
+    /// Works out the joined pieces again and tints them; called after every walk. The lids of a pipe
+    /// that has just stopped turning find their partners in the frames after, so the work is done again
+    /// over the next two frames too.
+    /// </summary>
     public void Refresh(Pipe[] pipes)
     {
         if (!ReferenceEquals(pipes, _pipes))
         {
             Bind(pipes);
         }
+
+        _again = 2;
+        Light();
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (_again > 0)
+        {
+            _again--;
+            Light();
+        }
+    }
+
+    private void Light()
+    {
+        Pipe[] pipes = _pipes;
 
         _lit.Clear();
         _open.Clear();
@@ -59,7 +81,9 @@ public sealed class PipeGlow : Component
             PipeLid[] lids = p.lids;
             for (int i = 0; i < lids.Length; i++)
             {
-                if (lids[i].ConnectedLid?.GetPipe is { } next && next.IsOn && _lit.Add(next))
+                // Both lids must hold each other: a fixed piece's lid keeps its last partner after that one turned away.
+                PipeLid lid = lids[i];
+                if (lid.ConnectedLid is { } other && other.ConnectedLid == lid && other.GetPipe is { } next && next.IsOn && _lit.Add(next))
                 {
                     _open.Push(next);
                 }

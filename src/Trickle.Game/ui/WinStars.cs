@@ -38,12 +38,11 @@ public sealed class WinStars : Component
         }
     }
 
-    /// <summary>Lights the earned stars and stores the best; called when the win sequence ends.</summary>
-    public void Award()
-    {
-        _awarding = true;
-        Score();
-    }
+    /// <summary>
+    /// Lights the earned stars and stores the best from the next frame on; called when the win sequence
+    /// ends. The win's own write (the level and its label, one write) is not joined by a second one.
+    /// </summary>
+    public void Award() => _awarding = true;
 
     // Balls still landing after the award can earn more stars while the panel shows.
     protected override void OnFrame()

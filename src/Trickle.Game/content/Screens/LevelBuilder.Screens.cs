@@ -145,8 +145,9 @@ public static partial class LevelBuilder
         return button;
     }
 
-    // The start card: compact, in the middle, so the board shows above and below it.
-    private const float StartCardY = 500f;
+    // The start card: compact, so the board shows above and below it; its Start button stays where
+    // it always was (600), where the board under it is free space on the early levels.
+    private const float StartCardY = 555f;
 
     // The end card ends above the glass, so the filled glass stays in view.
     private const float EndCardY = 420f;
@@ -158,19 +159,19 @@ public static partial class LevelBuilder
         AddRect(panel, new Vector2(CanvasMid, UiSystem.CanvasHeight / 2f), new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight), 100)
             .CatchesTaps = true;
         AddImage(panel, "square", LightDim);
-        Card(scene, panel, new Vector2(CanvasMid, StartCardY), new Vector2(440, 330), 101);
+        Card(scene, panel, new Vector2(CanvasMid, StartCardY), new Vector2(440, 320), 101);
 
         SceneObject title = scene.Create("Title", panel);
-        AddRect(title, new Vector2(CanvasMid, StartCardY - 118), new Vector2(400, 56), 102);
+        AddRect(title, new Vector2(CanvasMid, StartCardY - 108), new Vector2(400, 56), 102);
         AddText(title, "", 44).Color = Ink;
         title.AddComponent<LevelShower>();
 
         SceneObject hint = scene.Create("Hint", panel);
-        AddRect(hint, new Vector2(CanvasMid, StartCardY - 70), new Vector2(400, 36), 102);
+        AddRect(hint, new Vector2(CanvasMid, StartCardY - 58), new Vector2(400, 36), 102);
         AddText(hint, GoalLine(level.Play.TargetEndPoint, level.Play.SpawnerCount), 24).Color = Muted;
 
         SceneObject start = scene.Create("StartButton", panel);
-        AddRect(start, new Vector2(CanvasMid, StartCardY + 15), new Vector2(260, 92), 103);
+        AddRect(start, new Vector2(CanvasMid, StartCardY + 45), new Vector2(260, 84), 103);
         AddImage(start, "rounded", Blue);
         AddText(start, "Start", 42);
         start.AddComponent<Button>();
@@ -178,8 +179,8 @@ public static partial class LevelBuilder
 
         // The theme switch: a drop of the theme's colour and its name.
         SceneObject theme = scene.Create("ThemeButton", panel);
-        var themeAt = new Vector2(CanvasMid, StartCardY + 115);
-        AddRect(theme, themeAt, new Vector2(230, 58), 103);
+        var themeAt = new Vector2(CanvasMid, StartCardY + 125);
+        AddRect(theme, themeAt, new Vector2(230, 52), 103);
         AddImage(theme, "rounded", Mist);
         theme.AddComponent<Button>();
         SceneObject drop = Icon(scene, theme, "ThemeDrop", "drop", themeAt + new Vector2(-80, 0), 36, 104, Blue);
