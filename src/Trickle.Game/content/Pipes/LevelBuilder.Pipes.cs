@@ -185,7 +185,50 @@ public static partial class LevelBuilder
             arrowSprite.Visible = false;
         }
 
+        if (on && piece.IsStatic && piece.Status == PipeStatusType.Normal)
+        {
+            BuildFixedLook(obj, editor, (int)piece.Type);
+        }
+
         return pipe;
+    }
+
+    /// <summary>Tone of a fixed piece's casing: warmer and darker than a piece that turns.</summary>
+    public static readonly Color4 FixedCasingColor = new(0.62f, 0.56f, 0.48f, 1f);
+
+    private static readonly Color4 BoltColor = new(0.3f, 0.27f, 0.24f, 1f);
+
+    // A fixed piece: its own casing tone, a bolt in each corner, and a shake when tapped.
+    private static void BuildFixedLook(SceneObject obj, PipeEditor editor, int look)
+    {
+        Scene scene = obj.Runtime.Scene;
+        var sprites = new List<SpriteRenderer>();
+        if (editor.Pipes[look]?.GetComponent<SpriteRenderer>() is { } casing)
+        {
+            casing.Color = FixedCasingColor;
+            sprites.Add(casing);
+        }
+
+        if (obj.FindChild("Bed")?.GetComponent<SpriteRenderer>() is { } bed)
+        {
+            sprites.Add(bed);
+        }
+
+        for (int corner = 0; corner < 4; corner++)
+        {
+            SceneObject bolt = scene.Create("Bolt", obj);
+            float x = corner % 2 == 0 ? -0.39f : 0.39f;
+            float y = corner < 2 ? -0.39f : 0.39f;
+            bolt.Transform.LocalPosition = new Vector2(x, y);
+            SpriteRenderer sprite = bolt.AddComponent<SpriteRenderer>();
+            sprite.Sprite = "circle";
+            sprite.Size = new Vector2(0.1f, 0.1f);
+            sprite.Color = BoltColor;
+            sprite.Order = -18;
+            sprites.Add(sprite);
+        }
+
+        obj.AddComponent<FixedPiece>().sprites = [.. sprites];
     }
 
     private static PipeLid BuildLid(SceneObject look, PipeEnd end, bool pinVersion)
