@@ -17,7 +17,10 @@ public static partial class LevelBuilder
     private const float CanvasMid = UiSystem.CanvasWidth / 2f;
 
     // Side of the square buttons along the top.
-    private const float ButtonSide = 76f;
+    private const float ButtonSide = 68f;
+
+    // The middle of the row of buttons along the top, and the level label between them.
+    private const float TopRowY = 48f;
 
     // Layers of the screen: the start panel from 100, the end panel from 200, the level's name at 300.
     // The sound and vibration switches take taps over the start panel but not over the end panel.
@@ -40,7 +43,7 @@ public static partial class LevelBuilder
         BuildBackground(scene, level.Tutorial);
 
         SceneObject counter = scene.Create("SpawnerCounter");
-        counter.Transform.Position = level.Bottle.Position + new Vector2(0, -1.15f); // under the bottle it pours from
+        counter.Transform.Position = level.Bottle.Position with { Y = MathF.Min(level.Bottle.Position.Y, BottleHighest) - 1.15f }; // under the bottle it pours from
         TextLabel counterText = counter.AddComponent<TextLabel>();
         counterText.Size = 0.8f;
         counterText.Color = new Color4(1, 1, 1, 0.9f);
@@ -48,7 +51,7 @@ public static partial class LevelBuilder
 
         // What the number counts, so it is not read as the goal.
         SceneObject caption = scene.Create("SpawnerCaption", counter);
-        caption.Transform.LocalPosition = new Vector2(0, -0.5f);
+        caption.Transform.LocalPosition = new Vector2(0, -0.62f);
         TextLabel captionText = caption.AddComponent<TextLabel>();
         captionText.Text = "pours left";
         captionText.Size = 0.3f;
@@ -61,8 +64,8 @@ public static partial class LevelBuilder
         ui.OpenStartPanelOnStart = level.Screens.StartPanel;
 
         SceneObject label = scene.Create("LevelLabel", canvas);
-        AddRect(label, new Vector2(CanvasMid, 60), new Vector2(300, 56), 300); // above the panels: always readable
-        AddText(label, "", 34);
+        AddRect(label, new Vector2(CanvasMid - 20, TopRowY), new Vector2(220, 44), 300); // above the panels: always readable
+        AddText(label, "", 30);
         label.AddComponent<LevelShower>();
 
         holder.InGamePanel = BuildInGamePanel(scene, canvas, level);
@@ -91,7 +94,7 @@ public static partial class LevelBuilder
         PanelGroup group = panel.AddComponent<PanelGroup>();
 
         SceneObject retry = scene.Create("RetryButton", panel);
-        var retryAt = new Vector2(58, 58);
+        var retryAt = new Vector2(50, TopRowY);
         AddRect(retry, retryAt, new Vector2(ButtonSide, ButtonSide), 20);
         AddImage(retry, "rounded", Slate);
         Icon(scene, retry, "RetryIcon", "retry", retryAt, 50, 21, Color4.White);
@@ -100,7 +103,7 @@ public static partial class LevelBuilder
 
         // The two switches side by side at the top right, clear of the level's name. They sit above the
         // start panel (so a player can silence the game before the first level) and under the end panel.
-        var vibrationAt = new Vector2(UiSystem.CanvasWidth - 58, 58);
+        var vibrationAt = new Vector2(UiSystem.CanvasWidth - 50, TopRowY);
         SceneObject vibration = Switch(scene, panel, "VibrationButton", "vibrate", vibrationAt, Data.Haptic);
         vibration.AddComponent<HapticUI>();
         SceneObject sound = Switch(scene, panel, "SoundButton", "speaker", vibrationAt - new Vector2(ButtonSide + 8, 0), Data.Sound);
@@ -150,7 +153,7 @@ public static partial class LevelBuilder
     private const float StartCardY = 555f;
 
     // The end card ends above the glass, so the filled glass stays in view.
-    private const float EndCardY = 420f;
+    private const float EndCardY = 488f;
 
     private static PanelGroup BuildStartPanel(Scene scene, SceneObject canvas, LevelFile level)
     {
@@ -205,25 +208,25 @@ public static partial class LevelBuilder
         AddRect(panel, new Vector2(CanvasMid, UiSystem.CanvasHeight / 2f), new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight), 200)
             .CatchesTaps = true;
         AddImage(panel, "square", LightDim);
-        Card(scene, panel, new Vector2(CanvasMid, EndCardY), new Vector2(450, 470), 201);
+        Card(scene, panel, new Vector2(CanvasMid, EndCardY), new Vector2(450, 460), 201);
 
         SceneObject win = scene.Create("WinIcon", panel);
-        AddRect(win, new Vector2(CanvasMid, EndCardY - 120), new Vector2(130, 130), 202);
+        AddRect(win, new Vector2(CanvasMid, EndCardY - 103), new Vector2(90, 90), 202);
         Image winIcon = AddImage(win, "badge-check", Green);
         SceneObject loss = scene.Create("LossIcon", panel);
-        AddRect(loss, new Vector2(CanvasMid, EndCardY - 120), new Vector2(130, 130), 202);
+        AddRect(loss, new Vector2(CanvasMid, EndCardY - 103), new Vector2(90, 90), 202);
         Image lossIcon = AddImage(loss, "badge-cross", Coral);
         winIcon.Visible = false;
         lossIcon.Visible = false;
         holder.EndGameIcons = [winIcon, lossIcon];
 
-        // Three stars over the card's top edge, lit as earned once the last balls land.
+        // Three stars along the card's top, lit as earned once the last balls land.
         WinStars winStars = panel.AddComponent<WinStars>();
         winStars.litColor = Gold;
         var starImages = new Image?[3];
         for (int i = -1; i <= 1; i++)
         {
-            SceneObject star = Icon(scene, panel, "Star", "star", new Vector2(CanvasMid + (i * 78), EndCardY - (i == 0 ? 238 : 222)), i == 0 ? 72 : 58, 203, Gold);
+            SceneObject star = Icon(scene, panel, "Star", "star", new Vector2(CanvasMid + (i * 78), EndCardY - (i == 0 ? 183 : 175)), i == 0 ? 72 : 58, 203, Gold);
             star.AddComponent<ShowWith>().source = winIcon;
             starImages[i + 1] = star.GetComponent<Image>();
         }
@@ -231,22 +234,22 @@ public static partial class LevelBuilder
         winStars.stars = starImages;
 
         SceneObject winTitle = scene.Create("WinTitle", panel);
-        AddRect(winTitle, new Vector2(CanvasMid, EndCardY - 20), new Vector2(420, 56), 202);
+        AddRect(winTitle, new Vector2(CanvasMid, EndCardY - 18), new Vector2(420, 56), 202);
         AddText(winTitle, "Well done!", 40).Color = Ink;
         winTitle.AddComponent<ShowWith>().source = winIcon;
         SceneObject lossTitle = scene.Create("LossTitle", panel);
-        AddRect(lossTitle, new Vector2(CanvasMid, EndCardY - 28), new Vector2(420, 56), 202);
+        AddRect(lossTitle, new Vector2(CanvasMid, EndCardY - 26), new Vector2(420, 56), 202);
         holder.lossTitle = AddText(lossTitle, UIManager.LossTitle(LossReason.OutOfDrops), 38);
         holder.lossTitle.Color = Ink;
         lossTitle.AddComponent<ShowWith>().source = lossIcon;
         SceneObject lossDetail = scene.Create("LossDetail", panel);
-        AddRect(lossDetail, new Vector2(CanvasMid, EndCardY + 18), new Vector2(420, 34), 202);
+        AddRect(lossDetail, new Vector2(CanvasMid, EndCardY + 17), new Vector2(420, 34), 202);
         holder.lossDetail = AddText(lossDetail, "", 26);
         holder.lossDetail.Color = Muted;
         lossDetail.AddComponent<ShowWith>().source = lossIcon;
 
         SceneObject next = scene.Create("ContinueButton", panel);
-        AddRect(next, new Vector2(CanvasMid, EndCardY + 100), new Vector2(280, 96), 203);
+        AddRect(next, new Vector2(CanvasMid, EndCardY + 92), new Vector2(280, 92), 203);
         AddImage(next, "rounded", Blue);
         AddText(next, "Continue", 40);
         next.AddComponent<Button>();
@@ -258,11 +261,11 @@ public static partial class LevelBuilder
         holder.taptocontinue = tap.AddComponent<PanelGroup>();
         holder.taptocontinue.Alpha = 0f;
         SceneObject winNote = scene.Create("WinNote", tap);
-        AddRect(winNote, new Vector2(CanvasMid, EndCardY + 185), new Vector2(420, 30), 202);
+        AddRect(winNote, new Vector2(CanvasMid, EndCardY + 178), new Vector2(420, 30), 202);
         AddText(winNote, StarRule.Explanation, 18).Color = Muted;
         winNote.AddComponent<ShowWith>().source = winIcon;
         SceneObject lossNote = scene.Create("LossNote", tap);
-        AddRect(lossNote, new Vector2(CanvasMid, EndCardY + 185), new Vector2(420, 30), 202);
+        AddRect(lossNote, new Vector2(CanvasMid, EndCardY + 178), new Vector2(420, 30), 202);
         AddText(lossNote, "Continue plays the level again", 20).Color = Muted;
         lossNote.AddComponent<ShowWith>().source = lossIcon;
     }
