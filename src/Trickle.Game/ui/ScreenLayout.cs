@@ -106,6 +106,13 @@ public static class ScreenLayout
             World("glass", min, max);
         }
 
+        // The pipe pieces, as one box each: only the counters are kept off them (the panels may cover them).
+        foreach (Pipe pipe in scene.FindAll<Pipe>())
+        {
+            Vector2 p = pipe.Transform.Position;
+            World("pipe", p - new Vector2(0.5f), p + new Vector2(0.5f));
+        }
+
         Ui("start card", "Canvas/StartPanel/Card");
         if (scene.FindByName("Canvas/EndPanel/Card")?.GetComponent<UiRect>() is { } card)
         {
@@ -126,12 +133,19 @@ public static class ScreenLayout
         return items;
     }
 
-    /// <summary>Pairs that may overlap: the two cards never show at once.</summary>
+    /// <summary>
+    /// Pairs that may overlap: the two cards never show at once, a bottle with its own tilted self, the
+    /// pieces with each other, and with anything but the counters and the glass (panels cover the board,
+    /// and the tilted bottle may reach over a piece, as it pours into the start pipe).
+    /// </summary>
     public static bool MayOverlap(string a, string b) =>
         (a, b) is ("start card", "end card") or ("end card", "start card")
+        || (a == "pipe" && !IsKeptOffPipes(b)) || (b == "pipe" && !IsKeptOffPipes(a))
         || (a.StartsWith("bottle", StringComparison.Ordinal) && b.StartsWith("tilted", StringComparison.Ordinal))
         || (b.StartsWith("bottle", StringComparison.Ordinal) && a.StartsWith("tilted", StringComparison.Ordinal))
         || (a, b) is ("balls in play", "balls in play caption") or ("balls in play caption", "balls in play");
+
+    private static bool IsKeptOffPipes(string name) => name.StartsWith("pours left", StringComparison.Ordinal) || name == "glass";
 
     private static (Vector2 Min, Vector2 Max) BottleBounds(SceneObject bottle, float tilt)
     {

@@ -43,7 +43,7 @@ public static partial class LevelBuilder
         BuildBackground(scene, level.Tutorial);
 
         SceneObject counter = scene.Create("SpawnerCounter");
-        counter.Transform.Position = level.Bottle.Position with { Y = MathF.Min(level.Bottle.Position.Y, BottleHighest) - 1.15f }; // under the bottle it pours from
+        counter.Transform.Position = CounterPlace(level);
         TextLabel counterText = counter.AddComponent<TextLabel>();
         counterText.Size = 0.8f;
         counterText.Color = new Color4(1, 1, 1, 0.9f);
@@ -75,6 +75,41 @@ public static partial class LevelBuilder
         {
             BuildTutorial(scene, canvas);
         }
+    }
+
+    // Half the size of the releases counter with its caption, world units.
+    private static readonly Vector2 CounterHalf = new(0.8f, 0.6f);
+
+    /// <summary>
+    /// Where the releases counter goes: under the bottle it pours from, or beside the bottle, on the side
+    /// away from the middle of the board, when a pipe piece lies under it.
+    /// </summary>
+    public static Vector2 CounterPlace(LevelFile level)
+    {
+        Vector2 bottle = level.Bottle.Position with { Y = MathF.Min(level.Bottle.Position.Y, BottleHighest) };
+        Vector2 under = bottle + new Vector2(0, -1.15f);
+        if (!OnAPipe(level, under + new Vector2(0, -0.25f)))
+        {
+            return under;
+        }
+
+        float side = bottle.X <= 0 ? -1f : 1f;
+        Vector2 beside = bottle + new Vector2(side * 1.35f, -0.35f);
+        return OnAPipe(level, beside + new Vector2(0, -0.25f)) ? bottle + new Vector2(-side * 1.35f, -0.35f) : beside;
+    }
+
+    private static bool OnAPipe(LevelFile level, Vector2 center)
+    {
+        foreach (PipePiece piece in level.Pipes)
+        {
+            Vector2 d = piece.Position - center;
+            if (MathF.Abs(d.X) < 0.5f + CounterHalf.X && MathF.Abs(d.Y) < 0.5f + CounterHalf.Y)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void BuildBackground(Scene scene, bool tutorial)
@@ -152,8 +187,9 @@ public static partial class LevelBuilder
     // it always was (600), where the board under it is free space on the early levels.
     private const float StartCardY = 555f;
 
-    // The end card ends above the glass, so the filled glass stays in view.
-    private const float EndCardY = 488f;
+    // The end card sits between the releases counter and the glass, so the filled glass stays in view;
+    // its Continue button stays where it always was (640).
+    private const float EndCardY = 495f;
 
     private static PanelGroup BuildStartPanel(Scene scene, SceneObject canvas, LevelFile level)
     {
@@ -208,13 +244,13 @@ public static partial class LevelBuilder
         AddRect(panel, new Vector2(CanvasMid, UiSystem.CanvasHeight / 2f), new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight), 200)
             .CatchesTaps = true;
         AddImage(panel, "square", LightDim);
-        Card(scene, panel, new Vector2(CanvasMid, EndCardY), new Vector2(450, 460), 201);
+        Card(scene, panel, new Vector2(CanvasMid, EndCardY), new Vector2(450, 480), 201);
 
         SceneObject win = scene.Create("WinIcon", panel);
-        AddRect(win, new Vector2(CanvasMid, EndCardY - 103), new Vector2(90, 90), 202);
+        AddRect(win, new Vector2(CanvasMid, EndCardY - 105), new Vector2(90, 90), 202);
         Image winIcon = AddImage(win, "badge-check", Green);
         SceneObject loss = scene.Create("LossIcon", panel);
-        AddRect(loss, new Vector2(CanvasMid, EndCardY - 103), new Vector2(90, 90), 202);
+        AddRect(loss, new Vector2(CanvasMid, EndCardY - 105), new Vector2(90, 90), 202);
         Image lossIcon = AddImage(loss, "badge-cross", Coral);
         winIcon.Visible = false;
         lossIcon.Visible = false;
@@ -226,7 +262,7 @@ public static partial class LevelBuilder
         var starImages = new Image?[3];
         for (int i = -1; i <= 1; i++)
         {
-            SceneObject star = Icon(scene, panel, "Star", "star", new Vector2(CanvasMid + (i * 78), EndCardY - (i == 0 ? 183 : 175)), i == 0 ? 72 : 58, 203, Gold);
+            SceneObject star = Icon(scene, panel, "Star", "star", new Vector2(CanvasMid + (i * 78), EndCardY - (i == 0 ? 191 : 183)), i == 0 ? 72 : 58, 203, Gold);
             star.AddComponent<ShowWith>().source = winIcon;
             starImages[i + 1] = star.GetComponent<Image>();
         }
@@ -234,22 +270,22 @@ public static partial class LevelBuilder
         winStars.stars = starImages;
 
         SceneObject winTitle = scene.Create("WinTitle", panel);
-        AddRect(winTitle, new Vector2(CanvasMid, EndCardY - 18), new Vector2(420, 56), 202);
+        AddRect(winTitle, new Vector2(CanvasMid, EndCardY - 20), new Vector2(420, 56), 202);
         AddText(winTitle, "Well done!", 40).Color = Ink;
         winTitle.AddComponent<ShowWith>().source = winIcon;
         SceneObject lossTitle = scene.Create("LossTitle", panel);
-        AddRect(lossTitle, new Vector2(CanvasMid, EndCardY - 26), new Vector2(420, 56), 202);
+        AddRect(lossTitle, new Vector2(CanvasMid, EndCardY - 28), new Vector2(420, 56), 202);
         holder.lossTitle = AddText(lossTitle, UIManager.LossTitle(LossReason.OutOfDrops), 38);
         holder.lossTitle.Color = Ink;
         lossTitle.AddComponent<ShowWith>().source = lossIcon;
         SceneObject lossDetail = scene.Create("LossDetail", panel);
-        AddRect(lossDetail, new Vector2(CanvasMid, EndCardY + 17), new Vector2(420, 34), 202);
+        AddRect(lossDetail, new Vector2(CanvasMid, EndCardY + 15), new Vector2(420, 34), 202);
         holder.lossDetail = AddText(lossDetail, "", 26);
         holder.lossDetail.Color = Muted;
         lossDetail.AddComponent<ShowWith>().source = lossIcon;
 
         SceneObject next = scene.Create("ContinueButton", panel);
-        AddRect(next, new Vector2(CanvasMid, EndCardY + 92), new Vector2(280, 92), 203);
+        AddRect(next, new Vector2(CanvasMid, EndCardY + 145), new Vector2(280, 92), 203);
         AddImage(next, "rounded", Blue);
         AddText(next, "Continue", 40);
         next.AddComponent<Button>();
@@ -261,11 +297,11 @@ public static partial class LevelBuilder
         holder.taptocontinue = tap.AddComponent<PanelGroup>();
         holder.taptocontinue.Alpha = 0f;
         SceneObject winNote = scene.Create("WinNote", tap);
-        AddRect(winNote, new Vector2(CanvasMid, EndCardY + 178), new Vector2(420, 30), 202);
+        AddRect(winNote, new Vector2(CanvasMid, EndCardY + 212), new Vector2(420, 30), 202);
         AddText(winNote, StarRule.Explanation, 18).Color = Muted;
         winNote.AddComponent<ShowWith>().source = winIcon;
         SceneObject lossNote = scene.Create("LossNote", tap);
-        AddRect(lossNote, new Vector2(CanvasMid, EndCardY + 178), new Vector2(420, 30), 202);
+        AddRect(lossNote, new Vector2(CanvasMid, EndCardY + 212), new Vector2(420, 30), 202);
         AddText(lossNote, "Continue plays the level again", 20).Color = Muted;
         lossNote.AddComponent<ShowWith>().source = lossIcon;
     }
