@@ -75,7 +75,7 @@ public static partial class LevelBuilder
         backSprite.Sprite = "rounded";
         backSprite.Size = new Vector2(0.22f, h);
         backSprite.Offset = new Vector2(0, h / 2f);
-        backSprite.Color = new Color4(1f, 1f, 1f, 0.16f);
+        backSprite.Color = new Color4(1f, 1f, 1f, 0.3f);
         backSprite.Order = 24;
 
         SceneObject fillObject = scene.Create("GaugeFill", back);

@@ -298,5 +298,16 @@ public static partial class LevelBuilder
         pin.unpin.SetColor(PipePin.ColorKey, UnpinnedColor);
         pin.pinned = pinPiece.Pinned;
         pin.ShowLook(pinPiece.Pinned ? pin.pin : pin.unpin);
+
+        // A soft ring that breathes around the pin: it can be pressed.
+        SceneObject ring = scene.Create("Ring", obj);
+        SpriteRenderer ringSprite = ring.AddComponent<SpriteRenderer>();
+        ringSprite.Sprite = "ring";
+        ringSprite.Size = new Vector2(0.62f, 0.62f);
+        ringSprite.Color = new Color4(1f, 1f, 1f, 0.55f);
+        ringSprite.Order = 4;
+        TolvaneGames.Pulse breathe = ring.AddComponent<TolvaneGames.Pulse>();
+        breathe.scale = 1.15f;
+        breathe.period = 0.8f;
     }
 }
