@@ -8,7 +8,7 @@ namespace TolvaneGames;
 /// <summary>
 /// The goal drawn on the glass: "collected / target" under it, a fill line at the height the target
 /// fills (or a gauge beside the glass when the target heaps higher than the glass shows), a tick of
-/// the line and a bump of the number for each ball that lands. The number rolls up to the count
+/// the line, a small splash where it landed and a bump of the number for each ball that lands. The number rolls up to the count
 /// rather than jumping, so a burst of balls reads as a rising tally.
 /// </summary>
 public sealed class GlassGoal : Component
@@ -24,6 +24,7 @@ public sealed class GlassGoal : Component
     public TextLabel? label;
     public SpriteRenderer? line;
     public SpriteRenderer? gaugeFill;
+    public ParticleEffect? splash;
     public float gaugeHeight;
     public Color4 inkColor = Color4.White;
     public Color4 doneColor = new(0.45f, 0.95f, 0.55f, 1f);
@@ -52,6 +53,7 @@ public sealed class GlassGoal : Component
         {
             _seen = count;
             _bump = BumpTime;
+            Splash();
         }
 
         if (_rolled < count)
@@ -84,6 +86,24 @@ public sealed class GlassGoal : Component
                 line.Color = new Color4(c.R, c.G, c.B, MathF.Min(1f, c.A + (0.5f * k)));
             }
         }
+    }
+
+    // A small splash where the last ball landed.
+    private void Splash()
+    {
+        if (splash == null || Glass.Instance is not { } glass || glass.EndedParticles.Count == 0)
+        {
+            return;
+        }
+
+        var last = glass.EndedParticles[^1];
+        if (last.IsDestroyed)
+        {
+            return;
+        }
+
+        splash.Transform.Position = last.Transform.Position;
+        splash.Play();
     }
 
     private void Show(int value)

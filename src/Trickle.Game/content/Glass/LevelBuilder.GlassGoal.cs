@@ -51,6 +51,16 @@ public static partial class LevelBuilder
         text.Order = 30;
         goal.label = text;
 
+        SceneObject splashObject = scene.Create("Splash", goalObject);
+        ParticleEffect splash = splashObject.AddComponent<ParticleEffect>();
+        splash.Kind = "sparkle";
+        splash.Duration = 0.35f;
+        splash.ParticleCount = 6;
+        splash.Size = 0.35f;
+        splash.Color = new Color4(0.9f, 0.97f, 1f, 0.85f);
+        splash.Order = 26;
+        goal.splash = splash;
+
         float fill = FillHeightFor(target, w, ballRadius);
         if (FillLineFits(fill, h))
         {
