@@ -159,6 +159,9 @@ public class GoalAndStarsTests
         Image[] stars = [.. fx.Runtime.Scene.FindAll<ShowWith>().Where(s => s.Owner.Name == "Star").Select(s => s.GetComponent<Image>()!)];
         Assert.Equal(3, stars.Length);
         Assert.All(stars, s => Assert.Equal(WinStars.Instance.litColor, s.Color));
+        Assert.Equal(WinStars.WinDetail(Glass.Instance.CurrentEndedPointCount, gm.targetEndPoint, gm.spawnerCount),
+            fx.Find("Canvas/EndPanel/WinDetail").GetComponent<UiText>()!.Text);
+        Assert.StartsWith($"{Glass.Instance.CurrentEndedPointCount} of {gm.targetEndPoint} in the glass", WinStars.WinDetail(Glass.Instance.CurrentEndedPointCount, gm.targetEndPoint, 0), StringComparison.Ordinal);
     }
 
     [Fact]

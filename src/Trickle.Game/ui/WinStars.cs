@@ -15,7 +15,11 @@ public sealed class WinStars : Component
     public Color4 litColor = new(1f, 0.78f, 0.2f, 1f);
     public Color4 paleColor = new(0.8f, 0.84f, 0.9f, 1f);
 
+    /// <summary>The line under the win title: how full the glass is and the pours left.</summary>
+    public UiText? detail;
+
     private int _releases;
+    private int _detailCount = -1;
     private bool _awarding;
 
     /// <summary>Stars of the last award, 0 before it.</summary>
@@ -62,6 +66,13 @@ public sealed class WinStars : Component
         }
 
         int collected = Glass.Instance?.CurrentEndedPointCount ?? 0;
+        if (detail != null && collected != _detailCount)
+        {
+            // A new string only when the count changes, while the panel shows.
+            _detailCount = collected;
+            detail.Text = WinDetail(collected, gm.targetEndPoint, gm.spawnerCount);
+        }
+
         int stars = StarRule.For(collected, gm.targetEndPoint, gm.spawnerCount, _releases);
         if (stars > Awarded)
         {
@@ -70,6 +81,11 @@ public sealed class WinStars : Component
             Data.SetStars(Runtime.Scenes.ActiveIndex, stars);
         }
     }
+
+    /// <summary>"10 of 7 in the glass · 2 pours left".</summary>
+    public static string WinDetail(int collected, int target, int releasesLeft) => string.Create(
+        System.Globalization.CultureInfo.InvariantCulture,
+        $"{collected} of {target} in the glass \u00b7 {Math.Max(0, releasesLeft)} {(releasesLeft == 1 ? "pour" : "pours")} left");
 
     private void Light(int count)
     {

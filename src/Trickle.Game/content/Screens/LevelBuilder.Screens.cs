@@ -273,6 +273,12 @@ public static partial class LevelBuilder
         AddRect(winTitle, new Vector2(CanvasMid, EndCardY - 20), new Vector2(420, 56), 202);
         AddText(winTitle, "Well done!", 40).Color = Ink;
         winTitle.AddComponent<ShowWith>().source = winIcon;
+        SceneObject winDetail = scene.Create("WinDetail", panel);
+        AddRect(winDetail, new Vector2(CanvasMid, EndCardY + 25), new Vector2(420, 32), 202);
+        UiText winDetailText = AddText(winDetail, "", 22);
+        winDetailText.Color = Muted;
+        winDetail.AddComponent<ShowWith>().source = winIcon;
+        winStars.detail = winDetailText;
         SceneObject lossTitle = scene.Create("LossTitle", panel);
         AddRect(lossTitle, new Vector2(CanvasMid, EndCardY - 28), new Vector2(420, 56), 202);
         holder.lossTitle = AddText(lossTitle, UIManager.LossTitle(LossReason.OutOfDrops), 38);
