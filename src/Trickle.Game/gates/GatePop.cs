@@ -12,7 +12,7 @@ public sealed class GatePop : Component
 {
     public const float PopTime = 0.6f;
     public const float FlashTime = 0.15f;
-    public const float Rise = 0.9f;
+    public const float Rise = 0.55f;
 
     public TextLabel? pop;
     public SpriteRenderer? bar;
@@ -55,7 +55,7 @@ public sealed class GatePop : Component
             _popLeft = MathF.Max(0f, _popLeft - dt);
             float t = 1f - (_popLeft / PopTime);
             pop.Visible = _popLeft > 0f && pop.Text.Length > 0;
-            pop.Transform.LocalPosition = new Vector2(0, 0.35f + (Rise * t));
+            pop.Transform.LocalPosition = new Vector2(0, 0.3f + (Rise * t));
             pop.Color = new Color4(1f, 0.95f, 0.6f, 1f - (t * t));
             pop.Transform.LocalScale = new Vector2(1f + (0.4f * (1f - t)), 1f + (0.4f * (1f - t)));
         }
