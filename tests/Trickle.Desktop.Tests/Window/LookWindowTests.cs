@@ -179,11 +179,15 @@ public sealed class LookWindowTests : IDisposable
     {
         string name = string.Create(CultureInfo.InvariantCulture, $"level{level:00}-{size}-{stage}.png");
         string shot = Path.Combine(_dir, name);
-        (int code, string output) = TestProcesses.RunGame(["--level", level.ToString(CultureInfo.InvariantCulture), "--autoplay",
+        // On a private X server: xvfb-run -a races with other runs for its display number.
+        using var processes = new TestProcesses(_dir);
+        string display = processes.StartXServer(600);
+        Process game = processes.Start("dotnet", display, null, TestProcesses.GameDll, "--level", level.ToString(CultureInfo.InvariantCulture), "--autoplay",
             "--window-size", size, "--exit-after-frames", frames.ToString(CultureInfo.InvariantCulture),
-            "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data-" + name)]);
-        Assert.True(code == 0, $"the game exited with {code}:\n{output}");
-        Assert.True(File.Exists(shot), $"no screenshot at {shot}:\n{output}");
+            "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data-" + name));
+        Assert.True(game.WaitForExit(TimeSpan.FromMinutes(3)), $"level {level} {stage} at {size}: the game did not exit");
+        Assert.True(game.ExitCode == 0, $"level {level} {stage} at {size}: the game exited with {game.ExitCode}");
+        Assert.True(File.Exists(shot), $"no screenshot at {shot}");
         if (Environment.GetEnvironmentVariable("TRICKLE_KEEP_SHOTS") is { Length: > 0 } keep)
         {
             Directory.CreateDirectory(keep);
