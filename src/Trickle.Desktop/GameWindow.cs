@@ -340,8 +340,10 @@ internal sealed class GameWindow
                 renderer.DrawFrame();
                 if (_showFps)
                 {
-                    float px = MathF.Max(14f, 22f * _runtime.Ui.Scale);
-                    var at = new Vector2(_runtime.Screen.Viewport.X + (px * 0.5f), _runtime.Screen.Viewport.Y + (px * 0.4f));
+                    // In the board's bottom right corner, clear of the buttons, the counters and the glass.
+                    float px = MathF.Max(14f, 20f * _runtime.Ui.Scale);
+                    Trickle.Engine.Rendering.RectF area = TolvaneGames.ScreenLayout.FrameCounterArea;
+                    Vector2 at = _runtime.Ui.CanvasToScreen(new Vector2(area.X + 4, area.Y + 3));
                     renderer.DrawOverlayText(_fpsText.For(Raylib.GetFPS()), at, px, new Color4(1f, 1f, 0.6f, 1f));
                 }
             }

@@ -18,6 +18,15 @@ public static class TrickleGame
     {
         RequireSession(runtime);
         LevelPlay.Reset();
+        if (startAt is { } chosen)
+        {
+            PlaySession.Choose(chosen);
+        }
+        else
+        {
+            PlaySession.Clear();
+        }
+
         foreach (string line in catalog.FolderProblems.Lines.Concat(catalog.GameDataProblems.Lines))
         {
             runtime.Log.Error(line);
@@ -71,6 +80,7 @@ public static class TrickleGame
         RequireSession(runtime);
         gameData ??= ShippedGameData(runtime);
         LevelPlay.Reset();
+        PlaySession.Clear();
         runtime.Scenes.Add("Start-up", scene => BuildStartup(scene, 1));
         var entry = new LevelEntry(1, path, shown, level, problems);
         foreach (string line in problems.Lines)

@@ -4,13 +4,14 @@ using Trickle.Engine.Storage;
 
 namespace Trickle.Game.Commands;
 
-/// <summary>"--reset-progress": removes the stored settings (progress and options) and says what went.</summary>
+/// <summary>"--reset-progress": removes the stored settings (progress, stars and options) and says what went.</summary>
 public static class ResetProgressCommand
 {
     public static int Run(KeyValueStore store, TextWriter output)
     {
         var removed = new List<string>();
-        foreach (string key in Data.Keys)
+        IEnumerable<string> stars = store.Snapshot().Keys.Where(Data.IsStarsKey).Order(StringComparer.Ordinal);
+        foreach (string key in Data.Keys.Concat(stars))
         {
             if (store.HasKey(key))
             {

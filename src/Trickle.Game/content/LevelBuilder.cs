@@ -119,7 +119,15 @@ public static partial class LevelBuilder
 
     private static void SkipTo(int level)
     {
-        Data.Level = level;
+        if (PlaySession.ChosenLevel != null)
+        {
+            PlaySession.Choose(level);
+        }
+        else
+        {
+            Data.Level = level;
+        }
+
         Loader.instance?.LoadScene();
     }
 

@@ -47,6 +47,7 @@ public sealed class Cloner : Component
 
     // Pass states handed back once their last job ran, so a stream through a gate allocates nothing.
     private readonly Stack<CloneJob> _freeJobs = new();
+    private GatePop? _pop;
 
     /// <summary>R(value) for Plus and Minus, R(value) − 1 for Multiply, 0 for Divide; halves round to even.</summary>
     public int GetRoundedValue => cloneType switch
@@ -73,6 +74,7 @@ public sealed class Cloner : Component
 
     protected override void OnFirstFrame()
     {
+        _pop = GetComponent<GatePop>();
         gameData = GameManager.getInstance?.gameData;
         SomePool?[]? pools = ParticleManager.Instance?.CloneParticles;
         int kind = (int)cloneType;
@@ -136,6 +138,7 @@ public sealed class Cloner : Component
         GameManager.lastCloneTime = Time.UnscaledTime;
         int add = GetRoundedValue;
         leftCounterForPlus = add;
+        _pop?.Pop();
         if (add > 0)
         {
             CloneJob job = _freeJobs.Count > 0 ? _freeJobs.Pop() : new CloneJob();
@@ -249,6 +252,7 @@ public sealed class Cloner : Component
     private void Swallow(MetaballParticleClass ball)
     {
         GameManager.lastCloneTime = Time.UnscaledTime;
+        _pop?.Pop();
         ball.Active = false;
         ball.Owner.SetActive(false);
         leftCounterForPlus--;

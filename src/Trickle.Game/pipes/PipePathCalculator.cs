@@ -86,5 +86,7 @@ public sealed class PipePathCalculator : Component
         {
             exit.SetConnectToStart(exit);
         }
+
+        GetComponent<PipeGlow>()?.Refresh(Pipes);
     }
 }

@@ -1,17 +1,38 @@
+using System.Globalization;
+
 namespace TolvaneGames;
 
-/// <summary>The best stars of each level, kept under "Stars" and the level's build index.</summary>
+// The best star result of each level, stored with the settings under "Stars<build index>". A settings
+// file written before stars existed has no such keys and reads as no stars on every level.
 public static partial class Data
 {
-    /// <summary>The best stars won on the level (0 when it was never won).</summary>
-    public static int GetStars(int level) => Store.GetInt($"Stars{level}", 0);
+    /// <summary>Most stars a level gives.</summary>
+    public const int MaxStars = 3;
 
-    /// <summary>Keeps the larger of the stored stars and <paramref name="stars"/>.</summary>
+    /// <summary>The stored key prefix of the star results.</summary>
+    public const string StarsPrefix = "Stars";
+
+    /// <summary>The best stars stored for build index <paramref name="level"/>, 0 to 3; 0 when never won.</summary>
+    public static int GetStars(int level) => Math.Clamp(Store.GetInt(StarsKey(level), 0), 0, MaxStars);
+
+    /// <summary>Stores <paramref name="stars"/> for build index <paramref name="level"/> when it beats the best so far.</summary>
     public static void SetStars(int level, int stars)
     {
+        stars = Math.Clamp(stars, 0, MaxStars);
+        string key = StarsKey(level);
+
+        // Like progress, a best result only grows: another game's better result on the same folder stays.
+        Store.KeepLargerOnConflict(key);
         if (stars > GetStars(level))
         {
-            Write($"Stars{level}", stars);
+            Write(key, stars);
         }
     }
+
+    /// <summary>True for a stored key that holds a level's stars.</summary>
+    public static bool IsStarsKey(string key) =>
+        key.StartsWith(StarsPrefix, StringComparison.Ordinal) && key.Length > StarsPrefix.Length
+        && int.TryParse(key.AsSpan(StarsPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out _);
+
+    private static string StarsKey(int level) => StarsPrefix + level.ToString(CultureInfo.InvariantCulture);
 }

@@ -211,11 +211,7 @@ public sealed partial class GameManager : Component
             // A replay from the map or a shown play leaves the progress where the player's own wins put it.
             if (LevelPlay.CountsForProgress)
             {
-                using (Data.Batch())
-                {
-                    Data.Level += 1;
-                    Data.LevelShow += 1;
-                }
+                PlaySession.AdvanceAfterWin();
             }
 
             gm.StartRoutine(gm.WinChecker());

@@ -124,6 +124,9 @@ internal sealed class GameState
 
     // LevelPlay: replays, the shown play and the hints of the level being played
     public int PlayLevel = -1;
+
+    // PlaySession: the level chosen with --level, played in place of the stored one
+    public int? ChosenLevel;
     public int ReplayIndex;
     public bool ShowingMe;
     public int LossesInRow;

@@ -12,8 +12,8 @@ public sealed class LevelShower : Component
 
     protected override void OnFirstFrame()
     {
-        // A replay names the level replayed; normal play shows the counted level as always.
-        string text = LabelFor(LevelPlay.ReplayIndex != 0 ? LevelPlay.ReplayIndex : Data.LevelShow);
+        // A replay names the level replayed; otherwise the chosen level (--level) or the counted one.
+        string text = LabelFor(LevelPlay.ReplayIndex != 0 ? LevelPlay.ReplayIndex : PlaySession.ShownLevel);
         if (GetComponent<UiText>() is { } ui)
         {
             ui.Text = text;

@@ -33,17 +33,6 @@ public sealed class Loader : Component
     public void LoadScene()
     {
         callStart = false;
-        int c = Runtime.Scenes.Count;
-        if (Data.Level >= c)
-        {
-            Data.Level = c < 16 ? 6 : 15;
-        }
-
-        if (Data.Level <= 0)
-        {
-            Data.Level = 1;
-        }
-
-        Runtime.Scenes.Load(Data.Level);
+        Runtime.Scenes.Load(PlaySession.Resolve(Runtime.Scenes.Count));
     }
 }

@@ -61,7 +61,7 @@ public sealed class Event : Component
             return;
         }
 
-        string label = LevelLabel(rt.Store.GetInt("LevelShow", 1));
+        string label = LevelLabel(PlaySession.ShownLevel);
         ProgressionStatus? status = type switch
         {
             TolvaneEventType.Start => ProgressionStatus.Start,

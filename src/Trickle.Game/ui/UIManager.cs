@@ -176,5 +176,7 @@ public sealed class UIManager : Component
         {
             label.Alpha = 1f;
         }
+
+        WinStars.Instance?.Award();
     }
 }

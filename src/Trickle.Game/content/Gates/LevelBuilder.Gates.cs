@@ -106,6 +106,16 @@ public static partial class LevelBuilder
         cloner.cloneType = g.Type;
         cloner.value = g.Value;
         cloner.tmpText = label;
+
+        // The pop that rises off the bar each time the gate acts; not turned with a tilted gate.
+        SceneObject popObject = scene.Create("Pop", gate);
+        TextLabel popLabel = popObject.AddComponent<TextLabel>();
+        popLabel.Size = Math.Max(label.Size, 0.5f);
+        popLabel.Order = 121;
+        GatePop gatePop = gate.AddComponent<GatePop>();
+        gatePop.pop = popLabel;
+        gatePop.bar = sprite;
+        gatePop.gateLabel = label;
     }
 
     /// <summary>A pipe detector placed on a piece's tile becomes part of that piece, and turns with it.</summary>

@@ -87,6 +87,7 @@ public static partial class LevelBuilder
         float high = Math.Max(0.1f, floor + (((w / 2f) - floor) * (areaHeight / Math.Max(h, 0.01f))) - 0.02f);
         area.Points = [new(-low, 0f), new(low, 0f), new(high, areaHeight), new(-high, areaHeight)];
         trigger.AddComponent<FinishCounter>();
+        BuildGlassGoal(scene, glassObject, level, w, h, floor, ballRadius);
     }
 
     private static void GlassSide(Scene scene, SceneObject glass, string name, Vector2 from, Vector2 to, Color4 color)
@@ -102,11 +103,15 @@ public static partial class LevelBuilder
         r.Order = 10;
     }
 
+    /// <summary>Highest centre a bottle takes: its cap then ends under the row of buttons at the top.</summary>
+    public const float BottleHighest = 5.75f;
+
     private static void BuildBottle(Scene scene, LevelFile level)
     {
         SceneObject bottle = scene.Create("Bottle");
         bottle.Tag = WaterSender.BottleTag;
-        bottle.Transform.Position = level.Bottle.Position;
+        // Never so high that the bottle reaches into the row of buttons and the level label.
+        bottle.Transform.Position = level.Bottle.Position with { Y = MathF.Min(level.Bottle.Position.Y, BottleHighest) };
         Animator animator = bottle.AddComponent<Animator>();
         animator.Clip = "pour";
         animator.Length = 1f;

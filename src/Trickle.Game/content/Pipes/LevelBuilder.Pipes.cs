@@ -53,6 +53,9 @@ public static partial class LevelBuilder
         }
 
         calculator.Pipes = pipes;
+        PipeGlow glow = root.AddComponent<PipeGlow>();
+        glow.channelColor = ChannelColor;
+        glow.casingColor = CasingColor;
         for (int i = 0; i < level.Pins.Count; i++)
         {
             BuildPin(root, i, level.Pins[i], level, lids);
@@ -185,7 +188,50 @@ public static partial class LevelBuilder
             arrowSprite.Visible = false;
         }
 
+        if (on && piece.IsStatic && piece.Status == PipeStatusType.Normal)
+        {
+            BuildFixedLook(obj, editor, (int)piece.Type);
+        }
+
         return pipe;
+    }
+
+    /// <summary>Tone of a fixed piece's casing: warmer and darker than a piece that turns.</summary>
+    public static readonly Color4 FixedCasingColor = new(0.62f, 0.56f, 0.48f, 1f);
+
+    private static readonly Color4 BoltColor = new(0.3f, 0.27f, 0.24f, 1f);
+
+    // A fixed piece: its own casing tone, a bolt in each corner, and a shake when tapped.
+    private static void BuildFixedLook(SceneObject obj, PipeEditor editor, int look)
+    {
+        Scene scene = obj.Runtime.Scene;
+        var sprites = new List<SpriteRenderer>();
+        if (editor.Pipes[look]?.GetComponent<SpriteRenderer>() is { } casing)
+        {
+            casing.Color = FixedCasingColor;
+            sprites.Add(casing);
+        }
+
+        if (obj.FindChild("Bed")?.GetComponent<SpriteRenderer>() is { } bed)
+        {
+            sprites.Add(bed);
+        }
+
+        for (int corner = 0; corner < 4; corner++)
+        {
+            SceneObject bolt = scene.Create("Bolt", obj);
+            float x = corner % 2 == 0 ? -0.39f : 0.39f;
+            float y = corner < 2 ? -0.39f : 0.39f;
+            bolt.Transform.LocalPosition = new Vector2(x, y);
+            SpriteRenderer sprite = bolt.AddComponent<SpriteRenderer>();
+            sprite.Sprite = "circle";
+            sprite.Size = new Vector2(0.1f, 0.1f);
+            sprite.Color = BoltColor;
+            sprite.Order = -18;
+            sprites.Add(sprite);
+        }
+
+        obj.AddComponent<FixedPiece>().sprites = [.. sprites];
     }
 
     private static PipeLid BuildLid(SceneObject look, PipeEnd end, bool pinVersion)
@@ -255,5 +301,16 @@ public static partial class LevelBuilder
         pin.unpin.SetColor(PipePin.ColorKey, UnpinnedColor);
         pin.pinned = pinPiece.Pinned;
         pin.ShowLook(pinPiece.Pinned ? pin.pin : pin.unpin);
+
+        // A soft ring that breathes around the pin: it can be pressed.
+        SceneObject ring = scene.Create("Ring", obj);
+        SpriteRenderer ringSprite = ring.AddComponent<SpriteRenderer>();
+        ringSprite.Sprite = "ring";
+        ringSprite.Size = new Vector2(0.62f, 0.62f);
+        ringSprite.Color = new Color4(1f, 1f, 1f, 0.55f);
+        ringSprite.Order = 4;
+        TolvaneGames.Pulse breathe = ring.AddComponent<TolvaneGames.Pulse>();
+        breathe.scale = 1.15f;
+        breathe.period = 0.8f;
     }
 }

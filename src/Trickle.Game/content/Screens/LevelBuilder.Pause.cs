@@ -18,7 +18,7 @@ public static partial class LevelBuilder
         PanelGroup group = Hidden(root.AddComponent<PanelGroup>());
         AddRect(root, new Vector2(CanvasMid, UiSystem.CanvasHeight / 2f), new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight), PauseOrder)
             .CatchesTaps = true;
-        AddImage(root, "square", Dim);
+        AddImage(root, "square", new Color4(0.03f, 0.06f, 0.12f, 0.55f));
         Card(scene, root, new Vector2(CanvasMid, 480), new Vector2(400, 420), PauseOrder + 1);
 
         SceneObject title = scene.Create("Title", root);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using TolvaneGames;
 using Trickle.Engine;
@@ -16,14 +17,17 @@ public static partial class LevelBuilder
     private const float CanvasMid = UiSystem.CanvasWidth / 2f;
 
     // Side of the square buttons along the top.
-    private const float ButtonSide = 76f;
+    private const float ButtonSide = 68f;
+
+    // The middle of the row of buttons along the top, and the level label between them.
+    private const float TopRowY = 48f;
 
     // Layers of the screen: the start panel from 100, the end panel from 200, the level's name at 300.
     // The sound and vibration switches take taps over the start panel but not over the end panel.
     private const int SwitchOrder = 150;
 
     // One palette for the whole screen layer: light cards with dark ink on a dimmed board, one blue for actions.
-    private static readonly Color4 Dim = new(0.03f, 0.06f, 0.12f, 0.55f);
+    private static readonly Color4 LightDim = new(0.03f, 0.06f, 0.12f, 0.3f);
     private static readonly Color4 Blue = new(0.25f, 0.6f, 0.95f, 1f);
     private static readonly Color4 Slate = new(0.2f, 0.3f, 0.45f, 0.9f);
     private static readonly Color4 Paper = new(0.97f, 0.98f, 1f, 1f);
@@ -39,11 +43,19 @@ public static partial class LevelBuilder
         BuildBackground(scene, level.Tutorial);
 
         SceneObject counter = scene.Create("SpawnerCounter");
-        counter.Transform.Position = level.Bottle.Position + new Vector2(0, -1.15f); // under the bottle it pours from
+        counter.Transform.Position = CounterPlace(level);
         TextLabel counterText = counter.AddComponent<TextLabel>();
         counterText.Size = 0.8f;
         counterText.Color = new Color4(1, 1, 1, 0.9f);
         counter.AddComponent<SpawnerCounter>();
+
+        // What the number counts, so it is not read as the goal.
+        SceneObject caption = scene.Create("SpawnerCaption", counter);
+        caption.Transform.LocalPosition = new Vector2(0, -0.62f);
+        TextLabel captionText = caption.AddComponent<TextLabel>();
+        captionText.Text = "pours left";
+        captionText.Size = 0.3f;
+        captionText.Color = new Color4(1, 1, 1, 0.75f);
 
         SceneObject canvas = scene.Create("Canvas");
         UIHolder holder = canvas.AddComponent<UIHolder>();
@@ -52,12 +64,12 @@ public static partial class LevelBuilder
         ui.OpenStartPanelOnStart = level.Screens.StartPanel;
 
         SceneObject label = scene.Create("LevelLabel", canvas);
-        AddRect(label, new Vector2(CanvasMid, 60), new Vector2(300, 56), 300); // above the panels: always readable
-        AddText(label, "", 34);
+        AddRect(label, new Vector2(CanvasMid - 20, TopRowY), new Vector2(220, 44), 300); // above the panels: always readable
+        AddText(label, "", 30);
         label.AddComponent<LevelShower>();
 
         holder.InGamePanel = BuildInGamePanel(scene, canvas, level);
-        holder.StartPanel = BuildStartPanel(scene, canvas);
+        holder.StartPanel = BuildStartPanel(scene, canvas, level);
         BuildEndPanel(scene, canvas, holder);
         BuildHints(scene, canvas, holder.InGamePanel);
         BuildShowMeButton(scene, holder);
@@ -67,6 +79,41 @@ public static partial class LevelBuilder
         {
             BuildTutorial(scene, canvas);
         }
+    }
+
+    // Half the size of the releases counter with its caption, world units.
+    private static readonly Vector2 CounterHalf = new(0.8f, 0.6f);
+
+    /// <summary>
+    /// Where the releases counter goes: under the bottle it pours from, or beside the bottle, on the side
+    /// away from the middle of the board, when a pipe piece lies under it.
+    /// </summary>
+    public static Vector2 CounterPlace(LevelFile level)
+    {
+        Vector2 bottle = level.Bottle.Position with { Y = MathF.Min(level.Bottle.Position.Y, BottleHighest) };
+        Vector2 under = bottle + new Vector2(0, -1.15f);
+        if (!OnAPipe(level, under + new Vector2(0, -0.25f)))
+        {
+            return under;
+        }
+
+        float side = bottle.X <= 0 ? -1f : 1f;
+        Vector2 beside = bottle + new Vector2(side * 1.35f, -0.35f);
+        return OnAPipe(level, beside + new Vector2(0, -0.25f)) ? bottle + new Vector2(-side * 1.35f, -0.35f) : beside;
+    }
+
+    private static bool OnAPipe(LevelFile level, Vector2 center)
+    {
+        foreach (PipePiece piece in level.Pipes)
+        {
+            Vector2 d = piece.Position - center;
+            if (MathF.Abs(d.X) < 0.5f + CounterHalf.X && MathF.Abs(d.Y) < 0.5f + CounterHalf.Y)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void BuildBackground(Scene scene, bool tutorial)
@@ -86,7 +133,7 @@ public static partial class LevelBuilder
         PanelGroup group = panel.AddComponent<PanelGroup>();
 
         SceneObject retry = scene.Create("RetryButton", panel);
-        var retryAt = new Vector2(58, 58);
+        var retryAt = new Vector2(50, TopRowY);
         AddRect(retry, retryAt, new Vector2(ButtonSide, ButtonSide), 20);
         AddImage(retry, "rounded", Slate);
         Icon(scene, retry, "RetryIcon", "retry", retryAt, 50, 21, Color4.White);
@@ -95,16 +142,20 @@ public static partial class LevelBuilder
 
         // The two switches side by side at the top right, clear of the level's name. They sit above the
         // start panel (so a player can silence the game before the first level) and under the end panel.
-        var vibrationAt = new Vector2(UiSystem.CanvasWidth - 58, 58);
+        var vibrationAt = new Vector2(UiSystem.CanvasWidth - 50, TopRowY);
         SceneObject vibration = Switch(scene, panel, "VibrationButton", "vibrate", vibrationAt, Data.Haptic);
         vibration.AddComponent<HapticUI>();
         SceneObject sound = Switch(scene, panel, "SoundButton", "speaker", vibrationAt - new Vector2(ButtonSide + 8, 0), Data.Sound);
         sound.AddComponent<SoundUI>();
 
+        // Balls in play in the bottom left corner: no level puts its bottle, pipes or glass there.
         SceneObject balls = scene.Create("BallCounter", panel);
-        AddRect(balls, new Vector2(CanvasMid, 112), new Vector2(200, 40), 10);
+        AddRect(balls, new Vector2(56, UiSystem.CanvasHeight - 62), new Vector2(100, 40), 10);
         AddText(balls, "0", 28).Color = new Color4(0.85f, 0.95f, 1f, 0.95f);
         balls.AddComponent<BallCounter>();
+        SceneObject ballsCaption = scene.Create("BallCaption", balls);
+        AddRect(ballsCaption, new Vector2(56, UiSystem.CanvasHeight - 36), new Vector2(100, 20), 10);
+        AddText(ballsCaption, "in play", 16).Color = new Color4(0.85f, 0.95f, 1f, 0.7f);
 
         if (level.Screens.ReleaseButton)
         {
@@ -136,40 +187,49 @@ public static partial class LevelBuilder
         return button;
     }
 
-    private static PanelGroup BuildStartPanel(Scene scene, SceneObject canvas)
+    // The start card: compact, so the board shows above and below it; its Start button stays where
+    // it always was (600), where the board under it is free space on the early levels.
+    private const float StartCardY = 555f;
+
+    // The end card sits between the releases counter and the glass, so the filled glass stays in view;
+    // its Continue button stays where it always was (640).
+    private const float EndCardY = 495f;
+
+    private static PanelGroup BuildStartPanel(Scene scene, SceneObject canvas, LevelFile level)
     {
         SceneObject panel = scene.Create("StartPanel", canvas);
         PanelGroup group = Hidden(panel.AddComponent<PanelGroup>());
         AddRect(panel, new Vector2(CanvasMid, UiSystem.CanvasHeight / 2f), new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight), 100)
             .CatchesTaps = true;
-        AddImage(panel, "square", Dim);
-        Card(scene, panel, new Vector2(CanvasMid, 515), new Vector2(470, 560), 101);
+        AddImage(panel, "square", LightDim);
+        Card(scene, panel, new Vector2(CanvasMid, StartCardY), new Vector2(440, 320), 101);
 
         SceneObject title = scene.Create("Title", panel);
-        AddRect(title, new Vector2(CanvasMid, 315), new Vector2(420, 90), 102);
-        AddText(title, "Trickle", 72).Color = Ink;
+        AddRect(title, new Vector2(CanvasMid, StartCardY - 108), new Vector2(400, 56), 102);
+        AddText(title, "", 44).Color = Ink;
+        title.AddComponent<LevelShower>();
 
         SceneObject hint = scene.Create("Hint", panel);
-        AddRect(hint, new Vector2(CanvasMid, 410), new Vector2(420, 80), 102);
-        AddText(hint, "Turn the pipes to make a path,\nthen touch the board to pour", 22).Color = Muted;
+        AddRect(hint, new Vector2(CanvasMid, StartCardY - 58), new Vector2(400, 36), 102);
+        AddText(hint, GoalLine(level.Play.TargetEndPoint, level.Play.SpawnerCount), 24).Color = Muted;
 
         SceneObject start = scene.Create("StartButton", panel);
-        AddRect(start, new Vector2(CanvasMid, 600), new Vector2(300, 110), 103);
+        AddRect(start, new Vector2(CanvasMid, StartCardY + 45), new Vector2(260, 84), 103);
         AddImage(start, "rounded", Blue);
-        AddText(start, "Start", 44);
+        AddText(start, "Start", 42);
         start.AddComponent<Button>();
         start.AddComponent<UIEvent>().ButtonType = UIButtonType.Start;
 
         // The theme switch: a drop of the theme's colour and its name.
         SceneObject theme = scene.Create("ThemeButton", panel);
-        var themeAt = new Vector2(CanvasMid, 720);
-        AddRect(theme, themeAt, new Vector2(250, 64), 103);
+        var themeAt = new Vector2(CanvasMid, StartCardY + 125);
+        AddRect(theme, themeAt, new Vector2(230, 52), 103);
         AddImage(theme, "rounded", Mist);
         theme.AddComponent<Button>();
-        SceneObject drop = Icon(scene, theme, "ThemeDrop", "drop", themeAt + new Vector2(-88, 0), 40, 104, Blue);
+        SceneObject drop = Icon(scene, theme, "ThemeDrop", "drop", themeAt + new Vector2(-80, 0), 36, 104, Blue);
         SceneObject name = scene.Create("ThemeName", theme);
-        AddRect(name, themeAt + new Vector2(20, 0), new Vector2(170, 50), 104);
-        UiText nameText = AddText(name, "Theme", 26);
+        AddRect(name, themeAt + new Vector2(18, 0), new Vector2(160, 46), 104);
+        UiText nameText = AddText(name, "Theme", 24);
         nameText.Color = Ink;
         ThemeUI themeUi = theme.AddComponent<ThemeUI>();
         themeUi.swatch = drop.GetComponent<Image>();
@@ -177,59 +237,83 @@ public static partial class LevelBuilder
         return group;
     }
 
+    /// <summary>The start panel's goal: "Fill the glass: 7 drops · 10 pours".</summary>
+    public static string GoalLine(int target, int releases) => string.Create(CultureInfo.InvariantCulture,
+        $"Fill the glass: {target} {(target == 1 ? "drop" : "drops")} \u00b7 {releases} {(releases == 1 ? "pour" : "pours")}");
+
     private static void BuildEndPanel(Scene scene, SceneObject canvas, UIHolder holder)
     {
         SceneObject panel = scene.Create("EndPanel", canvas);
         holder.EndGamePanel = Hidden(panel.AddComponent<PanelGroup>());
         AddRect(panel, new Vector2(CanvasMid, UiSystem.CanvasHeight / 2f), new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight), 200)
             .CatchesTaps = true;
-        AddImage(panel, "square", Dim);
-        Card(scene, panel, new Vector2(CanvasMid, 500), new Vector2(470, 600), 201);
+        AddImage(panel, "square", LightDim);
+        Card(scene, panel, new Vector2(CanvasMid, EndCardY), new Vector2(450, 480), 201);
 
         SceneObject win = scene.Create("WinIcon", panel);
-        AddRect(win, new Vector2(CanvasMid, 380), new Vector2(190, 190), 202);
+        AddRect(win, new Vector2(CanvasMid, EndCardY - 105), new Vector2(90, 90), 202);
         Image winIcon = AddImage(win, "badge-check", Green);
         SceneObject loss = scene.Create("LossIcon", panel);
-        AddRect(loss, new Vector2(CanvasMid, 380), new Vector2(190, 190), 202);
+        AddRect(loss, new Vector2(CanvasMid, EndCardY - 105), new Vector2(90, 90), 202);
         Image lossIcon = AddImage(loss, "badge-cross", Coral);
         winIcon.Visible = false;
         lossIcon.Visible = false;
         holder.EndGameIcons = [winIcon, lossIcon];
 
-        // Three stars over the card and a title, each shown with the icon it belongs to.
+        // Three stars along the card's top, lit as earned once the last balls land.
+        WinStars winStars = panel.AddComponent<WinStars>();
+        winStars.litColor = Gold;
+        var starImages = new Image?[3];
         for (int i = -1; i <= 1; i++)
         {
-            SceneObject star = Icon(scene, panel, "Star", "star", new Vector2(CanvasMid + (i * 78), i == 0 ? 222 : 238), i == 0 ? 72 : 58, 203, Gold);
+            SceneObject star = Icon(scene, panel, "Star", "star", new Vector2(CanvasMid + (i * 78), EndCardY - (i == 0 ? 191 : 183)), i == 0 ? 72 : 58, 203, Gold);
             star.AddComponent<ShowWith>().source = winIcon;
+            starImages[i + 1] = star.GetComponent<Image>();
         }
 
+        winStars.stars = starImages;
+
         SceneObject winTitle = scene.Create("WinTitle", panel);
-        AddRect(winTitle, new Vector2(CanvasMid, 527), new Vector2(420, 60), 202);
+        AddRect(winTitle, new Vector2(CanvasMid, EndCardY - 20), new Vector2(420, 56), 202);
         AddText(winTitle, "Well done!", 40).Color = Ink;
         winTitle.AddComponent<ShowWith>().source = winIcon;
+        SceneObject winDetail = scene.Create("WinDetail", panel);
+        AddRect(winDetail, new Vector2(CanvasMid, EndCardY + 25), new Vector2(420, 32), 202);
+        UiText winDetailText = AddText(winDetail, "", 22);
+        winDetailText.Color = Muted;
+        winDetail.AddComponent<ShowWith>().source = winIcon;
+        winStars.detail = winDetailText;
         SceneObject lossTitle = scene.Create("LossTitle", panel);
-        AddRect(lossTitle, new Vector2(CanvasMid, 510), new Vector2(420, 60), 202);
-        holder.lossTitle = AddText(lossTitle, UIManager.LossTitle(LossReason.OutOfDrops), 40);
+        AddRect(lossTitle, new Vector2(CanvasMid, EndCardY - 28), new Vector2(420, 56), 202);
+        holder.lossTitle = AddText(lossTitle, UIManager.LossTitle(LossReason.OutOfDrops), 38);
         holder.lossTitle.Color = Ink;
         lossTitle.AddComponent<ShowWith>().source = lossIcon;
         SceneObject lossDetail = scene.Create("LossDetail", panel);
-        AddRect(lossDetail, new Vector2(CanvasMid, 558), new Vector2(420, 36), 202);
+        AddRect(lossDetail, new Vector2(CanvasMid, EndCardY + 15), new Vector2(420, 34), 202);
         holder.lossDetail = AddText(lossDetail, "", 26);
         holder.lossDetail.Color = Muted;
         lossDetail.AddComponent<ShowWith>().source = lossIcon;
 
         SceneObject next = scene.Create("ContinueButton", panel);
-        AddRect(next, new Vector2(CanvasMid, 640), new Vector2(300, 110), 203);
+        AddRect(next, new Vector2(CanvasMid, EndCardY + 145), new Vector2(280, 92), 203);
         AddImage(next, "rounded", Blue);
-        AddText(next, "Continue", 42);
+        AddText(next, "Continue", 40);
         next.AddComponent<Button>();
         next.AddComponent<UIEvent>().ButtonType = UIButtonType.Continue;
 
+        // The label that appears once the panel answers taps: how stars are earned after a win, what
+        // Continue does after a loss (it no longer repeats the button's own word).
         SceneObject tap = scene.Create("TapToContinue", panel);
         holder.taptocontinue = tap.AddComponent<PanelGroup>();
         holder.taptocontinue.Alpha = 0f;
-        AddRect(tap, new Vector2(CanvasMid, 750), new Vector2(400, 50), 202);
-        AddText(tap, "Tap to continue", 26).Color = Muted;
+        SceneObject winNote = scene.Create("WinNote", tap);
+        AddRect(winNote, new Vector2(CanvasMid, EndCardY + 212), new Vector2(420, 30), 202);
+        AddText(winNote, StarRule.Explanation, 18).Color = Muted;
+        winNote.AddComponent<ShowWith>().source = winIcon;
+        SceneObject lossNote = scene.Create("LossNote", tap);
+        AddRect(lossNote, new Vector2(CanvasMid, EndCardY + 212), new Vector2(420, 30), 202);
+        AddText(lossNote, "Continue plays the level again", 20).Color = Muted;
+        lossNote.AddComponent<ShowWith>().source = lossIcon;
     }
 
     private static void BuildTutorial(Scene scene, SceneObject canvas)

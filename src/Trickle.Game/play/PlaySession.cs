@@ -1,0 +1,74 @@
+namespace TolvaneGames;
+
+/// <summary>
+/// The level this run plays when it was started at a chosen build index (the --level debug aid):
+/// its label, its analytics label, its retry and the level after a win all follow that index, and
+/// the stored progress is left as it was. Without a chosen index everything follows the stored level.
+/// </summary>
+public static class PlaySession
+{
+    /// <summary>The build index this run plays in place of the stored level, or none.</summary>
+    public static int? ChosenLevel
+    {
+        get => Trickle.Game.GameSession.State.ChosenLevel;
+        private set => Trickle.Game.GameSession.State.ChosenLevel = value;
+    }
+
+    /// <summary>Plays <paramref name="buildIndex"/> in place of the stored level for the rest of the run.</summary>
+    public static void Choose(int buildIndex) => ChosenLevel = buildIndex;
+
+    /// <summary>Back to the stored level (a new boot).</summary>
+    public static void Clear() => ChosenLevel = null;
+
+    /// <summary>The build index the loader opens.</summary>
+    public static int CurrentLevel => ChosenLevel ?? Data.Level;
+
+    /// <summary>The number on the level label and in the analytics events.</summary>
+    public static int ShownLevel => ChosenLevel ?? Data.LevelShow;
+
+    /// <summary>A win moves the chosen level on, or the stored progress (one write for both keys).</summary>
+    public static void AdvanceAfterWin()
+    {
+        if (ChosenLevel is { } chosen)
+        {
+            ChosenLevel = chosen + 1;
+            return;
+        }
+
+        using (Data.Batch())
+        {
+            Data.Level += 1;
+            Data.LevelShow += 1;
+        }
+    }
+
+    /// <summary>
+    /// The build index to open among <paramref name="sceneCount"/> scenes: past the last scene the game
+    /// goes on at level 15 (level 6 in a build too short for it); below 1 it opens level 1. The stored
+    /// level is corrected the same way, the chosen one only in memory.
+    /// </summary>
+    public static int Resolve(int sceneCount)
+    {
+        int level = CurrentLevel;
+        if (level >= sceneCount)
+        {
+            level = sceneCount < 16 ? 6 : 15;
+        }
+
+        if (level <= 0)
+        {
+            level = 1;
+        }
+
+        if (ChosenLevel != null)
+        {
+            ChosenLevel = level;
+        }
+        else if (level != Data.Level)
+        {
+            Data.Level = level;
+        }
+
+        return level;
+    }
+}

@@ -1,0 +1,97 @@
+using Trickle.Engine;
+using Trickle.Engine.UI;
+
+namespace TolvaneGames;
+
+/// <summary>
+/// The stars of the win panel: pale while the win sequence runs, then lit as earned (<see cref="StarRule"/>)
+/// once the last balls have landed; the best result of the level is stored with the settings.
+/// </summary>
+public sealed class WinStars : Component
+{
+    public static WinStars? Instance;
+
+    public Image?[] stars = [];
+    public Color4 litColor = new(1f, 0.78f, 0.2f, 1f);
+    public Color4 paleColor = new(0.8f, 0.84f, 0.9f, 1f);
+
+    /// <summary>The line under the win title: how full the glass is and the pours left.</summary>
+    public UiText? detail;
+
+    private int _releases;
+    private int _detailCount = -1;
+    private bool _awarding;
+
+    /// <summary>Stars of the last award, 0 before it.</summary>
+    public int Awarded { get; private set; }
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnFirstFrame()
+    {
+        // The pours the level gives, before the first one is used.
+        _releases = GameManager.getInstance?.spawnerCount ?? 0;
+        Light(0);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>
+    /// Lights the earned stars and stores the best from the next frame on; called when the win sequence
+    /// ends. The win's own write (the level and its label, one write) is not joined by a second one.
+    /// </summary>
+    public void Award() => _awarding = true;
+
+    // Balls still landing after the award can earn more stars while the panel shows.
+    protected override void OnFrame()
+    {
+        if (_awarding)
+        {
+            Score();
+        }
+    }
+
+    private void Score()
+    {
+        GameManager? gm = GameManager.getInstance;
+        if (gm == null)
+        {
+            return;
+        }
+
+        int collected = Glass.Instance?.CurrentEndedPointCount ?? 0;
+        if (detail != null && collected != _detailCount)
+        {
+            // A new string only when the count changes, while the panel shows.
+            _detailCount = collected;
+            detail.Text = WinDetail(collected, gm.targetEndPoint, gm.spawnerCount);
+        }
+
+        int stars = StarRule.For(collected, gm.targetEndPoint, gm.spawnerCount, _releases);
+        if (stars > Awarded)
+        {
+            Awarded = stars;
+            Light(stars);
+            Data.SetStars(Runtime.Scenes.ActiveIndex, stars);
+        }
+    }
+
+    /// <summary>"10 of 7 in the glass · 2 pours left".</summary>
+    public static string WinDetail(int collected, int target, int releasesLeft) => string.Create(
+        System.Globalization.CultureInfo.InvariantCulture,
+        $"{collected} of {target} in the glass \u00b7 {Math.Max(0, releasesLeft)} {(releasesLeft == 1 ? "pour" : "pours")} left");
+
+    private void Light(int count)
+    {
+        for (int i = 0; i < stars.Length; i++)
+        {
+            stars[i]?.Color = i < count ? litColor : paleColor;
+        }
+    }
+}

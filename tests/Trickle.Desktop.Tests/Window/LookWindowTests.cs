@@ -1,0 +1,251 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+
+namespace Trickle.Desktop.Tests.Window;
+
+/// <summary>
+/// Screenshots of whole levels at the start, during the pour and after the win, in a portrait and a
+/// landscape window, played by the autoplay player, and the loss a person gets by pouring at once. The
+/// quick set (level 15: start, pour and win in portrait, the loss in landscape) runs always; set
+/// TRICKLE_LOOK_ALL=1 for levels 1, 5, 11, 15 and 21 at both sizes (no loss of the tutorial, which
+/// pours only after a turn), and TRICKLE_KEEP_SHOTS to a folder to keep the pictures.
+/// </summary>
+[Trait("Category", "Window")]
+[Collection(nameof(PlayWindowTests))]
+public sealed class LookWindowTests : IDisposable
+{
+    // Frames the autoplay player takes to win each level (from `simulate --autoplay`), with room.
+    private static readonly Dictionary<int, int> WinFrames = new() { [1] = 250, [5] = 894, [11] = 680, [15] = 670, [21] = 954 };
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "trickle-look-" + Guid.NewGuid().ToString("N"));
+
+    public LookWindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void After_a_win_the_filled_glass_stays_in_view_beside_the_end_panel() => Look(15, "540x960");
+
+    [Fact]
+    public void A_pour_without_a_path_ends_on_the_loss_panel_with_the_glass_in_view() => Loss(15, 1280, 720);
+
+    [Fact]
+    public void Every_looked_at_level_shows_its_start_pour_and_win_when_asked()
+    {
+        if (Environment.GetEnvironmentVariable("TRICKLE_LOOK_ALL") != "1")
+        {
+            return; // the long set, on demand
+        }
+
+        foreach (int level in WinFrames.Keys)
+        {
+            foreach (string size in new[] { "540x960", "1280x720" })
+            {
+                Look(level, size);
+            }
+
+            // The tutorial pours only after its first turn, so it is not lost by pouring at once.
+            if (level != 1)
+            {
+                Loss(level, 540, 960);
+                Loss(level, 1280, 720);
+            }
+        }
+    }
+
+    private void Look(int level, string size)
+    {
+        int win = WinFrames[level];
+        Shot(level, size, "start", 60);
+        Shot(level, size, "pour", Math.Max(90, win - 120));
+        Picture done = Shot(level, size, "win", win + 240);
+
+        // The glass's rim turns green on a win; the end panel's card must leave it in sight.
+        int green = 0;
+        for (int y = 0; y < done.Height; y += 2)
+        {
+            for (int x = 0; x < done.Width; x += 2)
+            {
+                (byte r, byte g, byte b) = done.At(x, y);
+                green += g > 150 && r < 70 && b < 90 ? 1 : 0;
+            }
+        }
+
+        Assert.True(green > 60, $"level {level} at {size}: only {green} green rim pixels after the win: the glass is covered");
+    }
+
+    // A person presses Start and holds the pointer on free board space without turning a pipe: the
+    // drops get stuck or run out, and the loss panel shows. The game's own screenshot (Space) is kept.
+    private void Loss(int level, int width, int height)
+    {
+        string work = Path.Combine(_dir, string.Create(CultureInfo.InvariantCulture, $"loss-{level}-{width}x{height}"));
+        Directory.CreateDirectory(work);
+        using var processes = new TestProcesses(work);
+        string display = processes.StartXServer(500);
+        string log = Path.Combine(work, "data", "trickle.log");
+        Process game = processes.Start("dotnet", display, null, TestProcesses.GameDll, "--level", level.ToString(CultureInfo.InvariantCulture),
+            "--window-size", string.Create(CultureInfo.InvariantCulture, $"{width}x{height}"), "--data-dir", Path.Combine(work, "data"), "--exit-after-frames", "30000");
+        string window = Xdotool(display, "search", "--sync", "--name", "Trickle").Split('\n')[0].Trim();
+        float scale = Math.Min(width / 540f, height / 960f);
+        string[] At(float x, float y) =>
+            ["mousemove", "--window", window, ((int)(((width - (540 * scale)) / 2) + (x * scale))).ToString(CultureInfo.InvariantCulture),
+                ((int)(((height - (960 * scale)) / 2) + (y * scale))).ToString(CultureInfo.InvariantCulture)];
+
+        Xdotool(display, At(270, 900));
+        WaitFor(log, "App activation reported");
+        Thread.Sleep(1500);
+        Xdotool(display, At(270, 600));
+        Press(display, "mousedown", "mouseup", "1");
+        Thread.Sleep(1300);
+        Xdotool(display, [.. At(505, 500), "mousedown", "1"]);
+        WaitFor(log, "Haptic LightImpact", count: 10);
+        Xdotool(display, "mouseup", "1");
+        WaitFor(log, "Lose");
+        Thread.Sleep(1500);
+        Press(display, "keydown", "keyup", "space");
+        WaitFor(log, "Screenshot saved");
+        game.Kill(entireProcessTree: true);
+        game.WaitForExit();
+
+        string shot = Directory.GetFiles(work, "shot_*.png").Single();
+        string name = string.Create(CultureInfo.InvariantCulture, $"level{level:00}-{width}x{height}-loss.png");
+        if (Environment.GetEnvironmentVariable("TRICKLE_KEEP_SHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(shot, Path.Combine(keep, name), overwrite: true);
+        }
+
+        Picture loss = Picture.Load(shot);
+        int coral = 0;
+        int rim = 0;
+        for (int y = 0; y < loss.Height; y += 2)
+        {
+            for (int x = 0; x < loss.Width; x += 2)
+            {
+                (byte r, byte g, byte b) = loss.At(x, y);
+                coral += r > 220 && g is > 80 and < 120 && b is > 80 and < 120 ? 1 : 0;
+            }
+        }
+
+        // The glass's pale rim, under the card: a row of light pixels below the card's bottom edge.
+        for (int y = loss.Height * 3 / 4; y < loss.Height; y += 2)
+        {
+            for (int x = 0; x < loss.Width; x += 2)
+            {
+                (byte r, byte g, byte b) = loss.At(x, y);
+                rim += r > 150 && g > 150 && b > 150 ? 1 : 0;
+            }
+        }
+
+        Assert.True(coral > 1000, $"level {level} at {width}x{height}: no loss badge");
+        Assert.True(rim > 200, $"level {level} at {width}x{height}: no glass under the loss panel");
+    }
+
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private static string Xdotool(string display, params string[] args) => TestProcesses.Tool("xdotool", display, Patience, args);
+
+    // A press must span frames: the window reads the state of keys and buttons once a frame.
+    private static void Press(string display, string down, string up, string what)
+    {
+        Xdotool(display, down, what);
+        Thread.Sleep(150);
+        Xdotool(display, up, what);
+    }
+
+    private static void WaitFor(string log, string line, int count = 1)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < Patience)
+        {
+            if (File.Exists(log))
+            {
+                using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                string text = new StreamReader(stream).ReadToEnd();
+                if (text.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal)) >= count)
+                {
+                    return;
+                }
+            }
+
+            Thread.Sleep(50);
+        }
+
+        Assert.Fail($"no '{line}' (x{count}) in the game's log within {Patience.TotalSeconds} s");
+    }
+
+    private Picture Shot(int level, string size, string stage, int frames)
+    {
+        string name = string.Create(CultureInfo.InvariantCulture, $"level{level:00}-{size}-{stage}.png");
+        string shot = Path.Combine(_dir, name);
+        // On a private X server: xvfb-run -a races with other runs for its display number.
+        using var processes = new TestProcesses(_dir);
+        string display = processes.StartXServer(600);
+        Process game = processes.Start("dotnet", display, null, TestProcesses.GameDll, "--level", level.ToString(CultureInfo.InvariantCulture), "--autoplay",
+            "--window-size", size, "--exit-after-frames", frames.ToString(CultureInfo.InvariantCulture),
+            "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data-" + name));
+        Assert.True(game.WaitForExit(TimeSpan.FromMinutes(3)), $"level {level} {stage} at {size}: the game did not exit");
+        Assert.True(game.ExitCode == 0, $"level {level} {stage} at {size}: the game exited with {game.ExitCode}");
+        Assert.True(File.Exists(shot), $"no screenshot at {shot}");
+        if (Environment.GetEnvironmentVariable("TRICKLE_KEEP_SHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(shot, Path.Combine(keep, name), overwrite: true);
+        }
+
+        return Picture.Load(shot);
+    }
+
+    private sealed class Picture
+    {
+        private readonly byte[] _rgb;
+
+        private Picture(int width, int height, byte[] rgb)
+        {
+            Width = width;
+            Height = height;
+            _rgb = rgb;
+        }
+
+        public int Width { get; }
+
+        public int Height { get; }
+
+        public (byte R, byte G, byte B) At(int x, int y)
+        {
+            int i = ((y * Width) + x) * 3;
+            return (_rgb[i], _rgb[i + 1], _rgb[i + 2]);
+        }
+
+        public static unsafe Picture Load(string path)
+        {
+            Image image = Raylib.LoadImage(path);
+            Assert.True(image.Width > 0, $"raylib could not read {path}");
+            try
+            {
+                Color* pixels = Raylib.LoadImageColors(image);
+                try
+                {
+                    byte[] rgb = new byte[image.Width * image.Height * 3];
+                    for (int i = 0; i < image.Width * image.Height; i++)
+                    {
+                        rgb[i * 3] = pixels[i].R;
+                        rgb[(i * 3) + 1] = pixels[i].G;
+                        rgb[(i * 3) + 2] = pixels[i].B;
+                    }
+
+                    return new Picture(image.Width, image.Height, rgb);
+                }
+                finally
+                {
+                    Raylib.UnloadImageColors(pixels);
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+    }
+}

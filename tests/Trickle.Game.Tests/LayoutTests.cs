@@ -1,0 +1,73 @@
+using TolvaneGames;
+using Trickle.Engine.Rendering;
+
+namespace Trickle.Game.Tests;
+
+public class LayoutTests
+{
+    public static TheoryData<int, int, int> Sizes()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach ((int w, int h) in new[] { (540, 960), (720, 1280), (1280, 720) })
+        {
+            for (int theme = 0; theme < 3; theme++)
+            {
+                data.Add(w, h, theme);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void NothingOnAShippedLevelScreenOverlapsAnythingElse(int width, int height, int theme)
+    {
+        using var fx = new GameFixture();
+        fx.Store.SetInt("Theme", theme);
+        fx.Runtime.Screen.Resize(width, height);
+        var problems = new List<string>();
+
+        // The hand-made first levels (one runtime booted many times grows slower with each boot, so
+        // the generated levels from 22 on are left to their own checks).
+        for (int index = 1; index <= Math.Min(21, fx.Catalog.Entries.Count); index++)
+        {
+            fx.Boot(index);
+            fx.Host.RunFrame();
+            List<(string Name, RectF Rect)> items = ScreenLayout.Measure(fx.Runtime);
+            Assert.Contains(items, i => i.Name == "glass");
+            Assert.Contains(items, i => i.Name == "tilted bottle");
+            for (int a = 0; a < items.Count; a++)
+            {
+                for (int b = a + 1; b < items.Count; b++)
+                {
+                    if (!ScreenLayout.MayOverlap(items[a].Name, items[b].Name) && Overlap(items[a].Rect, items[b].Rect))
+                    {
+                        problems.Add($"level {index}: {items[a].Name} {items[a].Rect} overlaps {items[b].Name} {items[b].Rect}");
+                    }
+                }
+            }
+        }
+
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void TheOverlapCheckSeesTheBottleOnTheLabelOfTheOldLayout()
+    {
+        // The check is only worth something if it finds a real collision: the label moved onto the bottle.
+        using var fx = new GameFixture();
+        fx.Boot(1);
+        fx.Host.RunFrame();
+        SceneObjectAt(fx, "Bottle").Transform.Position = new System.Numerics.Vector2(0, 7f);
+        List<(string Name, RectF Rect)> items = ScreenLayout.Measure(fx.Runtime);
+        RectF label = items.Single(i => i.Name == "level label").Rect;
+        RectF bottle = items.Single(i => i.Name == "bottle").Rect;
+        Assert.True(Overlap(label, bottle));
+    }
+
+    private static Trickle.Engine.SceneObject SceneObjectAt(GameFixture fx, string name) => fx.Runtime.Scene.FindByName(name)!;
+
+    private static bool Overlap(RectF a, RectF b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+}
