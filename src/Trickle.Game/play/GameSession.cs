@@ -120,6 +120,7 @@ internal sealed class GameState
     public testloader? Testloader;
     public Loader? Loader;
     public HintButton? HintButton;
+    public WinStars? WinStars;
     public LevelMap? LevelMap;
 
     // LevelPlay: replays, the shown play and the hints of the level being played

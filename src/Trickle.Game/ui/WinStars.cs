@@ -9,7 +9,11 @@ namespace TolvaneGames;
 /// </summary>
 public sealed class WinStars : Component
 {
-    public static WinStars? Instance;
+    public static WinStars? Instance
+    {
+        get => Trickle.Game.GameSession.State.WinStars;
+        set => Trickle.Game.GameSession.State.WinStars = value;
+    }
 
     public Image?[] stars = [];
     public Color4 litColor = new(1f, 0.78f, 0.2f, 1f);

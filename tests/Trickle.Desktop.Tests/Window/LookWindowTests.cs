@@ -182,10 +182,19 @@ public sealed class LookWindowTests : IDisposable
         // On a private X server: xvfb-run -a races with other runs for its display number.
         using var processes = new TestProcesses(_dir);
         string display = processes.StartXServer(600);
-        Process game = processes.Start("dotnet", display, null, TestProcesses.GameDll, "--level", level.ToString(CultureInfo.InvariantCulture), "--autoplay",
-            "--window-size", size, "--exit-after-frames", frames.ToString(CultureInfo.InvariantCulture),
-            "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data-" + name));
-        Assert.True(game.WaitForExit(TimeSpan.FromMinutes(3)), $"level {level} {stage} at {size}: the game did not exit");
+        // An X server under load now and then turns the window's connection away at start-up (the game
+        // says so and exits with 1): that is the machine, not the game, so such a start is tried again.
+        Process game;
+        int attempt = 0;
+        do
+        {
+            game = processes.Start("dotnet", display, null, TestProcesses.GameDll, "--level", level.ToString(CultureInfo.InvariantCulture), "--autoplay",
+                "--window-size", size, "--exit-after-frames", frames.ToString(CultureInfo.InvariantCulture),
+                "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data-" + name));
+            Assert.True(game.WaitForExit(TimeSpan.FromMinutes(3)), $"level {level} {stage} at {size}: the game did not exit");
+        }
+        while (game.ExitCode == 1 && !File.Exists(shot) && ++attempt < 3);
+
         Assert.True(game.ExitCode == 0, $"level {level} {stage} at {size}: the game exited with {game.ExitCode}");
         Assert.True(File.Exists(shot), $"no screenshot at {shot}");
         if (Environment.GetEnvironmentVariable("TRICKLE_KEEP_SHOTS") is { Length: > 0 } keep)
