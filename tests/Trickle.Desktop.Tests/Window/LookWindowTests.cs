@@ -59,7 +59,7 @@ public sealed class LookWindowTests : IDisposable
         int win = WinFrames[level];
         Shot(level, size, "start", 60);
         Shot(level, size, "pour", Math.Max(90, win - 120));
-        Picture done = Shot(level, size, "win", win + 240);
+        RgbPicture done = Shot(level, size, "win", win + 240);
 
         // The glass's rim turns green on a win; the end panel's card must leave it in sight.
         int green = 0;
@@ -116,7 +116,7 @@ public sealed class LookWindowTests : IDisposable
             File.Copy(shot, Path.Combine(keep, name), overwrite: true);
         }
 
-        Picture loss = Picture.Load(shot);
+        RgbPicture loss = RgbPicture.Load(shot);
         int coral = 0;
         int rim = 0;
         for (int y = 0; y < loss.Height; y += 2)
@@ -175,7 +175,7 @@ public sealed class LookWindowTests : IDisposable
         Assert.Fail($"no '{line}' (x{count}) in the game's log within {Patience.TotalSeconds} s");
     }
 
-    private Picture Shot(int level, string size, string stage, int frames)
+    private RgbPicture Shot(int level, string size, string stage, int frames)
     {
         string name = string.Create(CultureInfo.InvariantCulture, $"level{level:00}-{size}-{stage}.png");
         string shot = Path.Combine(_dir, name);
@@ -203,58 +203,6 @@ public sealed class LookWindowTests : IDisposable
             File.Copy(shot, Path.Combine(keep, name), overwrite: true);
         }
 
-        return Picture.Load(shot);
-    }
-
-    private sealed class Picture
-    {
-        private readonly byte[] _rgb;
-
-        private Picture(int width, int height, byte[] rgb)
-        {
-            Width = width;
-            Height = height;
-            _rgb = rgb;
-        }
-
-        public int Width { get; }
-
-        public int Height { get; }
-
-        public (byte R, byte G, byte B) At(int x, int y)
-        {
-            int i = ((y * Width) + x) * 3;
-            return (_rgb[i], _rgb[i + 1], _rgb[i + 2]);
-        }
-
-        public static unsafe Picture Load(string path)
-        {
-            Image image = Raylib.LoadImage(path);
-            Assert.True(image.Width > 0, $"raylib could not read {path}");
-            try
-            {
-                Color* pixels = Raylib.LoadImageColors(image);
-                try
-                {
-                    byte[] rgb = new byte[image.Width * image.Height * 3];
-                    for (int i = 0; i < image.Width * image.Height; i++)
-                    {
-                        rgb[i * 3] = pixels[i].R;
-                        rgb[(i * 3) + 1] = pixels[i].G;
-                        rgb[(i * 3) + 2] = pixels[i].B;
-                    }
-
-                    return new Picture(image.Width, image.Height, rgb);
-                }
-                finally
-                {
-                    Raylib.UnloadImageColors(pixels);
-                }
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
-        }
+        return RgbPicture.Load(shot);
     }
 }

@@ -18,7 +18,7 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void The_game_opens_a_window_draws_the_demo_and_saves_a_twice_size_screenshot()
     {
-        Picture shot = Capture(120, "--demo");
+        RgbPicture shot = Capture(120, "--demo");
 
         Assert.Equal((1080, 1920), (shot.Width, shot.Height));
         Assert.Contains("Screenshot saved", File.ReadAllText(Path.Combine(_dir, "trickle.log")));
@@ -53,7 +53,7 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void A_wide_window_letterboxes_the_board_between_margins()
     {
-        Picture shot = Capture(60, "--demo", "--window-size", "800x600");
+        RgbPicture shot = Capture(60, "--demo", "--window-size", "800x600");
 
         Assert.Equal((1600, 1200), (shot.Width, shot.Height));
 
@@ -88,7 +88,7 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void The_game_opens_the_stored_level_with_its_label()
     {
-        Picture shot = Capture(30);
+        RgbPicture shot = Capture(30);
 
         Assert.Equal((1080, 1920), (shot.Width, shot.Height));
         Assert.Contains("Data folder:", File.ReadAllText(Path.Combine(_dir, "trickle.log")));
@@ -109,7 +109,7 @@ public sealed class WindowTests : IDisposable
     public void The_fluid_sample_pours_liquid_not_separate_dots()
     {
         string sample = FindAbove(AppContext.BaseDirectory, Path.Combine("samples", "fluid.json"));
-        Picture shot = Capture(400, "--level-file", sample);
+        RgbPicture shot = Capture(400, "--level-file", sample);
 
         // The sample's fill colour #1E88FF, inside the liquid, and its outline colour #A8DAFF at the edge.
         static bool IsFill(byte r, byte g, byte b) => Math.Abs(r - 0x1E) < 14 && Math.Abs(g - 0x88) < 14 && b > 240;
@@ -162,7 +162,7 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void The_smallest_window_opens_draws_the_level_and_exits_cleanly()
     {
-        Picture shot = Capture(30, "--window-size", "100x100");
+        RgbPicture shot = Capture(30, "--window-size", "100x100");
 
         Assert.Equal((200, 200), (shot.Width, shot.Height));
         var distinct = new HashSet<int>();
@@ -190,7 +190,7 @@ public sealed class WindowTests : IDisposable
         Assert.Matches(@"^frame report: 40 frames \(30 warm-up: mean [0-9.]+ ms, max [0-9.]+ ms\); work per frame over 10: mean [0-9.]+ ms, median [0-9.]+ ms, p95 [0-9.]+ ms, max [0-9.]+ ms; allocated [0-9]+ B per frame\s*$", reports[0]);
 
         // Nothing of the game: no level label, only the board's vertical gradient, the same across each row.
-        Picture picture = Picture.Load(shot);
+        RgbPicture picture = RgbPicture.Load(shot);
         for (int y = 0; y < picture.Height; y += 37)
         {
             (byte R, byte G, byte B) left = picture.At(0, y);
@@ -215,7 +215,7 @@ public sealed class WindowTests : IDisposable
 
     private static bool IsBall(byte r, byte g, byte b) => b > 200 && r < 170 && b - r > 60;
 
-    private Picture Capture(int frames, params string[] extra)
+    private RgbPicture Capture(int frames, params string[] extra)
     {
         string shot = Path.Combine(_dir, "s.png");
         (int code, string output) = RunGame(["--exit-after-frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -223,59 +223,6 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(code == 0, $"the game exited with {code}:\n{output}");
         Assert.True(File.Exists(shot), $"no screenshot at {shot}:\n{output}");
-        return Picture.Load(shot);
-    }
-
-    /// <summary>A decoded PNG as RGB bytes.</summary>
-    private sealed class Picture
-    {
-        private readonly byte[] _rgb;
-
-        private Picture(int width, int height, byte[] rgb)
-        {
-            Width = width;
-            Height = height;
-            _rgb = rgb;
-        }
-
-        public int Width { get; }
-
-        public int Height { get; }
-
-        public (byte R, byte G, byte B) At(int x, int y)
-        {
-            int i = ((y * Width) + x) * 3;
-            return (_rgb[i], _rgb[i + 1], _rgb[i + 2]);
-        }
-
-        public static unsafe Picture Load(string path)
-        {
-            Image image = Raylib.LoadImage(path);
-            Assert.True(image.Width > 0, $"raylib could not read {path}");
-            try
-            {
-                Color* pixels = Raylib.LoadImageColors(image);
-                try
-                {
-                    byte[] rgb = new byte[image.Width * image.Height * 3];
-                    for (int i = 0; i < image.Width * image.Height; i++)
-                    {
-                        rgb[i * 3] = pixels[i].R;
-                        rgb[(i * 3) + 1] = pixels[i].G;
-                        rgb[(i * 3) + 2] = pixels[i].B;
-                    }
-
-                    return new Picture(image.Width, image.Height, rgb);
-                }
-                finally
-                {
-                    Raylib.UnloadImageColors(pixels);
-                }
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
-        }
+        return RgbPicture.Load(shot);
     }
 }
