@@ -58,25 +58,9 @@ public sealed record FlowReport(int Entered, int InGlass, int Swallowed, int Esc
     /// <summary>Counts the current play of <paramref name="scene"/>; up to five places where balls are stuck.</summary>
     public static FlowReport Of(Scene scene)
     {
-        Glass? glass = Glass.Instance;
         var at = new List<Vector2>();
-        int stuck = 0;
-        foreach (Rillet.Rillet_Spawner spawner in scene.FindAll<Rillet.Rillet_Spawner>())
-        {
-            foreach (SceneObject? obj in spawner.WaterDropsObjects ?? [])
-            {
-                if (FlowTally.IsInPlayOutside(obj, glass))
-                {
-                    stuck++;
-                    if (at.Count < 5)
-                    {
-                        at.Add(obj!.Transform.Position);
-                    }
-                }
-            }
-        }
-
-        return new FlowReport(FlowTally.Entered, glass?.CurrentEndedPointCount ?? 0, FlowTally.Swallowed, FlowTally.Escaped, stuck, at);
+        int stuck = FlowTally.CountOutsideGlass(scene, at, maxPlaces: 5);
+        return new FlowReport(FlowTally.Entered, Glass.Instance?.CurrentEndedPointCount ?? 0, FlowTally.Swallowed, FlowTally.Escaped, stuck, at);
     }
 
     public string ToJsonFields() => string.Create(CultureInfo.InvariantCulture,

@@ -26,7 +26,8 @@ public static class FlowTally
     }
 
     /// <summary>Water balls that are active and not collected by the glass: still in play outside it.</summary>
-    public static int CountOutsideGlass(Scene scene)
+    /// <param name="places">When given, gets the positions of the first <paramref name="maxPlaces"/> such balls.</param>
+    public static int CountOutsideGlass(Scene scene, List<System.Numerics.Vector2>? places = null, int maxPlaces = 0)
     {
         Glass? glass = Glass.Instance;
         int n = 0;
@@ -37,6 +38,10 @@ public static class FlowTally
                 if (IsInPlayOutside(obj, glass))
                 {
                     n++;
+                    if (places != null && places.Count < maxPlaces)
+                    {
+                        places.Add(obj!.Transform.Position);
+                    }
                 }
             }
         }
