@@ -82,7 +82,7 @@ public sealed class LookWindowTests : IDisposable
         string work = Path.Combine(_dir, string.Create(CultureInfo.InvariantCulture, $"loss-{level}-{width}x{height}"));
         Directory.CreateDirectory(work);
         using var processes = new TestProcesses(work);
-        string display = processes.StartXServer(500);
+        string display = processes.StartXServer();
         string log = Path.Combine(work, "data", "trickle.log");
         Process game = processes.Start("dotnet", display, null, TestProcesses.GameDll, "--level", level.ToString(CultureInfo.InvariantCulture),
             "--window-size", string.Create(CultureInfo.InvariantCulture, $"{width}x{height}"), "--data-dir", Path.Combine(work, "data"), "--exit-after-frames", "30000");
@@ -181,7 +181,7 @@ public sealed class LookWindowTests : IDisposable
         string shot = Path.Combine(_dir, name);
         // On a private X server: xvfb-run -a races with other runs for its display number.
         using var processes = new TestProcesses(_dir);
-        string display = processes.StartXServer(600);
+        string display = processes.StartXServer();
         // An X server under load now and then turns the window's connection away at start-up (the game
         // says so and exits with 1): that is the machine, not the game, so such a start is tried again.
         Process game;
@@ -195,7 +195,7 @@ public sealed class LookWindowTests : IDisposable
         }
         while (game.ExitCode == 1 && !File.Exists(shot) && ++attempt < 3);
 
-        Assert.True(game.ExitCode == 0, $"level {level} {stage} at {size}: the game exited with {game.ExitCode}");
+        Assert.True(game.ExitCode == 0, $"level {level} {stage} at {size}: the game exited with {game.ExitCode}: {processes.Said(game)}");
         Assert.True(File.Exists(shot), $"no screenshot at {shot}");
         if (Environment.GetEnvironmentVariable("TRICKLE_KEEP_SHOTS") is { Length: > 0 } keep)
         {

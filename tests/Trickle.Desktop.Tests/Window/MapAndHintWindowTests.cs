@@ -16,7 +16,7 @@ public sealed partial class PlayWindowTests
     [InlineData(1280, 720)]
     public void The_map_a_hint_and_show_me_in_the_window(int width, int height)
     {
-        string display = _processes.StartXServer(400);
+        string display = _processes.StartXServer();
         string data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "settings.json"),

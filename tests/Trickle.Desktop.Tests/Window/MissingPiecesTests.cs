@@ -31,7 +31,7 @@ public sealed class MissingPiecesTests : IDisposable
         using var processes = new TestProcesses(_dir);
 
         // An X server with its GLX extension turned off: raylib would crash in InitWindow (exit 139).
-        string display = processes.StartXServer(700, "-extension", "GLX");
+        string display = processes.StartXServer("-extension", "GLX");
         (int code, string output) = TestProcesses.RunGame(["--data-dir", _dir, "--exit-after-frames", "5"], env => env["DISPLAY"] = display, display: false);
 
         Assert.True(code == 1, $"exit code {code}:\n{output}");
@@ -42,7 +42,7 @@ public sealed class MissingPiecesTests : IDisposable
     public void A_display_lost_while_the_game_runs_is_named_and_the_game_exits_with_1()
     {
         using var processes = new TestProcesses(_dir);
-        (string display, System.Diagnostics.Process server) = processes.StartXServerProcess(800);
+        (string display, System.Diagnostics.Process server) = processes.StartXServerProcess();
         System.Diagnostics.Process game = processes.Start(TestProcesses.Dotnet, display, null, TestProcesses.GameDll,
             "--data-dir", _dir, "--exit-after-frames", "6000", "--verbose");
         var log = new GameLog(Path.Combine(_dir, "trickle.log"), TimeSpan.FromSeconds(60));

@@ -220,7 +220,7 @@ public sealed partial class PlayWindowTests : IDisposable
     // Its display number is well away from those xvfb-run -a takes (99 up). A key held across a slow
     // frame must not repeat (a repeat can leave the game taking the key as never let go), so the
     // server's key repeat starts only after half a minute.
-    private string StartXServer() => _processes.StartXServer(400, "-ardelay", "30000");
+    private string StartXServer() => _processes.StartXServer("-ardelay", "30000");
 
     // A press must span frames (the window reads keys and buttons once a frame): each is let go only
     // once the game has said it ran a frame with it (a frame number, the pointer's line).

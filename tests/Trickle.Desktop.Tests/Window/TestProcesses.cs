@@ -11,6 +11,7 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
 {
     private static readonly TimeSpan GameTimeout = TimeSpan.FromSeconds(120);
     private readonly List<Process> _started = [];
+    private readonly Dictionary<Process, System.Text.StringBuilder> _output = [];
 
     /// <summary>The built game next to the tests.</summary>
     public static string GameDll
@@ -47,40 +48,74 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
         }
 
         Process p = Process.Start(info)!;
-        p.OutputDataReceived += static (_, _) => { };
-        p.ErrorDataReceived += static (_, _) => { };
+        // Kept, so that a failing test can say what the program said.
+        var said = new System.Text.StringBuilder();
+        void Keep(string? line)
+        {
+            if (line != null)
+            {
+                lock (said)
+                {
+                    said.AppendLine(line);
+                }
+            }
+        }
+
+        p.OutputDataReceived += (_, e) => Keep(e.Data);
+        p.ErrorDataReceived += (_, e) => Keep(e.Data);
+        _output[p] = said;
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         _started.Add(p);
         return p;
     }
 
-    /// <summary>A private X server on a free display number from <paramref name="lowest"/> up (a random start, so parallel runs differ).</summary>
-    public string StartXServer(int lowest, params string[] serverArgs) => StartXServerProcess(lowest, serverArgs).Display;
+    /// <summary>All a program from <see cref="Start"/> wrote so far (once it has exited: all it wrote).</summary>
+    public string Said(Process p)
+    {
+        if (p.HasExited)
+        {
+            p.WaitForExit(); // lets the last lines of its output arrive
+        }
+
+        System.Text.StringBuilder said = _output[p];
+        lock (said)
+        {
+            return said.ToString();
+        }
+    }
+
+    /// <summary>
+    /// A private X server on a display number it picks itself. Xvfb takes the first free number under
+    /// its own lock and writes it out once it takes connections, so parallel tests and other runs never
+    /// share a server, and no game connects to one that is still starting.
+    /// </summary>
+    public string StartXServer(params string[] serverArgs) => StartXServerProcess(serverArgs).Display;
 
     /// <summary>As <see cref="StartXServer"/>, with the server's process (to stop it under a running game).</summary>
-    public (string Display, Process Server) StartXServerProcess(int lowest, params string[] serverArgs)
+    public (string Display, Process Server) StartXServerProcess(params string[] serverArgs)
     {
         string xvfb = Need("Xvfb", "xvfb");
         Need("xdotool", "xdotool");
-        for (int n = lowest + Random.Shared.Next(400); ; n++)
+        for (int attempt = 0; ; attempt++)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
-            {
-                continue;
-            }
-
-            Process server = Start(xvfb, null, null, [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", .. serverArgs]);
+            Process server = Start(xvfb, null, null, ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", .. serverArgs]);
             var clock = Stopwatch.StartNew();
-            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !server.HasExited && clock.Elapsed < TimeSpan.FromSeconds(10))
+            while (!server.HasExited && clock.Elapsed < TimeSpan.FromSeconds(20))
             {
-                Thread.Sleep(50);
+                // Its number is a line of its own; the lines around it are its notes on numbers in use.
+                foreach (string line in Said(server).Split('\n'))
+                {
+                    if (line.Trim() is { Length: > 0 } text && text.All(char.IsAsciiDigit))
+                    {
+                        return ($":{text}", server);
+                    }
+                }
+
+                Thread.Sleep(20);
             }
 
-            if (!server.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                return ($":{n}", server);
-            }
+            Assert.True(attempt < 2, $"Xvfb did not start: {Said(server)}");
         }
     }
 
@@ -91,13 +126,22 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
             Process p = _started[i];
             if (!p.HasExited)
             {
-                p.Kill(entireProcessTree: true);
+                // Asked first, so that an X server removes its lock and socket files; killed if it lingers.
+                _ = Terminate(p.Id, 15);
+                if (!p.WaitForExit(TimeSpan.FromSeconds(2)))
+                {
+                    p.Kill(entireProcessTree: true);
+                }
+
                 p.WaitForExit();
             }
 
             p.Dispose();
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Terminate(int pid, int signal);
 
     /// <summary>Runs a short tool (xdotool, xprop) on <paramref name="display"/>; its output, after checking it succeeded.</summary>
     public static string Tool(string tool, string display, TimeSpan patience, params string[] args)

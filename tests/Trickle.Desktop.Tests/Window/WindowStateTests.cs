@@ -159,7 +159,7 @@ public sealed class WindowStateTests : IDisposable
     {
         string twm = TestProcesses.Need("twm", "twm");
         TestProcesses.Need("xprop", "x11-utils");
-        string display = _processes.StartXServer(1200); // away from xvfb-run -a and the play tests
+        string display = _processes.StartXServer();
 
         // The X server has only its built-in "fixed" font, and twm's default fonts would stop it; by
         // default it also waits for a person to place each new window, so it places them itself.
