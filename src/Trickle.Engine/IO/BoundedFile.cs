@@ -5,7 +5,7 @@ namespace Trickle.Engine.IO;
 
 /// <summary>
 /// Reads a file the player or an author put in our way, which may be anything: only a regular file
-/// (a link is followed to what it points at) is read, and never more than a cap of bytes, whatever
+/// (a link is followed to what it points at, unless links are refused) is read, and never more than a cap of bytes, whatever
 /// length the file reports. On Linux the file is opened without blocking and its type is taken from
 /// the open handle, so a FIFO neither hangs the game nor can be swapped in between a check and the open.
 /// </summary>
@@ -20,6 +20,7 @@ public static partial class BoundedFile
         Folder,
         TooLarge,
         Unreadable,
+        Link,
     }
 
     /// <summary>
@@ -29,14 +30,15 @@ public static partial class BoundedFile
     public static bool TryRead(string path, int maxBytes, out byte[] bytes, out string problem) =>
         TryRead(path, maxBytes, out bytes, out problem, out _);
 
-    public static bool TryRead(string path, int maxBytes, out byte[] bytes, out string problem, out Failure failure)
+    /// <param name="followLinks">False for the game's own files, which are never read through a link.</param>
+    public static bool TryRead(string path, int maxBytes, out byte[] bytes, out string problem, out Failure failure, bool followLinks = true)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
         bytes = [];
         SafeFileHandle? handle = null;
         try
         {
-            (handle, failure, problem) = OperatingSystem.IsLinux() ? OpenLinux(path) : OpenOther(path);
+            (handle, failure, problem) = Native.Usable ? OpenLinux(path, followLinks) : OpenOther(path, followLinks);
             if (handle == null)
             {
                 return false;
@@ -94,14 +96,16 @@ public static partial class BoundedFile
 
     private const string NotRegularText = "is not a regular file (a device, a FIFO or a socket); only regular files are read";
 
-    private static (SafeFileHandle?, Failure, string) OpenLinux(string path)
+    private const string LinkText = "is a symbolic link; the game does not follow links";
+
+    private static (SafeFileHandle?, Failure, string) OpenLinux(string path, bool followLinks)
     {
         if (path.Contains('\0', StringComparison.Ordinal))
         {
             return (null, Failure.NotFound, "file not found");
         }
 
-        int fd = Native.Open(path, Native.O_RDONLY | Native.O_NONBLOCK | Native.O_CLOEXEC);
+        int fd = Native.Open(path, Native.O_RDONLY | Native.O_NONBLOCK | Native.O_CLOEXEC | (followLinks ? 0 : Native.O_NOFOLLOW));
         if (fd < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
@@ -109,6 +113,7 @@ public static partial class BoundedFile
             {
                 Native.ENOENT or Native.ENOTDIR => (null, Failure.NotFound, "file not found"),
                 Native.ENXIO => (null, Failure.NotRegular, NotRegularText),
+                Native.ELOOP when !followLinks => (null, Failure.Link, LinkText),
                 _ => (null, Failure.Unreadable, $"cannot be read: {Marshal.GetPInvokeErrorMessage(errno)}"),
             };
         }
@@ -132,9 +137,14 @@ public static partial class BoundedFile
     }
 
     /// <summary>Elsewhere: the type is checked before the open, which is the best these platforms' APIs offer.</summary>
-    private static (SafeFileHandle?, Failure, string) OpenOther(string path)
+    private static (SafeFileHandle?, Failure, string) OpenOther(string path, bool followLinks)
     {
         var info = new FileInfo(path);
+        if (!followLinks && info.LinkTarget != null)
+        {
+            return (null, Failure.Link, LinkText);
+        }
+
         FileSystemInfo? target = info.LinkTarget != null ? info.ResolveLinkTarget(returnFinalTarget: true) : info;
         if (target == null || !target.Exists)
         {
@@ -157,6 +167,17 @@ public static partial class BoundedFile
         public const int ENOENT = 2;
         public const int ENXIO = 6;
         public const int ENOTDIR = 20;
+        public const int ELOOP = 40;
+
+        // O_NOFOLLOW differs between the two processor families the game ships for.
+        public static readonly int O_NOFOLLOW = RuntimeInformation.ProcessArchitecture switch
+        {
+            Architecture.X64 => 0x20000,
+            Architecture.Arm64 => 0x8000,
+            _ => 0,
+        };
+
+        public static bool Usable => OperatingSystem.IsLinux() && O_NOFOLLOW != 0;
 
         // The runtime's own file-status shim gives the type bits in one layout on every architecture.
         public const int S_IFMT = 0xF000;

@@ -9,7 +9,6 @@ namespace Trickle.Engine.Storage;
 /// </summary>
 internal static class RegularFile
 {
-    private const int ORdOnly = 0;
     private const int OWrOnly = 1;
     private const int OCreat = 0x40;
     private const int OAppend = 0x400;
@@ -41,23 +40,18 @@ internal static class RegularFile
     /// </summary>
     public static byte[] ReadCapped(string path, int maxBytes)
     {
-        using FileStream file = OpenRead(path);
-        var buffer = new MemoryStream();
-        byte[] chunk = new byte[64 * 1024];
-        while (true)
+        if (IO.BoundedFile.TryRead(path, maxBytes, out byte[] bytes, out string problem, out IO.BoundedFile.Failure failure, followLinks: false))
         {
-            int n = file.Read(chunk, 0, (int)Math.Min(chunk.Length, maxBytes + 1L - buffer.Length));
-            if (n == 0)
-            {
-                return buffer.ToArray();
-            }
-
-            buffer.Write(chunk, 0, n);
-            if (buffer.Length > maxBytes)
-            {
-                throw new IOException("the file is larger than " + (maxBytes % (1024 * 1024) == 0 ? $"{maxBytes / (1024 * 1024)} MiB" : $"{maxBytes} bytes"));
-            }
+            return bytes;
         }
+
+        throw failure switch
+        {
+            IO.BoundedFile.Failure.NotFound => new FileNotFoundException($"no file {path}", path),
+            IO.BoundedFile.Failure.TooLarge => new IOException(
+                "the file is larger than " + (maxBytes % (1024 * 1024) == 0 ? $"{maxBytes / (1024 * 1024)} MiB" : $"{maxBytes} bytes")),
+            _ => new IOException($"{path} {problem}"),
+        };
     }
 
     /// <summary>Opens the file for appending, creating it when missing; refuses a link or anything not a regular file.</summary>
@@ -74,18 +68,6 @@ internal static class RegularFile
         var stream = new FileStream(Checked(fd, path), FileAccess.Write);
         stream.Seek(0, SeekOrigin.End);
         return stream;
-    }
-
-    private static FileStream OpenRead(string path)
-    {
-        if (!Native)
-        {
-            RefuseLinkManaged(path);
-            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        }
-
-        int fd = Open(path, ORdOnly | ONoFollow | ONonBlock | OCloExec, 0);
-        return new FileStream(Checked(fd, path), FileAccess.Read);
     }
 
     private static Microsoft.Win32.SafeHandles.SafeFileHandle Checked(int fd, string path)

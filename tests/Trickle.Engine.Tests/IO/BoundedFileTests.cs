@@ -64,11 +64,14 @@ public class BoundedFileTests
     }
 
     [Theory]
-    [InlineData("missing", BoundedFile.Failure.NotFound)]
-    [InlineData("folder", BoundedFile.Failure.Folder)]
-    [InlineData("link to a file", BoundedFile.Failure.None)]
-    [InlineData("link to a device", BoundedFile.Failure.NotRegular)]
-    public void WhatAPathNamesDecidesTheRead(string kind, BoundedFile.Failure expected)
+    [InlineData("missing", true, BoundedFile.Failure.NotFound)]
+    [InlineData("folder", true, BoundedFile.Failure.Folder)]
+    [InlineData("link to a file", true, BoundedFile.Failure.None)]
+    [InlineData("link to a device", true, BoundedFile.Failure.NotRegular)]
+    [InlineData("plain file", false, BoundedFile.Failure.None)]
+    [InlineData("link to a file", false, BoundedFile.Failure.Link)]
+    [InlineData("link to a device", false, BoundedFile.Failure.Link)]
+    public void WhatAPathNamesDecidesTheRead(string kind, bool followLinks, BoundedFile.Failure expected)
     {
         string dir = NewFolder();
         string path = Path.Combine(dir, "f");
@@ -84,9 +87,12 @@ public class BoundedFileTests
             case "link to a device":
                 File.CreateSymbolicLink(path, "/dev/zero");
                 break;
+            case "plain file":
+                File.WriteAllText(path, "{}");
+                break;
         }
 
-        bool ok = BoundedFile.TryRead(path, 1000, out byte[] bytes, out _, out BoundedFile.Failure failure);
+        bool ok = BoundedFile.TryRead(path, 1000, out byte[] bytes, out _, out BoundedFile.Failure failure, followLinks);
 
         Assert.Equal(expected, failure);
         Assert.Equal(expected == BoundedFile.Failure.None, ok);
