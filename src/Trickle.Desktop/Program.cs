@@ -23,7 +23,7 @@ public static class Program
     /// <summary>Options the game adds to the window's own.</summary>
     public static readonly DesktopOption[] GameOptions =
     [
-        new("--reset-progress", null, "remove the stored progress and settings, say what went, and quit", static (o, _) => (o, null)),
+        new("--reset-progress", null, "remove the stored progress, stars and settings, say what went, and quit", static (o, _) => (o, null)),
         new("--level", "N", "start at build index N (a debug aid; the stored level is not changed by it)",
             static (o, v) => int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1
                 ? (o, null)

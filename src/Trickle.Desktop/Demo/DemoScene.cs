@@ -123,33 +123,11 @@ public static class DemoScene
 
     private static void BuildTitle(Scene scene)
     {
-        SceneObject panel = scene.Create("TitlePanel");
-        UiRect rect = panel.AddComponent<UiRect>();
-        rect.Center = new Vector2(UiSystem.CanvasWidth / 2f, 92f);
-        rect.Size = new Vector2(300f, 104f);
-        rect.Order = 0;
-        Image image = panel.AddComponent<Image>();
-        image.Sprite = "panel";
-        image.Color = new Color4(0.05f, 0.07f, 0.12f, 0.55f);
-
-        SceneObject title = scene.Create("Title", panel);
-        UiRect titleRect = title.AddComponent<UiRect>();
-        titleRect.Center = new Vector2(UiSystem.CanvasWidth / 2f, 84f);
-        titleRect.Size = new Vector2(300f, 70f);
-        titleRect.Order = 1;
-        UiText text = title.AddComponent<UiText>();
-        text.Text = "Trickle";
-        text.FontSize = 62f;
-        text.Color = Color4.White;
-
-        SceneObject hint = scene.Create("Hint", panel);
-        UiRect hintRect = hint.AddComponent<UiRect>();
-        hintRect.Center = new Vector2(UiSystem.CanvasWidth / 2f, 128f);
-        hintRect.Size = new Vector2(300f, 24f);
-        hintRect.Order = 1;
-        UiText hintText = hint.AddComponent<UiText>();
-        hintText.Text = "demo pour";
-        hintText.FontSize = 20f;
-        hintText.Color = new Color4(0.75f, 0.85f, 1f, 0.9f);
+        SceneObject panel = UiParts.Element(scene, null, "TitlePanel", new Vector2(UiSystem.CanvasWidth / 2f, 92f), new Vector2(300f, 104f));
+        panel.AddImage("panel", new Color4(0.05f, 0.07f, 0.12f, 0.55f));
+        UiParts.Element(scene, panel, "Title", new Vector2(UiSystem.CanvasWidth / 2f, 84f), new Vector2(300f, 70f), 1)
+            .AddText("Trickle", 62f, Color4.White);
+        UiParts.Element(scene, panel, "Hint", new Vector2(UiSystem.CanvasWidth / 2f, 128f), new Vector2(300f, 24f), 1)
+            .AddText("demo pour", 20f, new Color4(0.75f, 0.85f, 1f, 0.9f));
     }
 }

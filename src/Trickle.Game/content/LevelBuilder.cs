@@ -44,35 +44,16 @@ public static partial class LevelBuilder
         AddCamera(scene);
         SceneObject canvas = scene.Create("Canvas");
 
-        SceneObject title = scene.Create("ProblemTitle", canvas);
-        UiRect titleRect = title.AddComponent<UiRect>();
-        titleRect.Center = new Vector2(UiSystem.CanvasWidth / 2f, 120);
-        titleRect.Size = new Vector2(500, 60);
-        UiText titleText = title.AddComponent<UiText>();
-        titleText.Text = $"Level {entry.BuildIndex:00} cannot be loaded";
-        titleText.FontSize = 34;
-        titleText.Color = new Color4(1f, 0.75f, 0.4f, 1f);
+        UiParts.Element(scene, canvas, "ProblemTitle", new Vector2(UiSystem.CanvasWidth / 2f, 120), new Vector2(500, 60))
+            .AddText($"Level {entry.BuildIndex:00} cannot be loaded", 34, new Color4(1f, 0.75f, 0.4f, 1f));
 
-        SceneObject body = scene.Create("ProblemText", canvas);
-        UiRect bodyRect = body.AddComponent<UiRect>();
-        bodyRect.Center = new Vector2(UiSystem.CanvasWidth / 2f, 420);
-        bodyRect.Size = new Vector2(500, 480);
-        UiText bodyText = body.AddComponent<UiText>();
-        bodyText.Text = string.Join("\n", entry.Problems.Lines.Take(8).SelectMany(l => Wrap(l, 46)).Take(18));
-        bodyText.FontSize = 18;
-        bodyText.Align = TextAlign.Left;
+        string problems = string.Join("\n", entry.Problems.Lines.Take(8).SelectMany(l => Wrap(l, 46)).Take(18));
+        UiParts.Element(scene, canvas, "ProblemText", new Vector2(UiSystem.CanvasWidth / 2f, 420), new Vector2(500, 480))
+            .AddText(problems, 18).Align = TextAlign.Left;
 
-        SceneObject next = scene.Create("NextLevelButton", canvas);
-        UiRect nextRect = next.AddComponent<UiRect>();
-        nextRect.Center = new Vector2(UiSystem.CanvasWidth / 2f, 780);
-        nextRect.Size = new Vector2(280, 90);
-        nextRect.Order = 10;
-        Image image = next.AddComponent<Image>();
-        image.Sprite = "panel";
-        image.Color = new Color4(0.25f, 0.6f, 0.95f, 1f);
-        UiText nextText = next.AddComponent<UiText>();
-        nextText.Text = "Next level";
-        nextText.FontSize = 36;
+        SceneObject next = UiParts.Element(scene, canvas, "NextLevelButton", new Vector2(UiSystem.CanvasWidth / 2f, 780), new Vector2(280, 90), 10);
+        next.AddImage("panel", new Color4(0.25f, 0.6f, 0.95f, 1f));
+        next.AddText("Next level", 36);
         Button button = next.AddComponent<Button>();
         int index = entry.BuildIndex;
         button.AddContentListener(() => SkipTo(index + 1));

@@ -14,14 +14,14 @@ public static partial class LevelBuilder
     private static void BuildHints(Scene scene, SceneObject canvas, PanelGroup inGame)
     {
         SceneObject button = scene.Create("HintButton", inGame.Owner);
-        AddRect(button, HintButtonAt, new Vector2(ButtonSide, ButtonSide), 20);
-        AddImage(button, "rounded", Slate);
+        button.AddRect(HintButtonAt, new Vector2(ButtonSide, ButtonSide), 20);
+        button.AddImage("rounded", Slate);
         SceneObject word = scene.Create("Word", button);
-        AddRect(word, HintButtonAt + new Vector2(0, -10), new Vector2(ButtonSide, 30), 21);
-        AddText(word, "Hint", 22);
+        word.AddRect(HintButtonAt + new Vector2(0, -10), new Vector2(ButtonSide, 30), 21);
+        word.AddText("Hint", 22);
         SceneObject count = scene.Create("Count", button);
-        AddRect(count, HintButtonAt + new Vector2(0, 18), new Vector2(ButtonSide, 26), 21);
-        UiText countText = AddText(count, "1", 20);
+        count.AddRect(HintButtonAt + new Vector2(0, 18), new Vector2(ButtonSide, 26), 21);
+        UiText countText = count.AddText("1", 20);
         countText.Color = Gold;
         button.AddComponent<Button>();
         HintButton hint = button.AddComponent<HintButton>();
@@ -29,23 +29,23 @@ public static partial class LevelBuilder
 
         // Over the board and under every panel; it never takes a tap, the piece under it does.
         SceneObject ring = scene.Create("HintRing", canvas);
-        hint.ring = AddRect(ring, Vector2.Zero, new Vector2(60, 60), 25);
-        AddImage(ring, "ring", Gold);
+        hint.ring = ring.AddRect(Vector2.Zero, new Vector2(60, 60), 25);
+        ring.AddImage("ring", Gold);
         ring.AddComponent<Pulse>();
 
         SceneObject message = scene.Create("HintMessage", inGame.Owner);
-        AddRect(message, new Vector2(CanvasMid, 200), new Vector2(510, 44), 22);
-        AddImage(message, "rounded", Slate).Visible = false;
-        hint.message = AddText(message, "", 24);
+        message.AddRect(new Vector2(CanvasMid, 200), new Vector2(510, 44), 22);
+        message.AddImage("rounded", Slate).Visible = false;
+        hint.message = message.AddText("", 24);
         hint.message.Color = Paper;
 
         // Shown only while the autoplay player plays the level for the player to watch.
         SceneObject banner = scene.Create("ShowMeBanner", canvas);
-        AddRect(banner, new Vector2(CanvasMid, 200), new Vector2(440, 56), 26);
-        AddImage(banner, "rounded", Paper);
+        banner.AddRect(new Vector2(CanvasMid, 200), new Vector2(440, 56), 26);
+        banner.AddImage("rounded", Paper);
         SceneObject bannerText = scene.Create("Text", banner);
-        AddRect(bannerText, new Vector2(CanvasMid, 200), new Vector2(420, 50), 27);
-        AddText(bannerText, "Watch: this is the way", 26).Color = Ink;
+        bannerText.AddRect(new Vector2(CanvasMid, 200), new Vector2(420, 50), 27);
+        bannerText.AddText("Watch: this is the way", 26).Color = Ink;
         banner.AddComponent<ShowMePlay>();
     }
 
@@ -58,11 +58,11 @@ public static partial class LevelBuilder
 
         SceneObject showMe = scene.Create("ShowMeButton", panel.Owner);
         var at = new Vector2(CanvasMid - 90, 870);
-        AddRect(showMe, at, new Vector2(190, 76), 203);
-        AddImage(showMe, "rounded", Gold);
+        showMe.AddRect(at, new Vector2(190, 76), 203);
+        showMe.AddImage("rounded", Gold);
         SceneObject label = scene.Create("Text", showMe);
-        AddRect(label, at, new Vector2(180, 60), 204);
-        UiText text = AddText(label, "Show me", 30);
+        label.AddRect(at, new Vector2(180, 60), 204);
+        UiText text = label.AddText("Show me", 30);
         text.Color = Ink;
         showMe.AddComponent<Button>();
         showMe.AddComponent<ShowMeButton>().label = text;

@@ -23,9 +23,9 @@ public static partial class LevelBuilder
         if (holder.StartPanel is { } start)
         {
             SceneObject progress = scene.Create("Progress", start.Owner);
-            AddRect(progress, new Vector2(CanvasMid, 470), new Vector2(420, 40), 102);
+            progress.AddRect(new Vector2(CanvasMid, 470), new Vector2(420, 40), 102);
             int index = runtime?.Scenes.ActiveIndex ?? 1;
-            AddText(progress, string.Create(CultureInfo.InvariantCulture, $"Level {index} / {levels}"), 28).Color = Muted;
+            progress.AddText(string.Create(CultureInfo.InvariantCulture, $"Level {index} / {levels}"), 28).Color = Muted;
             MapOpener(scene, start.Owner, new Vector2(CanvasMid, 870), 103);
         }
 
@@ -40,11 +40,11 @@ public static partial class LevelBuilder
     private static void MapOpener(Scene scene, SceneObject panel, Vector2 at, int order)
     {
         SceneObject button = scene.Create("MapButton", panel);
-        AddRect(button, at, new Vector2(160, 76), order);
-        AddImage(button, "rounded", Mist);
+        button.AddRect(at, new Vector2(160, 76), order);
+        button.AddImage("rounded", Mist);
         SceneObject text = scene.Create("Text", button);
-        AddRect(text, at, new Vector2(150, 60), order + 1);
-        AddText(text, "Levels", 30).Color = Ink;
+        text.AddRect(at, new Vector2(150, 60), order + 1);
+        text.AddText("Levels", 30).Color = Ink;
         button.AddComponent<Button>();
         button.AddComponent<MapButton>();
     }
@@ -53,26 +53,26 @@ public static partial class LevelBuilder
     {
         SceneObject root = scene.Create("LevelMap", canvas);
         PanelGroup group = Hidden(root.AddComponent<PanelGroup>());
-        AddRect(root, new Vector2(CanvasMid, UiSystem.CanvasHeight / 2f), new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight), MapOrder)
+        root.AddRect(new Vector2(CanvasMid, UiSystem.CanvasHeight / 2f), new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight), MapOrder)
             .CatchesTaps = true;
-        AddImage(root, "square", new Color4(0.07f, 0.11f, 0.19f, 1f));
+        root.AddImage("square", new Color4(0.07f, 0.11f, 0.19f, 1f));
         LevelMap map = root.AddComponent<LevelMap>();
         map.panel = group;
 
         // The title bar stays put over the list.
         SceneObject bar = scene.Create("TitleBar", root);
-        AddRect(bar, new Vector2(CanvasMid, 70), new Vector2(UiSystem.CanvasWidth, 140), MapOrder + 20);
-        AddImage(bar, "square", new Color4(0.07f, 0.11f, 0.19f, 1f));
+        bar.AddRect(new Vector2(CanvasMid, 70), new Vector2(UiSystem.CanvasWidth, 140), MapOrder + 20);
+        bar.AddImage("square", new Color4(0.07f, 0.11f, 0.19f, 1f));
         SceneObject title = scene.Create("Title", bar);
-        AddRect(title, new Vector2(CanvasMid, 70), new Vector2(300, 60), MapOrder + 21);
-        AddText(title, "Levels", 44).Color = Paper;
+        title.AddRect(new Vector2(CanvasMid, 70), new Vector2(300, 60), MapOrder + 21);
+        title.AddText("Levels", 44).Color = Paper;
         SceneObject back = scene.Create("CloseButton", bar);
         var backAt = new Vector2(70, 70);
-        AddRect(back, backAt, new Vector2(110, 64), MapOrder + 21);
-        AddImage(back, "rounded", Slate);
+        back.AddRect(backAt, new Vector2(110, 64), MapOrder + 21);
+        back.AddImage("rounded", Slate);
         SceneObject backText = scene.Create("Text", back);
-        AddRect(backText, backAt, new Vector2(100, 50), MapOrder + 22);
-        AddText(backText, "Back", 28);
+        backText.AddRect(backAt, new Vector2(100, 50), MapOrder + 22);
+        backText.AddText("Back", 28);
         back.AddComponent<Button>();
         back.AddComponent<MapButton>().closes = true;
 
@@ -83,11 +83,11 @@ public static partial class LevelBuilder
             int last = Math.Min(levels, first + LevelMap.PackSize - 1);
             int pack = ((first - 1) / LevelMap.PackSize) + 1;
             SceneObject head = scene.Create("Pack " + pack.ToString(CultureInfo.InvariantCulture), root);
-            UiRect headRect = AddRect(head, new Vector2(CanvasMid, y + 22), new Vector2(480, 44), MapOrder + 2);
-            AddText(head, "Pack " + pack.ToString(CultureInfo.InvariantCulture), 34).Color = Paper;
+            UiRect headRect = head.AddRect(new Vector2(CanvasMid, y + 22), new Vector2(480, 44), MapOrder + 2);
+            head.AddText("Pack " + pack.ToString(CultureInfo.InvariantCulture), 34).Color = Paper;
             SceneObject line = scene.Create("Line", head);
-            UiRect lineRect = AddRect(line, new Vector2(CanvasMid, y + 58), new Vector2(480, 30), MapOrder + 2);
-            UiText lineText = AddText(line, "", 22);
+            UiRect lineRect = line.AddRect(new Vector2(CanvasMid, y + 58), new Vector2(480, 30), MapOrder + 2);
+            UiText lineText = line.AddText("", 22);
             lineText.Color = Mist;
             map.packLines.Add((lineText, first, last));
             map.items.Add(new MapItem(head, [headRect, lineRect]));
@@ -114,8 +114,8 @@ public static partial class LevelBuilder
     {
         int order = MapOrder + 3;
         SceneObject cellObject = scene.Create("Level " + index.ToString(CultureInfo.InvariantCulture), root);
-        var rects = new List<UiRect> { AddRect(cellObject, at, new Vector2(84, 104), order) };
-        Image face = AddImage(cellObject, "rounded", Paper);
+        var rects = new List<UiRect> { cellObject.AddRect(at, new Vector2(84, 104), order) };
+        Image face = cellObject.AddImage("rounded", Paper);
         cellObject.AddComponent<Button>();
         LevelCell cell = cellObject.AddComponent<LevelCell>();
         cell.buildIndex = index;
@@ -124,31 +124,31 @@ public static partial class LevelBuilder
         cell.Home = at;
 
         SceneObject number = scene.Create("Number", cellObject);
-        rects.Add(AddRect(number, at + new Vector2(0, -14), new Vector2(80, 44), order + 1));
-        cell.number = AddText(number, index.ToString(CultureInfo.InvariantCulture), 34);
+        rects.Add(number.AddRect(at + new Vector2(0, -14), new Vector2(80, 44), order + 1));
+        cell.number = number.AddText(index.ToString(CultureInfo.InvariantCulture), 34);
 
         var stars = new Image?[3];
         for (int k = 0; k < 3; k++)
         {
             SceneObject star = scene.Create("Star", cellObject);
-            rects.Add(AddRect(star, at + new Vector2((k - 1) * 24f, 24), new Vector2(22, 22), order + 1));
-            stars[k] = AddImage(star, "star", Gold);
+            rects.Add(star.AddRect(at + new Vector2((k - 1) * 24f, 24), new Vector2(22, 22), order + 1));
+            stars[k] = star.AddImage("star", Gold);
         }
 
         cell.stars = stars;
 
         // A small padlock: a shackle behind a body.
         SceneObject padlock = scene.Create("Lock", cellObject);
-        rects.Add(AddRect(padlock, at + new Vector2(0, 26), new Vector2(30, 24), order + 2));
-        AddImage(padlock, "rounded", Slate);
+        rects.Add(padlock.AddRect(at + new Vector2(0, 26), new Vector2(30, 24), order + 2));
+        padlock.AddImage("rounded", Slate);
         SceneObject shackle = scene.Create("Shackle", padlock);
-        rects.Add(AddRect(shackle, at + new Vector2(0, 13), new Vector2(22, 24), order + 1));
-        AddImage(shackle, "ring", Slate);
+        rects.Add(shackle.AddRect(at + new Vector2(0, 13), new Vector2(22, 24), order + 1));
+        shackle.AddImage("ring", Slate);
         cell.lockIcon = padlock;
 
         SceneObject mark = scene.Create("Current", cellObject);
-        rects.Add(AddRect(mark, at + new Vector2(0, 46), new Vector2(46, 8), order + 1));
-        cell.currentMark = AddImage(mark, "rounded", Gold);
+        rects.Add(mark.AddRect(at + new Vector2(0, 46), new Vector2(46, 8), order + 1));
+        cell.currentMark = mark.AddImage("rounded", Gold);
         cell.currentMark.Visible = false;
 
         map.items.Add(new MapItem(cellObject, [.. rects]));

@@ -16,14 +16,14 @@ public static partial class LevelBuilder
     {
         SceneObject root = scene.Create("PausePanel", canvas);
         PanelGroup group = Hidden(root.AddComponent<PanelGroup>());
-        AddRect(root, new Vector2(CanvasMid, UiSystem.CanvasHeight / 2f), new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight), PauseOrder)
+        root.AddRect(new Vector2(CanvasMid, UiSystem.CanvasHeight / 2f), new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight), PauseOrder)
             .CatchesTaps = true;
-        AddImage(root, "square", new Color4(0.03f, 0.06f, 0.12f, 0.55f));
+        root.AddImage("square", new Color4(0.03f, 0.06f, 0.12f, 0.55f));
         Card(scene, root, new Vector2(CanvasMid, 480), new Vector2(400, 420), PauseOrder + 1);
 
         SceneObject title = scene.Create("Title", root);
-        AddRect(title, new Vector2(CanvasMid, 330), new Vector2(360, 60), PauseOrder + 2);
-        AddText(title, "Paused", 40).Color = Ink;
+        title.AddRect(new Vector2(CanvasMid, 330), new Vector2(360, 60), PauseOrder + 2);
+        title.AddText("Paused", 40).Color = Ink;
         PauseChoice(scene, root, "Resume", "Resume", 420, Blue, Color4.White, PauseButton.Action.Resume);
         PauseChoice(scene, root, "Levels", "Levels", 520, Mist, Ink, PauseButton.Action.Map);
         PauseChoice(scene, root, "Quit", "Quit", 610, Mist, Ink, PauseButton.Action.Quit);
@@ -35,11 +35,11 @@ public static partial class LevelBuilder
     private static void PauseChoice(Scene scene, SceneObject panel, string name, string label, float y, Color4 fill, Color4 ink, PauseButton.Action action)
     {
         SceneObject button = scene.Create(name + "Button", panel);
-        AddRect(button, new Vector2(CanvasMid, y), new Vector2(280, 76), PauseOrder + 3);
-        AddImage(button, "rounded", fill);
+        button.AddRect(new Vector2(CanvasMid, y), new Vector2(280, 76), PauseOrder + 3);
+        button.AddImage("rounded", fill);
         SceneObject text = scene.Create("Text", button);
-        AddRect(text, new Vector2(CanvasMid, y), new Vector2(260, 60), PauseOrder + 4);
-        AddText(text, label, 32).Color = ink;
+        text.AddRect(new Vector2(CanvasMid, y), new Vector2(260, 60), PauseOrder + 4);
+        text.AddText(label, 32).Color = ink;
         button.AddComponent<Button>();
         button.AddComponent<PauseButton>().action = action;
     }

@@ -64,8 +64,8 @@ public static partial class LevelBuilder
         ui.OpenStartPanelOnStart = level.Screens.StartPanel;
 
         SceneObject label = scene.Create("LevelLabel", canvas);
-        AddRect(label, new Vector2(CanvasMid - 20, TopRowY), new Vector2(220, 44), 300); // above the panels: always readable
-        AddText(label, "", 30);
+        label.AddRect(new Vector2(CanvasMid - 20, TopRowY), new Vector2(220, 44), 300); // above the panels: always readable
+        label.AddText("", 30);
         label.AddComponent<LevelShower>();
 
         holder.InGamePanel = BuildInGamePanel(scene, canvas, level);
@@ -134,8 +134,8 @@ public static partial class LevelBuilder
 
         SceneObject retry = scene.Create("RetryButton", panel);
         var retryAt = new Vector2(50, TopRowY);
-        AddRect(retry, retryAt, new Vector2(ButtonSide, ButtonSide), 20);
-        AddImage(retry, "rounded", Slate);
+        retry.AddRect(retryAt, new Vector2(ButtonSide, ButtonSide), 20);
+        retry.AddImage("rounded", Slate);
         Icon(scene, retry, "RetryIcon", "retry", retryAt, 50, 21, Color4.White);
         retry.AddComponent<Button>();
         retry.AddComponent<RetryButton>();
@@ -150,19 +150,19 @@ public static partial class LevelBuilder
 
         // Balls in play in the bottom left corner: no level puts its bottle, pipes or glass there.
         SceneObject balls = scene.Create("BallCounter", panel);
-        AddRect(balls, new Vector2(56, UiSystem.CanvasHeight - 62), new Vector2(100, 40), 10);
-        AddText(balls, "0", 28).Color = new Color4(0.85f, 0.95f, 1f, 0.95f);
+        balls.AddRect(new Vector2(56, UiSystem.CanvasHeight - 62), new Vector2(100, 40), 10);
+        balls.AddText("0", 28).Color = new Color4(0.85f, 0.95f, 1f, 0.95f);
         balls.AddComponent<BallCounter>();
         SceneObject ballsCaption = scene.Create("BallCaption", balls);
-        AddRect(ballsCaption, new Vector2(56, UiSystem.CanvasHeight - 36), new Vector2(100, 20), 10);
-        AddText(ballsCaption, "in play", 16).Color = new Color4(0.85f, 0.95f, 1f, 0.7f);
+        ballsCaption.AddRect(new Vector2(56, UiSystem.CanvasHeight - 36), new Vector2(100, 20), 10);
+        ballsCaption.AddText("in play", 16).Color = new Color4(0.85f, 0.95f, 1f, 0.7f);
 
         if (level.Screens.ReleaseButton)
         {
             SceneObject release = scene.Create("ReleaseButton", panel);
-            AddRect(release, new Vector2(CanvasMid, UiSystem.CanvasHeight - 70), new Vector2(220, 84), 20);
-            AddImage(release, "rounded", Blue);
-            AddText(release, "Pour", 34);
+            release.AddRect(new Vector2(CanvasMid, UiSystem.CanvasHeight - 70), new Vector2(220, 84), 20);
+            release.AddImage("rounded", Blue);
+            release.AddText("Pour", 34);
             release.AddComponent<Button>();
             release.AddComponent<SomeButton>().buttonType = ButtonType.SendBalls;
         }
@@ -174,8 +174,8 @@ public static partial class LevelBuilder
     private static SceneObject Switch(Scene scene, SceneObject panel, string name, string icon, Vector2 at, bool on)
     {
         SceneObject button = scene.Create(name, panel);
-        AddRect(button, at, new Vector2(ButtonSide, ButtonSide), SwitchOrder);
-        AddImage(button, "rounded", Slate);
+        button.AddRect(at, new Vector2(ButtonSide, ButtonSide), SwitchOrder);
+        button.AddImage("rounded", Slate);
         button.AddComponent<Button>();
         SceneObject imgOn = Icon(scene, button, "IMG On", icon, at, 50, SwitchOrder + 1, Color4.White);
         SceneObject imgOff = Icon(scene, button, "IMG Off", icon, at, 50, SwitchOrder + 1, new Color4(1, 1, 1, 0.4f));
@@ -199,37 +199,37 @@ public static partial class LevelBuilder
     {
         SceneObject panel = scene.Create("StartPanel", canvas);
         PanelGroup group = Hidden(panel.AddComponent<PanelGroup>());
-        AddRect(panel, new Vector2(CanvasMid, UiSystem.CanvasHeight / 2f), new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight), 100)
+        panel.AddRect(new Vector2(CanvasMid, UiSystem.CanvasHeight / 2f), new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight), 100)
             .CatchesTaps = true;
-        AddImage(panel, "square", LightDim);
+        panel.AddImage("square", LightDim);
         Card(scene, panel, new Vector2(CanvasMid, StartCardY), new Vector2(440, 320), 101);
 
         SceneObject title = scene.Create("Title", panel);
-        AddRect(title, new Vector2(CanvasMid, StartCardY - 108), new Vector2(400, 56), 102);
-        AddText(title, "", 44).Color = Ink;
+        title.AddRect(new Vector2(CanvasMid, StartCardY - 108), new Vector2(400, 56), 102);
+        title.AddText("", 44).Color = Ink;
         title.AddComponent<LevelShower>();
 
         SceneObject hint = scene.Create("Hint", panel);
-        AddRect(hint, new Vector2(CanvasMid, StartCardY - 58), new Vector2(400, 36), 102);
-        AddText(hint, GoalLine(level.Play.TargetEndPoint, level.Play.SpawnerCount), 24).Color = Muted;
+        hint.AddRect(new Vector2(CanvasMid, StartCardY - 58), new Vector2(400, 36), 102);
+        hint.AddText(GoalLine(level.Play.TargetEndPoint, level.Play.SpawnerCount), 24).Color = Muted;
 
         SceneObject start = scene.Create("StartButton", panel);
-        AddRect(start, new Vector2(CanvasMid, StartCardY + 45), new Vector2(260, 84), 103);
-        AddImage(start, "rounded", Blue);
-        AddText(start, "Start", 42);
+        start.AddRect(new Vector2(CanvasMid, StartCardY + 45), new Vector2(260, 84), 103);
+        start.AddImage("rounded", Blue);
+        start.AddText("Start", 42);
         start.AddComponent<Button>();
         start.AddComponent<UIEvent>().ButtonType = UIButtonType.Start;
 
         // The theme switch: a drop of the theme's colour and its name.
         SceneObject theme = scene.Create("ThemeButton", panel);
         var themeAt = new Vector2(CanvasMid, StartCardY + 125);
-        AddRect(theme, themeAt, new Vector2(230, 52), 103);
-        AddImage(theme, "rounded", Mist);
+        theme.AddRect(themeAt, new Vector2(230, 52), 103);
+        theme.AddImage("rounded", Mist);
         theme.AddComponent<Button>();
         SceneObject drop = Icon(scene, theme, "ThemeDrop", "drop", themeAt + new Vector2(-80, 0), 36, 104, Blue);
         SceneObject name = scene.Create("ThemeName", theme);
-        AddRect(name, themeAt + new Vector2(18, 0), new Vector2(160, 46), 104);
-        UiText nameText = AddText(name, "Theme", 24);
+        name.AddRect(themeAt + new Vector2(18, 0), new Vector2(160, 46), 104);
+        UiText nameText = name.AddText("Theme", 24);
         nameText.Color = Ink;
         ThemeUI themeUi = theme.AddComponent<ThemeUI>();
         themeUi.swatch = drop.GetComponent<Image>();
@@ -245,17 +245,17 @@ public static partial class LevelBuilder
     {
         SceneObject panel = scene.Create("EndPanel", canvas);
         holder.EndGamePanel = Hidden(panel.AddComponent<PanelGroup>());
-        AddRect(panel, new Vector2(CanvasMid, UiSystem.CanvasHeight / 2f), new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight), 200)
+        panel.AddRect(new Vector2(CanvasMid, UiSystem.CanvasHeight / 2f), new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight), 200)
             .CatchesTaps = true;
-        AddImage(panel, "square", LightDim);
+        panel.AddImage("square", LightDim);
         Card(scene, panel, new Vector2(CanvasMid, EndCardY), new Vector2(450, 480), 201);
 
         SceneObject win = scene.Create("WinIcon", panel);
-        AddRect(win, new Vector2(CanvasMid, EndCardY - 105), new Vector2(90, 90), 202);
-        Image winIcon = AddImage(win, "badge-check", Green);
+        win.AddRect(new Vector2(CanvasMid, EndCardY - 105), new Vector2(90, 90), 202);
+        Image winIcon = win.AddImage("badge-check", Green);
         SceneObject loss = scene.Create("LossIcon", panel);
-        AddRect(loss, new Vector2(CanvasMid, EndCardY - 105), new Vector2(90, 90), 202);
-        Image lossIcon = AddImage(loss, "badge-cross", Coral);
+        loss.AddRect(new Vector2(CanvasMid, EndCardY - 105), new Vector2(90, 90), 202);
+        Image lossIcon = loss.AddImage("badge-cross", Coral);
         winIcon.Visible = false;
         lossIcon.Visible = false;
         holder.EndGameIcons = [winIcon, lossIcon];
@@ -274,30 +274,30 @@ public static partial class LevelBuilder
         winStars.stars = starImages;
 
         SceneObject winTitle = scene.Create("WinTitle", panel);
-        AddRect(winTitle, new Vector2(CanvasMid, EndCardY - 20), new Vector2(420, 56), 202);
-        AddText(winTitle, "Well done!", 40).Color = Ink;
+        winTitle.AddRect(new Vector2(CanvasMid, EndCardY - 20), new Vector2(420, 56), 202);
+        winTitle.AddText("Well done!", 40).Color = Ink;
         winTitle.AddComponent<ShowWith>().source = winIcon;
         SceneObject winDetail = scene.Create("WinDetail", panel);
-        AddRect(winDetail, new Vector2(CanvasMid, EndCardY + 25), new Vector2(420, 32), 202);
-        UiText winDetailText = AddText(winDetail, "", 22);
+        winDetail.AddRect(new Vector2(CanvasMid, EndCardY + 25), new Vector2(420, 32), 202);
+        UiText winDetailText = winDetail.AddText("", 22);
         winDetailText.Color = Muted;
         winDetail.AddComponent<ShowWith>().source = winIcon;
         winStars.detail = winDetailText;
         SceneObject lossTitle = scene.Create("LossTitle", panel);
-        AddRect(lossTitle, new Vector2(CanvasMid, EndCardY - 28), new Vector2(420, 56), 202);
-        holder.lossTitle = AddText(lossTitle, UIManager.LossTitle(LossReason.OutOfDrops), 38);
+        lossTitle.AddRect(new Vector2(CanvasMid, EndCardY - 28), new Vector2(420, 56), 202);
+        holder.lossTitle = lossTitle.AddText(UIManager.LossTitle(LossReason.OutOfDrops), 38);
         holder.lossTitle.Color = Ink;
         lossTitle.AddComponent<ShowWith>().source = lossIcon;
         SceneObject lossDetail = scene.Create("LossDetail", panel);
-        AddRect(lossDetail, new Vector2(CanvasMid, EndCardY + 15), new Vector2(420, 34), 202);
-        holder.lossDetail = AddText(lossDetail, "", 26);
+        lossDetail.AddRect(new Vector2(CanvasMid, EndCardY + 15), new Vector2(420, 34), 202);
+        holder.lossDetail = lossDetail.AddText("", 26);
         holder.lossDetail.Color = Muted;
         lossDetail.AddComponent<ShowWith>().source = lossIcon;
 
         SceneObject next = scene.Create("ContinueButton", panel);
-        AddRect(next, new Vector2(CanvasMid, EndCardY + 145), new Vector2(280, 92), 203);
-        AddImage(next, "rounded", Blue);
-        AddText(next, "Continue", 40);
+        next.AddRect(new Vector2(CanvasMid, EndCardY + 145), new Vector2(280, 92), 203);
+        next.AddImage("rounded", Blue);
+        next.AddText("Continue", 40);
         next.AddComponent<Button>();
         next.AddComponent<UIEvent>().ButtonType = UIButtonType.Continue;
 
@@ -307,12 +307,12 @@ public static partial class LevelBuilder
         holder.taptocontinue = tap.AddComponent<PanelGroup>();
         holder.taptocontinue.Alpha = 0f;
         SceneObject winNote = scene.Create("WinNote", tap);
-        AddRect(winNote, new Vector2(CanvasMid, EndCardY + 212), new Vector2(420, 30), 202);
-        AddText(winNote, StarRule.Explanation, 18).Color = Muted;
+        winNote.AddRect(new Vector2(CanvasMid, EndCardY + 212), new Vector2(420, 30), 202);
+        winNote.AddText(StarRule.Explanation, 18).Color = Muted;
         winNote.AddComponent<ShowWith>().source = winIcon;
         SceneObject lossNote = scene.Create("LossNote", tap);
-        AddRect(lossNote, new Vector2(CanvasMid, EndCardY + 212), new Vector2(420, 30), 202);
-        AddText(lossNote, "Continue plays the level again", 20).Color = Muted;
+        lossNote.AddRect(new Vector2(CanvasMid, EndCardY + 212), new Vector2(420, 30), 202);
+        lossNote.AddText("Continue plays the level again", 20).Color = Muted;
         lossNote.AddComponent<ShowWith>().source = lossIcon;
     }
 
@@ -329,13 +329,13 @@ public static partial class LevelBuilder
         SceneObject hint = scene.Create(name, parent);
         PanelGroup group = hint.AddComponent<PanelGroup>();
         var at = new Vector2(CanvasMid, 620); // over the open middle of the board, clear of the glass
-        AddRect(hint, at, new Vector2(470, 84), 30);
-        AddImage(hint, "rounded", Paper);
+        hint.AddRect(at, new Vector2(470, 84), 30);
+        hint.AddImage("rounded", Paper);
         SceneObject hand = Icon(scene, hint, "Hand", "hand", at + new Vector2(-190, 0), 56, 31, Blue);
         hand.AddComponent<Pulse>();
         SceneObject label = scene.Create("Text", hint);
-        AddRect(label, at + new Vector2(30, 0), new Vector2(380, 70), 31);
-        AddText(label, text, 26).Color = Ink;
+        label.AddRect(at + new Vector2(30, 0), new Vector2(380, 70), 31);
+        label.AddText(text, 26).Color = Ink;
         return group;
     }
 
@@ -343,15 +343,15 @@ public static partial class LevelBuilder
     private static void Card(Scene scene, SceneObject panel, Vector2 center, Vector2 size, int order)
     {
         SceneObject card = scene.Create("Card", panel);
-        AddRect(card, center, size, order);
-        AddImage(card, "panel", Paper);
+        card.AddRect(center, size, order);
+        card.AddImage("panel", Paper);
     }
 
     private static SceneObject Icon(Scene scene, SceneObject parent, string name, string sprite, Vector2 at, float size, int order, Color4 color)
     {
         SceneObject icon = scene.Create(name, parent);
-        AddRect(icon, at, new Vector2(size, size), order);
-        AddImage(icon, sprite, color);
+        icon.AddRect(at, new Vector2(size, size), order);
+        icon.AddImage(sprite, color);
         return icon;
     }
 
@@ -362,30 +362,5 @@ public static partial class LevelBuilder
         group.Interactable = false;
         group.CatchesTaps = false;
         return group;
-    }
-
-    private static UiRect AddRect(SceneObject obj, Vector2 center, Vector2 size, int order)
-    {
-        UiRect rect = obj.AddComponent<UiRect>();
-        rect.Center = center;
-        rect.Size = size;
-        rect.Order = order;
-        return rect;
-    }
-
-    private static Image AddImage(SceneObject obj, string sprite, Color4 color)
-    {
-        Image image = obj.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Color = color;
-        return image;
-    }
-
-    private static UiText AddText(SceneObject obj, string text, float size)
-    {
-        UiText t = obj.AddComponent<UiText>();
-        t.Text = text;
-        t.FontSize = size;
-        return t;
     }
 }
