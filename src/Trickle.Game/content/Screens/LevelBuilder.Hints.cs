@@ -56,15 +56,8 @@ public static partial class LevelBuilder
             return;
         }
 
-        SceneObject showMe = scene.Create("ShowMeButton", panel.Owner);
-        var at = new Vector2(CanvasMid - 90, 870);
-        showMe.AddRect(at, new Vector2(190, 76), 203);
-        showMe.AddImage("rounded", Gold);
-        SceneObject label = scene.Create("Text", showMe);
-        label.AddRect(at, new Vector2(180, 60), 204);
-        UiText text = label.AddText("Show me", 30);
-        text.Color = Ink;
-        showMe.AddComponent<Button>();
+        (SceneObject showMe, UiText text) = LabelledButton(
+            scene, panel.Owner, "ShowMeButton", new Vector2(CanvasMid - 90, 870), new Vector2(190, 76), 203, Gold, "Show me", 30, Ink);
         showMe.AddComponent<ShowMeButton>().label = text;
     }
 }

@@ -39,14 +39,7 @@ public static partial class LevelBuilder
 
     private static void MapOpener(Scene scene, SceneObject panel, Vector2 at, int order)
     {
-        SceneObject button = scene.Create("MapButton", panel);
-        button.AddRect(at, new Vector2(160, 76), order);
-        button.AddImage("rounded", Mist);
-        SceneObject text = scene.Create("Text", button);
-        text.AddRect(at, new Vector2(150, 60), order + 1);
-        text.AddText("Levels", 30).Color = Ink;
-        button.AddComponent<Button>();
-        button.AddComponent<MapButton>();
+        LabelledButton(scene, panel, "MapButton", at, new Vector2(160, 76), order, Mist, "Levels", 30, Ink).Button.AddComponent<MapButton>();
     }
 
     private static LevelMap BuildMap(Scene scene, SceneObject canvas, int levels)
@@ -66,15 +59,8 @@ public static partial class LevelBuilder
         SceneObject title = scene.Create("Title", bar);
         title.AddRect(new Vector2(CanvasMid, 70), new Vector2(300, 60), MapOrder + 21);
         title.AddText("Levels", 44).Color = Paper;
-        SceneObject back = scene.Create("CloseButton", bar);
-        var backAt = new Vector2(70, 70);
-        back.AddRect(backAt, new Vector2(110, 64), MapOrder + 21);
-        back.AddImage("rounded", Slate);
-        SceneObject backText = scene.Create("Text", back);
-        backText.AddRect(backAt, new Vector2(100, 50), MapOrder + 22);
-        backText.AddText("Back", 28);
-        back.AddComponent<Button>();
-        back.AddComponent<MapButton>().closes = true;
+        LabelledButton(scene, bar, "CloseButton", new Vector2(70, 70), new Vector2(110, 64), MapOrder + 21, Slate, "Back", 28, Color4.White)
+            .Button.AddComponent<MapButton>().closes = true;
 
         float y = LevelMap.ListTop + 20f;
         float left = CanvasMid - (MapCellStep * (MapColumns - 1) / 2f);

@@ -34,13 +34,7 @@ public static partial class LevelBuilder
 
     private static void PauseChoice(Scene scene, SceneObject panel, string name, string label, float y, Color4 fill, Color4 ink, PauseButton.Action action)
     {
-        SceneObject button = scene.Create(name + "Button", panel);
-        button.AddRect(new Vector2(CanvasMid, y), new Vector2(280, 76), PauseOrder + 3);
-        button.AddImage("rounded", fill);
-        SceneObject text = scene.Create("Text", button);
-        text.AddRect(new Vector2(CanvasMid, y), new Vector2(260, 60), PauseOrder + 4);
-        text.AddText(label, 32).Color = ink;
-        button.AddComponent<Button>();
-        button.AddComponent<PauseButton>().action = action;
+        LabelledButton(scene, panel, name + "Button", new Vector2(CanvasMid, y), new Vector2(280, 76), PauseOrder + 3, fill, label, 32, ink)
+            .Button.AddComponent<PauseButton>().action = action;
     }
 }

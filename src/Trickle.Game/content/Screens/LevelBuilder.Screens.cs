@@ -339,6 +339,18 @@ public static partial class LevelBuilder
         return group;
     }
 
+    // A rounded button whose label is a child object, so it draws above the face and can change on its own.
+    private static (SceneObject Button, UiText Label) LabelledButton(
+        Scene scene, SceneObject parent, string name, Vector2 at, Vector2 size, int order, Color4 fill, string label, float fontSize, Color4 ink)
+    {
+        SceneObject button = scene.Create(name, parent);
+        button.AddRect(at, size, order);
+        button.AddImage("rounded", fill);
+        UiText text = UiParts.Element(scene, button, "Text", at, size - new Vector2(10, 16), order + 1).AddText(label, fontSize, ink);
+        button.AddComponent<Button>();
+        return (button, text);
+    }
+
     // A light card with round corners; the renderer gives it its soft shadow.
     private static void Card(Scene scene, SceneObject panel, Vector2 center, Vector2 size, int order)
     {
