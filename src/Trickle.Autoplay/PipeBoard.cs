@@ -88,9 +88,7 @@ internal sealed class PipeBoard
             var sides = new PipeEnd[pipe.lids.Length];
             for (int i = 0; i < sides.Length; i++)
             {
-                // The lid sits half a tile out along its end's normal; undo the piece's angle to get that end.
-                Vector2 local = Transform.Rotate(pipe.lids[i].Transform.Position - pipe.Transform.Position, -pipe.Transform.Angle);
-                sides[i] = SideOf(local);
+                sides[i] = RestingRoute.LidSide(pipe, i);
             }
 
             int maxTaps = rotator == null || rotator.IsStatic || pipe.statusType != PipeStatusType.Normal ? 0
@@ -167,22 +165,5 @@ internal sealed class PipeBoard
         }
 
         return true;
-    }
-
-    private static PipeEnd SideOf(Vector2 local)
-    {
-        PipeEnd best = PipeEnd.Right;
-        float bestDot = float.NegativeInfinity;
-        for (int s = 0; s < 4; s++)
-        {
-            float dot = Vector2.Dot(local, PipeShapes.Normal((PipeEnd)s));
-            if (dot > bestDot)
-            {
-                bestDot = dot;
-                best = (PipeEnd)s;
-            }
-        }
-
-        return best;
     }
 }

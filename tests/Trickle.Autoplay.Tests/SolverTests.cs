@@ -58,10 +58,33 @@ public class SolverTests
         TestHost host = Levels.Boot(TestFiles.RepositoryFile("samples/one-turn.json"), seed);
         SolvePlan plan = LevelSolver.Solve(host.Runtime.Scene);
 
+        // The random start never leaves the one Line upright: the board would be joined before a turn.
         Pipe middle = Levels.PipeAt(host.Runtime, 0, 2);
-        bool upright = ((int)middle.rotator!.currentZ % 180 + 180) % 180 == 90;
+        Assert.Equal(0, ((int)middle.rotator!.currentZ % 180 + 180) % 180);
         Assert.True(plan.Solved, plan.Reason);
-        Assert.Equal(upright ? 0 : 1, plan.TotalTaps);
+        Assert.Equal(1, plan.TotalTaps);
+    }
+
+    // With three scrambled Lines (level 2), about one start in five would land every piece upright.
+    [Theory]
+    [InlineData("samples/one-turn.json")]
+    [InlineData("levels/02-first-turn.json")]
+    [InlineData("samples/junctions.json")]
+    public void No_random_start_shows_the_board_already_joined(string level)
+    {
+        var joined = new List<int>();
+        for (int seed = 1; seed <= 30; seed++)
+        {
+            TestHost host = Levels.Boot(TestFiles.RepositoryFile(level), seed);
+            SolvePlan plan = LevelSolver.Solve(host.Runtime.Scene);
+            Assert.True(plan.Solved, $"seed {seed}: {plan.Reason}");
+            if (plan.TotalTaps == 0 && plan.PinTaps.Count == 0)
+            {
+                joined.Add(seed);
+            }
+        }
+
+        Assert.True(joined.Count == 0, $"joined before a turn with seeds {string.Join(", ", joined)}");
     }
 
     [Fact]

@@ -12,6 +12,48 @@ public class ScreenTests
 
     private static PanelGroup Panel(GameFixture fx, string path) => fx.Find(path).GetComponent<PanelGroup>()!;
 
+    // Everything a card offers lies on the card, apart from its neighbours, so no button floats over
+    // the glass and its tally or lands on a line of the card's text.
+    [Theory]
+    [InlineData("Canvas/StartPanel")]
+    [InlineData("Canvas/EndPanel")]
+    public void A_panels_buttons_and_texts_lie_on_its_card_and_apart(string panel)
+    {
+        using var fx = new GameFixture();
+        fx.Boot(2);
+        fx.Host.RunFrame();
+        SceneObject root = fx.Find(panel);
+        Trickle.Engine.Rendering.RectF card = fx.Find(panel + "/Card").GetComponent<UiRect>()!.Rect;
+        var parts = new List<(string Name, Trickle.Engine.Rendering.RectF Rect)>();
+        foreach (SceneObject child in root.Children)
+        {
+            if (child.Name != "Card" && child.GetComponent<UiRect>() is { } rect && (child.GetComponent<Button>() != null || child.GetComponent<UiText>() != null))
+            {
+                parts.Add((child.Name, rect.Rect));
+            }
+        }
+
+        Assert.Contains(parts, p => p.Name == "MapButton");
+        foreach ((string name, Trickle.Engine.Rendering.RectF r) in parts)
+        {
+            Assert.True(r.X >= card.X && r.Y >= card.Y && r.X + r.Width <= card.X + card.Width && r.Y + r.Height <= card.Y + card.Height,
+                $"{name} {r} is not on the card {card}");
+        }
+
+        // Texts that stand in for each other (the win's and the loss's) share a place; all else keeps apart.
+        for (int a = 0; a < parts.Count; a++)
+        {
+            for (int b = a + 1; b < parts.Count; b++)
+            {
+                bool alternatives = (parts[a].Name.StartsWith("Win", StringComparison.Ordinal) && parts[b].Name.StartsWith("Loss", StringComparison.Ordinal))
+                    || (parts[a].Name.StartsWith("Loss", StringComparison.Ordinal) && parts[b].Name.StartsWith("Win", StringComparison.Ordinal));
+                Trickle.Engine.Rendering.RectF x = parts[a].Rect, y = parts[b].Rect;
+                bool overlap = x.X < y.X + y.Width && y.X < x.X + x.Width && x.Y < y.Y + y.Height && y.Y < x.Y + x.Height;
+                Assert.False(overlap && !alternatives, $"{parts[a].Name} {x} overlaps {parts[b].Name} {y}");
+            }
+        }
+    }
+
     [Fact]
     public void StartButtonWaitsForItsPanelToFadeInThenStartsThePlay()
     {

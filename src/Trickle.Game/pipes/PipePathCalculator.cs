@@ -16,6 +16,9 @@ public sealed class PipePathCalculator : Component
     /// <summary>The level is played with pins instead of turning.</summary>
     public bool IsPinVersion;
 
+    // Turns given to a random start that left the board joined, at most: each breaks the route it found.
+    private const int MaxUnsolveTurns = 16;
+
     private readonly List<Pipe> _found = [];
     private bool _walkRequested;
 
@@ -45,6 +48,11 @@ public sealed class PipePathCalculator : Component
         }
 
         _found.Clear();
+        if (!IsPinVersion)
+        {
+            UnsolveTheStart();
+        }
+
         if (IsPinVersion)
         {
             // Pin levels keep their lids still: they join once here, from the board as built, and
@@ -78,6 +86,24 @@ public sealed class PipePathCalculator : Component
             ResetConnections();
             Walk();
         }
+    }
+
+    // A random start may land every piece on the route by chance; a puzzle shown solved is no puzzle,
+    // so one piece of the route found takes one more quarter turn, until no route is joined.
+    private void UnsolveTheStart()
+    {
+        for (int turn = 0; turn < MaxUnsolveTurns && RestingRoute.Find(Pipes, _found); turn++)
+        {
+            _found.RemoveAll(p => p.rotator is not { Scrambles: true });
+            if (_found.Count == 0)
+            {
+                break;
+            }
+
+            _found[Random.Range(0, _found.Count)].rotator!.ScrambleOnceMore();
+        }
+
+        _found.Clear();
     }
 
     private void Walk()

@@ -84,6 +84,17 @@ public sealed class PipeRotator : Component
         Runtime.Tweens.RotateWorld(Transform, currentZ, 0f).WhenDone(ScrambleDone);
     }
 
+    /// <summary>One more quarter turn of the random start, for a start that left the board already joined.</summary>
+    internal void ScrambleOnceMore()
+    {
+        currentZ -= 90f;
+        Runtime.Tweens.RotateWorld(Transform, currentZ, 0f).WhenDone(ScrambleDone);
+    }
+
+    /// <summary>The pipe took a random start (so it may take one more quarter turn of it).</summary>
+    internal bool Scrambles => !IsStatic && !IsTutorial && pipe is { statusType: PipeStatusType.Normal }
+        && GetComponentInParent<PipePathCalculator>() is not { IsPinVersion: true };
+
     private void ScrambleDone()
     {
         currentZ = RestAngle();

@@ -47,7 +47,7 @@ public sealed partial class PlayWindowTests
         Xdotool(display, At(270, 900));
         log.WaitFor("StartPanel shown");
         Shoot(display, log, 1); // the start panel
-        ClickAt(270, 870); // Levels
+        ClickAt(385, 698); // Levels
         log.WaitFrames(48);
         Shoot(display, log, 2); // the map
         ClickAt(70, 70); // Back
@@ -79,9 +79,10 @@ public sealed partial class PlayWindowTests
         log.WaitFor("[info] Lose", count: 2);
         log.WaitFrames(60);
         Shoot(display, log, 5); // the loss panel offers "Show me"
-        ClickAt(180, 870); // Show me
+        ClickAt(100, 640); // Show me
         log.WaitFor("Continue Clicked", count: 2);
-        log.WaitFrames(210);
+        // Early in the shown play: how soon it wins depends on the random start.
+        log.WaitFrames(100);
         Shoot(display, log, 6); // the shown play
         log.WaitFor("Win");
         game.Kill(entireProcessTree: true);
@@ -131,7 +132,7 @@ public sealed partial class PlayWindowTests
 
         using (Picture offered = Picture.Load(shots[4]))
         {
-            Assert.True(Area(offered, 90, 835, 270, 905, IsGold) > 3000 * cell, "no Show me button");
+            Assert.True(Area(offered, 40, 604, 160, 676, IsGold) > 3000 * cell, "no Show me button");
         }
 
         using (Picture shown = Picture.Load(shots[5]))

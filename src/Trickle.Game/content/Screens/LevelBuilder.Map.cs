@@ -23,23 +23,23 @@ public static partial class LevelBuilder
         if (holder.StartPanel is { } start)
         {
             SceneObject progress = scene.Create("Progress", start.Owner);
-            progress.AddRect(new Vector2(CanvasMid, 470), new Vector2(420, 40), 102);
+            progress.AddRect(new Vector2(CanvasMid, StartCardY - 106), new Vector2(420, 36), 102);
             int index = runtime?.Scenes.ActiveIndex ?? 1;
-            progress.AddText(string.Create(CultureInfo.InvariantCulture, $"Level {index} / {levels}"), 28).Color = Muted;
-            MapOpener(scene, start.Owner, new Vector2(CanvasMid, 870), 103);
+            progress.AddText(string.Create(CultureInfo.InvariantCulture, $"Level {index} / {levels}"), 26).Color = Muted;
+            MapOpener(scene, start.Owner, new Vector2(CanvasMid + 115, StartRowY), new Vector2(150, 60), 103);
         }
 
         if (holder.EndGamePanel is { } end)
         {
-            MapOpener(scene, end.Owner, new Vector2(CanvasMid + 95, 870), 203);
+            MapOpener(scene, end.Owner, new Vector2(CanvasMid + 170, EndRowY), EndSideButton, 203);
         }
 
         _ = map;
     }
 
-    private static void MapOpener(Scene scene, SceneObject panel, Vector2 at, int order)
+    private static void MapOpener(Scene scene, SceneObject panel, Vector2 at, Vector2 size, int order)
     {
-        LabelledButton(scene, panel, "MapButton", at, new Vector2(160, 76), order, Mist, "Levels", 30, Ink).Button.AddComponent<MapButton>();
+        LabelledButton(scene, panel, "MapButton", at, size, order, Mist, "Levels", 28, Ink).Button.AddComponent<MapButton>();
     }
 
     private static LevelMap BuildMap(Scene scene, SceneObject canvas, int levels)

@@ -188,12 +188,16 @@ public static partial class LevelBuilder
     }
 
     // The start card: compact, so the board shows above and below it; its Start button stays where
-    // it always was (600), where the board under it is free space on the early levels.
-    private const float StartCardY = 555f;
+    // it always was (600), where the board under it is free space on the early levels. Everything the
+    // card offers (the theme and the level map too) lies on it, clear of the glass and its tally.
+    private const float StartCardY = 570f;
+    private const float StartRowY = StartCardY + 128;
 
     // The end card sits between the releases counter and the glass, so the filled glass stays in view;
     // its Continue button stays where it always was (640).
     private const float EndCardY = 495f;
+    private const float EndRowY = EndCardY + 145;
+    private static readonly Vector2 EndSideButton = new(124, 76);
 
     private static PanelGroup BuildStartPanel(Scene scene, SceneObject canvas, LevelFile level)
     {
@@ -202,33 +206,33 @@ public static partial class LevelBuilder
         panel.AddRect(new Vector2(CanvasMid, UiSystem.CanvasHeight / 2f), new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight), 100)
             .CatchesTaps = true;
         panel.AddImage("square", LightDim);
-        Card(scene, panel, new Vector2(CanvasMid, StartCardY), new Vector2(440, 320), 101);
+        Card(scene, panel, new Vector2(CanvasMid, StartCardY), new Vector2(440, 390), 101);
 
         SceneObject title = scene.Create("Title", panel);
-        title.AddRect(new Vector2(CanvasMid, StartCardY - 108), new Vector2(400, 56), 102);
+        title.AddRect(new Vector2(CanvasMid, StartCardY - 150), new Vector2(400, 52), 102);
         title.AddText("", 44).Color = Ink;
         title.AddComponent<LevelShower>();
 
         SceneObject hint = scene.Create("Hint", panel);
-        hint.AddRect(new Vector2(CanvasMid, StartCardY - 58), new Vector2(400, 36), 102);
+        hint.AddRect(new Vector2(CanvasMid, StartCardY - 66), new Vector2(400, 36), 102);
         hint.AddText(GoalLine(level.Play.TargetEndPoint, level.Play.SpawnerCount), 24).Color = Muted;
 
         SceneObject start = scene.Create("StartButton", panel);
-        start.AddRect(new Vector2(CanvasMid, StartCardY + 45), new Vector2(260, 84), 103);
+        start.AddRect(new Vector2(CanvasMid, StartCardY + 30), new Vector2(260, 84), 103);
         start.AddImage("rounded", Blue);
         start.AddText("Start", 42);
         start.AddComponent<Button>();
         start.AddComponent<UIEvent>().ButtonType = UIButtonType.Start;
 
-        // The theme switch: a drop of the theme's colour and its name.
+        // The theme switch: a drop of the theme's colour and its name; the level map opens beside it.
         SceneObject theme = scene.Create("ThemeButton", panel);
-        var themeAt = new Vector2(CanvasMid, StartCardY + 125);
-        theme.AddRect(themeAt, new Vector2(230, 52), 103);
+        var themeAt = new Vector2(CanvasMid - 95, StartRowY);
+        theme.AddRect(themeAt, new Vector2(200, 60), 103);
         theme.AddImage("rounded", Mist);
         theme.AddComponent<Button>();
-        SceneObject drop = Icon(scene, theme, "ThemeDrop", "drop", themeAt + new Vector2(-80, 0), 36, 104, Blue);
+        SceneObject drop = Icon(scene, theme, "ThemeDrop", "drop", themeAt + new Vector2(-70, 0), 34, 104, Blue);
         SceneObject name = scene.Create("ThemeName", theme);
-        name.AddRect(themeAt + new Vector2(18, 0), new Vector2(160, 46), 104);
+        name.AddRect(themeAt + new Vector2(16, 0), new Vector2(140, 46), 104);
         UiText nameText = name.AddText("Theme", 24);
         nameText.Color = Ink;
         ThemeUI themeUi = theme.AddComponent<ThemeUI>();
@@ -248,7 +252,7 @@ public static partial class LevelBuilder
         panel.AddRect(new Vector2(CanvasMid, UiSystem.CanvasHeight / 2f), new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight), 200)
             .CatchesTaps = true;
         panel.AddImage("square", LightDim);
-        Card(scene, panel, new Vector2(CanvasMid, EndCardY), new Vector2(450, 480), 201);
+        Card(scene, panel, new Vector2(CanvasMid, EndCardY), new Vector2(490, 480), 201);
 
         SceneObject win = scene.Create("WinIcon", panel);
         win.AddRect(new Vector2(CanvasMid, EndCardY - 105), new Vector2(90, 90), 202);
@@ -284,7 +288,7 @@ public static partial class LevelBuilder
         winDetail.AddComponent<ShowWith>().source = winIcon;
         winStars.detail = winDetailText;
         SceneObject lossTitle = scene.Create("LossTitle", panel);
-        lossTitle.AddRect(new Vector2(CanvasMid, EndCardY - 28), new Vector2(420, 56), 202);
+        lossTitle.AddRect(new Vector2(CanvasMid, EndCardY - 28), new Vector2(420, 52), 202);
         holder.lossTitle = lossTitle.AddText(UIManager.LossTitle(LossReason.OutOfDrops), 38);
         holder.lossTitle.Color = Ink;
         lossTitle.AddComponent<ShowWith>().source = lossIcon;
@@ -294,8 +298,9 @@ public static partial class LevelBuilder
         holder.lossDetail.Color = Muted;
         lossDetail.AddComponent<ShowWith>().source = lossIcon;
 
+        // Continue in the middle; Show me (when offered) on its left and the level map on its right.
         SceneObject next = scene.Create("ContinueButton", panel);
-        next.AddRect(new Vector2(CanvasMid, EndCardY + 145), new Vector2(280, 92), 203);
+        next.AddRect(new Vector2(CanvasMid, EndRowY), new Vector2(200, 92), 203);
         next.AddImage("rounded", Blue);
         next.AddText("Continue", 40);
         next.AddComponent<Button>();
