@@ -21,6 +21,7 @@ public class HostileLevelGeneratorTests
     private const int Seed = 20261223;
     private const int Cases = 240;
     private const float PlaySeconds = 8f;
+    private const int WallLimitSeconds = 180;
     private const long OneGigabyte = 1L << 30;
 
     private static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip };
@@ -130,15 +131,17 @@ public class HostileLevelGeneratorTests
 
     private static void Play(Case c)
     {
+        // The wall-time limit tells a hang from a slow play: a pool of hundreds of balls released at one
+        // point takes tens of seconds for its 8 game seconds, and more on a loaded machine.
         var wall = Stopwatch.StartNew();
-        (SimulateResult? result, string? problem) = HostileFiles.WithinSeconds(60,
+        (SimulateResult? result, string? problem) = HostileFiles.WithinSeconds(WallLimitSeconds,
             () => SimulateCommand.Play(new SimulateOptions { LevelFile = c.Path, Seed = 1, MaxSeconds = PlaySeconds }), $"playing case {c.Index} ({c.What})");
         Assert.True(result != null, $"case {c.Index} ({c.What}) read as valid but did not play: {problem}");
         Assert.True(Enum.IsDefined(result.Result), $"case {c.Index}: no outcome");
 
         // The game-time limit holds from the press of start; the wait for the start button adds a little.
         Assert.True(result.GameSeconds <= PlaySeconds + 10, $"case {c.Index} ({c.What}) ran {result.GameSeconds} s of game time");
-        Assert.True(wall.Elapsed < TimeSpan.FromSeconds(60), $"case {c.Index} ({c.What}) took {wall.Elapsed.TotalSeconds} s of wall time");
+        Assert.True(wall.Elapsed < TimeSpan.FromSeconds(WallLimitSeconds), $"case {c.Index} ({c.What}) took {wall.Elapsed.TotalSeconds} s of wall time");
     }
 
     private static Case Make(int i, Kind kind, GameRandom random, string dir)

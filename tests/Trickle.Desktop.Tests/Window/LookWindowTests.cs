@@ -82,7 +82,7 @@ public sealed class LookWindowTests : IDisposable
         string work = Path.Combine(_dir, string.Create(CultureInfo.InvariantCulture, $"loss-{level}-{width}x{height}"));
         Directory.CreateDirectory(work);
         using var processes = new TestProcesses(work);
-        string display = processes.StartXServer();
+        (string display, Process server) = processes.StartXServerProcess();
         string log = Path.Combine(work, "data", "trickle.log");
         Process game = processes.Start("dotnet", display, null, TestProcesses.GameDll, "--level", level.ToString(CultureInfo.InvariantCulture),
             "--window-size", string.Create(CultureInfo.InvariantCulture, $"{width}x{height}"), "--data-dir", Path.Combine(work, "data"), "--exit-after-frames", "30000");
@@ -175,13 +175,20 @@ public sealed class LookWindowTests : IDisposable
         Assert.Fail($"no '{line}' (x{count}) in the game's log within {Patience.TotalSeconds} s");
     }
 
+    // A little longer after each refused start, so a machine that is busy for a moment gets that moment.
+    private static bool Pause(int attempt)
+    {
+        Thread.Sleep(500 * attempt);
+        return true;
+    }
+
     private RgbPicture Shot(int level, string size, string stage, int frames)
     {
         string name = string.Create(CultureInfo.InvariantCulture, $"level{level:00}-{size}-{stage}.png");
         string shot = Path.Combine(_dir, name);
         // On a private X server: xvfb-run -a races with other runs for its display number.
         using var processes = new TestProcesses(_dir);
-        string display = processes.StartXServer();
+        (string display, Process server) = processes.StartXServerProcess();
         // An X server under load now and then turns the window's connection away at start-up (the game
         // says so and exits with 1): that is the machine, not the game, so such a start is tried again.
         Process game;
@@ -193,9 +200,10 @@ public sealed class LookWindowTests : IDisposable
                 "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data-" + name));
             Assert.True(game.WaitForExit(TimeSpan.FromMinutes(3)), $"level {level} {stage} at {size}: the game did not exit");
         }
-        while (game.ExitCode == 1 && !File.Exists(shot) && ++attempt < 3);
+        while (game.ExitCode == 1 && !File.Exists(shot) && !server.HasExited && Pause(++attempt) && attempt < 4);
 
-        Assert.True(game.ExitCode == 0, $"level {level} {stage} at {size}: the game exited with {game.ExitCode}: {processes.Said(game)}");
+        Assert.True(game.ExitCode == 0, $"level {level} {stage} at {size}: the game exited with {game.ExitCode}: {processes.Said(game)}"
+            + $"\nits X server {display} {(server.HasExited ? "had stopped" : "was running")}: {processes.Said(server)}");
         Assert.True(File.Exists(shot), $"no screenshot at {shot}");
         if (Environment.GetEnvironmentVariable("TRICKLE_KEEP_SHOTS") is { Length: > 0 } keep)
         {

@@ -177,10 +177,11 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
     {
         // An X server under load now and then turns a new connection away just as the window opens
         // (the game says so and exits with 1): that is the machine, not the game, so such a start is
-        // tried again, twice at most.
+        // tried again, three times at most.
         (int Code, string Output) run = RunGameOnce(args, environment, prefix, display);
-        for (int attempt = 0; attempt < 2 && run.Code == 1 && run.Output.Contains("did not take the window's connection", StringComparison.Ordinal); attempt++)
+        for (int attempt = 1; attempt <= 3 && run.Code == 1 && run.Output.Contains("did not take the window's connection", StringComparison.Ordinal); attempt++)
         {
+            Thread.Sleep(500 * attempt); // a machine busy for a moment gets that moment
             run = RunGameOnce(args, environment, prefix, display);
         }
 
