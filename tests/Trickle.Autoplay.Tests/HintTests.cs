@@ -238,30 +238,32 @@ public class HintTests : IDisposable
         Assert.Equal(3, Data.LevelShow);
     }
 
-    public static TheoryData<int, int> ShippedLevelsAndSeeds()
+    public static TheoryData<int> ShippedLevels()
     {
-        var data = new TheoryData<int, int>();
+        var data = new TheoryData<int>();
         int levels = LevelCatalog.Load(TrickleGame.DefaultLevelsFolder).Entries.Count;
         for (int level = 1; level <= levels; level++)
         {
-            for (int seed = 1; seed <= 3; seed++)
-            {
-                data.Add(level, seed);
-            }
+            data.Add(level);
         }
 
         return data;
     }
 
+    // Seeds 1 to 3 of each level, played side by side.
     [Theory]
-    [MemberData(nameof(ShippedLevelsAndSeeds))]
-    public void Simulate_with_hints_wins_every_shipped_level_from_the_scrambled_board(int level, int seed)
+    [MemberData(nameof(ShippedLevels))]
+    public void Simulate_with_hints_wins_every_shipped_level_from_the_scrambled_board(int level)
     {
         Hints.Source = new SolverHints();
-        (SimulateResult? result, string? problem) = SimulateCommand.Play(new SimulateOptions { Level = level, Seed = seed, Hints = true });
+        (SimulateResult? Result, string? Problem)[] plays = SideBySide.Map(3, i => SimulateCommand.Play(new SimulateOptions { Level = level, Seed = i + 1, Hints = true }));
 
-        Assert.True(result != null, problem);
-        Assert.Equal(PlayOutcome.Win, result.Result);
+        for (int seed = 1; seed <= 3; seed++)
+        {
+            (SimulateResult? result, string? problem) = plays[seed - 1];
+            Assert.True(result != null, $"seed {seed}: {problem}");
+            Assert.True(result.Result == PlayOutcome.Win, $"level {level} seed {seed}: {result.ToText()}");
+        }
     }
 
     [Fact]
