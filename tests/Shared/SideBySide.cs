@@ -7,11 +7,16 @@ namespace Trickle.Tests.Shared;
 /// </summary>
 internal static class SideBySide
 {
+    // The test runner already runs test classes side by side on every core, so one test's plays take
+    // a few of them: enough to shorten its run, few enough to leave the others (and the window tests,
+    // which run in real time) their share.
+    private static readonly ParallelOptions Few = new() { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 4) };
+
     /// <summary><paramref name="run"/> of 0 to <paramref name="count"/> - 1, in that order.</summary>
     public static T[] Map<T>(int count, Func<int, T> run)
     {
         var results = new T[count];
-        Parallel.For(0, count, i => results[i] = run(i));
+        Parallel.For(0, count, Few, i => results[i] = run(i));
         return results;
     }
 
