@@ -100,9 +100,14 @@ public sealed partial class PlayWindowTests
         log.WaitFor("[info] Lose", count: 2);
         log.WaitFrames(60);
         Shoot(display, log, 5); // the loss panel offers "Show me"
+        int hidden = log.Count("StartPanel hidden");
         ClickAt(180, 870); // Show me
         log.WaitFor("Continue Clicked", count: 2);
-        log.WaitFrames(210);
+
+        // Its banner shows from the shown level's first frame until a while after its end; the shot
+        // waits for the start of the shown play, not for a count of frames (a slow machine's frames
+        // are long, and the play could be over by then).
+        log.WaitFor("StartPanel hidden", count: hidden + 1);
         Shoot(display, log, 6); // the shown play
         log.WaitFor("Win");
         game.Kill(entireProcessTree: true);
