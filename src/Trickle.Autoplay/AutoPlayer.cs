@@ -129,7 +129,8 @@ public sealed class AutoPlayer(Runtime runtime, ITapSource taps)
 
     private void WaitForStart(bool wasDown)
     {
-        if (wasDown)
+        // After its own press on start, or in a play someone else has started: the taps come next.
+        if (wasDown || GameManager.IsGameStarted)
         {
             Phase = AutoPhase.Starting;
             return;

@@ -33,11 +33,11 @@ public class FairFlowTests
     public void OnASolvedBoardNoBallSticksAndNearlyAllReachTheGlass(string folder, int level)
     {
         string dir = folder == "levels" ? Shipped : FlowBoards;
+        (SimulateResult? Result, string? Problem)[] plays = SideBySide.Map(5, i => SimulateCommand.Play(
+            new SimulateOptions { Level = level, Seed = i + 1, Autoplay = true, Settle = true, LevelsFolder = dir, MaxSeconds = 120 }));
         for (int seed = 1; seed <= 5; seed++)
         {
-            (SimulateResult? r, string? problem) = SimulateCommand.Play(
-                new SimulateOptions { Level = level, Seed = seed, Autoplay = true, Settle = true, LevelsFolder = dir, MaxSeconds = 120 });
-
+            (SimulateResult? r, string? problem) = plays[seed - 1];
             Assert.True(r != null, problem);
             FlowReport flow = r!.Flow!;
             string row = $"{folder} level {level} seed {seed}: {r.ToText()}; {flow.ToJsonFields()} {flow.Places()}";
@@ -51,12 +51,13 @@ public class FairFlowTests
     public void EveryShippedLevelPouredWithoutATurnEndsInALossNotATimeout()
     {
         int count = LevelCatalog.Load(Shipped).Entries.Count;
-        var timeouts = new List<string>();
 
         // Level 1 is the tutorial: nothing pours until its pipe has turned.
-        for (int level = 2; level <= count; level++)
+        (SimulateResult? Result, string? Problem)[] plays = SideBySide.Map(count - 1, i =>
+            SimulateCommand.Play(new SimulateOptions { Level = i + 2, Seed = 1, MaxSeconds = 60, LevelsFolder = Shipped }));
+        var timeouts = new List<string>();
+        foreach ((SimulateResult? r, _) in plays)
         {
-            (SimulateResult? r, _) = SimulateCommand.Play(new SimulateOptions { Level = level, Seed = 1, MaxSeconds = 60, LevelsFolder = Shipped });
             if (r!.Result != PlayOutcome.Loss)
             {
                 timeouts.Add(r.ToText());
@@ -69,9 +70,9 @@ public class FairFlowTests
     [Fact]
     public void RandomTapsThenAPourAlwaysEndInAWinOrALoss()
     {
+        // The plays are drawn first, in one order, and then played side by side.
         var rng = new Random(20261223);
-        var endings = new Dictionary<PlayOutcome, int>();
-        var timeouts = new List<string>();
+        var plays = new List<(string Dir, int Level, int Seed, List<System.Numerics.Vector2> Taps)>();
         foreach (string dir in new[] { Shipped, FlowBoards })
         {
             LevelCatalog catalog = LevelCatalog.Load(dir);
@@ -86,14 +87,23 @@ public class FairFlowTests
                         taps.Add(pipes[rng.Next(pipes.Count)].Position);
                     }
 
-                    int seed = rng.Next(1, 1000);
-                    (SimulateResult? r, _) = SimulateCommand.Play(new SimulateOptions { Level = level, Seed = seed, MaxSeconds = 90, Taps = taps, LevelsFolder = dir });
-                    endings[r!.Result] = endings.GetValueOrDefault(r.Result) + 1;
-                    if (r.Result is not (PlayOutcome.Win or PlayOutcome.Loss))
-                    {
-                        timeouts.Add($"{dir} level {level} seed {seed} taps {string.Join(" ", taps)}: {r.ToText()}");
-                    }
+                    plays.Add((dir, level, rng.Next(1, 1000), taps));
                 }
+            }
+        }
+
+        (SimulateResult? Result, string? Problem)[] results = SideBySide.Map(plays, p =>
+            SimulateCommand.Play(new SimulateOptions { Level = p.Level, Seed = p.Seed, MaxSeconds = 90, Taps = p.Taps, LevelsFolder = p.Dir }));
+        var endings = new Dictionary<PlayOutcome, int>();
+        var timeouts = new List<string>();
+        for (int i = 0; i < plays.Count; i++)
+        {
+            SimulateResult r = results[i].Result!;
+            endings[r.Result] = endings.GetValueOrDefault(r.Result) + 1;
+            if (r.Result is not (PlayOutcome.Win or PlayOutcome.Loss))
+            {
+                (string dir, int level, int seed, List<System.Numerics.Vector2> taps) = plays[i];
+                timeouts.Add($"{dir} level {level} seed {seed} taps {string.Join(" ", taps)}: {r.ToText()}");
             }
         }
 

@@ -18,9 +18,8 @@ public class GeneratorTests
             (LevelFile? level, LevelProblems problems) = LevelReader.ReadFile(file, "generated.json");
             Assert.False(problems.Any, string.Join("\n", problems.Lines));
             Assert.NotEmpty(level!.Pipes);
-            for (int s = 1; s <= 5; s++)
+            foreach ((SimulateResult? won, _) in SideBySide.Map(5, i => SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = i + 1, Autoplay = true, Settle = true })))
             {
-                (SimulateResult? won, _) = SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = s, Autoplay = true, Settle = true });
                 Assert.Equal(PlayOutcome.Win, won!.Result);
                 Assert.Equal(0, won.Flow!.Stuck);
             }
@@ -42,9 +41,8 @@ public class GeneratorTests
     [Fact]
     public void TheSameSeedMakesTheSameLevelAndAnotherSeedAnother()
     {
-        string a = LevelGenerator.Generate(5, 3)!.Value.Json;
-        string b = LevelGenerator.Generate(5, 3)!.Value.Json;
-        string c = LevelGenerator.Generate(6, 3)!.Value.Json;
+        string[] made = SideBySide.Map([5, 5, 6], seed => LevelGenerator.Generate(seed, 3)!.Value.Json);
+        (string a, string b, string c) = (made[0], made[1], made[2]);
 
         Assert.Equal(a, b);
         Assert.NotEqual(a, c);

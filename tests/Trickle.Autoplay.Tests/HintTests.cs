@@ -61,6 +61,50 @@ internal static class HintPlay
 
     /// <summary>The autoplay player plays the rest of the level from its start panel.</summary>
     public static PlayOutcome Win(TestHost host) => AutoPlayer.PlayThrough(host, 120f);
+
+    /// <summary>Presses the hint button once it takes a press; what it shows, or null when the press took no hint.</summary>
+    public static HintStep? PressHint(TestHost host)
+    {
+        int before = HintButton.Instance?.Presses ?? 0;
+        Press(host, HintTaps.HintButtonPath);
+        return HintButton.Instance is { } hint && hint.Presses > before ? hint.Shown : null;
+    }
+
+    /// <summary>A window point over the piece's tile that a press gives to the piece itself (a pin may cover a pipe's middle).</summary>
+    public static Vector2? TapPoint(TestHost host, Component target) =>
+        SolvedTaps.TapPoint(host.Runtime, target.Owner, target.Transform.Position) is { } world ? host.WorldToScreen(world) : null;
+
+    /// <summary>
+    /// The player of <c>simulate --hints</c> (the one player with the hint plan) follows the hints from
+    /// the board as it stands, in a started play, and stops where it would pour. What each press of the
+    /// hint button showed, in order; the last is <see cref="HintKind.Joined"/> when the path was joined.
+    /// </summary>
+    public static List<HintStep> Follow(TestHost host, float maxSeconds = 60)
+    {
+        var plan = new HintTaps();
+        var player = new AutoPlayer(host.Runtime, plan);
+        double deadline = host.Runtime.Clock.TimePrecise + maxSeconds;
+        while (host.Runtime.Clock.TimePrecise < deadline)
+        {
+            player.Feed();
+            if (player.Phase >= AutoPhase.Pouring)
+            {
+                break;
+            }
+
+            host.RunFrame();
+        }
+
+        host.Runtime.Input.SetPointerButton(false);
+
+        // The last press on the hint button holds the board's pour back for a second; wait it out, as a person would.
+        while (GameManager.UIButtonClickTime + 1f > host.Runtime.Clock.UnscaledTime && host.Runtime.Clock.TimePrecise < deadline)
+        {
+            host.RunFrame();
+        }
+
+        return plan.Shown;
+    }
 }
 
 public class HintTests : IDisposable
@@ -81,10 +125,9 @@ public class HintTests : IDisposable
     {
         TestHost host = HintPlay.Shipped(level);
         HintPlay.Start(host);
-        var follower = new HintFollower(host);
 
         HintStep expected = SolverHints.Step(LevelSolver.Solve(host.Scene));
-        HintStep shown = follower.PressHint(double.MaxValue) ?? throw new InvalidOperationException("no hint");
+        HintStep shown = HintPlay.PressHint(host) ?? throw new InvalidOperationException("no hint");
         Assert.NotEqual(HintKind.None, shown.Kind);
         Assert.Equal(expected, shown);
 
@@ -100,16 +143,16 @@ public class HintTests : IDisposable
 
         // A wrong turn: a pipe the plan leaves alone gets a tap; the next hint starts from that board.
         SolvePlan before = LevelSolver.Solve(host.Scene);
-        PipeTurn wrong = before.Turns.First(t => t.Taps == 0 && t.Pipe.rotator is { IsStatic: false } && follower.TapPoint(t.Pipe.rotator!) != null);
+        PipeTurn wrong = before.Turns.First(t => t.Taps == 0 && t.Pipe.rotator is { IsStatic: false } && HintPlay.TapPoint(host, t.Pipe.rotator!) != null);
         PipeRotator rotator = wrong.Pipe.rotator!;
         HintPlay.Rest(host, rotator);
-        host.Tap(follower.TapPoint(rotator)!.Value);
+        host.Tap(HintPlay.TapPoint(host, rotator)!.Value);
         Assert.True(rotator.block, "the wrong tap did not turn the pipe");
         HintPlay.Rest(host, rotator);
 
         SolvePlan after = LevelSolver.Solve(host.Scene);
         Assert.True(after.Solved);
-        HintStep next = follower.PressHint(double.MaxValue) ?? throw new InvalidOperationException("no hint");
+        HintStep next = HintPlay.PressHint(host) ?? throw new InvalidOperationException("no hint");
         Assert.Equal(SolverHints.Step(after), next);
     }
 
@@ -118,22 +161,21 @@ public class HintTests : IDisposable
     {
         TestHost host = HintPlay.Shipped(2);
         HintPlay.Start(host);
-        var follower = new HintFollower(host);
-        HintStep first = follower.PressHint(double.MaxValue)!.Value;
+        HintStep first = HintPlay.PressHint(host)!.Value;
         var rotator = (PipeRotator)first.Target!;
 
         // Two taps where one was asked for: the pipe is wrong again, and the hint says so.
         for (int i = 0; i < 2; i++)
         {
             HintPlay.Rest(host, rotator);
-            host.Tap(follower.TapPoint(rotator)!.Value);
+            host.Tap(HintPlay.TapPoint(host, rotator)!.Value);
         }
 
         HintPlay.Rest(host, rotator);
         Assert.True(LevelSolver.Solve(host.Scene).TapsOf(rotator.pipe!) > 0);
-        Assert.Equal(new HintStep(HintKind.Pipe, rotator), follower.PressHint(double.MaxValue));
-        Assert.True(follower.Follow(host.Runtime.Clock.TimePrecise + 60));
-        Assert.Equal(HintKind.Joined, follower.Steps[^1].Kind);
+        Assert.Equal(new HintStep(HintKind.Pipe, rotator), HintPlay.PressHint(host));
+        List<HintStep> steps = HintPlay.Follow(host);
+        Assert.Equal(HintKind.Joined, steps[^1].Kind);
         Assert.Equal(0, LevelSolver.Solve(host.Scene).TotalTaps);
     }
 
@@ -142,14 +184,14 @@ public class HintTests : IDisposable
     {
         TestHost host = HintPlay.Shipped(6);
         HintPlay.Start(host);
-        var follower = new HintFollower(host);
         Assert.Equal(LevelPlay.FreeHints, LevelPlay.HintsLeft);
 
         // The first press takes the level's hint; the presses after it in the same play are free.
-        Assert.NotNull(follower.PressHint(double.MaxValue));
+        Assert.NotNull(HintPlay.PressHint(host));
         Assert.Equal(0, LevelPlay.HintsLeft);
-        Assert.True(follower.Follow(host.Runtime.Clock.TimePrecise + 60));
-        Assert.True(follower.Steps.Count >= 2);
+        List<HintStep> steps = HintPlay.Follow(host);
+        Assert.Equal(HintKind.Joined, steps[^1].Kind);
+        Assert.True(steps.Count >= 2);
         Assert.Equal(0, LevelPlay.HintsLeft);
 
         // A retry is a new play of the same level: no hint is left.
@@ -157,7 +199,7 @@ public class HintTests : IDisposable
         HintPlay.WaitForLevel(host, 6);
         host.RunFrames(2);
         HintPlay.Start(host);
-        Assert.Null(follower.PressHint(double.MaxValue));
+        Assert.Null(HintPlay.PressHint(host));
         Assert.Equal(HintButton.NoHintsText, HintButton.Instance!.message!.Text);
         Assert.False(HintButton.Instance.ring!.IsActiveAndEnabled);
 
@@ -169,7 +211,7 @@ public class HintTests : IDisposable
         HintPlay.WaitForLevel(host, 6);
         host.RunFrames(2);
         HintPlay.Start(host);
-        Assert.NotNull(follower.PressHint(double.MaxValue));
+        Assert.NotNull(HintPlay.PressHint(host));
         Assert.Equal(0, LevelPlay.HintsLeft);
     }
 
@@ -181,7 +223,7 @@ public class HintTests : IDisposable
         host.RunSeconds(0.6f); // the start panel's fade-in
 
         // Under the start panel the button takes no press; called anyway, it gives nothing and takes nothing.
-        Assert.Null(host.Runtime.Ui.ButtonAt(HintPlay.ScreenOf(host, HintFollower.HintButtonPath)));
+        Assert.Null(host.Runtime.Ui.ButtonAt(HintPlay.ScreenOf(host, HintTaps.HintButtonPath)));
         button.Click();
         Assert.Equal(0, button.Presses);
         Assert.Equal(LevelPlay.FreeHints, LevelPlay.HintsLeft);
@@ -191,7 +233,7 @@ public class HintTests : IDisposable
         TrickleGame.Boot(bare.Runtime, LevelCatalog.Load(TrickleGame.DefaultLevelsFolder), 4);
         HintPlay.WaitForLevel(bare, 4);
         bare.RunFrames(2);
-        Assert.False(bare.Scene.FindByName(HintFollower.HintButtonPath)!.ActiveSelf);
+        Assert.False(bare.Scene.FindByName(HintTaps.HintButtonPath)!.ActiveSelf);
     }
 
     [Fact]
@@ -238,30 +280,32 @@ public class HintTests : IDisposable
         Assert.Equal(3, Data.LevelShow);
     }
 
-    public static TheoryData<int, int> ShippedLevelsAndSeeds()
+    public static TheoryData<int> ShippedLevels()
     {
-        var data = new TheoryData<int, int>();
+        var data = new TheoryData<int>();
         int levels = LevelCatalog.Load(TrickleGame.DefaultLevelsFolder).Entries.Count;
         for (int level = 1; level <= levels; level++)
         {
-            for (int seed = 1; seed <= 3; seed++)
-            {
-                data.Add(level, seed);
-            }
+            data.Add(level);
         }
 
         return data;
     }
 
+    // Seeds 1 to 3 of each level, played side by side.
     [Theory]
-    [MemberData(nameof(ShippedLevelsAndSeeds))]
-    public void Simulate_with_hints_wins_every_shipped_level_from_the_scrambled_board(int level, int seed)
+    [MemberData(nameof(ShippedLevels))]
+    public void Simulate_with_hints_wins_every_shipped_level_from_the_scrambled_board(int level)
     {
         Hints.Source = new SolverHints();
-        (SimulateResult? result, string? problem) = SimulateCommand.Play(new SimulateOptions { Level = level, Seed = seed, Hints = true });
+        (SimulateResult? Result, string? Problem)[] plays = SideBySide.Map(3, i => SimulateCommand.Play(new SimulateOptions { Level = level, Seed = i + 1, Hints = true }));
 
-        Assert.True(result != null, problem);
-        Assert.Equal(PlayOutcome.Win, result.Result);
+        for (int seed = 1; seed <= 3; seed++)
+        {
+            (SimulateResult? result, string? problem) = plays[seed - 1];
+            Assert.True(result != null, $"seed {seed}: {problem}");
+            Assert.True(result.Result == PlayOutcome.Win, $"level {level} seed {seed}: {result.ToText()}");
+        }
     }
 
     [Fact]

@@ -13,21 +13,21 @@ internal static class ImmediatePour
     {
         var won = new List<string>();
         LevelCatalog catalog = LevelCatalog.Load(folder);
-        for (int level = 1; level <= catalog.Entries.Count; level++)
+        (SimulateResult? Result, string? Problem)[] plays = SideBySide.Map(catalog.Entries.Count * seeds, i =>
+            SimulateCommand.Play(new SimulateOptions { Level = (i / seeds) + 1, Seed = (i % seeds) + 1, MaxSeconds = maxSeconds, LevelsFolder = folder }));
+        for (int i = 0; i < plays.Length; i++)
         {
-            for (int seed = 1; seed <= seeds; seed++)
+            int level = (i / seeds) + 1;
+            int seed = (i % seeds) + 1;
+            (SimulateResult? result, string? problem) = plays[i];
+            if (result == null)
             {
-                (SimulateResult? result, string? problem) = SimulateCommand.Play(
-                    new SimulateOptions { Level = level, Seed = seed, MaxSeconds = maxSeconds, LevelsFolder = folder });
-                if (result == null)
-                {
-                    throw new InvalidOperationException($"level {level}: {problem}");
-                }
+                throw new InvalidOperationException($"level {level}: {problem}");
+            }
 
-                if (result.Result == PlayOutcome.Win)
-                {
-                    won.Add(string.Create(CultureInfo.InvariantCulture, $"level {level} ({Path.GetFileName(catalog.Entries[level - 1].Path)}) seed {seed}"));
-                }
+            if (result.Result == PlayOutcome.Win)
+            {
+                won.Add(string.Create(CultureInfo.InvariantCulture, $"level {level} ({Path.GetFileName(catalog.Entries[level - 1].Path)}) seed {seed}"));
             }
         }
 

@@ -3,25 +3,37 @@ using Trickle.Engine.Rendering;
 
 namespace Trickle.Game.Tests;
 
+// One class a window size: the three sizes are measured side by side.
+public class PortraitLayoutTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void NothingOnAShippedLevelScreenOverlapsAnythingElse(int theme) => LayoutTests.NothingOverlaps(540, 960, theme);
+}
+
+public class TallLayoutTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void NothingOnAShippedLevelScreenOverlapsAnythingElse(int theme) => LayoutTests.NothingOverlaps(720, 1280, theme);
+}
+
+public class LandscapeLayoutTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void NothingOnAShippedLevelScreenOverlapsAnythingElse(int theme) => LayoutTests.NothingOverlaps(1280, 720, theme);
+}
+
 public class LayoutTests
 {
-    public static TheoryData<int, int, int> Sizes()
-    {
-        var data = new TheoryData<int, int, int>();
-        foreach ((int w, int h) in new[] { (540, 960), (720, 1280), (1280, 720) })
-        {
-            for (int theme = 0; theme < 3; theme++)
-            {
-                data.Add(w, h, theme);
-            }
-        }
-
-        return data;
-    }
-
-    [Theory]
-    [MemberData(nameof(Sizes))]
-    public void NothingOnAShippedLevelScreenOverlapsAnythingElse(int width, int height, int theme)
+    internal static void NothingOverlaps(int width, int height, int theme)
     {
         using var fx = new GameFixture();
         fx.Store.SetInt("Theme", theme);

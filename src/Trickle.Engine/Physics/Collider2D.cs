@@ -19,6 +19,9 @@ public abstract class Collider2D : Component
 
     // World state, owned by Physics2D. Dropped on a template copy.
     internal Fixture? Fixture;
+
+    // The fixtures after the first of a collider made of several shapes (an edge chain: one a segment).
+    internal Fixture[]? MoreFixtures;
     internal PhysicsBody? Attached;
     internal bool OwnsImplicitBody;
     internal Vector2 BuiltScale;
@@ -121,6 +124,14 @@ public abstract class Collider2D : Component
         PhysicsMaterial2D m = EffectiveMaterial;
         Fixture.Friction = m.Friction;
         Fixture.Restitution = m.Bounciness;
+        if (MoreFixtures != null)
+        {
+            foreach (Fixture f in MoreFixtures)
+            {
+                f.Friction = m.Friction;
+                f.Restitution = m.Bounciness;
+            }
+        }
     }
 
     /// <summary>Makes the Aether shape in the body's frame, or returns null with the reason.</summary>
@@ -172,6 +183,7 @@ public abstract class Collider2D : Component
     {
         // The copy is a field-by-field clone: it must not share the original's fixture or body.
         Fixture = null;
+        MoreFixtures = null;
         Attached = null;
         OwnsImplicitBody = false;
         BuiltLayer = -1;

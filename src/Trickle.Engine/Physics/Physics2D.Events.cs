@@ -15,7 +15,7 @@ public sealed partial class Physics2D
 
     private readonly List<PhysicsEvent> _events = new(256);
 
-    // Touching child pairs per collider pair, for chains (one fixture, many edges): one enter per pair.
+    // Touching fixture pairs per collider pair, for edge chains (a fixture per segment): one enter per pair.
     private readonly Dictionary<long, int> _pairCounts = [];
     private bool _dispatching;
 
@@ -74,6 +74,18 @@ public sealed partial class Physics2D
             return;
         }
 
+        Refilter(f);
+        if (c.MoreFixtures != null)
+        {
+            foreach (Fixture more in c.MoreFixtures)
+            {
+                Refilter(more);
+            }
+        }
+    }
+
+    private static void Refilter(Fixture f)
+    {
         Category categories = f.CollisionCategories;
         f.CollisionCategories = categories ^ Category.Cat1;
         f.CollisionCategories = categories;
@@ -93,7 +105,7 @@ public sealed partial class Physics2D
             return true;
         }
 
-        if ((fa.Shape.ChildCount > 1 || fb.Shape.ChildCount > 1) && CountPair(a, b, 1) != 1)
+        if ((a.MoreFixtures != null || b.MoreFixtures != null) && CountPair(a, b, 1) != 1)
         {
             return true;
         }
@@ -123,7 +135,7 @@ public sealed partial class Physics2D
             return;
         }
 
-        if ((fa.Shape.ChildCount > 1 || fb.Shape.ChildCount > 1) && CountPair(a, b, -1) != 0)
+        if ((a.MoreFixtures != null || b.MoreFixtures != null) && CountPair(a, b, -1) != 0)
         {
             return;
         }

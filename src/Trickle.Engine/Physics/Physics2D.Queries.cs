@@ -74,10 +74,7 @@ public sealed partial class Physics2D
                     Point1 = origin.ToAether(),
                     Point2 = (origin + (_rayDirection * distance)).ToAether(),
                 };
-                lock (AetherShared)
-                {
-                    World.ContactManager.BroadPhase.RayCast(_rayCallback, ref input);
-                }
+                World.ContactManager.BroadPhase.RayCast(_rayCallback, ref input);
             }
 
             // Aether skips fixtures that contain the start point; the game wants them. A fixture that
@@ -351,17 +348,10 @@ public sealed partial class Physics2D
     {
         switch (target)
         {
-            case ChainShape chain:
-                for (int i = 0; i + 1 < chain.Vertices.Count; i++)
-                {
-                    _queryEdge.Set(chain.Vertices[i], chain.Vertices[i + 1]);
-                    if (ShapesOverlap(_queryEdge, ref xf))
-                    {
-                        return true;
-                    }
-                }
-
-                return false;
+            case EdgeShape segment when segment.HasVertex0 || segment.HasVertex3:
+                // A segment of an edge chain is tested bare: its ghost vertices only smooth contacts.
+                _queryEdge.Set(segment.Vertex1, segment.Vertex2);
+                return ShapesOverlap(_queryEdge, ref xf);
             case CircleShape circle:
                 if (_queryShape is CircleShape qc)
                 {

@@ -20,11 +20,6 @@ namespace Trickle.Engine.Physics;
 /// </summary>
 public sealed partial class Physics2D
 {
-    // Aether keeps some scratch shapes class-wide (the edge a chain contact is evaluated on, the edge
-    // a ray is tested against a chain with), so two worlds in one process (games run side by side in
-    // tests) must not step or cast rays at the same moment. One world never waits on it.
-    private static readonly Lock AetherShared = new();
-
     private readonly Runtime _runtime;
     private readonly List<PhysicsBody> _bodies = [];
     private readonly List<Collider2D> _queued = [];
@@ -77,11 +72,7 @@ public sealed partial class Physics2D
         }
 
         Push();
-        lock (AetherShared)
-        {
-            World.Step(step);
-        }
-
+        World.Step(step);
         StepCount++;
         Pull();
         DispatchEvents();
@@ -434,6 +425,30 @@ public sealed partial class Physics2D
         }
 
         c.ReportedProblem = false;
+        if (shape is ChainShape chain)
+        {
+            // A chain goes in as its segments, a fixture each, with their neighbours' ends as ghost
+            // vertices: they collide as the chain would, and no step or ray then reaches the edge
+            // Aether keeps class-wide for chain contacts and chain rays, so worlds on other threads
+            // (games run side by side in tests) step without waiting on each other.
+            c.Fixture = AddFixture(c, pb, chain.GetChildEdge(0));
+            c.MoreFixtures = new Fixture[chain.ChildCount - 1];
+            for (int i = 1; i < chain.ChildCount; i++)
+            {
+                c.MoreFixtures[i - 1] = AddFixture(c, pb, chain.GetChildEdge(i));
+            }
+        }
+        else
+        {
+            c.Fixture = AddFixture(c, pb, shape);
+        }
+
+        c.Material?.AddUser(c);
+        pb.Component?.ApplyMass();
+    }
+
+    private Fixture AddFixture(Collider2D c, PhysicsBody pb, Shape shape)
+    {
         var fixture = new Fixture(shape)
         {
             Tag = c,
@@ -443,12 +458,10 @@ public sealed partial class Physics2D
         fixture.Friction = m.Friction;
         fixture.Restitution = m.Bounciness;
         pb.Aether.Add(fixture);
-        c.Fixture = fixture;
 
         // After Add: the filter setters refilter the fixture's contacts through its body.
         SetFilter(c, fixture);
-        c.Material?.AddUser(c);
-        pb.Component?.ApplyMass();
+        return fixture;
     }
 
     private void RemoveFixture(Collider2D c)
@@ -466,6 +479,16 @@ public sealed partial class Physics2D
         c.Fixture = null;
         c.Material?.RemoveUser(c);
         pb.Aether.Remove(f);
+        if (c.MoreFixtures != null)
+        {
+            foreach (Fixture more in c.MoreFixtures)
+            {
+                pb.Aether.Remove(more);
+            }
+
+            c.MoreFixtures = null;
+        }
+
         pb.Component?.ApplyMass();
     }
 
@@ -549,6 +572,14 @@ public sealed partial class Physics2D
         if (c.Fixture != null)
         {
             SetFilter(c, c.Fixture);
+        }
+
+        if (c.MoreFixtures != null)
+        {
+            foreach (Fixture more in c.MoreFixtures)
+            {
+                SetFilter(c, more);
+            }
         }
     }
 

@@ -57,9 +57,10 @@ public sealed class LookWindowTests : IDisposable
     private void Look(int level, string size)
     {
         int win = WinFrames[level];
-        Shot(level, size, "start", 60);
-        Shot(level, size, "pour", Math.Max(90, win - 120));
-        RgbPicture done = Shot(level, size, "win", win + 240);
+
+        // Three runs of the game, each on an X server of its own, so they run side by side.
+        (string Stage, int Frames)[] stages = [("start", 60), ("pour", Math.Max(90, win - 120)), ("win", win + 240)];
+        RgbPicture done = SideBySide.Map(stages, s => Shot(level, size, s.Stage, s.Frames))[2];
 
         // The glass's rim turns green on a win; the end panel's card must leave it in sight.
         int green = 0;

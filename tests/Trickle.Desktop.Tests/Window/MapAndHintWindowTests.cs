@@ -3,6 +3,30 @@ using System.Globalization;
 
 namespace Trickle.Desktop.Tests.Window;
 
+// The level map, a hint on the board and "Show me", in a portrait and a landscape window. Each size
+// is a class of its own, so that the two long plays run side by side.
+[Trait("Category", "Window")]
+public sealed class MapAndHintPortraitWindowTests
+{
+    [Fact]
+    public void The_map_a_hint_and_show_me_in_the_window()
+    {
+        using var play = new PlayWindowTests();
+        play.MapHintAndShowMe(540, 960);
+    }
+}
+
+[Trait("Category", "Window")]
+public sealed class MapAndHintLandscapeWindowTests
+{
+    [Fact]
+    public void The_map_a_hint_and_show_me_in_the_window()
+    {
+        using var play = new PlayWindowTests();
+        play.MapHintAndShowMe(1280, 720);
+    }
+}
+
 // The level map, a hint on the board and "Show me", played in the window through the pointer.
 public sealed partial class PlayWindowTests
 {
@@ -11,10 +35,7 @@ public sealed partial class PlayWindowTests
     /// "Level 3 / 60", the map of the first pack (stars, the current level, locks), a hint ring on
     /// the board, the pause panel, and, after two losses, "Show me" playing the level. Each picture is looked at.
     /// </summary>
-    [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1280, 720)]
-    public void The_map_a_hint_and_show_me_in_the_window(int width, int height)
+    internal void MapHintAndShowMe(int width, int height)
     {
         string display = _processes.StartXServer();
         string data = Path.Combine(_dir, "data");
@@ -79,10 +100,14 @@ public sealed partial class PlayWindowTests
         log.WaitFor("[info] Lose", count: 2);
         log.WaitFrames(60);
         Shoot(display, log, 5); // the loss panel offers "Show me"
+        int hidden = log.Count("StartPanel hidden");
         ClickAt(100, 640); // Show me
         log.WaitFor("Continue Clicked", count: 2);
-        // Early in the shown play: how soon it wins depends on the random start.
-        log.WaitFrames(100);
+
+        // Its banner shows from the shown level's first frame until a while after its end; the shot
+        // waits for the start of the shown play, not for a count of frames (a slow machine's frames
+        // are long, and the play could be over by then).
+        log.WaitFor("StartPanel hidden", count: hidden + 1);
         Shoot(display, log, 6); // the shown play
         log.WaitFor("Win");
         game.Kill(entireProcessTree: true);
