@@ -62,6 +62,7 @@ public static class ScreenLayout
         Ui("balls in play", "Canvas/InGamePanel/BallCounter", textOnly: true);
         Ui("balls in play caption", "Canvas/InGamePanel/BallCounter/BallCaption", textOnly: true);
         Ui("pour button", "Canvas/InGamePanel/ReleaseButton");
+        Ui("hint", "Canvas/InGamePanel/HintButton");
         CanvasRect("frame counter", FrameCounterArea);
 
         if (scene.FindByName("Bottle") is { } bottle)

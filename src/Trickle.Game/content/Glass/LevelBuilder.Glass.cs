@@ -111,7 +111,7 @@ public static partial class LevelBuilder
         SceneObject bottle = scene.Create("Bottle");
         bottle.Tag = WaterSender.BottleTag;
         // Never so high that the bottle reaches into the row of buttons and the level label.
-        bottle.Transform.Position = level.Bottle.Position with { Y = MathF.Min(level.Bottle.Position.Y, BottleHighest) };
+        bottle.Transform.Position = BottlePlace(level);
         Animator animator = bottle.AddComponent<Animator>();
         animator.Clip = "pour";
         animator.Length = 1f;

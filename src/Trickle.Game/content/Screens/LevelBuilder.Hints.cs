@@ -8,19 +8,20 @@ namespace Trickle.Game.Content;
 // The hint button, its ring and message, "Show me" and its banner.
 public static partial class LevelBuilder
 {
-    /// <summary>Where the hint button sits: under the retry button.</summary>
+    /// <summary>Where the hint button sits unless the bottle is there (<see cref="HintPlace"/>): under the retry button.</summary>
     public static readonly Vector2 HintButtonAt = new(58, 142);
 
-    private static void BuildHints(Scene scene, SceneObject canvas, PanelGroup inGame)
+    private static void BuildHints(Scene scene, SceneObject canvas, PanelGroup inGame, LevelFile level)
     {
+        Vector2 at = HintPlace(level);
         SceneObject button = scene.Create("HintButton", inGame.Owner);
-        AddRect(button, HintButtonAt, new Vector2(ButtonSide, ButtonSide), 20);
+        AddRect(button, at, new Vector2(ButtonSide, ButtonSide), 20);
         AddImage(button, "rounded", Slate);
         SceneObject word = scene.Create("Word", button);
-        AddRect(word, HintButtonAt + new Vector2(0, -10), new Vector2(ButtonSide, 30), 21);
+        AddRect(word, at + new Vector2(0, -10), new Vector2(ButtonSide, 30), 21);
         AddText(word, "Hint", 22);
         SceneObject count = scene.Create("Count", button);
-        AddRect(count, HintButtonAt + new Vector2(0, 18), new Vector2(ButtonSide, 26), 21);
+        AddRect(count, at + new Vector2(0, 18), new Vector2(ButtonSide, 26), 21);
         UiText countText = AddText(count, "1", 20);
         countText.Color = Gold;
         button.AddComponent<Button>();

@@ -71,7 +71,7 @@ public static partial class LevelBuilder
         holder.InGamePanel = BuildInGamePanel(scene, canvas, level);
         holder.StartPanel = BuildStartPanel(scene, canvas, level);
         BuildEndPanel(scene, canvas, holder);
-        BuildHints(scene, canvas, holder.InGamePanel);
+        BuildHints(scene, canvas, holder.InGamePanel, level);
         BuildShowMeButton(scene, holder);
         BuildMapAndProgress(scene, canvas, holder);
         BuildPausePanel(scene, canvas);
@@ -82,7 +82,10 @@ public static partial class LevelBuilder
     }
 
     // Half the size of the releases counter with its caption, world units.
-    private static readonly Vector2 CounterHalf = new(0.8f, 0.6f);
+    private static readonly Vector2 CounterHalf = new(0.98f, 0.6f);
+
+    // How far beside the bottle the counter goes: clear of the bottle as it tilts to pour.
+    private const float CounterBeside = 1.6f;
 
     /// <summary>
     /// Where the releases counter goes: under the bottle it pours from, or beside the bottle, on the side
@@ -90,7 +93,7 @@ public static partial class LevelBuilder
     /// </summary>
     public static Vector2 CounterPlace(LevelFile level)
     {
-        Vector2 bottle = level.Bottle.Position with { Y = MathF.Min(level.Bottle.Position.Y, BottleHighest) };
+        Vector2 bottle = BottlePlace(level);
         Vector2 under = bottle + new Vector2(0, -1.15f);
         if (!OnAPipe(level, under + new Vector2(0, -0.25f)))
         {
@@ -98,8 +101,8 @@ public static partial class LevelBuilder
         }
 
         float side = bottle.X <= 0 ? -1f : 1f;
-        Vector2 beside = bottle + new Vector2(side * 1.35f, -0.35f);
-        return OnAPipe(level, beside + new Vector2(0, -0.25f)) ? bottle + new Vector2(-side * 1.35f, -0.35f) : beside;
+        Vector2 beside = bottle + new Vector2(side * CounterBeside, -0.35f);
+        return OnAPipe(level, beside + new Vector2(0, -0.25f)) ? bottle + new Vector2(-side * CounterBeside, -0.35f) : beside;
     }
 
     private static bool OnAPipe(LevelFile level, Vector2 center)
@@ -148,13 +151,14 @@ public static partial class LevelBuilder
         SceneObject sound = Switch(scene, panel, "SoundButton", "speaker", vibrationAt - new Vector2(ButtonSide + 8, 0), Data.Sound);
         sound.AddComponent<SoundUI>();
 
-        // Balls in play in the bottom left corner: no level puts its bottle, pipes or glass there.
+        // Balls in play in a bottom corner the glass leaves free.
+        Vector2 ballsAt = BallCounterPlace(level);
         SceneObject balls = scene.Create("BallCounter", panel);
-        AddRect(balls, new Vector2(56, UiSystem.CanvasHeight - 62), new Vector2(100, 40), 10);
+        AddRect(balls, ballsAt, new Vector2(100, 40), 10);
         AddText(balls, "0", 28).Color = new Color4(0.85f, 0.95f, 1f, 0.95f);
         balls.AddComponent<BallCounter>();
         SceneObject ballsCaption = scene.Create("BallCaption", balls);
-        AddRect(ballsCaption, new Vector2(56, UiSystem.CanvasHeight - 36), new Vector2(100, 20), 10);
+        AddRect(ballsCaption, ballsAt + new Vector2(0, 26), new Vector2(100, 20), 10);
         AddText(ballsCaption, "in play", 16).Color = new Color4(0.85f, 0.95f, 1f, 0.7f);
 
         if (level.Screens.ReleaseButton)
@@ -191,9 +195,10 @@ public static partial class LevelBuilder
     // it always was (600), where the board under it is free space on the early levels.
     private const float StartCardY = 555f;
 
-    // The end card sits between the releases counter and the glass, so the filled glass stays in view;
-    // its Continue button stays where it always was (640).
-    private const float EndCardY = 495f;
+    // The end card sits between the releases counter (under a bottle lowered below the top row of
+    // buttons, its caption ends at 265) and the tallest glass (level 15's rim at 747), so the filled
+    // glass stays in view; its Continue button still covers the point it always had (640).
+    private const float EndCardY = 506f;
 
     private static PanelGroup BuildStartPanel(Scene scene, SceneObject canvas, LevelFile level)
     {
