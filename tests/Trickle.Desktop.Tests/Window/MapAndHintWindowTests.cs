@@ -47,7 +47,7 @@ public sealed partial class PlayWindowTests
         Xdotool(display, At(270, 900));
         log.WaitFor("StartPanel shown");
         Shoot(display, log, 1); // the start panel
-        ClickAt(270, 870); // Levels
+        ClickAt(400, 680); // Levels
         log.WaitFrames(48);
         Shoot(display, log, 2); // the map
         ClickAt(70, 70); // Back

@@ -26,24 +26,26 @@ public static partial class LevelBuilder
             AddRect(progress, new Vector2(CanvasMid, 470), new Vector2(420, 40), 102);
             int index = runtime?.Scenes.ActiveIndex ?? 1;
             AddText(progress, string.Create(CultureInfo.InvariantCulture, $"Level {index} / {levels}"), 28).Color = Muted;
-            MapOpener(scene, start.Owner, new Vector2(CanvasMid, 870), 103);
+            // On the card beside the theme switch, not over the glass at the foot of the board.
+            MapOpener(scene, start.Owner, new Vector2(CanvasMid + 130, StartCardY + 125), new Vector2(150, 52), 103);
         }
 
         if (holder.EndGamePanel is { } end)
         {
-            MapOpener(scene, end.Owner, new Vector2(CanvasMid + 95, 870), 203);
+            // On the card beside Continue: the filled glass under the card stays in view.
+            MapOpener(scene, end.Owner, new Vector2(CanvasMid + 145, EndCardY + 145), new Vector2(140, 76), 203);
         }
 
         _ = map;
     }
 
-    private static void MapOpener(Scene scene, SceneObject panel, Vector2 at, int order)
+    private static void MapOpener(Scene scene, SceneObject panel, Vector2 at, Vector2 size, int order)
     {
         SceneObject button = scene.Create("MapButton", panel);
-        AddRect(button, at, new Vector2(160, 76), order);
+        AddRect(button, at, size, order);
         AddImage(button, "rounded", Mist);
         SceneObject text = scene.Create("Text", button);
-        AddRect(text, at, new Vector2(150, 60), order + 1);
+        AddRect(text, at, size - new Vector2(10, 8), order + 1);
         AddText(text, "Levels", 30).Color = Ink;
         button.AddComponent<Button>();
         button.AddComponent<MapButton>();
