@@ -22,11 +22,14 @@ namespace Trickle.Desktop.Fluid;
 internal sealed unsafe class FluidLayer : IDisposable
 {
     // A trail is drawn as a soft tube (dense along its middle, nothing at its sides) fading towards its
-    // tail, so past the cut-off it shows as a rounded tail that narrows to a point behind its ball, in
-    // place of a flat band with square ends. The tube is drawn wider than the trail's own width because
+    // tail and no longer than a couple of balls, so past the cut-off it shows as a rounded tail that
+    // narrows to a point behind its ball, in place of a flat band with square ends. The tube is drawn wider than the trail's own width because
     // only its middle passes the cut-off.
     private const float TrailDensity = 1f;
     private const float TrailWidening = 1.3f;
+
+    // The longest tail, in ball sizes: a fast drop is a drop with a tail, not a streak.
+    private const float TailLength = 2.2f;
 
     // Its middle row rises smoothly from nothing at the edges to full in the middle.
     private const string TubeSprite = "soft-ball";
@@ -124,8 +127,8 @@ internal sealed unsafe class FluidLayer : IDisposable
             if (s.GetComponent<TrailRenderer>() is { } trail && trail.IsActiveAndEnabled && trail.PointCount > 0)
             {
                 // Widths are in the ball's own units, so a trail stays in proportion to its ball.
-                float width = ppu * MathF.Abs(s.Transform.WorldScale.X) * TrailWidening;
-                TrailStrip.Draw(trail, camera, width, TrailDensity, fadeWithAge: true, tube);
+                float unit = ppu * MathF.Abs(s.Transform.WorldScale.X);
+                TrailStrip.DrawTail(trail, camera, unit * TrailWidening, TrailDensity, unit * MathF.Max(s.Size.X, s.Size.Y) * TailLength, tube);
             }
         }
 

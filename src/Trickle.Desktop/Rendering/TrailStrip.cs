@@ -77,6 +77,97 @@ internal static class TrailStrip
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>
+    /// Draws the newest <paramref name="maxLength"/> screen pixels of a trail as a tail that fades from
+    /// <paramref name="alpha"/> at the object to nothing at its far end, narrowing from the start width
+    /// towards the end width: a fast ball keeps a short tail behind it rather than a long thin streak.
+    /// </summary>
+    public static void DrawTail(TrailRenderer trail, Camera camera, float widthScale, float alpha, float maxLength, Texture2D crossSection)
+    {
+        int n = trail.PointCount;
+        Vector2 headWorld = trail.Transform.Position;
+        bool addHead = Vector2.DistanceSquared(trail.PointAt(n - 1), headWorld) > 1e-6f;
+        int total = n + (addHead ? 1 : 0);
+        if (total < 2 || maxLength <= 0f)
+        {
+            return;
+        }
+
+        // From the object back along the points, to where the tail reaches its length.
+        int first = 0;
+        Vector2 tailEnd = Screen(trail, camera, 0, n, headWorld);
+        float length = 0f;
+        Vector2 after = Screen(trail, camera, total - 1, n, headWorld);
+        for (int i = total - 2; i >= 0; i--)
+        {
+            Vector2 p = Screen(trail, camera, i, n, headWorld);
+            float step = Vector2.Distance(p, after);
+            if (length + step >= maxLength)
+            {
+                first = i + 1;
+                tailEnd = after + ((p - after) * ((maxLength - length) / MathF.Max(step, 1e-4f)));
+                length = maxLength;
+                break;
+            }
+
+            length += step;
+            after = p;
+        }
+
+        if (length < 0.5f)
+        {
+            return;
+        }
+
+        Rlgl.CheckRenderBatchLimit((total - first + 1) * 6);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(crossSection.Id);
+        Vector2 prev = tailEnd;
+        Vector2 prevLeft = default;
+        Vector2 prevRight = default;
+        Color prevColor = default;
+        float fromHead = length;
+        for (int i = first - 1; i < total; i++)
+        {
+            Vector2 p = i < first ? tailEnd : Screen(trail, camera, i, n, headWorld);
+            if (i >= first)
+            {
+                fromHead -= Vector2.Distance(prev, p);
+            }
+
+            Vector2 next = i + 1 < total ? Screen(trail, camera, i + 1, n, headWorld) : p;
+            Vector2 along = (i + 1 < total ? next : p) - (i >= first ? prev : p);
+            along = along.LengthSquared() < 1e-8f ? Vector2.UnitY : Vector2.Normalize(along);
+            var normal = new Vector2(-along.Y, along.X);
+            float t = Math.Clamp(fromHead / length, 0f, 1f);
+            float half = (trail.StartWidth + ((trail.EndWidth - trail.StartWidth) * t)) * widthScale * 0.5f;
+            Color color = Renderer.ToColor(Color4.Lerp(trail.StartColor, trail.EndColor, t), alpha * (1f - t));
+            Vector2 left = p + (normal * half);
+            Vector2 right = p - (normal * half);
+            if (i >= first)
+            {
+                Vertex(prevLeft, prevColor, 0f);
+                Vertex(prevRight, prevColor, 1f);
+                Vertex(right, color, 1f);
+                Vertex(prevLeft, prevColor, 0f);
+                Vertex(right, color, 1f);
+                Vertex(left, color, 0f);
+            }
+
+            prev = p;
+            prevLeft = left;
+            prevRight = right;
+            prevColor = color;
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // Point i of a trail of n points with its object's own position as point n, on the screen.
+    private static Vector2 Screen(TrailRenderer trail, Camera camera, int i, int n, Vector2 head) =>
+        camera.WorldToScreen(i < n ? trail.PointAt(i) : head);
+
     private static void Vertex(Vector2 p, Color c, float across)
     {
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
