@@ -115,7 +115,6 @@ public static class ScreenLayout
         }
 
         Ui("start card", "Canvas/StartPanel/Card");
-        Ui("start levels button", "Canvas/StartPanel/MapButton");
         Ui("end levels button", "Canvas/EndPanel/MapButton");
         if (scene.FindByName("Canvas/EndPanel/Card")?.GetComponent<UiRect>() is { } card)
         {

@@ -47,14 +47,14 @@ public sealed partial class PlayWindowTests
         Xdotool(display, At(270, 900));
         log.WaitFor("StartPanel shown");
         Shoot(display, log, 1); // the start panel
-        ClickAt(400, 680); // Levels
+        ClickAt(270, 870); // Levels
         log.WaitFrames(48);
         Shoot(display, log, 2); // the map
         ClickAt(70, 70); // Back
         log.WaitFrames(48);
         ClickAt(270, 600); // Start
         log.WaitFrames(78);
-        ClickAt(58, 142); // Hint
+        ClickAt(482, 142); // Hint: under the switches on level 3, whose bottle stands under Retry
         log.WaitFrames(30);
         Shoot(display, log, 3); // the ring on the board
         Xdotool(display, "keydown", "Escape");

@@ -26,8 +26,7 @@ public static partial class LevelBuilder
             AddRect(progress, new Vector2(CanvasMid, 470), new Vector2(420, 40), 102);
             int index = runtime?.Scenes.ActiveIndex ?? 1;
             AddText(progress, string.Create(CultureInfo.InvariantCulture, $"Level {index} / {levels}"), 28).Color = Muted;
-            // On the card beside the theme switch, not over the glass at the foot of the board.
-            MapOpener(scene, start.Owner, new Vector2(CanvasMid + 130, StartCardY + 125), new Vector2(150, 52), 103);
+            MapOpener(scene, start.Owner, new Vector2(CanvasMid, 870), new Vector2(160, 76), 103);
         }
 
         if (holder.EndGamePanel is { } end)

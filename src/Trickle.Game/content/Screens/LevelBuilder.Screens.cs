@@ -227,8 +227,8 @@ public static partial class LevelBuilder
 
         // The theme switch: a drop of the theme's colour and its name.
         SceneObject theme = scene.Create("ThemeButton", panel);
-        var themeAt = new Vector2(CanvasMid - 75, StartCardY + 125);
-        AddRect(theme, themeAt, new Vector2(210, 52), 103);
+        var themeAt = new Vector2(CanvasMid, StartCardY + 125);
+        AddRect(theme, themeAt, new Vector2(230, 52), 103);
         AddImage(theme, "rounded", Mist);
         theme.AddComponent<Button>();
         SceneObject drop = Icon(scene, theme, "ThemeDrop", "drop", themeAt + new Vector2(-80, 0), 36, 104, Blue);
