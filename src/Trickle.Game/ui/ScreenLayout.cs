@@ -115,6 +115,9 @@ public static class ScreenLayout
         }
 
         Ui("start card", "Canvas/StartPanel/Card");
+        Ui("start title", "Canvas/StartPanel/Title", textOnly: true);
+        Ui("start progress", "Canvas/StartPanel/Progress", textOnly: true);
+        Ui("start goal", "Canvas/StartPanel/Hint", textOnly: true);
         Ui("end levels button", "Canvas/EndPanel/MapButton");
         if (scene.FindByName("Canvas/EndPanel/Card")?.GetComponent<UiRect>() is { } card)
         {
@@ -152,9 +155,10 @@ public static class ScreenLayout
     private static bool OnTwoPanels(string a, string b) =>
         a.StartsWith("start ", StringComparison.Ordinal) && b.StartsWith("end ", StringComparison.Ordinal);
 
-    // A panel's button on its own card, or on the other panel's card (the two never show at once).
-    private static bool OnItsCard(string button, string card) =>
-        button.EndsWith("levels button", StringComparison.Ordinal) && card.EndsWith(" card", StringComparison.Ordinal);
+    // A panel's button on its own card or the other panel's (the two never show at once), the start panel's lines on its card.
+    private static bool OnItsCard(string item, string card) =>
+        card.EndsWith(" card", StringComparison.Ordinal)
+        && (item.EndsWith("levels button", StringComparison.Ordinal) || (card == "start card" && item.StartsWith("start ", StringComparison.Ordinal)));
 
     private static bool IsKeptOffPipes(string name) => name.StartsWith("pours left", StringComparison.Ordinal) || name == "glass";
 

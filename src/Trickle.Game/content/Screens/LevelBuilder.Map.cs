@@ -23,7 +23,8 @@ public static partial class LevelBuilder
         if (holder.StartPanel is { } start)
         {
             SceneObject progress = scene.Create("Progress", start.Owner);
-            AddRect(progress, new Vector2(CanvasMid, 470), new Vector2(420, 40), 102);
+            // Its own row between the title and the goal line (the three once crowded into each other).
+            AddRect(progress, new Vector2(CanvasMid, StartCardY - 78), new Vector2(420, 36), 102);
             int index = runtime?.Scenes.ActiveIndex ?? 1;
             AddText(progress, string.Create(CultureInfo.InvariantCulture, $"Level {index} / {levels}"), 28).Color = Muted;
             MapOpener(scene, start.Owner, new Vector2(CanvasMid, 870), new Vector2(160, 76), 103);

@@ -210,12 +210,12 @@ public static partial class LevelBuilder
         Card(scene, panel, new Vector2(CanvasMid, StartCardY), new Vector2(440, 320), 101);
 
         SceneObject title = scene.Create("Title", panel);
-        AddRect(title, new Vector2(CanvasMid, StartCardY - 108), new Vector2(400, 56), 102);
+        AddRect(title, new Vector2(CanvasMid, StartCardY - 122), new Vector2(400, 56), 102);
         AddText(title, "", 44).Color = Ink;
         title.AddComponent<LevelShower>();
 
         SceneObject hint = scene.Create("Hint", panel);
-        AddRect(hint, new Vector2(CanvasMid, StartCardY - 58), new Vector2(400, 36), 102);
+        AddRect(hint, new Vector2(CanvasMid, StartCardY - 46), new Vector2(400, 36), 102);
         AddText(hint, GoalLine(level.Play.TargetEndPoint, level.Play.SpawnerCount), 24).Color = Muted;
 
         SceneObject start = scene.Create("StartButton", panel);
