@@ -56,4 +56,17 @@ public class PipeSpriteTests
         Assert.Equal(0f, At("pin-out", 0, 0.3f));
         Assert.Equal(1f, At("pin-out", 0, 0.75f), 1);
     }
+
+    [Fact]
+    public void ACapIsAPlateRingedByASeamWithASlotAcrossTheChannel()
+    {
+        // Plate: solid beside the slot; seam: clear at every edge; slot: a darker band across the middle.
+        Assert.Equal(1f, At("pipe-cap", 0.4f, 0.5f), 1);
+        Assert.Equal(1f, At("pipe-cap", -0.4f, -0.5f), 1);
+        Assert.Equal(0f, At("pipe-cap", 0.98f, 0f));
+        Assert.Equal(0f, At("pipe-cap", -0.98f, 0f));
+        Assert.Equal(0f, At("pipe-cap", 0f, 0.98f));
+        Assert.Equal(0f, At("pipe-cap", 0f, -0.98f));
+        Assert.InRange(At("pipe-cap", 0f, 0.2f), 0.2f, 0.6f);
+    }
 }

@@ -1,5 +1,6 @@
 using TolvaneGames;
 using Trickle.Engine.Rendering;
+using Trickle.Game.Content;
 
 namespace Trickle.Game.Tests;
 
@@ -35,20 +36,24 @@ public class LayoutTests
 {
     internal static void NothingOverlaps(int width, int height, int theme)
     {
-        using var fx = new GameFixture();
-        fx.Store.SetInt("Theme", theme);
-        fx.Runtime.Screen.Resize(width, height);
         var problems = new List<string>();
+        int levels = LevelCatalog.Load(TrickleGame.DefaultLevelsFolder).Entries.Count;
+        Assert.True(levels >= 60, $"{levels} levels");
 
-        // The hand-made first levels (one runtime booted many times grows slower with each boot, so
-        // the generated levels from 22 on are left to their own checks).
-        for (int index = 1; index <= Math.Min(21, fx.Catalog.Entries.Count); index++)
+        // A fresh game for each level: booting one runtime again keeps the scenes of its first boot,
+        // whose start-up scene opens the first level it was given, whatever index the next boot names.
+        for (int index = 1; index <= levels; index++)
         {
+            using var fx = new GameFixture();
+            fx.Store.SetInt("Theme", theme);
+            fx.Runtime.Screen.Resize(width, height);
             fx.Boot(index);
             fx.Host.RunFrame();
+            Assert.Equal(index, fx.Runtime.Scenes.ActiveIndex);
             List<(string Name, RectF Rect)> items = ScreenLayout.Measure(fx.Runtime);
             Assert.Contains(items, i => i.Name == "glass");
             Assert.Contains(items, i => i.Name == "tilted bottle");
+            Assert.Contains(items, i => i.Name == "hint");
             for (int a = 0; a < items.Count; a++)
             {
                 for (int b = a + 1; b < items.Count; b++)

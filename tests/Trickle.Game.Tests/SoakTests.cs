@@ -64,12 +64,12 @@ public class SoakTests(ITestOutputHelper output)
                 freshBodies[level] = bodies;
             }
 
-            PlayRandomly(fx, random);
+            bool poured = PlayRandomly(fx, random);
             fx.Host.RunFrames(2);
 
             int inPlay = BallsInPlay(fx);
             Assert.Equal(inPlay, GameManager.MetaBallCount);
-            if (inPlay + (Glass.Instance?.EndedParticles.Count ?? 0) > 0)
+            if (poured || inPlay + (Glass.Instance?.EndedParticles.Count ?? 0) > 0)
             {
                 playsWithBalls++;
             }
@@ -86,14 +86,16 @@ public class SoakTests(ITestOutputHelper output)
         }
 
         // The random player must have poured and pressed its way through other loads, or the run proved little.
-        Assert.True(playsWithBalls > Plays / 4, $"{playsWithBalls} of {Plays} plays had balls out");
+        Assert.True(playsWithBalls > Plays / 4, $"{playsWithBalls} of {Plays} plays poured balls");
         Assert.True(fx.Runtime.Scenes.LoadCount - loadsBefore > Plays, "no retry or continue press loaded a level");
     }
 
     private readonly record struct LogLine(int Play, int Level, string Message);
 
-    private static void PlayRandomly(GameFixture fx, Random random)
+    // True when balls were poured at some point of the play (a later Retry may have taken them away).
+    private static bool PlayRandomly(GameFixture fx, Random random)
     {
+        bool poured = false;
         fx.Host.RunSeconds(1.05f);
         int width = fx.Runtime.Screen.Width;
         int height = fx.Runtime.Screen.Height;
@@ -130,7 +132,10 @@ public class SoakTests(ITestOutputHelper output)
             }
 
             fx.Host.RunFrame();
+            poured |= FlowTally.Entered > 0;
         }
+
+        return poured;
     }
 
     private static void TapIfShown(GameFixture fx, string path)

@@ -123,6 +123,22 @@ public class SoundAndThemeTests
         Assert.Equal(next.FillColor, next.WaterDropsObjects![0]!.GetComponent<SpriteRenderer>()!.Color);
     }
 
+    [Fact]
+    public void TheBottleHoldsTheLiquidItPoursInEveryThemeAndFollowsTheSwitch()
+    {
+        using var fx = new GameFixture();
+        fx.Store.SetInt("Theme", 1);
+        fx.Boot();
+        fx.Host.RunFrames(40);
+        GameData data = PlayHelpers.Controller.gameData;
+        SpriteRenderer liquid = fx.Runtime.Scene.FindFirst<BottlePose>()!.Liquid!;
+        Assert.Equal(data.preferences[1].fillColor.WithAlpha(0.95f), liquid.Color);
+
+        fx.TapOn(ThemeButton);
+        Assert.Equal(data.preferences[2].fillColor.WithAlpha(0.95f), liquid.Color);
+        Assert.Equal(fx.Runtime.Scene.FindFirst<Rillet_Spawner>()!.FillColor.WithAlpha(0.95f), liquid.Color);
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(99)]

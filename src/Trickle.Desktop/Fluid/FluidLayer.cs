@@ -21,8 +21,18 @@ namespace Trickle.Desktop.Fluid;
 /// </summary>
 internal sealed unsafe class FluidLayer : IDisposable
 {
-    // Trails are part of the liquid, thinner than a ball's own density.
-    private const float TrailDensity = 0.55f;
+    // A trail is drawn as a soft tube (dense along its middle, nothing at its sides) fading towards its
+    // tail and no longer than a couple of balls, so past the cut-off it shows as a rounded tail that
+    // narrows to a point behind its ball, in place of a flat band with square ends. The tube is drawn wider than the trail's own width because
+    // only its middle passes the cut-off.
+    private const float TrailDensity = 1f;
+    private const float TrailWidening = 1.3f;
+
+    // The longest tail, in ball sizes: a fast drop is a drop with a tail, not a streak.
+    private const float TailLength = 2.2f;
+
+    // Its middle row rises smoothly from nothing at the edges to full in the middle.
+    private const string TubeSprite = "soft-ball";
 
     private static readonly Material Defaults = new("fluid defaults");
 
@@ -110,15 +120,21 @@ internal sealed unsafe class FluidLayer : IDisposable
         // Colour weighted by coverage adds up in rgb, coverage in alpha.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ONE, Rlgl.ONE, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Texture2D tube = _sprites.Get(TubeSprite).Texture;
         for (int i = 0; i < _balls.Count; i++)
         {
             SpriteRenderer s = _balls[i];
             if (s.GetComponent<TrailRenderer>() is { } trail && trail.IsActiveAndEnabled && trail.PointCount > 0)
             {
                 // Widths are in the ball's own units, so a trail stays in proportion to its ball.
-                TrailStrip.Draw(trail, camera, ppu * MathF.Abs(s.Transform.WorldScale.X), TrailDensity, fadeWithAge: true);
+                float unit = ppu * MathF.Abs(s.Transform.WorldScale.X);
+                TrailStrip.DrawTail(trail, camera, unit * TrailWidening, TrailDensity, unit * MathF.Max(s.Size.X, s.Size.Y) * TailLength, tube);
             }
         }
+
+        // The balls share the tubes' texture: without a flush here, the first ball's quads would start a
+        // new draw that raylib gives the plain texture, and it would show as a square.
+        Rlgl.DrawRenderBatchActive();
 
         for (int i = 0; i < _balls.Count; i++)
         {

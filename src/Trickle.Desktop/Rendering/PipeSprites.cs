@@ -14,8 +14,13 @@ internal static class PipeSprites
     [
         "pipe-line", "pipe-plus", "pipe-t", "pipe-cross", "pipe-off",
         "pipe-line-io", "pipe-plus-io", "pipe-t-io", "pipe-cross-io",
-        "pipe-mouth", "arrow", "pin-in", "pin-out",
+        "pipe-mouth", "pipe-cap", "arrow", "pin-in", "pin-out",
     ];
+
+    // The cap covers a channel's arm: 0.225 world units deep (u) by 0.55 wide (v), so its recipe works
+    // in world units to keep its seam as wide on every side.
+    private const float CapHalfDepth = 0.1125f;
+    private const float CapHalfWidth = 0.275f;
 
     // Open sides of each look at angle 0: right, up, left, down.
     private static readonly bool[] LineSides = [true, false, true, false];
@@ -48,6 +53,19 @@ internal static class PipeSprites
                 // The channel from the middle out through the right side, drawn in the channel's colour.
                 alpha = Cover(-Channel(MouthSides, u, y), pixel);
                 return true;
+            case "pipe-cap":
+                {
+                    // A plate set into the end, ringed by a thin seam of the dark bed, with a slot
+                    // across the channel: the end is closed, not a shorter channel.
+                    float x = u * CapHalfDepth;
+                    float w = y * CapHalfWidth;
+                    float px = pixel * CapHalfWidth;
+                    float plate = Box(x, w, CapHalfDepth - 0.065f, CapHalfWidth - 0.065f) - 0.04f;
+                    float slot = Box(x, w, 0.016f, 0.12f);
+                    alpha = MathF.Min(Cover(-plate, px), MathF.Max(Cover(slot, px), 0.35f));
+                    return true;
+                }
+
             case "pipe-off":
                 {
                     float d = RoundedBox(u, y, 0.94f, 0.14f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Trickle.Engine;
 using Trickle.Engine.Board;
 using Trickle.Engine.Physics;
+using Trickle.Engine.Rendering;
 
 /// <summary>
 /// One open end of a pipe. Every frame it looks a short way out of its end for the facing lid of
@@ -41,6 +42,12 @@ public sealed class PipeLid : Component
     public bool block;
 
     public bool pinned;
+
+    /// <summary>A junction's plate over this end, shown while the end is shut (and the pipe not turning).</summary>
+    public SpriteRenderer? cap;
+
+    /// <summary>The look's casing, whose colour the plate wears (a fixed piece's tone, a reached end's light).</summary>
+    public SpriteRenderer? casing;
 
     // Scratch, one per thread: games run side by side in tests each on their own.
 
@@ -191,6 +198,16 @@ public sealed class PipeLid : Component
         if (col2 != null)
         {
             col2.IsTrigger = open;
+        }
+
+        if (cap != null)
+        {
+            // A turning piece has every lid released: it shows no plates until it comes to rest.
+            cap.Visible = !open && !isTurning;
+            if (casing != null)
+            {
+                cap.Color = casing.Color;
+            }
         }
     }
 }

@@ -62,6 +62,7 @@ public static class ScreenLayout
         Ui("balls in play", "Canvas/InGamePanel/BallCounter", textOnly: true);
         Ui("balls in play caption", "Canvas/InGamePanel/BallCounter/BallCaption", textOnly: true);
         Ui("pour button", "Canvas/InGamePanel/ReleaseButton");
+        Ui("hint", "Canvas/InGamePanel/HintButton");
         CanvasRect("frame counter", FrameCounterArea);
 
         if (scene.FindByName("Bottle") is { } bottle)
@@ -114,6 +115,12 @@ public static class ScreenLayout
         }
 
         Ui("start card", "Canvas/StartPanel/Card");
+        Ui("start title", "Canvas/StartPanel/Title", textOnly: true);
+        Ui("start progress", "Canvas/StartPanel/Progress", textOnly: true);
+        Ui("start goal", "Canvas/StartPanel/Hint", textOnly: true);
+        Ui("start levels button", "Canvas/StartPanel/MapButton");
+        Ui("end levels button", "Canvas/EndPanel/MapButton");
+        Ui("end show me button", "Canvas/EndPanel/ShowMeButton");
         if (scene.FindByName("Canvas/EndPanel/Card")?.GetComponent<UiRect>() is { } card)
         {
             // The end card with the stars that stand over its top edge.
@@ -134,16 +141,27 @@ public static class ScreenLayout
     }
 
     /// <summary>
-    /// Pairs that may overlap: the two cards never show at once, a bottle with its own tilted self, the
+    /// Pairs that may overlap: the two panels' cards and buttons never show at once, a panel's button sits on a card, a bottle with its own tilted self, the
     /// pieces with each other, and with anything but the counters and the glass (panels cover the board,
     /// and the tilted bottle may reach over a piece, as it pours into the start pipe).
     /// </summary>
     public static bool MayOverlap(string a, string b) =>
-        (a, b) is ("start card", "end card") or ("end card", "start card")
+        OnTwoPanels(a, b) || OnTwoPanels(b, a)
+        || OnItsCard(a, b) || OnItsCard(b, a)
         || (a == "pipe" && !IsKeptOffPipes(b)) || (b == "pipe" && !IsKeptOffPipes(a))
         || (a.StartsWith("bottle", StringComparison.Ordinal) && b.StartsWith("tilted", StringComparison.Ordinal))
         || (b.StartsWith("bottle", StringComparison.Ordinal) && a.StartsWith("tilted", StringComparison.Ordinal))
         || (a, b) is ("balls in play", "balls in play caption") or ("balls in play caption", "balls in play");
+
+    // The start panel's things and the end panel's never show at once.
+    private static bool OnTwoPanels(string a, string b) =>
+        a.StartsWith("start ", StringComparison.Ordinal) && b.StartsWith("end ", StringComparison.Ordinal);
+
+    // A panel's button on its own card or the other panel's (the two never show at once), the start panel's lines on its card.
+    private static bool OnItsCard(string item, string card) =>
+        card.EndsWith(" card", StringComparison.Ordinal)
+        && ((item.EndsWith(" button", StringComparison.Ordinal) && (item.StartsWith("start ", StringComparison.Ordinal) || item.StartsWith("end ", StringComparison.Ordinal)))
+            || (card == "start card" && item.StartsWith("start ", StringComparison.Ordinal)));
 
     private static bool IsKeptOffPipes(string name) => name.StartsWith("pours left", StringComparison.Ordinal) || name == "glass";
 

@@ -112,6 +112,13 @@ public static class ThemeLook
                 sp.SetWaterParams(sp.FillColor, look.fresnelColor, sp.AlphaCutOff, look.Multiplier);
             }
         }
+
+        // The bottle shows the liquid it pours (built after this at a level's start, and taking the first spawner's colour then).
+        if (live && themed.Count > 0 && scene.FindFirst<BottlePose>(includeInactive: true)?.Liquid is { } bottle
+            && themed[0].GetComponent<Rillet_Spawner>() is { } first && ReferenceEquals(first, scene.FindFirst<Rillet_Spawner>(includeInactive: true)))
+        {
+            bottle.Color = look.fillColor.WithAlpha(0.95f);
+        }
     }
 
     private static void Recolor(SceneObject? ball, Color4 fill)

@@ -75,7 +75,7 @@ public sealed partial class PlayWindowTests
         log.WaitFrames(48);
         ClickAt(270, 600); // Start
         log.WaitFrames(78);
-        ClickAt(58, 142); // Hint
+        ClickAt(482, 142); // Hint: under the switches on level 3, whose bottle stands under Retry
         log.WaitFrames(30);
         Shoot(display, log, 3); // the ring on the board
         Xdotool(display, "keydown", "Escape");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trickle.Engine;
 using Trickle.Engine.Board;
+using Trickle.Engine.Rendering;
 using Trickle.Game.Content;
 
 namespace Trickle.Game.Tests.Pipes;
@@ -252,4 +253,51 @@ public class PipeLidTests
         Assert.Same(board.Pipe(0).Owner, hit.Object);
         Assert.Equal("Pipe", hit.Tag);
     }
+
+    [Fact]
+    public void AJunctionShowsAPlateOnEachShutEndAndNoneWhileItTurns()
+    {
+        // A T (three ends) beside a fixed line; the T opens at a random quarter turn, and each turn
+        // brings another of its ends, or none, to face the line.
+        var board = new PipeBoard("""
+        { "pipes": [
+          { "cell": [0, 0], "type": "T" },
+          { "cell": [1, 0], "type": "Line", "status": "End", "static": true }
+        ] }
+        """);
+        board.Settle();
+        Pipe t = board.Pipe(0);
+        SpriteRenderer casing = t.lids[0].Owner.Parent!.GetComponent<SpriteRenderer>()!;
+        int joinedSeen = 0;
+        for (int turn = 0; turn < 4; turn++)
+        {
+            // At rest each end shows its plate exactly while it is shut, in the casing's colour.
+            Assert.Equal(3, t.lids.Length);
+            Assert.All(t.lids, l => Assert.Equal(!l.IsConnected, Cap(l).Visible));
+            Assert.All(t.lids, l => Assert.Equal(casing.Color, Cap(l).Color));
+            joinedSeen += t.lids.Count(l => l.IsConnected);
+
+            board.Host.PointerDownAtWorld(t.Transform.Position);
+            board.Host.RunFrame();
+            PipeRotator rotator = t.rotator!;
+            Assert.True(rotator.block);
+            while (rotator.block)
+            {
+                Assert.All(t.lids, l => Assert.False(Cap(l).Visible));
+                board.Host.RunFrame();
+            }
+
+            // Past the half second in which a turned piece takes no tap.
+            board.Host.PointerUp();
+            board.Host.RunFrames(40);
+        }
+
+        // Of the four quarter turns, three put an end against the line.
+        Assert.Equal(3, joinedSeen);
+
+        // Pieces that are not junctions have no plates: their channels show where they end.
+        Assert.All(board.Pipe(1).lids, l => Assert.Null(l.cap));
+    }
+
+    private static SpriteRenderer Cap(PipeLid lid) => Assert.IsType<SpriteRenderer>(lid.cap);
 }

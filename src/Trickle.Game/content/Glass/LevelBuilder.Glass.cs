@@ -111,7 +111,7 @@ public static partial class LevelBuilder
         SceneObject bottle = scene.Create("Bottle");
         bottle.Tag = WaterSender.BottleTag;
         // Never so high that the bottle reaches into the row of buttons and the level label.
-        bottle.Transform.Position = level.Bottle.Position with { Y = MathF.Min(level.Bottle.Position.Y, BottleHighest) };
+        bottle.Transform.Position = BottlePlace(level);
         Animator animator = bottle.AddComponent<Animator>();
         animator.Clip = "pour";
         animator.Length = 1f;
@@ -127,8 +127,10 @@ public static partial class LevelBuilder
         int theme = (int)level.Bottle.Theme;
         bottler.bluePotion_Back = Layer(scene, bottle, "Back", BottleBacks[theme], new Vector2(0.9f, 1.3f), Vector2.Zero, 30,
             new Color4(0.75f, 0.88f, 1f, 0.35f));
+        // The liquid in the bottle is the liquid it pours: the first spawner's colour, the theme's where it wears one.
+        Color4 liquid = scene.FindFirst<Rillet.Rillet_Spawner>(includeInactive: true)?.FillColor ?? new Color4(0.18f, 0.62f, 0.95f, 1f);
         bottler.bluePotion_MidBlue = Layer(scene, bottle, "MidBlue", BottleMids[theme], new Vector2(0.72f, 1f), new Vector2(0, -0.08f), 31,
-            new Color4(0.18f, 0.62f, 0.95f, 0.95f));
+            liquid.WithAlpha(0.95f));
         bottler.bluePotion_Front = Layer(scene, bottle, "Front", BottleFronts[theme], new Vector2(0.9f, 1.3f), Vector2.Zero, 32,
             new Color4(1f, 1f, 1f, 0.18f));
         bottler.bluePotion_Up = Layer(scene, bottle, "Up", BottleUps[theme], new Vector2(0.34f, 0.42f), new Vector2(0, 0.82f), 33,

@@ -138,6 +138,11 @@ public static partial class LevelBuilder
                 }
 
                 PipeLid lid = BuildLid(lookObj, end, pinVersion);
+                if (type is PipeType.T or PipeType.Plus)
+                {
+                    BuildCap(lid, sprite);
+                }
+
                 if (type == piece.Type && lidsByRef != null)
                 {
                     lidsByRef[new LidRef(index, end)] = lid;
@@ -257,6 +262,23 @@ public static partial class LevelBuilder
         // In a pin level the lids join only when told (at start and by pins), never by themselves.
         lid.block = pinVersion;
         return lid;
+    }
+
+    /// <summary>
+    /// The plate a junction shows over an end while it is shut, so its spare ends read as closed: it
+    /// covers the arm the shut lid blocks, from the tile's edge in to the middle square.
+    /// </summary>
+    private static void BuildCap(PipeLid lid, SpriteRenderer casing)
+    {
+        SceneObject obj = lid.Owner.Runtime.Scene.Create("Cap", lid.Owner);
+        obj.Transform.LocalPosition = new Vector2(-PipeShapes.LidDepth / 2f, 0f);
+        SpriteRenderer cap = obj.AddComponent<SpriteRenderer>();
+        cap.Sprite = "pipe-cap";
+        cap.Size = new Vector2(PipeShapes.LidDepth, PipeShapes.ChannelWidth);
+        cap.Color = casing.Color;
+        cap.Order = -20;
+        lid.cap = cap;
+        lid.casing = casing;
     }
 
     private static void BuildPin(SceneObject parent, int index, PinPiece pinPiece, LevelFile level, Dictionary<LidRef, PipeLid> lidsByRef)

@@ -8,19 +8,20 @@ namespace Trickle.Game.Content;
 // The hint button, its ring and message, "Show me" and its banner.
 public static partial class LevelBuilder
 {
-    /// <summary>Where the hint button sits: under the retry button.</summary>
+    /// <summary>Where the hint button sits unless the bottle is there (<see cref="HintPlace"/>): under the retry button.</summary>
     public static readonly Vector2 HintButtonAt = new(58, 142);
 
-    private static void BuildHints(Scene scene, SceneObject canvas, PanelGroup inGame)
+    private static void BuildHints(Scene scene, SceneObject canvas, PanelGroup inGame, LevelFile level)
     {
+        Vector2 at = HintPlace(level);
         SceneObject button = scene.Create("HintButton", inGame.Owner);
-        button.AddRect(HintButtonAt, new Vector2(ButtonSide, ButtonSide), 20);
+        button.AddRect(at, new Vector2(ButtonSide, ButtonSide), 20);
         button.AddImage("rounded", Slate);
         SceneObject word = scene.Create("Word", button);
-        word.AddRect(HintButtonAt + new Vector2(0, -10), new Vector2(ButtonSide, 30), 21);
+        word.AddRect(at + new Vector2(0, -10), new Vector2(ButtonSide, 30), 21);
         word.AddText("Hint", 22);
         SceneObject count = scene.Create("Count", button);
-        count.AddRect(HintButtonAt + new Vector2(0, 18), new Vector2(ButtonSide, 26), 21);
+        count.AddRect(at + new Vector2(0, 18), new Vector2(ButtonSide, 26), 21);
         UiText countText = count.AddText("1", 20);
         countText.Color = Gold;
         button.AddComponent<Button>();

@@ -23,7 +23,8 @@ public static partial class LevelBuilder
         if (holder.StartPanel is { } start)
         {
             SceneObject progress = scene.Create("Progress", start.Owner);
-            progress.AddRect(new Vector2(CanvasMid, StartCardY - 106), new Vector2(420, 36), 102);
+            // Its own row between the title and the goal line (the three once crowded into each other).
+            progress.AddRect(new Vector2(CanvasMid, StartCardY - 108), new Vector2(420, 36), 102);
             int index = runtime?.Scenes.ActiveIndex ?? 1;
             progress.AddText(string.Create(CultureInfo.InvariantCulture, $"Level {index} / {levels}"), 26).Color = Muted;
             MapOpener(scene, start.Owner, new Vector2(CanvasMid + 115, StartRowY), new Vector2(150, 60), 103);
@@ -31,6 +32,7 @@ public static partial class LevelBuilder
 
         if (holder.EndGamePanel is { } end)
         {
+            // On the card beside Continue: the filled glass under the card stays in view.
             MapOpener(scene, end.Owner, new Vector2(CanvasMid + 170, EndRowY), EndSideButton, 203);
         }
 

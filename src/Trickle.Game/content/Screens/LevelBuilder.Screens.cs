@@ -71,7 +71,7 @@ public static partial class LevelBuilder
         holder.InGamePanel = BuildInGamePanel(scene, canvas, level);
         holder.StartPanel = BuildStartPanel(scene, canvas, level);
         BuildEndPanel(scene, canvas, holder);
-        BuildHints(scene, canvas, holder.InGamePanel);
+        BuildHints(scene, canvas, holder.InGamePanel, level);
         BuildShowMeButton(scene, holder);
         BuildMapAndProgress(scene, canvas, holder);
         BuildPausePanel(scene, canvas);
@@ -82,7 +82,10 @@ public static partial class LevelBuilder
     }
 
     // Half the size of the releases counter with its caption, world units.
-    private static readonly Vector2 CounterHalf = new(0.8f, 0.6f);
+    private static readonly Vector2 CounterHalf = new(0.98f, 0.6f);
+
+    // How far beside the bottle the counter goes: clear of the bottle as it tilts to pour.
+    private const float CounterBeside = 1.6f;
 
     /// <summary>
     /// Where the releases counter goes: under the bottle it pours from, or beside the bottle, on the side
@@ -90,7 +93,7 @@ public static partial class LevelBuilder
     /// </summary>
     public static Vector2 CounterPlace(LevelFile level)
     {
-        Vector2 bottle = level.Bottle.Position with { Y = MathF.Min(level.Bottle.Position.Y, BottleHighest) };
+        Vector2 bottle = BottlePlace(level);
         Vector2 under = bottle + new Vector2(0, -1.15f);
         if (!OnAPipe(level, under + new Vector2(0, -0.25f)))
         {
@@ -98,8 +101,8 @@ public static partial class LevelBuilder
         }
 
         float side = bottle.X <= 0 ? -1f : 1f;
-        Vector2 beside = bottle + new Vector2(side * 1.35f, -0.35f);
-        return OnAPipe(level, beside + new Vector2(0, -0.25f)) ? bottle + new Vector2(-side * 1.35f, -0.35f) : beside;
+        Vector2 beside = bottle + new Vector2(side * CounterBeside, -0.35f);
+        return OnAPipe(level, beside + new Vector2(0, -0.25f)) ? bottle + new Vector2(-side * CounterBeside, -0.35f) : beside;
     }
 
     private static bool OnAPipe(LevelFile level, Vector2 center)
@@ -148,13 +151,14 @@ public static partial class LevelBuilder
         SceneObject sound = Switch(scene, panel, "SoundButton", "speaker", vibrationAt - new Vector2(ButtonSide + 8, 0), Data.Sound);
         sound.AddComponent<SoundUI>();
 
-        // Balls in play in the bottom left corner: no level puts its bottle, pipes or glass there.
+        // Balls in play in a bottom corner the glass leaves free.
+        Vector2 ballsAt = BallCounterPlace(level);
         SceneObject balls = scene.Create("BallCounter", panel);
-        balls.AddRect(new Vector2(56, UiSystem.CanvasHeight - 62), new Vector2(100, 40), 10);
+        balls.AddRect(ballsAt, new Vector2(100, 40), 10);
         balls.AddText("0", 28).Color = new Color4(0.85f, 0.95f, 1f, 0.95f);
         balls.AddComponent<BallCounter>();
         SceneObject ballsCaption = scene.Create("BallCaption", balls);
-        ballsCaption.AddRect(new Vector2(56, UiSystem.CanvasHeight - 36), new Vector2(100, 20), 10);
+        ballsCaption.AddRect(ballsAt + new Vector2(0, 26), new Vector2(100, 20), 10);
         ballsCaption.AddText("in play", 16).Color = new Color4(0.85f, 0.95f, 1f, 0.7f);
 
         if (level.Screens.ReleaseButton)
@@ -188,14 +192,19 @@ public static partial class LevelBuilder
     }
 
     // The start card: compact, so the board shows above and below it; its Start button stays where
-    // it always was (600), where the board under it is free space on the early levels. Everything the
-    // card offers (the theme and the level map too) lies on it, clear of the glass and its tally.
-    private const float StartCardY = 570f;
-    private const float StartRowY = StartCardY + 128;
+    // it always was (600), where the board under it is free space on the early levels.
+    // Everything the card offers (the theme and the level map too) lies on it, clear of the glass and
+    // its tally; it ends above the tallest glass's rim (747).
+    private const float StartCardY = 552f;
+    private const float StartRowY = 690f;
 
-    // The end card sits between the releases counter and the glass, so the filled glass stays in view;
-    // its Continue button stays where it always was (640).
-    private const float EndCardY = 495f;
+    // The end card sits between the releases counter (under a bottle lowered below the top row of
+    // buttons, its caption ends at 265) and the tallest glass (level 15's rim at 747), so the filled
+    // glass stays in view; its Continue button still covers the point it always had (640).
+    private const float EndCardY = 506f;
+
+    // The end card's row of buttons: Continue in the middle, Show me (when offered) on its left, the
+    // level map on its right.
     private const float EndRowY = EndCardY + 145;
     private static readonly Vector2 EndSideButton = new(124, 76);
 
@@ -206,19 +215,19 @@ public static partial class LevelBuilder
         panel.AddRect(new Vector2(CanvasMid, UiSystem.CanvasHeight / 2f), new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight), 100)
             .CatchesTaps = true;
         panel.AddImage("square", LightDim);
-        Card(scene, panel, new Vector2(CanvasMid, StartCardY), new Vector2(440, 390), 101);
+        Card(scene, panel, new Vector2(CanvasMid, StartCardY), new Vector2(440, 380), 101);
 
         SceneObject title = scene.Create("Title", panel);
-        title.AddRect(new Vector2(CanvasMid, StartCardY - 150), new Vector2(400, 52), 102);
+        title.AddRect(new Vector2(CanvasMid, StartCardY - 152), new Vector2(400, 52), 102);
         title.AddText("", 44).Color = Ink;
         title.AddComponent<LevelShower>();
 
         SceneObject hint = scene.Create("Hint", panel);
-        hint.AddRect(new Vector2(CanvasMid, StartCardY - 66), new Vector2(400, 36), 102);
+        hint.AddRect(new Vector2(CanvasMid, StartCardY - 70), new Vector2(400, 36), 102);
         hint.AddText(GoalLine(level.Play.TargetEndPoint, level.Play.SpawnerCount), 24).Color = Muted;
 
         SceneObject start = scene.Create("StartButton", panel);
-        start.AddRect(new Vector2(CanvasMid, StartCardY + 30), new Vector2(260, 84), 103);
+        start.AddRect(new Vector2(CanvasMid, 600), new Vector2(260, 84), 103);
         start.AddImage("rounded", Blue);
         start.AddText("Start", 42);
         start.AddComponent<Button>();
@@ -298,7 +307,6 @@ public static partial class LevelBuilder
         holder.lossDetail.Color = Muted;
         lossDetail.AddComponent<ShowWith>().source = lossIcon;
 
-        // Continue in the middle; Show me (when offered) on its left and the level map on its right.
         SceneObject next = scene.Create("ContinueButton", panel);
         next.AddRect(new Vector2(CanvasMid, EndRowY), new Vector2(200, 92), 203);
         next.AddImage("rounded", Blue);
