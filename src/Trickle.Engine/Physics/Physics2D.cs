@@ -77,10 +77,13 @@ public sealed partial class Physics2D
         }
 
         Push();
+        SolveBallsBeforeStep(step);
         lock (AetherShared)
         {
             World.Step(step);
         }
+
+        SolveBallsAfterStep(step);
 
         StepCount++;
         Pull();
