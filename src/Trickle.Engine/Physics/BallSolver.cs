@@ -102,7 +102,7 @@ internal sealed class BallSolver
     /// <summary>Ball–ball contacts of the last step, touching or near.</summary>
     public int ContactCount => _contacts;
 
-    /// <summary>Is this collider one of the solved balls: the only collider of a dynamic body, a solid circle on a solved layer.</summary>
+    /// <summary>Is this body one of the solved balls: a dynamic body whose only collider is a solid circle on a solved layer, with no contact listener.</summary>
     internal static bool Qualifies(PhysicsBody pb, int layerMask)
     {
         if (pb.Component == null || pb.Aether.BodyType != BodyType.Dynamic || pb.Colliders.Count != 1)
@@ -112,7 +112,10 @@ internal sealed class BallSolver
 
         Collider2D c = pb.Colliders[0];
         int layer = c.Owner.Layer;
-        return c is CircleCollider2D && c.Fixture is { IsSensor: false } && layer is >= 0 and < LayerMatrix.Count && (layerMask & (1 << layer)) != 0;
+
+        // A ball that listens for its contacts (lava meeting water) keeps Aether's, which report them.
+        return c is CircleCollider2D && c.Fixture is { IsSensor: false } && layer is >= 0 and < LayerMatrix.Count && (layerMask & (1 << layer)) != 0 &&
+            (c.Listeners(pb.Owner) & CallbackSet.Contact) == 0;
     }
 
     /// <summary>Sets or clears the balls' collision group and gathers this step's balls.</summary>
@@ -830,7 +833,10 @@ internal sealed class BallSolver
 
         AVector2 qw = other.GetWorldPoint(ref q);
         AVector2 nw = other.GetWorldVector(ref n);
-        float r = _r[i] + MathF.Max(skin, 0);
+
+        // The ball may sink in by Aether's slop, as it rests in Aether's own contacts: Aether then sees
+        // it touching (a wall that reacts to touches must hear of it).
+        float r = _r[i] + MathF.Max(skin, 0) - LinearSlop;
         float sep = ((p.X - qw.X) * nw.X) + ((p.Y - qw.Y) * nw.Y) - r;
         if (sep > _r[i])
         {
