@@ -11,7 +11,7 @@ namespace Trickle.Game.Tests;
 /// </summary>
 public class DeterminismTests
 {
-    private const string Baseline = "95:a3a85e03cbd7603c";
+    private const string Baseline = "95:d684069315ea6ac7";
 
     private static string PourAndHash(int seed)
     {

@@ -19,9 +19,6 @@ public static partial class LevelBuilder
     {
         SceneObject effect = scene.Create(FluidEffectName);
         GameLayers.Register(effect.Runtime.Layers);
-
-        // Ball meets ball in the engine's grid solver: a pile of thousands costs Aether many times that.
-        effect.Runtime.Physics.SolvedBallLayers = 1 << GameLayers.Balls;
         effect.AddComponent<FluidBounds>();
         effect.AddComponent<ResizeQuadEffectController>();
         BuildSpawner(scene, level.Spawner, SpawnerName);
