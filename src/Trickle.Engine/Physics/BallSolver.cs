@@ -19,9 +19,10 @@ namespace Trickle.Engine.Physics;
 ///     friction and restitution mixed as Aether mixes them, speculative for pairs not yet touching), and
 ///     written back less what Aether will add, so Aether's integration ends on the solved velocities.
 ///  2. After it: what overlap is left is pushed apart, a share per pass, as Aether's position solver does.
-/// A sleeping ball is a fixed obstacle until an awake one presses into it, which wakes it.
-/// Every order is the order of the world's body list and of the grid's rows, bottom up: no hashing,
-/// so a run repeats exactly. Arrays grow once and are reused: no allocation per step.
+/// A sleeping ball is a fixed obstacle until an awake one presses into it or a moving one touches it,
+/// which wakes it. Every order is the order of the world's body list and of the grid's rows, bottom up:
+/// no hashing, so a run repeats exactly. Arrays grow when more balls or pairs come and are reused: no
+/// allocation per step once they have.
 /// </summary>
 internal sealed class BallSolver
 {
