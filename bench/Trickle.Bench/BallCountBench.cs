@@ -15,7 +15,8 @@ namespace Trickle.Bench;
 /// neighbourhood whatever the count and a cost that grows linearly is the fair expectation. The level
 /// file has one spawner; the others are copies of it made through the scene before their first frame.
 /// Measured: the 0.02 s physics step alone, a whole frame with its step, and the frame with the step
-/// switched off (our own per-ball work). Balls may not sleep, so every frame costs the same.
+/// switched off (our own per-ball work), each with ball against ball in Aether (as before the engine's
+/// ball solver) and in the ball solver. Balls may not sleep, so every frame costs the same.
 /// </summary>
 [MemoryDiagnoser]
 public class BallCountBench
@@ -24,10 +25,15 @@ public class BallCountBench
     private const float Share = 3.8f; // glass width per spawner
 
     private Runtime _runtime = null!;
+    private GameSession? _session;
     private PhysicsManager _stepper = null!;
 
     [Params(400, 1600, 4000)]
     public int Balls { get; set; }
+
+    /// <summary>Ball against ball in the engine's grid solver (on) or in Aether (off, as before it).</summary>
+    [Params(false, true)]
+    public bool BallSolver { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -46,6 +52,7 @@ public class BallCountBench
         string path = Path.Combine(Path.GetTempPath(), $"trickle-ball-count-bench-{Balls}.json");
         File.WriteAllText(path, level);
         _runtime = new Runtime(new RuntimeOptions { Log = new Trickle.Engine.Logging.Log() });
+        _session = GameSession.Bind(_runtime);
         TrickleGame.BootLevelFile(_runtime, path);
 
         // Into the level scene, before the spawner's first frame builds its pool.
@@ -61,6 +68,7 @@ public class BallCountBench
             throw new InvalidOperationException("The level's spawner was not found before its first frame.");
         }
 
+        _runtime.Physics.SolvedBallLayers = BallSolver ? 1 << Trickle.Game.Content.GameLayers.Balls : 0;
         for (int k = 1; k < spawners; k++)
         {
             Vector2 at = spawner.Transform.Position + new Vector2(Share * k, 0);
@@ -96,6 +104,9 @@ public class BallCountBench
             _runtime.Loop.RunFrame(FrameTime);
         }
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => _session?.Dispose();
 
     [Benchmark(Baseline = true)]
     public void PhysicsStepAlone() => _runtime.Physics.Simulate(FrameTime);

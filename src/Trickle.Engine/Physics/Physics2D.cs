@@ -72,7 +72,10 @@ public sealed partial class Physics2D
         }
 
         Push();
+        SolveBallsBeforeStep(step);
         World.Step(step);
+        SolveBallsAfterStep(step);
+
         StepCount++;
         Pull();
         DispatchEvents();

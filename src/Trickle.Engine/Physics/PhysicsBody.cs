@@ -38,6 +38,9 @@ internal sealed class PhysicsBody
     /// <summary>Was the body awake when the last step began (a body that fell asleep in it still moved).</summary>
     public bool AwakeBeforeStep;
 
+    /// <summary>The ball solver's impulses of the last step, for a body it solves as a ball.</summary>
+    public BallSolver.Memory? BallMemory;
+
     public bool IsStatic => Aether.BodyType == BodyType.Static;
 
     /// <summary>Sets the Aether pose from the owner's transform.</summary>

@@ -1,0 +1,54 @@
+namespace Trickle.Engine.Physics;
+
+// The engine's own ball solver (see BallSolver): which balls it takes, and its two halves around Aether's step.
+public sealed partial class Physics2D
+{
+    private readonly BallSolver _ballSolver = new();
+    private int _solvedBallLayers;
+
+    /// <summary>
+    /// Layers whose balls meet each other in the engine's ball solver in place of Aether's: a ball is the
+    /// one solid circle collider of a dynamic body on one of these layers (a bit set of layer numbers).
+    /// Such balls still meet walls, other bodies and triggers through Aether as before, and queries
+    /// find them as before. 0 (the default): every pair goes through Aether.
+    /// </summary>
+    public int SolvedBallLayers
+    {
+        get => _solvedBallLayers;
+        set
+        {
+            if (_solvedBallLayers == value)
+            {
+                return;
+            }
+
+            _solvedBallLayers = value;
+            if (value == 0 && !World.IsLocked)
+            {
+                BallSolver.Release(_bodies);
+            }
+        }
+    }
+
+    /// <summary>Balls the ball solver took in the last step.</summary>
+    public int SolvedBallCount => _solvedBallLayers != 0 ? _ballSolver.BallCount : 0;
+
+    /// <summary>Ball–ball pairs, touching or about to, the ball solver handled in the last step.</summary>
+    public int SolvedBallContactCount => _solvedBallLayers != 0 ? _ballSolver.ContactCount : 0;
+
+    private void SolveBallsBeforeStep(float step)
+    {
+        if (_solvedBallLayers != 0)
+        {
+            _ballSolver.SolveVelocities(_bodies, _solvedBallLayers, step, World.Gravity);
+        }
+    }
+
+    private void SolveBallsAfterStep(float step)
+    {
+        if (_solvedBallLayers != 0)
+        {
+            _ballSolver.SolvePositions(step);
+        }
+    }
+}

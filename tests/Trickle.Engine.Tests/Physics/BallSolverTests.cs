@@ -1,0 +1,230 @@
+using System.Numerics;
+using Trickle.Engine.Physics;
+
+namespace Trickle.Engine.Tests.Physics;
+
+public class BallSolverTests
+{
+    private const int BallLayer = 8;
+    private const float Radius = 0.07f;
+
+    private static PhysicsFixture World(bool solver)
+    {
+        var f = new PhysicsFixture();
+        if (solver)
+        {
+            f.Physics.SolvedBallLayers = 1 << BallLayer;
+        }
+
+        return f;
+    }
+
+    // Balls in loose rows over a U of edges (the glass of the game in small).
+    private static List<(SceneObject Obj, Body2D Body, CircleCollider2D Collider)> Pile(PhysicsFixture f, int count, float width, float friction)
+    {
+        f.Wall("container", new Vector2(-width / 2, 20), new Vector2(-width / 2, 0), new Vector2(width / 2, 0), new Vector2(width / 2, 20));
+        var material = new PhysicsMaterial2D(friction, 0);
+        var balls = new List<(SceneObject, Body2D, CircleCollider2D)>();
+        int perRow = (int)(width / (Radius * 2.6f)) - 1;
+        for (int i = 0; i < count; i++)
+        {
+            int row = i / perRow;
+            int col = i % perRow;
+            float x = (-width / 2) + (Radius * 2f) + (col * Radius * 2.6f) + (row % 2 * Radius * 0.5f);
+            var ball = f.Ball($"ball {i}", new Vector2(x, 0.3f + (row * Radius * 2.6f)), Radius, BallLayer);
+            ball.Collider.Material = material;
+            ball.Body.AllowSleep = false;
+            balls.Add(ball);
+        }
+
+        return balls;
+    }
+
+    private static (double MeanOverlap, float Top, int Outside) Measure(List<(SceneObject Obj, Body2D Body, CircleCollider2D Collider)> balls, float width)
+    {
+        double sum = 0;
+        int touching = 0;
+        int outside = 0;
+        float top = float.MinValue;
+        for (int i = 0; i < balls.Count; i++)
+        {
+            Vector2 p = balls[i].Obj.Transform.Position;
+            top = MathF.Max(top, p.Y);
+            if (p.Y < 0 || MathF.Abs(p.X) > width / 2)
+            {
+                outside++;
+            }
+
+            for (int j = i + 1; j < balls.Count; j++)
+            {
+                float overlap = (2 * Radius) - Vector2.Distance(p, balls[j].Obj.Transform.Position);
+                if (overlap > 0)
+                {
+                    sum += overlap / (2 * Radius);
+                    touching++;
+                }
+            }
+        }
+
+        return (touching > 0 ? sum / touching : 0, top, outside);
+    }
+
+    [Theory]
+    [InlineData(0.4f)]
+    [InlineData(0f)]
+    public void APileSettlesInItsContainerAtLeastAsHighAsAethersWithLessOverlap(float friction)
+    {
+        var aether = World(false);
+        var aetherBalls = Pile(aether, 400, 3.8f, friction);
+        aether.Run(6f);
+        var solver = World(true);
+        var solverBalls = Pile(solver, 400, 3.8f, friction);
+        solver.Run(6f);
+
+        var a = Measure(aetherBalls, 3.8f);
+        var s = Measure(solverBalls, 3.8f);
+        Assert.Equal(400, solver.Physics.SolvedBallCount);
+        Assert.Equal(0, aether.Physics.SolvedBallCount);
+        Assert.Equal(0, s.Outside);
+
+        // Each ball rests on the ones below: a pile sunk into itself would overlap by far more.
+        Assert.True(s.MeanOverlap < 0.05, $"mean overlap {s.MeanOverlap:P1} of a diameter (Aether: {a.MeanOverlap:P1})");
+        Assert.True(s.MeanOverlap <= a.MeanOverlap, $"mean overlap {s.MeanOverlap:P1}, Aether's {a.MeanOverlap:P1}");
+
+        // Aether's piles sink into themselves a little; this one stands at least as high, and not far above.
+        Assert.InRange(s.Top, a.Top - 0.05f, a.Top * 1.2f);
+
+        // At rest, not jittering.
+        float speed = solverBalls.Max(b => b.Body.Velocity.Length());
+        Assert.True(speed < 0.05f, $"fastest ball {speed}");
+    }
+
+    [Fact]
+    public void TheSameStartGivesTheSamePileToTheLastBit()
+    {
+        static List<Vector2> Run()
+        {
+            var f = World(true);
+            var balls = Pile(f, 300, 2.6f, 0.4f);
+            f.Run(3f);
+            return balls.Select(b => b.Obj.Transform.Position).ToList();
+        }
+
+        Assert.Equal(Run(), Run());
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void TwoBallsMeetingHeadOnKeepTheirMomentumAndBounceByTheirMaterial(float bounciness)
+    {
+        var f = World(true);
+        f.Physics.Gravity = Vector2.Zero;
+        var material = new PhysicsMaterial2D(0, bounciness);
+        var a = f.Ball("a", new Vector2(-1, 0), Radius, BallLayer);
+        var b = f.Ball("b", new Vector2(1, 0), Radius, BallLayer);
+        a.Collider.Material = material;
+        b.Collider.Material = material;
+        a.Body.Velocity = new Vector2(3, 0);
+        b.Body.Velocity = new Vector2(-3, 0);
+        f.Run(1f);
+
+        Vector2 va = a.Body.Velocity;
+        Vector2 vb = b.Body.Velocity;
+        Assert.Equal(0, va.X + vb.X, 3);
+        if (bounciness == 0)
+        {
+            Assert.Equal(0, va.X, 3);
+        }
+        else
+        {
+            Assert.Equal(-3, va.X, 1);
+            Assert.Equal(3, vb.X, 1);
+        }
+
+        // They never passed through each other.
+        Assert.True(a.Obj.Transform.Position.X < b.Obj.Transform.Position.X);
+        Assert.True(b.Obj.Transform.Position.X - a.Obj.Transform.Position.X >= (2 * Radius) - 0.01f);
+    }
+
+    [Fact]
+    public void OnlyBallsOnTheSolvedLayersAreTakenAndOthersStillMeetThem()
+    {
+        var f = World(true);
+        f.Wall("floor", new Vector2(-2, 0), new Vector2(2, 0));
+        var solved = f.Ball("solved", new Vector2(0, Radius), Radius, BallLayer);
+        var other = f.Ball("other", new Vector2(0, 1), Radius, layer: 0);
+        f.Run(2f);
+
+        Assert.Equal(1, f.Physics.SolvedBallCount);
+
+        // The ball off the solved layers lands on the solved one through Aether.
+        Assert.InRange(other.Obj.Transform.Position.Y, (3 * Radius) - 0.02f, (3 * Radius) + 0.02f);
+        Assert.InRange(solved.Obj.Transform.Position.Y, Radius - 0.02f, Radius + 0.02f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AStackHoldsWithTheSolverOnAndAfterItIsSwitchedOff(bool switchOff)
+    {
+        var f = World(true);
+        f.Wall("floor", new Vector2(-2, 0), new Vector2(2, 0));
+        var low = f.Ball("low", new Vector2(0, Radius), Radius, BallLayer);
+        var high = f.Ball("high", new Vector2(0, (3 * Radius) + 0.05f), Radius, BallLayer);
+        high.Body.AllowSleep = false;
+        f.Run(1f);
+        Assert.Equal(1, f.Physics.SolvedBallContactCount);
+        if (switchOff)
+        {
+            f.Physics.SolvedBallLayers = 0;
+        }
+
+        f.Run(1f);
+        Assert.Equal(switchOff ? 0 : 2, f.Physics.SolvedBallCount);
+        Assert.InRange(high.Obj.Transform.Position.Y - low.Obj.Transform.Position.Y, (2 * Radius) - 0.015f, (2 * Radius) + 0.01f);
+    }
+
+    [Fact]
+    public void ASleepingBallIsWokenByABallFallingOntoIt()
+    {
+        var f = World(true);
+        f.Wall("floor", new Vector2(-2, 0), new Vector2(2, 0));
+        var low = f.Ball("low", new Vector2(0, Radius), Radius, BallLayer);
+        f.Run(2f);
+        Assert.False(low.Body.IsAwake);
+
+        // A ball dropped onto the sleeper's shoulder must push it aside, not rest on a fixed ball.
+        var high = f.Ball("high", new Vector2(0.05f, 1.5f), Radius, BallLayer);
+        f.Run(3f);
+        Assert.True(high.Obj.Transform.Position.Y < 0.1f, $"the falling ball stopped at {high.Obj.Transform.Position}");
+        Assert.True(MathF.Abs(low.Obj.Transform.Position.X) > 0.05f, $"the sleeper stayed at {low.Obj.Transform.Position}");
+    }
+
+    [Theory]
+    [InlineData(0.4f)]
+    [InlineData(0.25f)]
+    [InlineData(0.1f)]
+    public void ABallRollingSlowlyOverAJointOfTwoFloorsGetsAsFarAsWithAether(float speed)
+    {
+        // Two pieces of floor meeting end to end, as two pipe pieces do: the joint is no wall for the
+        // solver (Aether itself may catch a slow ball on it).
+        static float Roll(bool solver, float speed)
+        {
+            var f = World(solver);
+            f.Wall("left", new Vector2(-2, 0), new Vector2(0, 0));
+            f.Wall("right", new Vector2(0, 0), new Vector2(2, 0));
+            var ball = f.Ball("ball", new Vector2(-0.3f, Radius), Radius, BallLayer);
+            ball.Body.AllowSleep = false;
+            ball.Collider.Material = new PhysicsMaterial2D(0, 0);
+            f.Run(0.2f);
+            ball.Body.Velocity = new Vector2(speed, 0);
+            f.Run(0.8f / speed);
+            return ball.Obj.Transform.Position.X;
+        }
+
+        float aether = Roll(false, speed);
+        float solver = Roll(true, speed);
+        Assert.True(solver >= aether - 0.02f, $"the ball stopped at x = {solver}, with Aether alone at {aether}");
+    }
+}
