@@ -16,7 +16,7 @@ public class DifficultyTests
     public void TheTutorialIsGentlerThanTheLongRoadAndOnlyGatedLevelsCountTheirArithmetic()
     {
         Difficulty tutorial = Of(1);
-        Difficulty longRoad = Of(18);
+        Difficulty longRoad = Of(20);
         Difficulty doubleUp = Of(8);
 
         Assert.True(tutorial.Score < longRoad.Score, $"{tutorial} vs {longRoad}");
