@@ -154,7 +154,7 @@ public class HintTests : IDisposable
 
         // A retry is a new play of the same level: no hint is left.
         HintPlay.Press(host, "Canvas/InGamePanel/RetryButton");
-        HintPlay.WaitForLevel(host, 6);
+        HintPlay.WaitForLevel(host, 4);
         host.RunFrames(2);
         HintPlay.Start(host);
         Assert.Null(follower.PressHint(double.MaxValue));
@@ -166,7 +166,7 @@ public class HintTests : IDisposable
         Assert.False(GameManager.getInstance!.Won);
         Assert.Equal(1, LevelPlay.HintsLeft);
         HintPlay.Press(host, "Canvas/EndPanel/ContinueButton");
-        HintPlay.WaitForLevel(host, 6);
+        HintPlay.WaitForLevel(host, 4);
         host.RunFrames(2);
         HintPlay.Start(host);
         Assert.NotNull(follower.PressHint(double.MaxValue));
