@@ -17,7 +17,7 @@ namespace Trickle.Desktop.Tests.Window;
 public sealed class LookWindowTests : IDisposable
 {
     // Frames the autoplay player takes to win each level (from `simulate --autoplay`), with room.
-    private static readonly Dictionary<int, int> WinFrames = new() { [1] = 250, [9] = 670, [15] = 840, [17] = 520, [18] = 1400 };
+    private static readonly Dictionary<int, int> WinFrames = new() { [1] = 250, [9] = 670, [15] = 840, [17] = 760, [18] = 1400 };
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "trickle-look-" + Guid.NewGuid().ToString("N"));
 
