@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Window figures in one run, on a private Xvfb: the work per frame of an empty window and of level 15
+# Window figures in one run, on a private Xvfb: the work per frame of an empty window and of level 9 (the flood)
 # (the heaviest: the autoplay player pours its ~300 balls), the time from process start to the first
 # drawn frame, and the peak memory of the level-15 run. Prints a Markdown table; the logs and the
 # last-frame screenshots stay in the folder it names at the end.
@@ -60,16 +60,16 @@ allocated() { grep -m1 '^frame report:' "$out/$1.out" | sed -E 's/.*allocated ([
 max_rss_mb() { awk -F': ' '/Maximum resident set size/ { printf "%.0f", $2 / 1024 }' "$out/$1.time"; }
 
 run empty --empty --frame-report --exit-after-frames "$frames" --screenshot "$out/empty.png"
-run level15 --level 15 --autoplay --frame-report --exit-after-frames "$frames" --screenshot "$out/level15.png"
-for r in empty level15; do
+run flood --level 9 --autoplay --frame-report --exit-after-frames "$frames" --screenshot "$out/flood.png"
+for r in empty flood; do
     grep -q '^frame report:.*work per frame' "$out/$r.out" || { echo "window-figures: no frame report from the $r run; see $out/$r.out" >&2; exit 1; }
 done
 
-# Start-up: process start to the exit after the first drawn frame of level 15, median of five.
+# Start-up: process start to the exit after the first drawn frame of level 9 (the flood), median of five.
 starts=()
 for i in 1 2 3 4 5; do
     t0=$(date +%s%N)
-    run "start$i" --level 15 --exit-after-frames 1
+    run "start$i" --level 9 --exit-after-frames 1
     t1=$(date +%s%N)
     starts+=($(((t1 - t0) / 1000000)))
 done
@@ -77,24 +77,24 @@ mapfile -t sorted < <(printf '%s\n' "${starts[@]}" | sort -n)
 startup="${sorted[2]}"
 
 won="no"
-grep -q '\] Win$' "$out/level15-data/trickle.log" && won="yes"
+grep -q '\] Win$' "$out/flood-data/trickle.log" && won="yes"
 
 echo "Window figures: $(date -u +%Y-%m-%d), Xvfb $display (Mesa software GL), $frames frames a run at a 60 fps cap, first 30 frames as warm-up"
 echo
 echo "| Run | Frames measured | Mean ms | Median ms | p95 ms | Max ms | Main thread B/frame | Peak RSS MB |"
 echo "|---|---|---|---|---|---|---|---|"
-for r in empty level15; do
+for r in empty flood; do
     label="Empty window (\`--empty\`)"
-    [[ "$r" == level15 ]] && label="Level 15, autoplay (\`--level 15 --autoplay\`)"
+    [[ "$r" == flood ]] && label="Level 9 (the flood), autoplay (\`--level 9 --autoplay\`)"
     echo "| $label | $(measured $r) | $(field $r mean) | $(field $r median) | $(field $r p95) | $(field $r max) | $(allocated $r) | $(max_rss_mb $r) |"
 done
 echo
 echo "| Figure | Value |"
 echo "|---|---|"
-echo "| Start-up to the first drawn frame (level 15, process start to exit after frame 1), median of 5 | ${startup} ms (runs: ${starts[*]}) |"
-echo "| Peak memory (max RSS) of the level-15 run | $(max_rss_mb level15) MB |"
+echo "| Start-up to the first drawn frame (the flood, process start to exit after frame 1), median of 5 | ${startup} ms (runs: ${starts[*]}) |"
+echo "| Peak memory (max RSS) of the flood run | $(max_rss_mb flood) MB |"
 echo "| Warm-up, empty window | $(warmup empty) |"
-echo "| Warm-up, level 15 | $(warmup level15) |"
-echo "| Level 15 won within the run (the pour reached the glass) | $won |"
+echo "| Warm-up, level 9 (the flood) | $(warmup flood) |"
+echo "| Level 9 (the flood) won within the run (the pour reached the glass) | $won |"
 echo
 echo "Logs and last-frame screenshots: $out"

@@ -10,7 +10,7 @@ using Trickle.Game;
 namespace Trickle.Bench;
 
 /// <summary>
-/// One frame of the heaviest shipped level, 15 (flood: two multiplying gates, a pipe run, a wide glass),
+/// One frame of the heaviest shipped level, 9 (flood: two multiplying gates, a pipe run, a wide glass),
 /// played by the autoplay player through the pointer until the spawner's whole pool of 400 balls is in
 /// play. The level's own file is used with more releases and a target out of reach, and the glass does
 /// not count, so the pool runs dry and the play stays running (no win or loss) while it is measured. Beside the frame, the same
@@ -38,11 +38,11 @@ public partial class FloodFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        string shipped = File.ReadAllText(FindLevel("15-flood.json"));
+        string shipped = File.ReadAllText(FindLevel("09-flood.json"));
         string level = PlayLine().Replace(shipped, """ "play": { "spawnerCount": 40, "targetEndPoint": 100000 }""", 1);
         if (level == shipped)
         {
-            throw new InvalidOperationException("Level 15's play line has changed; update the bench.");
+            throw new InvalidOperationException("The flood level's play line has changed; update the bench.");
         }
 
         string path = Path.Combine(Path.GetTempPath(), "trickle-flood-bench.json");
@@ -118,7 +118,7 @@ public partial class FloodFrameBench
     public void PhysicsStepAlone() => _runtime.Physics.Simulate(FrameTime);
 
     [Benchmark]
-    public void FrameOfLevel15() => _runtime.Loop.RunFrame(FrameTime);
+    public void FrameOfTheFlood() => _runtime.Loop.RunFrame(FrameTime);
 
     private bool Ended() => _runtime.Scenes.ActiveIndex >= 1 && GameManager.getInstance?.Runtime == _runtime &&
                             !GameManager.IsGameStarted && _runtime.Clock.TimePrecise > 10;

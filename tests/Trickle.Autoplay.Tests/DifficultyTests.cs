@@ -1,3 +1,4 @@
+using System.Globalization;
 using Trickle.Game;
 using Trickle.Game.Content;
 
@@ -16,7 +17,7 @@ public class DifficultyTests
     public void TheTutorialIsGentlerThanTheLongRoadAndOnlyGatedLevelsCountTheirArithmetic()
     {
         Difficulty tutorial = Of(1);
-        Difficulty longRoad = Of(18);
+        Difficulty longRoad = Of(20);
         Difficulty doubleUp = Of(8);
 
         Assert.True(tutorial.Score < longRoad.Score, $"{tutorial} vs {longRoad}");
@@ -25,6 +26,39 @@ public class DifficultyTests
         Assert.True(doubleUp.GatesMatter);
         Assert.InRange(longRoad.RandomWinShare, 0, tutorial.RandomWinShare);
         Assert.InRange(tutorial.Score, 1, 10);
+    }
+
+    // A dip this small between a level and the hardest one before it in its pack reads as level ground.
+    private const double Dip = 0.5;
+
+    [Fact]
+    public void EachPackRisesInMeasuredDifficultyAndTheFirstPackIsTheGentlest()
+    {
+        IReadOnlyList<LevelEntry> entries = LevelCatalog.Load(TrickleGame.DefaultLevelsFolder).Entries;
+        Assert.Equal(60, entries.Count);
+        double[] scores = new double[entries.Count];
+        Parallel.For(0, entries.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 },
+            i => scores[i] = Difficulty.Measure(entries[i].Path, entries[i].Level!)!.Score);
+        string table = string.Join(", ", scores.Select((s, i) => string.Create(CultureInfo.InvariantCulture, $"{i + 1}: {s:0.0}")));
+
+        double[] means = new double[3];
+        for (int pack = 0; pack < 3; pack++)
+        {
+            double[] p = scores[(pack * 20)..((pack + 1) * 20)];
+            means[pack] = p.Average();
+            double hardest = p[0];
+            for (int i = 1; i < p.Length; i++)
+            {
+                Assert.True(p[i] >= hardest - Dip, $"level {(pack * 20) + i + 1} scores {p[i]:0.0}, under the {hardest:0.0} of a level before it in its pack ({table})");
+                hardest = Math.Max(hardest, p[i]);
+            }
+
+            Assert.True(p[^1] > p[0] + 1, $"pack {pack + 1} ends where it starts ({table})");
+        }
+
+        // The tutorial and the first steps are the gentlest boards, and the packs grow harder on the whole.
+        Assert.All(scores[..5], s => Assert.True(s <= 1.5, table));
+        Assert.True(means[0] < means[1] && means[1] < means[2], string.Join(" < ", means.Select(m => m.ToString("0.00", CultureInfo.InvariantCulture))));
     }
 
     [Fact]

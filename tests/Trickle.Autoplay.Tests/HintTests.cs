@@ -116,11 +116,11 @@ public class HintTests : IDisposable
     }
 
     [Theory]
-    [InlineData(5)]
-    [InlineData(9)]
-    [InlineData(15)]
-    [InlineData(19)]
-    [InlineData(20)]
+    [InlineData(7)] // the +40 gate
+    [InlineData(9)] // the flood
+    [InlineData(10)] // lava
+    [InlineData(14)] // the minus maze
+    [InlineData(17)] // the junction
     public void The_hint_rings_the_solvers_next_tap_from_the_board_as_it_stands_even_after_a_wrong_turn(int level)
     {
         TestHost host = HintPlay.Shipped(level);
@@ -182,7 +182,7 @@ public class HintTests : IDisposable
     [Fact]
     public void One_free_hint_a_level_then_one_more_after_each_loss()
     {
-        TestHost host = HintPlay.Shipped(6);
+        TestHost host = HintPlay.Shipped(4);
         HintPlay.Start(host);
         Assert.Equal(LevelPlay.FreeHints, LevelPlay.HintsLeft);
 
@@ -196,7 +196,7 @@ public class HintTests : IDisposable
 
         // A retry is a new play of the same level: no hint is left.
         HintPlay.Press(host, "Canvas/InGamePanel/RetryButton");
-        HintPlay.WaitForLevel(host, 6);
+        HintPlay.WaitForLevel(host, 4);
         host.RunFrames(2);
         HintPlay.Start(host);
         Assert.Null(HintPlay.PressHint(host));
@@ -208,7 +208,7 @@ public class HintTests : IDisposable
         Assert.False(GameManager.getInstance!.Won);
         Assert.Equal(1, LevelPlay.HintsLeft);
         HintPlay.Press(host, "Canvas/EndPanel/ContinueButton");
-        HintPlay.WaitForLevel(host, 6);
+        HintPlay.WaitForLevel(host, 4);
         host.RunFrames(2);
         HintPlay.Start(host);
         Assert.NotNull(HintPlay.PressHint(host));
@@ -218,7 +218,7 @@ public class HintTests : IDisposable
     [Fact]
     public void A_hint_before_the_start_or_without_a_source_shows_nothing()
     {
-        TestHost host = HintPlay.Shipped(4);
+        TestHost host = HintPlay.Shipped(12);
         HintButton button = HintButton.Instance!;
         host.RunSeconds(0.6f); // the start panel's fade-in
 

@@ -26,12 +26,22 @@ public class ShippedLevelsTests
         var output = new StringWriter();
         var error = new StringWriter();
 
-        int code = CheckLevelsCommand.Run(["--levels-dir", Shipped, "--seeds", "1", "--json"], output, error);
+        int code = CheckLevelsCommand.Run(["--levels-dir", Shipped, "--seeds", "1", "--settle", "--json"], output, error);
 
         string[] rows = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(code == 0, output + error.ToString());
         Assert.Equal(LevelCatalog.Load(Shipped).Entries.Count, rows.Length);
         Assert.All(rows, r => Assert.Contains("\"result\":\"win\"", r));
+
+        // Every ball ends somewhere meant for it, and from level 6 on the gates put fifty balls or more on the board.
+        foreach (string row in rows)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(row);
+            System.Text.Json.JsonElement r = doc.RootElement;
+            int level = r.GetProperty("level").GetInt32();
+            Assert.True(r.GetProperty("stuck").GetInt32() == 0, row);
+            Assert.True(level < 6 || r.GetProperty("entered").GetInt32() >= 50, row);
+        }
     }
 
     [Fact]
@@ -49,7 +59,7 @@ public class ShippedLevelsTests
     public void The_player_keeps_the_Minus_branches_of_the_minus_maze_shut(int seed)
     {
         (SimulateResult? result, string? problem) = SimulateCommand.Play(
-            new SimulateOptions { LevelFile = Path.Combine(Shipped, "19-minus-maze.json"), Seed = seed, MaxSeconds = 60, Autoplay = true, Settle = true });
+            new SimulateOptions { LevelFile = Path.Combine(Shipped, "14-minus-maze.json"), Seed = seed, MaxSeconds = 60, Autoplay = true, Settle = true });
 
         Assert.True(result != null, problem);
         Assert.Equal(PlayOutcome.Win, result.Result);

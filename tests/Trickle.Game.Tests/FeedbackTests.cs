@@ -42,7 +42,7 @@ public class FeedbackTests
     public void AFixedPieceShakesWhenTappedAndNeitherTurnsNorMovesItsWalls()
     {
         using var fx = new GameFixture();
-        fx.Boot(12); // fixed pieces
+        fx.Boot(13); // fixed pieces
         fx.PressStart();
         FixedPiece piece = fx.Runtime.Scene.FindAll<FixedPiece>().First();
         PipeRotator rotator = piece.GetComponent<PipeRotator>()!;

@@ -8,7 +8,7 @@ namespace Trickle.Game.Tests;
 public class ScreenTests
 {
     // A shipped level whose target is above 100, so its win waits for the last balls.
-    private const int FloodLevel = 15;
+    private const int FloodLevel = 9;
 
     private static PanelGroup Panel(GameFixture fx, string path) => fx.Find(path).GetComponent<PanelGroup>()!;
 

@@ -7,8 +7,9 @@ namespace Trickle.Desktop.Tests.Window;
 /// <summary>
 /// Screenshots of whole levels at the start, during the pour and after the win, in a portrait and a
 /// landscape window, played by the autoplay player, and the loss a person gets by pouring at once. The
-/// quick set (level 15: start, pour and win in portrait, the loss in landscape) runs always; set
-/// TRICKLE_LOOK_ALL=1 for levels 1, 5, 11, 15 and 21 at both sizes (no loss of the tutorial, which
+/// quick set (level 9, the flood: start, pour and win in portrait, the loss in landscape) runs always; set
+/// TRICKLE_LOOK_ALL=1 for levels 1 (the tutorial), 9 (the flood), 15 (the wrong turn), 17 (the junction) and
+/// 18 (the grand pour) at both sizes (no loss of the tutorial, which
 /// pours only after a turn), and TRICKLE_KEEP_SHOTS to a folder to keep the pictures.
 /// </summary>
 [Trait("Category", "Window")]
@@ -16,7 +17,7 @@ namespace Trickle.Desktop.Tests.Window;
 public sealed class LookWindowTests : IDisposable
 {
     // Frames the autoplay player takes to win each level (from `simulate --autoplay`), with room.
-    private static readonly Dictionary<int, int> WinFrames = new() { [1] = 250, [5] = 894, [11] = 680, [15] = 670, [21] = 954 };
+    private static readonly Dictionary<int, int> WinFrames = new() { [1] = 250, [9] = 670, [15] = 840, [17] = 760, [18] = 1400 };
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "trickle-look-" + Guid.NewGuid().ToString("N"));
 
@@ -25,10 +26,10 @@ public sealed class LookWindowTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
-    public void After_a_win_the_filled_glass_stays_in_view_beside_the_end_panel() => Look(15, "540x960");
+    public void After_a_win_the_filled_glass_stays_in_view_beside_the_end_panel() => Look(9, "540x960");
 
     [Fact]
-    public void A_pour_without_a_path_ends_on_the_loss_panel_with_the_glass_in_view() => Loss(15, 1280, 720);
+    public void A_pour_without_a_path_ends_on_the_loss_panel_with_the_glass_in_view() => Loss(9, 1280, 720);
 
     [Fact]
     public void Every_looked_at_level_shows_its_start_pour_and_win_when_asked()
