@@ -179,6 +179,32 @@ public class HintTests : IDisposable
         Assert.Equal(0, LevelSolver.Solve(host.Scene).TotalTaps);
     }
 
+    // The line that says the path is joined goes once the player pours, and any line after a few seconds,
+    // so it never covers the releases counter for the whole play.
+    [Fact]
+    public void A_hints_line_goes_with_the_first_pour_or_after_a_few_seconds()
+    {
+        TestHost host = HintPlay.Shipped(4);
+        HintPlay.Start(host);
+        List<HintStep> steps = HintPlay.Follow(host);
+        Assert.Equal(HintKind.Joined, steps[^1].Kind);
+        Assert.Equal(HintButton.JoinedText, HintButton.Instance!.message!.Text);
+        host.RunSeconds(1.2f); // past the press's guard on the board
+        Assert.Equal(HintButton.JoinedText, HintButton.Instance.message.Text);
+
+        int releases = GameManager.getInstance!.spawnerCount;
+        host.PointerDown(new AutoPlayer(host.Runtime).FreeBoardPoint() ?? throw new InvalidOperationException("no free board"));
+        Assert.True(host.RunUntil(() => GameManager.getInstance.spawnerCount < releases, 60 * 3), "the touch poured nothing");
+        host.PointerUp();
+        host.RunFrames(2);
+        Assert.Equal("", HintButton.Instance.message.Text);
+
+        Assert.Equal(HintKind.Joined, HintPlay.PressHint(host)!.Value.Kind); // the same line again, now left to time out
+        Assert.Equal(HintButton.JoinedText, HintButton.Instance.message.Text);
+        host.RunSeconds(HintButton.MessageSeconds + 0.5f);
+        Assert.Equal("", HintButton.Instance.message.Text);
+    }
+
     [Fact]
     public void One_free_hint_a_level_then_one_more_after_each_loss()
     {

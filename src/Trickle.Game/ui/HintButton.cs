@@ -30,7 +30,12 @@ public sealed class HintButton : Component
     /// <summary>The hints left, on the button.</summary>
     public UiText? count;
 
+    /// <summary>Real seconds a hint's line stays up; a pour or the end of the play takes it down sooner.</summary>
+    public const float MessageSeconds = 4f;
+
     private Button? _button;
+    private float _saidAt;
+    private int _releasesAtSay;
     private bool _pinnedAtHint;
     private bool _turningAtHint;
     private float _restAtHint;
@@ -110,6 +115,13 @@ public sealed class HintButton : Component
             count.Text = LevelPlay.Guided ? "on" : _countShown.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
+        // The line is read and done with: it must not keep covering the releases counter through the pour.
+        if (message is { Text.Length: > 0 } && GameManager.getInstance is { } game
+            && (game.spawnerCount != _releasesAtSay || game.PlayEnded || Time.UnscaledTime - _saidAt > MessageSeconds))
+        {
+            Say("");
+        }
+
         if (Shown.Target is not { } target || ring == null)
         {
             return;
@@ -148,6 +160,8 @@ public sealed class HintButton : Component
         {
             message.Text = text;
             message.GetComponent<Image>()?.Visible = text.Length > 0;
+            _saidAt = Time.UnscaledTime;
+            _releasesAtSay = GameManager.getInstance?.spawnerCount ?? 0;
         }
     }
 }
