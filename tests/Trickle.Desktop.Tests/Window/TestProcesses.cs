@@ -10,6 +10,11 @@ namespace Trickle.Desktop.Tests.Window;
 internal sealed class TestProcesses(string workingDirectory) : IDisposable
 {
     private static readonly TimeSpan GameTimeout = TimeSpan.FromSeconds(120);
+
+    // X servers of this test process start one at a time: servers that look for a free display at the
+    // same moment trip over each other's half-made listeners (one saw its display refuse a client it
+    // had just reported ready), so each waits until the one before has reported its display.
+    private static readonly Lock XServerStart = new();
     private readonly List<Process> _started = [];
     private readonly Dictionary<Process, System.Text.StringBuilder> _output = [];
 
@@ -97,6 +102,14 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
     {
         string xvfb = Need("Xvfb", "xvfb");
         Need("xdotool", "xdotool");
+        lock (XServerStart)
+        {
+            return StartXServerLocked(xvfb, serverArgs);
+        }
+    }
+
+    private (string Display, Process Server) StartXServerLocked(string xvfb, string[] serverArgs)
+    {
         for (int attempt = 0; ; attempt++)
         {
             Process server = Start(xvfb, null, null, ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", .. serverArgs]);
@@ -127,13 +140,18 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
             if (!p.HasExited)
             {
                 // Asked first, so that an X server removes its lock and socket files; killed if it lingers.
-                _ = Terminate(p.Id, 15);
-                if (!p.WaitForExit(TimeSpan.FromSeconds(2)))
+                // A server that is going away still removes its files: no new one may take its number
+                // until it is gone, or the old one's clean-up would delete the new one's socket.
+                lock (XServerStart)
                 {
-                    p.Kill(entireProcessTree: true);
-                }
+                    _ = Terminate(p.Id, 15);
+                    if (!p.WaitForExit(TimeSpan.FromSeconds(2)))
+                    {
+                        p.Kill(entireProcessTree: true);
+                    }
 
-                p.WaitForExit();
+                    p.WaitForExit();
+                }
             }
 
             p.Dispose();
