@@ -132,27 +132,33 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
         }
     }
 
+    /// <summary>Stops one program started here (an X server removes its files first), before the others.</summary>
+    public void Stop(Process p)
+    {
+        if (!p.HasExited)
+        {
+            lock (XServerStart)
+            {
+                _ = Terminate(p.Id, 15);
+                if (!p.WaitForExit(TimeSpan.FromSeconds(2)))
+                {
+                    p.Kill(entireProcessTree: true);
+                }
+
+                p.WaitForExit();
+            }
+        }
+    }
+
     public void Dispose()
     {
         for (int i = _started.Count - 1; i >= 0; i--)
         {
             Process p = _started[i];
-            if (!p.HasExited)
-            {
-                // Asked first, so that an X server removes its lock and socket files; killed if it lingers.
-                // A server that is going away still removes its files: no new one may take its number
-                // until it is gone, or the old one's clean-up would delete the new one's socket.
-                lock (XServerStart)
-                {
-                    _ = Terminate(p.Id, 15);
-                    if (!p.WaitForExit(TimeSpan.FromSeconds(2)))
-                    {
-                        p.Kill(entireProcessTree: true);
-                    }
-
-                    p.WaitForExit();
-                }
-            }
+            // Asked first, so that an X server removes its lock and socket files; killed if it lingers.
+            // A server that is going away still removes its files: no new one may take its number
+            // until it is gone, or the old one's clean-up would delete the new one's socket.
+            Stop(p);
 
             p.Dispose();
         }
