@@ -177,12 +177,12 @@ public sealed class LookWindowTests : IDisposable
         Assert.Fail($"no '{line}' (x{count}) in the game's log within {Patience.TotalSeconds} s");
     }
 
-    // A display that turned the game away is not asked again: the next start gets a new X server, a
-    // little later each time, so a machine that is busy for a moment gets that moment.
+    // A display that turned the game away is not asked again: the next start gets a new X server,
+    // longer after each refusal, so a machine that is busy for a while gets that while.
     private static bool Restart(TestProcesses processes, ref string display, ref Process server, int attempt)
     {
         processes.Stop(server);
-        Thread.Sleep(500 * attempt);
+        Thread.Sleep(TestProcesses.RetryWait(attempt));
         (display, server) = processes.StartXServerProcess();
         return true;
     }
@@ -205,7 +205,7 @@ public sealed class LookWindowTests : IDisposable
                 "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data-" + name));
             Assert.True(game.WaitForExit(TimeSpan.FromMinutes(3)), $"level {level} {stage} at {size}: the game did not exit");
         }
-        while (game.ExitCode == 1 && !File.Exists(shot) && ++attempt < 4 && Restart(processes, ref display, ref server, attempt));
+        while (game.ExitCode == 1 && !File.Exists(shot) && ++attempt < 5 && Restart(processes, ref display, ref server, attempt));
 
         Assert.True(game.ExitCode == 0, $"level {level} {stage} at {size}: the game exited with {game.ExitCode}: {processes.Said(game)}"
             + $"\nits X server {display} {(server.HasExited ? "had stopped" : "was running")}: {processes.Said(server)}");

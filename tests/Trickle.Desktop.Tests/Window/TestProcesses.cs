@@ -132,6 +132,9 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
         }
     }
 
+    /// <summary>How long to wait before the <paramref name="attempt"/>th retry of a start a display turned away: 1, 2, 4, 8 s.</summary>
+    public static TimeSpan RetryWait(int attempt) => TimeSpan.FromSeconds(1 << Math.Min(attempt - 1, 3));
+
     /// <summary>Stops one program started here (an X server removes its files first), before the others.</summary>
     public void Stop(Process p)
     {
@@ -201,11 +204,12 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
     {
         // An X server under load now and then turns a new connection away just as the window opens
         // (the game says so and exits with 1): that is the machine, not the game, so such a start is
-        // tried again, three times at most.
+        // tried again, four times at most, each after a longer wait (seen: a display that refused for
+        // several seconds while every core was busy).
         (int Code, string Output) run = RunGameOnce(args, environment, prefix, display);
-        for (int attempt = 1; attempt <= 3 && run.Code == 1 && run.Output.Contains("did not take the window's connection", StringComparison.Ordinal); attempt++)
+        for (int attempt = 1; attempt <= 4 && run.Code == 1 && run.Output.Contains("did not take the window's connection", StringComparison.Ordinal); attempt++)
         {
-            Thread.Sleep(500 * attempt); // a machine busy for a moment gets that moment
+            Thread.Sleep(RetryWait(attempt)); // a machine busy for a while gets that while
             run = RunGameOnce(args, environment, prefix, display);
         }
 
