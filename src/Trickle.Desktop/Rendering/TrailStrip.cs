@@ -59,12 +59,7 @@ internal static class TrailStrip
             Vector2 right = p - (normal * half);
             if (i > 0)
             {
-                Vertex(prevLeft, prevColor, 0f);
-                Vertex(prevRight, prevColor, 1f);
-                Vertex(right, color, 1f);
-                Vertex(prevLeft, prevColor, 0f);
-                Vertex(right, color, 1f);
-                Vertex(left, color, 0f);
+                Quad(prevLeft, prevRight, prevColor, left, right, color);
             }
 
             prev = p;
@@ -146,12 +141,7 @@ internal static class TrailStrip
             Vector2 right = p - (normal * half);
             if (i >= first)
             {
-                Vertex(prevLeft, prevColor, 0f);
-                Vertex(prevRight, prevColor, 1f);
-                Vertex(right, color, 1f);
-                Vertex(prevLeft, prevColor, 0f);
-                Vertex(right, color, 1f);
-                Vertex(left, color, 0f);
+                Quad(prevLeft, prevRight, prevColor, left, right, color);
             }
 
             prev = p;
@@ -167,6 +157,17 @@ internal static class TrailStrip
     // Point i of a trail of n points with its object's own position as point n, on the screen.
     private static Vector2 Screen(TrailRenderer trail, Camera camera, int i, int n, Vector2 head) =>
         camera.WorldToScreen(i < n ? trail.PointAt(i) : head);
+
+    // The piece of strip between the last point's edges and this point's, as two triangles.
+    private static void Quad(Vector2 prevLeft, Vector2 prevRight, Color prevColor, Vector2 left, Vector2 right, Color color)
+    {
+        Vertex(prevLeft, prevColor, 0f);
+        Vertex(prevRight, prevColor, 1f);
+        Vertex(right, color, 1f);
+        Vertex(prevLeft, prevColor, 0f);
+        Vertex(right, color, 1f);
+        Vertex(left, color, 0f);
+    }
 
     private static void Vertex(Vector2 p, Color c, float across)
     {

@@ -80,20 +80,21 @@ public sealed class PipeRotator : Component
 
         // -3..3 quarter turns: unchanged 1 time in 7, each other orientation 2 times in 7.
         int k = Random.Range(-3, 4);
-        currentZ += k * -90f;
-        Runtime.Tweens.RotateWorld(Transform, currentZ, 0f).WhenDone(ScrambleDone);
-    }
-
-    /// <summary>One more quarter turn of the random start, for a start that left the board already joined.</summary>
-    internal void ScrambleOnceMore()
-    {
-        currentZ -= 90f;
-        Runtime.Tweens.RotateWorld(Transform, currentZ, 0f).WhenDone(ScrambleDone);
+        Scrambles = true;
+        ScrambleBy(k * -90f);
     }
 
     /// <summary>The pipe took a random start (so it may take one more quarter turn of it).</summary>
-    internal bool Scrambles => !IsStatic && !IsTutorial && pipe is { statusType: PipeStatusType.Normal }
-        && GetComponentInParent<PipePathCalculator>() is not { IsPinVersion: true };
+    internal bool Scrambles { get; private set; }
+
+    /// <summary>One more quarter turn of the random start, for a start that left the board already joined.</summary>
+    internal void ScrambleOnceMore() => ScrambleBy(-90f);
+
+    private void ScrambleBy(float degrees)
+    {
+        currentZ += degrees;
+        Runtime.Tweens.RotateWorld(Transform, currentZ, 0f).WhenDone(ScrambleDone);
+    }
 
     private void ScrambleDone()
     {

@@ -177,16 +177,6 @@ public sealed class LookWindowTests : IDisposable
         Assert.Fail($"no '{line}' (x{count}) in the game's log within {Patience.TotalSeconds} s");
     }
 
-    // A display that turned the game away is not asked again: the next start gets a new X server,
-    // longer after each refusal, so a machine that is busy for a while gets that while.
-    private static bool Restart(TestProcesses processes, ref string display, ref Process server, int attempt)
-    {
-        processes.Stop(server);
-        Thread.Sleep(TestProcesses.RetryWait(attempt));
-        (display, server) = processes.StartXServerProcess();
-        return true;
-    }
-
     private RgbPicture Shot(int level, string size, string stage, int frames)
     {
         string name = string.Create(CultureInfo.InvariantCulture, $"level{level:00}-{size}-{stage}.png");
@@ -196,16 +186,25 @@ public sealed class LookWindowTests : IDisposable
         (string display, Process server) = processes.StartXServerProcess();
         // An X server under load now and then turns the window's connection away at start-up (the game
         // says so and exits with 1): that is the machine, not the game, so such a start is tried again.
-        Process game;
-        int attempt = 0;
-        do
+        Process Play()
         {
-            game = processes.Start("dotnet", display, null, TestProcesses.GameDll, "--level", level.ToString(CultureInfo.InvariantCulture), "--autoplay",
+            Process p = processes.Start("dotnet", display, null, TestProcesses.GameDll, "--level", level.ToString(CultureInfo.InvariantCulture), "--autoplay",
                 "--window-size", size, "--exit-after-frames", frames.ToString(CultureInfo.InvariantCulture),
                 "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data-" + name));
-            Assert.True(game.WaitForExit(TimeSpan.FromMinutes(3)), $"level {level} {stage} at {size}: the game did not exit");
+            Assert.True(p.WaitForExit(TimeSpan.FromMinutes(3)), $"level {level} {stage} at {size}: the game did not exit");
+            return p;
         }
-        while (game.ExitCode == 1 && !File.Exists(shot) && ++attempt < 5 && Restart(processes, ref display, ref server, attempt));
+
+        // A display that turned the game away is not asked again: the next start gets a new X server,
+        // longer after each refusal, so a machine that is busy for a while gets that while.
+        Process game = Play();
+        for (int attempt = 1; game.ExitCode == 1 && !File.Exists(shot) && attempt < 5; attempt++)
+        {
+            processes.Stop(server);
+            Thread.Sleep(TestProcesses.RetryWait(attempt));
+            (display, server) = processes.StartXServerProcess();
+            game = Play();
+        }
 
         Assert.True(game.ExitCode == 0, $"level {level} {stage} at {size}: the game exited with {game.ExitCode}: {processes.Said(game)}"
             + $"\nits X server {display} {(server.HasExited ? "had stopped" : "was running")}: {processes.Said(server)}");
