@@ -95,38 +95,49 @@ public static class CheckLevelsCommand
             output.WriteLine("level  seed  result   collected  target  frames  wall s" + (settle ? "  entered  in glass  swallowed  escaped  stuck" : ""));
         }
 
+        // The plays are independent: they run side by side and their rows come out in level and seed order.
         int notWon = 0;
-        for (int level = 1; level <= catalog.Entries.Count; level++)
+        int invalidLevel = 0;
+        SideBySidePlays.InOrder(catalog.Entries.Count * seeds, i =>
         {
-            for (int seed = 1; seed <= seeds; seed++)
+            var options = new SimulateOptions { Level = (i / seeds) + 1, Seed = (i % seeds) + 1, MaxSeconds = maxSeconds, Autoplay = true, LevelsFolder = folder, Settle = settle };
+            return SimulateCommand.Play(options);
+        }, (i, play) =>
+        {
+            int level = (i / seeds) + 1;
+            int seed = (i % seeds) + 1;
+            (SimulateResult? result, string? problem) = play;
+            if (level == invalidLevel)
             {
-                var options = new SimulateOptions { Level = level, Seed = seed, MaxSeconds = maxSeconds, Autoplay = true, LevelsFolder = folder, Settle = settle };
-                (SimulateResult? result, string? problem) = SimulateCommand.Play(options);
-                if (result == null)
-                {
-                    notWon++;
-                    error.WriteLine($"trickle: check-levels: level {level}: {problem}");
-                    output.WriteLine(json
-                        ? string.Create(CultureInfo.InvariantCulture, $$"""{"level":{{level}},"seed":{{seed}},"result":"invalid"}""")
-                        : string.Create(CultureInfo.InvariantCulture, $"{level,5}  {seed,4}  invalid"));
-                    break;
-                }
-
-                if (result.Result != PlayOutcome.Win)
-                {
-                    notWon++;
-                }
-
-                FlowReport? flow = result.Flow;
-                output.WriteLine(json
-                    ? string.Create(CultureInfo.InvariantCulture,
-                        $$"""{"level":{{level}},"seed":{{seed}},"result":"{{result.Result.ToText()}}","collected":{{result.Collected}},"target":{{result.Target}},"frames":{{result.Frames}},"wall_seconds":{{result.WallSeconds:0.###}}{{flow?.ToJsonFields()}}}""")
-                    : string.Create(CultureInfo.InvariantCulture,
-                        $"{level,5}  {seed,4}  {result.Result.ToText(),-7}  {result.Collected,9}  {result.Target,6}  {result.Frames,6}  {result.WallSeconds,6:0.00}") +
-                      (flow == null ? "" : string.Create(CultureInfo.InvariantCulture,
-                        $"  {flow.Entered,7}  {flow.InGlass,8}  {flow.Swallowed,9}  {flow.Escaped,7}  {flow.Stuck,5}{(flow.Stuck > 0 ? "  at " + flow.Places() : "")}")));
+                return;
             }
-        }
+
+            if (result == null)
+            {
+                // One row for a level that cannot be played, not one per seed.
+                invalidLevel = level;
+                notWon++;
+                error.WriteLine($"trickle: check-levels: level {level}: {problem}");
+                output.WriteLine(json
+                    ? string.Create(CultureInfo.InvariantCulture, $$"""{"level":{{level}},"seed":{{seed}},"result":"invalid"}""")
+                    : string.Create(CultureInfo.InvariantCulture, $"{level,5}  {seed,4}  invalid"));
+                return;
+            }
+
+            if (result.Result != PlayOutcome.Win)
+            {
+                notWon++;
+            }
+
+            FlowReport? flow = result.Flow;
+            output.WriteLine(json
+                ? string.Create(CultureInfo.InvariantCulture,
+                    $$"""{"level":{{level}},"seed":{{seed}},"result":"{{result.Result.ToText()}}","collected":{{result.Collected}},"target":{{result.Target}},"frames":{{result.Frames}},"wall_seconds":{{result.WallSeconds:0.###}}{{flow?.ToJsonFields()}}}""")
+                : string.Create(CultureInfo.InvariantCulture,
+                    $"{level,5}  {seed,4}  {result.Result.ToText(),-7}  {result.Collected,9}  {result.Target,6}  {result.Frames,6}  {result.WallSeconds,6:0.00}") +
+                  (flow == null ? "" : string.Create(CultureInfo.InvariantCulture,
+                    $"  {flow.Entered,7}  {flow.InGlass,8}  {flow.Swallowed,9}  {flow.Escaped,7}  {flow.Stuck,5}{(flow.Stuck > 0 ? "  at " + flow.Places() : "")}")));
+        });
 
         if (notWon > 0)
         {

@@ -40,23 +40,28 @@ public sealed record Difficulty(double Taps, double TrapShare, bool GatesMatter,
     /// <summary>Measures one level file; none when it cannot be booted.</summary>
     public static Difficulty? Measure(string file, LevelFile level)
     {
-        double taps = 0;
-        double traps = 0;
-        for (int seed = 1; seed <= Seeds; seed++)
+        // Each seed boots its own game; the seeds run side by side.
+        (double Taps, double Traps)?[] seeds = SideBySidePlays.Map(Seeds, i =>
         {
             var log = new Log();
-            var host = new TestHost(seed, new RuntimeOptions { Log = log, Store = KeyValueStore.InMemory(log) });
+            var host = new TestHost(i + 1, new RuntimeOptions { Log = log, Store = KeyValueStore.InMemory(log) });
             using GameSession session = GameSession.Bind(host.Runtime);
             if (!Boot(host, file))
             {
-                return null;
+                return ((double, double)?)null;
             }
 
             PipeBoard board = PipeBoard.Read(host.Runtime.Scene);
             SolvePlan plan = LevelSolver.Solve(board);
-            taps += plan.TotalTaps;
-            traps += TrapShareOf(board, plan);
+            return (plan.TotalTaps, TrapShareOf(board, plan));
+        });
+        if (seeds.Any(s => s == null))
+        {
+            return null;
         }
+
+        double taps = seeds.Sum(s => s!.Value.Taps);
+        double traps = seeds.Sum(s => s!.Value.Traps);
 
         int spawners = 1 + level.Spawners.Count;
         bool gatesMatter = level.Gates.Count > 0 && level.Play.TargetEndPoint > level.Play.SpawnerCount * spawners;
@@ -116,8 +121,9 @@ public sealed record Difficulty(double Taps, double TrapShare, bool GatesMatter,
             return 1;
         }
 
+        // The plays are drawn first, in one random sequence, so they are the same however they then run.
         var rng = new Random(7919);
-        int wins = 0;
+        var plays = new (List<Vector2> Taps, int Seed)[RandomPlays];
         for (int play = 0; play < RandomPlays; play++)
         {
             var taps = new List<Vector2>();
@@ -126,13 +132,12 @@ public sealed record Difficulty(double Taps, double TrapShare, bool GatesMatter,
                 taps.Add(level.Pipes[rng.Next(level.Pipes.Count)].Position);
             }
 
-            (SimulateResult? r, _) = SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = rng.Next(1, 100_000), Taps = taps, MaxSeconds = 60 });
-            if (r?.Result == PlayOutcome.Win)
-            {
-                wins++;
-            }
+            plays[play] = (taps, rng.Next(1, 100_000));
         }
 
+        int wins = SideBySidePlays.Map(RandomPlays, i =>
+            SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = plays[i].Seed, Taps = plays[i].Taps, MaxSeconds = 60 }).Result?.Result == PlayOutcome.Win)
+            .Count(won => won);
         return (double)wins / RandomPlays;
     }
 }

@@ -75,23 +75,22 @@ public static class LevelGenerator
             return null;
         }
 
-        for (int seed = 1; seed <= 5; seed++)
+        // Seeds 1 to 5 played by the player, then seeds 1 to 3 poured at once, side by side.
+        bool[] passed = SideBySidePlays.Map(8, i =>
         {
-            // Won, and fairly: every ball ends in the glass or where a gate or detector is meant to take it.
-            (SimulateResult? won, _) = SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = seed, Autoplay = true, Settle = true, MaxSeconds = 90 });
-            if (won?.Result != PlayOutcome.Win || won.Flow is not { Stuck: 0, GlassShare: >= 0.97 })
+            if (i < 5)
             {
-                return null;
+                // Won, and fairly: every ball ends in the glass or where a gate or detector is meant to take it.
+                (SimulateResult? won, _) = SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = i + 1, Autoplay = true, Settle = true, MaxSeconds = 90 });
+                return won?.Result == PlayOutcome.Win && won.Flow is { Stuck: 0, GlassShare: >= 0.97 };
             }
-        }
 
-        for (int seed = 1; seed <= 3; seed++)
+            (SimulateResult? poured, _) = SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = i - 4, MaxSeconds = 60 });
+            return poured?.Result != PlayOutcome.Win;
+        });
+        if (passed.Contains(false))
         {
-            (SimulateResult? poured, _) = SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = seed, MaxSeconds = 60 });
-            if (poured?.Result == PlayOutcome.Win)
-            {
-                return null;
-            }
+            return null;
         }
 
         return level;

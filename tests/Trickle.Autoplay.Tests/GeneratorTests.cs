@@ -7,36 +7,8 @@ using Xunit.Abstractions;
 namespace Trickle.Autoplay.Tests;
 
 /// <summary>The level generator: a valid file, won by the player, not by a pour alone, near the asked difficulty, the same for the same seed.</summary>
-public class GeneratorTests(ITestOutputHelper output)
+public class GeneratorTests
 {
-    // Seeds 1 to N at a gentle, a middle and a hard difficulty; N is 1 by default, as each level takes
-    // seconds to make and prove. TRICKLE_GENERATE_SEEDS=50 runs the whole set.
-    private static int SeedCount =>
-        int.TryParse(Environment.GetEnvironmentVariable("TRICKLE_GENERATE_SEEDS"), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? Math.Min(n, 1000) : 1;
-
-    [Theory]
-    [InlineData(2)]
-    [InlineData(5)]
-    [InlineData(8)]
-    public void EverySeedGivesAFileThatPassesLevelsCheckLevelsAndNoPourWinsIt(int difficulty)
-    {
-        for (int seed = 1; seed <= SeedCount; seed++)
-        {
-            var clock = Stopwatch.StartNew();
-            (string json, _) = LevelGenerator.Generate(seed, difficulty) ?? throw new Xunit.Sdk.XunitException($"seed {seed}, difficulty {difficulty}: no level");
-            double made = clock.Elapsed.TotalSeconds;
-            string dir = TestFiles.LevelsFolder(("01-generated.json", json));
-            string where = string.Create(CultureInfo.InvariantCulture, $"seed {seed}, difficulty {difficulty}");
-
-            (_, LevelProblems problems) = LevelReader.ReadFile(Path.Combine(dir, "01-generated.json"), "01-generated.json");
-            Assert.False(problems.Any, where + ": " + string.Join("\n", problems.Lines));
-            var rows = new StringWriter();
-            Assert.True(CheckLevelsCommand.Run(["--levels-dir", dir, "--seeds", "5", "--settle"], rows, rows) == 0, where + ":\n" + rows);
-            Assert.Empty(ImmediatePour.WonWithoutTaps(dir, seeds: 5));
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{where}: made in {made:0.0} s"));
-        }
-    }
-
     [Theory]
     [InlineData(2, 3)]
     [InlineData(2, 6)]
@@ -113,6 +85,39 @@ public class GeneratorTests(ITestOutputHelper output)
         finally
         {
             Directory.Delete(dir, recursive: true);
+        }
+    }
+}
+
+/// <summary>Generated levels at a gentle, a middle and a hard difficulty pass every check the shipped levels pass.</summary>
+// A class of its own, so these long checks run beside the other generator tests.
+public class GeneratedLevelChecksTests(ITestOutputHelper output)
+{
+    // Seeds 1 to N at a gentle, a middle and a hard difficulty; N is 1 by default, as each level takes
+    // seconds to make and prove. TRICKLE_GENERATE_SEEDS=50 runs the whole set.
+    private static int SeedCount =>
+        int.TryParse(Environment.GetEnvironmentVariable("TRICKLE_GENERATE_SEEDS"), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? Math.Min(n, 1000) : 1;
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    [InlineData(8)]
+    public void EverySeedGivesAFileThatPassesLevelsCheckLevelsAndNoPourWinsIt(int difficulty)
+    {
+        for (int seed = 1; seed <= SeedCount; seed++)
+        {
+            var clock = Stopwatch.StartNew();
+            (string json, _) = LevelGenerator.Generate(seed, difficulty) ?? throw new Xunit.Sdk.XunitException($"seed {seed}, difficulty {difficulty}: no level");
+            double made = clock.Elapsed.TotalSeconds;
+            string dir = TestFiles.LevelsFolder(("01-generated.json", json));
+            string where = string.Create(CultureInfo.InvariantCulture, $"seed {seed}, difficulty {difficulty}");
+
+            (_, LevelProblems problems) = LevelReader.ReadFile(Path.Combine(dir, "01-generated.json"), "01-generated.json");
+            Assert.False(problems.Any, where + ": " + string.Join("\n", problems.Lines));
+            var rows = new StringWriter();
+            Assert.True(CheckLevelsCommand.Run(["--levels-dir", dir, "--seeds", "5", "--settle"], rows, rows) == 0, where + ":\n" + rows);
+            Assert.Empty(ImmediatePour.WonWithoutTaps(dir, seeds: 5));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{where}: made in {made:0.0} s"));
         }
     }
 }

@@ -29,9 +29,6 @@ public sealed class LookWindowTests : IDisposable
     public void After_a_win_the_filled_glass_stays_in_view_beside_the_end_panel() => Look(9, "540x960");
 
     [Fact]
-    public void A_pour_without_a_path_ends_on_the_loss_panel_with_the_glass_in_view() => Loss(9, 1280, 720);
-
-    [Fact]
     public void Every_looked_at_level_shows_its_start_pour_and_win_when_asked()
     {
         if (Environment.GetEnvironmentVariable("TRICKLE_LOOK_ALL") != "1")
@@ -79,7 +76,7 @@ public sealed class LookWindowTests : IDisposable
 
     // A person presses Start and holds the pointer on free board space without turning a pipe: the
     // drops get stuck or run out, and the loss panel shows. The game's own screenshot (Space) is kept.
-    private void Loss(int level, int width, int height)
+    internal void Loss(int level, int width, int height)
     {
         string work = Path.Combine(_dir, string.Create(CultureInfo.InvariantCulture, $"loss-{level}-{width}x{height}"));
         Directory.CreateDirectory(work);
@@ -216,5 +213,17 @@ public sealed class LookWindowTests : IDisposable
         }
 
         return RgbPicture.Load(shot);
+    }
+}
+
+// The loss look: a class of its own, so that it runs beside the win look.
+[Trait("Category", "Window")]
+public sealed class LossLookWindowTests
+{
+    [Fact]
+    public void A_pour_without_a_path_ends_on_the_loss_panel_with_the_glass_in_view()
+    {
+        using var look = new LookWindowTests();
+        look.Loss(9, 1280, 720);
     }
 }

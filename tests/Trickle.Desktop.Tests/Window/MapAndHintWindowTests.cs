@@ -27,6 +27,29 @@ public sealed class MapAndHintLandscapeWindowTests
     }
 }
 
+// The screens a person sees, in a portrait and a landscape window; a class per size, as above.
+[Trait("Category", "Window")]
+public sealed class ScreensPortraitWindowTests
+{
+    [Fact]
+    public void The_screens_a_person_sees_fit_the_window()
+    {
+        using var play = new PlayWindowTests();
+        play.ScreensFitTheWindow(540, 960);
+    }
+}
+
+[Trait("Category", "Window")]
+public sealed class ScreensLandscapeWindowTests
+{
+    [Fact]
+    public void The_screens_a_person_sees_fit_the_window()
+    {
+        using var play = new PlayWindowTests();
+        play.ScreensFitTheWindow(1280, 720);
+    }
+}
+
 // The level map, a hint on the board and "Show me", played in the window through the pointer.
 public sealed partial class PlayWindowTests
 {
