@@ -10,15 +10,10 @@ internal static class SideBySide
     // The test runner already runs test classes side by side on every core, so one test's plays take
     // a few of them: enough to shorten its run, few enough to leave the others (and the window tests,
     // which run in real time) their share.
-    private static readonly ParallelOptions Few = new() { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 4) };
+    private static readonly int Few = Math.Max(2, Environment.ProcessorCount / 4);
 
     /// <summary><paramref name="run"/> of 0 to <paramref name="count"/> - 1, in that order.</summary>
-    public static T[] Map<T>(int count, Func<int, T> run)
-    {
-        var results = new T[count];
-        Parallel.For(0, count, Few, i => results[i] = run(i));
-        return results;
-    }
+    public static T[] Map<T>(int count, Func<int, T> run) => Trickle.Autoplay.SideBySidePlays.Map(count, run, Few);
 
     /// <summary><paramref name="run"/> of each item, in the items' order.</summary>
     public static TResult[] Map<TItem, TResult>(IReadOnlyList<TItem> items, Func<TItem, TResult> run) =>

@@ -204,13 +204,19 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
     {
         // An X server under load now and then turns a new connection away just as the window opens
         // (the game says so and exits with 1): that is the machine, not the game, so such a start is
-        // tried again, four times at most, each after a longer wait (seen: a display that refused for
-        // several seconds while every core was busy).
+        // tried again, four times at most, each after a longer wait and on a new X server of its own
+        // (seen: the shared display refusing every start for fifteen seconds while every core was busy).
         (int Code, string Output) run = RunGameOnce(args, environment, prefix, display);
-        for (int attempt = 1; attempt <= 4 && run.Code == 1 && run.Output.Contains("did not take the window's connection", StringComparison.Ordinal); attempt++)
+        for (int attempt = 1; attempt <= 4 && display && run.Code == 1 && run.Output.Contains("did not take the window's connection", StringComparison.Ordinal); attempt++)
         {
             Thread.Sleep(RetryWait(attempt)); // a machine busy for a while gets that while
-            run = RunGameOnce(args, environment, prefix, display);
+            using var own = new TestProcesses(Path.GetTempPath());
+            string fresh = own.StartXServer();
+            run = RunGameOnce(args, env =>
+            {
+                environment?.Invoke(env);
+                env["DISPLAY"] = fresh;
+            }, prefix, display: false);
         }
 
         return run;
