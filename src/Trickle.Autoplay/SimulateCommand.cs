@@ -298,7 +298,9 @@ public static class SimulateCommand
             Glass.Instance?.CurrentEndedPointCount ?? 0,
             gm?.targetEndPoint ?? 0,
             gm?.spawnerCount ?? 0,
-            GameManager.MetaBallCount,
+            // Counted on the board, not from the game's count of releases: spawners that pour by
+            // themselves put balls in play that no release counted.
+            FlowTally.CountOutsideGlass(runtime.Scene),
             runtime.Clock.FrameCount,
             runtime.Clock.TimePrecise,
             wall.Elapsed.TotalSeconds)

@@ -25,6 +25,17 @@ public class PlayerTests
         Assert.True(played.Collected >= played.Target);
     }
 
+    [Fact]
+    public void Balls_poured_by_spawners_that_pour_by_themselves_count_as_in_play()
+    {
+        // No release pours them, so the game's count of released balls stays at none.
+        (SimulateResult? result, string? problem) = SimulateCommand.Play(
+            new SimulateOptions { LevelFile = TestFiles.RepositoryFile("samples/ten-spawners.json"), Seed = 1, MaxSeconds = 2 });
+
+        Assert.True(result != null, problem);
+        Assert.InRange(result.BallsInPlay, 100, 4000);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
