@@ -11,7 +11,7 @@ namespace Trickle.Game.Tests;
 /// </summary>
 public class DeterminismTests
 {
-    private const string Baseline = "95:d684069315ea6ac7";
+    private const string Baseline = "95:c2ec8201ada95a4b";
 
     private static string PourAndHash(int seed)
     {

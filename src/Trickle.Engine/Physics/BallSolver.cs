@@ -62,6 +62,8 @@ internal sealed class BallSolver
     private float[] _travel = new float[64];
     private float[] _dy = new float[64];
     private bool[] _touched = new bool[64];
+    private bool[] _fresh = new bool[64];
+    private long _step;
     private int[] _cellOf = new int[64];
     private int[] _sorted = new int[64];
     private PhysicsBody[] _pb = new PhysicsBody[64];
@@ -182,6 +184,8 @@ internal sealed class BallSolver
         _pb[i] = pb;
         _serial[i] = pb.Colliders[0].Serial;
         pb.BallMemory ??= new Memory();
+        _fresh[i] = pb.BallMemory.LastStep != _step - 1;
+        pb.BallMemory.LastStep = _step;
         _dx[i] = 0;
         _dy[i] = 0;
         _touched[i] = false;
@@ -294,6 +298,9 @@ internal sealed class BallSolver
 
         public int Count;
 
+        // The solver step that last took this ball: one that missed the step before is new in play.
+        public long LastStep = -2;
+
         public void Find(long key, out float pn, out float pt)
         {
             for (int i = 0; i < Count; i++)
@@ -339,6 +346,7 @@ internal sealed class BallSolver
     /// <summary>Before Aether's step: find the pairs and the walls, solve the velocities Aether is about to integrate.</summary>
     public void SolveVelocities(List<PhysicsBody> bodies, int layerMask, float dt, AVector2 gravity)
     {
+        _step++;
         Gather(bodies, layerMask);
         _dt = dt;
         _contacts = 0;
@@ -647,6 +655,14 @@ internal sealed class BallSolver
 
     private void TryPair(int a, int b, float dt)
     {
+        // A ball new in play this step (a release, a gate's clone) meets no other ball until the next,
+        // as in Aether, which makes a new body's contacts at the end of the step it arrives in: a clone
+        // fired down through the ball it copies passes it, rather than knocking it out of the stream.
+        if (_fresh[a] || _fresh[b])
+        {
+            return;
+        }
+
         if (_invM[a] == 0 && _invM[b] == 0)
         {
             return;
@@ -1063,6 +1079,7 @@ internal sealed class BallSolver
         Array.Resize(ref _travel, size);
         Array.Resize(ref _dy, size);
         Array.Resize(ref _touched, size);
+        Array.Resize(ref _fresh, size);
         Array.Resize(ref _cellOf, size);
         Array.Resize(ref _sorted, size);
         Array.Resize(ref _pb, size);

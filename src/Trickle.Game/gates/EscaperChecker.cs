@@ -9,7 +9,9 @@ public sealed class EscaperChecker : Component
 {
     protected override void OnTriggerEntered(Collider2D other)
     {
-        if (!StrayBalls.IsBall(other, out MetaballParticleClass ball) || StrayBalls.IsCollected(ball))
+        // A ball that reaches two areas in one step (where a side and the bottom meet) is taken out
+        // by the first; the second must not count it again.
+        if (!StrayBalls.IsBall(other, out MetaballParticleClass ball) || !ball.Active || StrayBalls.IsCollected(ball))
         {
             return;
         }

@@ -148,6 +148,28 @@ public class BallSolverTests
     }
 
     [Fact]
+    public void AFastBallArrivingInsideAnotherKnocksItNoHarderThanAetherDoes()
+    {
+        // A gate's clone: fired down through the ball it copies, a little to one side of its centre.
+        static float Sideways(bool solver)
+        {
+            var f = World(solver);
+            var slow = f.Ball("slow", Vector2.Zero, Radius, BallLayer);
+            slow.Body.Velocity = new Vector2(0, -8);
+            f.Run(0.1f);
+            var fast = f.Ball("fast", slow.Obj.Transform.Position + new Vector2(0.03f, 0.04f), Radius, BallLayer);
+            fast.Body.Velocity = new Vector2(0, -28);
+            f.Run(0.1f);
+            return MathF.Abs(slow.Body.Velocity.X);
+        }
+
+        // Knocked harder sideways, the copied ball leaves the stream and misses the glass below.
+        float aether = Sideways(false);
+        float solved = Sideways(true);
+        Assert.True(solved <= aether + 0.25f, $"knocked aside at {solved:0.00} m/s by the solver, {aether:0.00} by Aether");
+    }
+
+    [Fact]
     public void OnlyBallsOnTheSolvedLayersAreTakenAndOthersStillMeetThem()
     {
         var f = World(true);

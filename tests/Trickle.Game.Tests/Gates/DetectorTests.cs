@@ -129,6 +129,26 @@ public class DetectorTests
     }
 
     [Fact]
+    public void Overlapping_escaper_checkers_count_a_ball_that_enters_both_at_once_once()
+    {
+        // As where a level's side and bottom areas meet in a corner and a fast ball reaches both in one
+        // step: here two areas lie one on the other, so both see the ball in the same step.
+        using GateKit kit = Detectors("""
+            [{ "kind": "EscaperChecker", "position": [0, 0], "size": [2, 0.5] },
+             { "kind": "EscaperChecker", "position": [0, 0], "size": [2, 0.5] }]
+            """);
+        MetaballParticleClass stays = kit.Release(new Vector2(3f, 3f), Vector2.Zero);
+        MetaballParticleClass ball = kit.Release(new Vector2(0f, 1.5f), new Vector2(0, -3));
+        kit.Host.RunSeconds(1f);
+
+        Assert.False(ball.Active);
+        Assert.True(stays.Active);
+        Assert.Equal(1, FlowTally.Escaped);
+        Assert.Equal(1, GameManager.MetaBallCount);
+        kit.AssertCountIsTrue();
+    }
+
+    [Fact]
     public void Delete_particles_switch_balls_off_on_contact_and_leave_the_count_alone()
     {
         using GateKit kit = Detectors("""[{ "kind": "DeleteParticles", "position": [0, 0], "size": [3, 0.4] }]""");

@@ -19,6 +19,10 @@ public static partial class LevelBuilder
     {
         SceneObject effect = scene.Create(FluidEffectName);
         GameLayers.Register(effect.Runtime.Layers);
+
+        // Ball against ball in the engine's own solver: a few thousand balls cost it a fraction of what
+        // they cost Aether, which still takes the walls, the triggers and the lava.
+        effect.Runtime.Physics.SolvedBallLayers = 1 << GameLayers.Balls;
         effect.AddComponent<FluidBounds>();
         effect.AddComponent<ResizeQuadEffectController>();
         BuildSpawner(scene, level.Spawner, SpawnerName);
