@@ -81,9 +81,8 @@ public sealed class LookWindowTests : IDisposable
         string work = Path.Combine(_dir, string.Create(CultureInfo.InvariantCulture, $"loss-{level}-{width}x{height}"));
         Directory.CreateDirectory(work);
         using var processes = new TestProcesses(work);
-        (string display, Process server) = processes.StartXServerProcess();
         string log = Path.Combine(work, "data", "trickle.log");
-        Process game = processes.Start("dotnet", display, null, TestProcesses.GameDll, "--level", level.ToString(CultureInfo.InvariantCulture),
+        (string display, Process server, Process game) = processes.StartGame([], "--level", level.ToString(CultureInfo.InvariantCulture),
             "--window-size", string.Create(CultureInfo.InvariantCulture, $"{width}x{height}"), "--data-dir", Path.Combine(work, "data"), "--exit-after-frames", "30000");
         string window = Xdotool(display, "search", "--sync", "--name", "Trickle").Split('\n')[0].Trim();
         float scale = Math.Min(width / 540f, height / 960f);

@@ -60,13 +60,12 @@ public sealed partial class PlayWindowTests
     /// </summary>
     internal void MapHintAndShowMe(int width, int height)
     {
-        string display = _processes.StartXServer();
         string data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "settings.json"),
             """{"format": 1, "values": {"Level": 3, "LevelShow": 3, "Stars1": 3, "Stars2": 2}}""");
         var log = new GameLog(Path.Combine(data, "trickle.log"), Patience);
-        Process game = _processes.Start("dotnet", display, null, TestProcesses.GameDll,
+        (string display, _, Process game) = _processes.StartGame([],
             "--data-dir", data, "--window-size", $"{width}x{height}", "--exit-after-frames", "60000", "--verbose");
         string window = Xdotool(display, "search", "--sync", "--name", "Trickle").Split('\n')[0].Trim();
         float scale = Math.Min(width / 540f, height / 960f);

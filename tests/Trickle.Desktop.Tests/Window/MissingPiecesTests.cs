@@ -42,8 +42,7 @@ public sealed class MissingPiecesTests : IDisposable
     public void A_display_lost_while_the_game_runs_is_named_and_the_game_exits_with_1()
     {
         using var processes = new TestProcesses(_dir);
-        (string display, System.Diagnostics.Process server) = processes.StartXServerProcess();
-        System.Diagnostics.Process game = processes.Start(TestProcesses.Dotnet, display, null, TestProcesses.GameDll,
+        (string display, System.Diagnostics.Process server, System.Diagnostics.Process game) = processes.StartGame([],
             "--data-dir", _dir, "--exit-after-frames", "6000", "--verbose");
         var log = new GameLog(Path.Combine(_dir, "trickle.log"), TimeSpan.FromSeconds(60));
         log.WaitFor("Frame 30"); // the window is open and drawing

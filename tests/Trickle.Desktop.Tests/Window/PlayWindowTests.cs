@@ -53,10 +53,9 @@ public sealed partial class PlayWindowTests : IDisposable
     [Fact]
     public void A_person_starts_the_pour_sample_pours_and_wins()
     {
-        string display = StartXServer();
         string levels = LevelsWithThePourSample();
         var log = new GameLog(Path.Combine(_dir, "data", "trickle.log"), Patience);
-        Process game = _processes.Start("dotnet", display, null, TestProcesses.GameDll,
+        (string display, _, Process game) = StartGame(
             "--levels-dir", levels, "--data-dir", Path.Combine(_dir, "data"), "--exit-after-frames", "20000", "--verbose");
         string window = Xdotool(display, "search", "--sync", "--name", "Trickle").Split('\n')[0].Trim();
 
@@ -103,7 +102,6 @@ public sealed partial class PlayWindowTests : IDisposable
     /// </summary>
     internal void ScreensFitTheWindow(int width, int height)
     {
-        string display = StartXServer();
         string levels = Path.Combine(_dir, "levels");
         Directory.CreateDirectory(levels);
         File.Copy(Path.Combine(AppContext.BaseDirectory, "levels", "game-data.json"), Path.Combine(levels, "game-data.json"));
@@ -116,7 +114,7 @@ public sealed partial class PlayWindowTests : IDisposable
         File.WriteAllText(Path.Combine(levels, "02-short.json"),
             """{ "play": { "spawnerCount": 3, "targetEndPoint": 40 }, "spawner": { "position": [0, 5.5] } }""");
         var log = new GameLog(Path.Combine(_dir, "data", "trickle.log"), Patience);
-        Process game = _processes.Start("dotnet", display, null, TestProcesses.GameDll, "--levels-dir", levels,
+        (string display, _, Process game) = StartGame("--levels-dir", levels,
             "--data-dir", Path.Combine(_dir, "data"), "--window-size", $"{width}x{height}", "--exit-after-frames", "40000", "--verbose");
         string window = Xdotool(display, "search", "--sync", "--name", "Trickle").Split('\n')[0].Trim();
 
@@ -217,7 +215,7 @@ public sealed partial class PlayWindowTests : IDisposable
     // Its display number is well away from those xvfb-run -a takes (99 up). A key held across a slow
     // frame must not repeat (a repeat can leave the game taking the key as never let go), so the
     // server's key repeat starts only after half a minute.
-    private string StartXServer() => _processes.StartXServer("-ardelay", "30000");
+    private (string Display, Process Server, Process Game) StartGame(params string[] args) => _processes.StartGame(["-ardelay", "30000"], args);
 
     // A press must span frames (the window reads keys and buttons once a frame): each is let go only
     // once the game has said it ran a frame with it (a frame number, the pointer's line).

@@ -132,6 +132,35 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
         }
     }
 
+    /// <summary>
+    /// Starts the game on a new X server of this test's own and waits until its window is open (its font
+    /// line) or it has ended. A start the display turns away (the game says so and exits with 1 at once)
+    /// is tried again on another new server, after the waits of <see cref="RetryWait"/>, four times at most.
+    /// </summary>
+    public (string Display, Process Server, Process Game) StartGame(string[] serverArgs, params string[] gameArgs)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            (string display, Process server) = StartXServerProcess(serverArgs);
+            Process game = Start(Dotnet, display, null, [GameDll, .. gameArgs]);
+            var clock = Stopwatch.StartNew();
+            while (!game.HasExited && !Said(game).Contains("Fonts", StringComparison.Ordinal) &&
+                   !Said(game).Contains("built-in font", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                Thread.Sleep(20);
+            }
+
+            bool turnedAway = game.HasExited && game.ExitCode == 1 && Said(game).Contains("did not take the window's connection", StringComparison.Ordinal);
+            if (!turnedAway || attempt > 4)
+            {
+                return (display, server, game);
+            }
+
+            Stop(server);
+            Thread.Sleep(RetryWait(attempt));
+        }
+    }
+
     /// <summary>How long to wait before the <paramref name="attempt"/>th retry of a start a display turned away: 1, 2, 4, 8 s.</summary>
     public static TimeSpan RetryWait(int attempt) => TimeSpan.FromSeconds(1 << Math.Min(attempt - 1, 3));
 
