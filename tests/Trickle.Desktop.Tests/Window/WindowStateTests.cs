@@ -38,8 +38,7 @@ public sealed class WindowStateTests : IDisposable
     [Fact]
     public void A_minimised_window_keeps_the_game_running_and_draws_again_when_restored()
     {
-        string display = StartDesktop();
-        Process game = StartGame(display, frames: 300);
+        (string display, Process game) = StartGameOnADesktop(frames: 300);
         string window = FindWindow(display);
 
         Xdotool(display, "windowminimize", "--sync", window);
@@ -64,8 +63,7 @@ public sealed class WindowStateTests : IDisposable
     [InlineData(1, 960)]
     public void A_window_squeezed_to_a_pixel_keeps_running_and_draws_at_full_size_again(int width, int height)
     {
-        string display = StartDesktop();
-        Process game = StartGame(display, frames: 300);
+        (string display, Process game) = StartGameOnADesktop(frames: 300);
         string window = FindWindow(display);
 
         Xdotool(display, "windowsize", "--sync", window, Text(width), Text(height));
@@ -81,9 +79,33 @@ public sealed class WindowStateTests : IDisposable
 
     private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    private Process StartGame(string display, int frames) =>
-        _processes.Start("dotnet", display, null, TestProcesses.GameDll, "--data-dir", Path.Combine(_dir, "data"),
-            "--exit-after-frames", Text(frames), "--screenshot", Shot, "--verbose");
+    // A start the display turns away (the game says so and exits with 1 at once) is tried again on a
+    // new desktop, as TestProcesses.StartGame does for a bare server.
+    private (string Display, Process Game) StartGameOnADesktop(int frames)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            (string display, Process server, Process wm) = StartDesktop();
+            Process game = _processes.Start(TestProcesses.Dotnet, display, null, TestProcesses.GameDll, "--data-dir", Path.Combine(_dir, "data"),
+                "--exit-after-frames", Text(frames), "--screenshot", Shot, "--verbose");
+            var clock = Stopwatch.StartNew();
+            while (!game.HasExited && !_processes.Said(game).Contains("Fonts", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                Thread.Sleep(20);
+            }
+
+            bool turnedAway = game.HasExited && game.ExitCode == 1 &&
+                _processes.Said(game).Contains("did not take the window's connection", StringComparison.Ordinal);
+            if (!turnedAway || attempt > 4)
+            {
+                return (display, game);
+            }
+
+            _processes.Stop(wm);
+            _processes.Stop(server);
+            Thread.Sleep(TestProcesses.RetryWait(attempt));
+        }
+    }
 
     private static string Xdotool(string display, params string[] args) => TestProcesses.Tool("xdotool", display, Patience, args);
 
@@ -155,11 +177,11 @@ public sealed class WindowStateTests : IDisposable
     }
 
     /// <summary>A private X server on a free display number with twm managing its windows.</summary>
-    private string StartDesktop()
+    private (string Display, Process Server, Process Wm) StartDesktop()
     {
         string twm = TestProcesses.Need("twm", "twm");
         TestProcesses.Need("xprop", "x11-utils");
-        string display = _processes.StartXServer();
+        (string display, Process server) = _processes.StartXServerProcess();
 
         // The X server has only its built-in "fixed" font, and twm's default fonts would stop it; by
         // default it also waits for a person to place each new window, so it places them itself.
@@ -169,7 +191,7 @@ public sealed class WindowStateTests : IDisposable
         // Whether it manages windows shows when it marks the game's window (see FindWindow).
         Process wm = _processes.Start(twm, display, new Dictionary<string, string> { ["LC_ALL"] = "C" }, "-f", rc);
         Assert.False(wm.HasExited, "twm did not start");
-        return display;
+        return (display, server, wm);
     }
 
 }
