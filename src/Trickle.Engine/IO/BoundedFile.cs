@@ -159,7 +159,8 @@ public static partial class BoundedFile
         return (File.OpenHandle(target.FullName, FileMode.Open, FileAccess.Read, FileShare.Read), Failure.None, "");
     }
 
-    private static partial class Native
+    // Also the settings store's flags for its own opens (RegularFile): one table for both.
+    internal static partial class Native
     {
         public const int O_RDONLY = 0;
         public const int O_NONBLOCK = 0x800;

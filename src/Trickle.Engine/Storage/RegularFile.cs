@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using N = Trickle.Engine.IO.BoundedFile.Native;
 
 namespace Trickle.Engine.Storage;
 
@@ -12,26 +13,8 @@ internal static class RegularFile
     private const int OWrOnly = 1;
     private const int OCreat = 0x40;
     private const int OAppend = 0x400;
-    private const int ONonBlock = 0x800;
-    private const int OCloExec = 0x80000;
     private const int AtEmptyPath = 0x1000;
     private const uint StatxType = 0x1;
-    private const int SIfMt = 0xF000;
-    private const int SIfReg = 0x8000;
-    private const int Eloop = 40;
-    private const int Enoent = 2;
-    private const int Enxio = 6;
-    private const int Enotdir = 20;
-
-    // O_NOFOLLOW differs between the two processor families the game ships for.
-    private static readonly int ONoFollow = RuntimeInformation.ProcessArchitecture switch
-    {
-        Architecture.X64 => 0x20000,
-        Architecture.Arm64 => 0x8000,
-        _ => 0,
-    };
-
-    private static bool Native => OperatingSystem.IsLinux() && ONoFollow != 0;
 
     /// <summary>
     /// The file's bytes, reading at most <paramref name="maxBytes"/> whatever length the file claims.
@@ -57,14 +40,14 @@ internal static class RegularFile
     /// <summary>Opens the file for appending, creating it when missing; refuses a link or anything not a regular file.</summary>
     public static FileStream OpenAppend(string path)
     {
-        if (!Native)
+        if (!N.Usable)
         {
             RefuseLinkManaged(path);
             return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         }
 
         // Non-blocking: a FIFO with no reader fails at once instead of waiting for one.
-        int fd = Open(path, OWrOnly | OAppend | OCreat | ONoFollow | ONonBlock | OCloExec, 0x1A4 /* 0644 */);
+        int fd = Open(path, OWrOnly | OAppend | OCreat | N.O_NOFOLLOW | N.O_NONBLOCK | N.O_CLOEXEC, 0x1A4 /* 0644 */);
         var stream = new FileStream(Checked(fd, path), FileAccess.Write);
         stream.Seek(0, SeekOrigin.End);
         return stream;
@@ -77,10 +60,10 @@ internal static class RegularFile
             int errno = Marshal.GetLastPInvokeError();
             throw errno switch
             {
-                Enoent => new FileNotFoundException($"no file {path}", path),
-                Enotdir => new DirectoryNotFoundException($"no folder for {path}"),
-                Eloop => new IOException($"{path} is a symbolic link; the game does not follow links"),
-                Enxio => new IOException($"{path} is not a regular file"),
+                N.ENOENT => new FileNotFoundException($"no file {path}", path),
+                N.ENOTDIR => new DirectoryNotFoundException($"no folder for {path}"),
+                N.ELOOP => new IOException($"{path} is a symbolic link; the game does not follow links"),
+                N.ENXIO => new IOException($"{path} is not a regular file"),
                 13 or 1 => new UnauthorizedAccessException($"access to {path} is denied"),
                 _ => new IOException($"cannot open {path}: {Marshal.GetPInvokeErrorMessage(errno)}"),
             };
@@ -96,7 +79,7 @@ internal static class RegularFile
 
         // stx_mode is the 16-bit field at byte 28 of struct statx on every Linux.
         int mode = stat[28] | (stat[29] << 8);
-        if ((mode & SIfMt) != SIfReg)
+        if ((mode & N.S_IFMT) != N.S_IFREG)
         {
             handle.Dispose();
             throw new IOException($"{path} is not a regular file");
