@@ -194,7 +194,7 @@ public sealed class LookWindowTests : IDisposable
         // A display that turned the game away is not asked again: the next start gets a new X server,
         // longer after each refusal, so a machine that is busy for a while gets that while.
         Process game = Play();
-        for (int attempt = 1; game.ExitCode == 1 && !File.Exists(shot) && attempt < 5; attempt++)
+        for (int attempt = 1; TestProcesses.TurnedAway(game.ExitCode, processes.Said(game)) && !File.Exists(shot) && attempt < 5; attempt++)
         {
             processes.Stop(server);
             Thread.Sleep(TestProcesses.RetryWait(attempt));

@@ -132,16 +132,32 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
         }
     }
 
-    /// <summary>
-    /// Starts the game on a new X server of this test's own and waits until its window is open (its font
-    /// line) or it has ended. A start the display turns away (the game says so and exits with 1 at once)
-    /// is tried again on another new server, after the waits of <see cref="RetryWait"/>, four times at most.
-    /// </summary>
+    /// <summary>Did the game end because the display turned its window away (it says so and exits with 1)?</summary>
+    public static bool TurnedAway(int code, string output) =>
+        code == 1 && output.Contains("did not take the window's connection", StringComparison.Ordinal);
+
+    /// <summary>As the other <see cref="StartGame(Func{ValueTuple{string, Process[]}}, string[])"/>, on a bare X server of this test's own.</summary>
     public (string Display, Process Server, Process Game) StartGame(string[] serverArgs, params string[] gameArgs)
+    {
+        (string display, Process[] desktop, Process game) = StartGame(() =>
+        {
+            (string d, Process server) = StartXServerProcess(serverArgs);
+            return (d, [server]);
+        }, gameArgs);
+        return (display, desktop[0], game);
+    }
+
+    /// <summary>
+    /// Starts the game on a new desktop (an X server of this test's own, and what else
+    /// <paramref name="newDesktop"/> starts on it) and waits until its window is open (its font line) or
+    /// it has ended. A start the display turns away is tried again on another new desktop, after the
+    /// waits of <see cref="RetryWait"/>, four times at most; the turned-away desktop is stopped, newest first.
+    /// </summary>
+    public (string Display, Process[] Desktop, Process Game) StartGame(Func<(string Display, Process[] Desktop)> newDesktop, params string[] gameArgs)
     {
         for (int attempt = 1; ; attempt++)
         {
-            (string display, Process server) = StartXServerProcess(serverArgs);
+            (string display, Process[] desktop) = newDesktop();
             Process game = Start(Dotnet, display, null, [GameDll, .. gameArgs]);
             var clock = Stopwatch.StartNew();
             while (!game.HasExited && !Said(game).Contains("Fonts", StringComparison.Ordinal) &&
@@ -150,13 +166,16 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
                 Thread.Sleep(20);
             }
 
-            bool turnedAway = game.HasExited && game.ExitCode == 1 && Said(game).Contains("did not take the window's connection", StringComparison.Ordinal);
-            if (!turnedAway || attempt > 4)
+            if (!(game.HasExited && TurnedAway(game.ExitCode, Said(game))) || attempt > 4)
             {
-                return (display, server, game);
+                return (display, desktop, game);
             }
 
-            Stop(server);
+            for (int i = desktop.Length - 1; i >= 0; i--)
+            {
+                Stop(desktop[i]);
+            }
+
             Thread.Sleep(RetryWait(attempt));
         }
     }
@@ -236,7 +255,7 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
         // tried again, four times at most, each after a longer wait and on a new X server of its own
         // (seen: the shared display refusing every start for fifteen seconds while every core was busy).
         (int Code, string Output) run = RunGameOnce(args, environment, prefix, display);
-        for (int attempt = 1; attempt <= 4 && display && run.Code == 1 && run.Output.Contains("did not take the window's connection", StringComparison.Ordinal); attempt++)
+        for (int attempt = 1; attempt <= 4 && display && TurnedAway(run.Code, run.Output); attempt++)
         {
             Thread.Sleep(RetryWait(attempt)); // a machine busy for a while gets that while
             using var own = new TestProcesses(Path.GetTempPath());

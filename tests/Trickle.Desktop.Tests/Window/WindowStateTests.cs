@@ -79,32 +79,15 @@ public sealed class WindowStateTests : IDisposable
 
     private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    // A start the display turns away (the game says so and exits with 1 at once) is tried again on a
-    // new desktop, as TestProcesses.StartGame does for a bare server.
+    // A start the display turns away is tried again on a new desktop (X server and twm).
     private (string Display, Process Game) StartGameOnADesktop(int frames)
     {
-        for (int attempt = 1; ; attempt++)
+        (string display, _, Process game) = _processes.StartGame(() =>
         {
-            (string display, Process server, Process wm) = StartDesktop();
-            Process game = _processes.Start(TestProcesses.Dotnet, display, null, TestProcesses.GameDll, "--data-dir", Path.Combine(_dir, "data"),
-                "--exit-after-frames", Text(frames), "--screenshot", Shot, "--verbose");
-            var clock = Stopwatch.StartNew();
-            while (!game.HasExited && !_processes.Said(game).Contains("Fonts", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(60))
-            {
-                Thread.Sleep(20);
-            }
-
-            bool turnedAway = game.HasExited && game.ExitCode == 1 &&
-                _processes.Said(game).Contains("did not take the window's connection", StringComparison.Ordinal);
-            if (!turnedAway || attempt > 4)
-            {
-                return (display, game);
-            }
-
-            _processes.Stop(wm);
-            _processes.Stop(server);
-            Thread.Sleep(TestProcesses.RetryWait(attempt));
-        }
+            (string d, Process server, Process wm) = StartDesktop();
+            return (d, [server, wm]);
+        }, "--data-dir", Path.Combine(_dir, "data"), "--exit-after-frames", Text(frames), "--screenshot", Shot, "--verbose");
+        return (display, game);
     }
 
     private static string Xdotool(string display, params string[] args) => TestProcesses.Tool("xdotool", display, Patience, args);
