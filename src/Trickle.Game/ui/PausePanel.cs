@@ -54,6 +54,7 @@ public sealed class PausePanel : Component
         panel.Alpha = 1f;
         panel.Interactable = true;
         panel.CatchesTaps = true;
+        Log.Debug(panel.Name + " shown"); // as the faded panels say, for the window tests
     }
 
     public void Resume()
@@ -68,6 +69,7 @@ public sealed class PausePanel : Component
         panel.Alpha = 0f;
         panel.Interactable = false;
         panel.CatchesTaps = false;
+        Log.Debug(panel.Name + " hidden");
 
         // The press that closed the panel must not land on the board as a release.
         GameManager.UIButtonClickTime = Time.UnscaledTime;

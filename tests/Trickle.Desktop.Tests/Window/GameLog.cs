@@ -18,21 +18,17 @@ internal sealed partial class GameLog(string path, TimeSpan patience)
     public void WaitFor(string line, int count = 1) =>
         Until(() => Count(line) >= count, $"no '{line}' (×{count}) in the game's log");
 
-    /// <summary>Whether the log holds <paramref name="count"/> lines with <paramref name="line"/> within <paramref name="within"/>.</summary>
-    public bool TryWaitFor(string line, int count, TimeSpan within)
+    /// <summary>
+    /// Whether the log holds <paramref name="count"/> lines with <paramref name="line"/> before the game
+    /// has run <paramref name="frames"/> more frames (a deadline in the game's own time, so a slow
+    /// machine is not taken for a missed press).
+    /// </summary>
+    public bool TryWaitFor(string line, int count, int frames)
     {
-        var clock = Stopwatch.StartNew();
-        while (Count(line) < count)
-        {
-            if (clock.Elapsed > within)
-            {
-                return false;
-            }
-
-            Thread.Sleep(20);
-        }
-
-        return true;
+        int target = Frame() + frames + 10; // the last report may be up to nine frames old
+        bool seen = false;
+        Until(() => (seen = Count(line) >= count) || Frame() >= target, $"no '{line}' (×{count}) and no frame {target} in the game's log");
+        return seen;
     }
 
     /// <summary>The game's last reported frame number (it reports every tenth); 0 before the first.</summary>

@@ -81,9 +81,9 @@ public sealed class LookWindowTests : IDisposable
         string work = Path.Combine(_dir, string.Create(CultureInfo.InvariantCulture, $"loss-{level}-{width}x{height}"));
         Directory.CreateDirectory(work);
         using var processes = new TestProcesses(work);
-        string log = Path.Combine(work, "data", "trickle.log");
-        (string display, Process server, Process game) = processes.StartGame([], "--level", level.ToString(CultureInfo.InvariantCulture),
-            "--window-size", string.Create(CultureInfo.InvariantCulture, $"{width}x{height}"), "--data-dir", Path.Combine(work, "data"), "--exit-after-frames", "30000");
+        var log = new GameLog(Path.Combine(work, "data", "trickle.log"), Patience);
+        (string display, _, Process game) = processes.StartGame(["-ardelay", "30000"], "--level", level.ToString(CultureInfo.InvariantCulture),
+            "--window-size", string.Create(CultureInfo.InvariantCulture, $"{width}x{height}"), "--data-dir", Path.Combine(work, "data"), "--exit-after-frames", "30000", "--verbose");
         string window = Xdotool(display, "search", "--sync", "--name", "Trickle").Split('\n')[0].Trim();
         float scale = Math.Min(width / 540f, height / 960f);
         string[] At(float x, float y) =>
@@ -91,18 +91,17 @@ public sealed class LookWindowTests : IDisposable
                 ((int)(((height - (960 * scale)) / 2) + (y * scale))).ToString(CultureInfo.InvariantCulture)];
 
         Xdotool(display, At(270, 900));
-        WaitFor(log, "App activation reported");
-        Thread.Sleep(1500);
+        log.WaitFor("StartPanel shown");
         Xdotool(display, At(270, 600));
-        Press(display, "mousedown", "mouseup", "1");
-        Thread.Sleep(1300);
+        PlayWindowTests.Click(display, log);
+        log.WaitFor("StartPanel hidden");
+        log.WaitFrames(PlayWindowTests.AfterStartFrames);
         Xdotool(display, [.. At(505, 500), "mousedown", "1"]);
-        WaitFor(log, "Haptic LightImpact", count: 10);
+        log.WaitFor("Haptic LightImpact", count: 10);
         Xdotool(display, "mouseup", "1");
-        WaitFor(log, "Lose");
-        Thread.Sleep(1500);
-        Press(display, "keydown", "keyup", "space");
-        WaitFor(log, "Screenshot saved");
+        log.WaitFor("[info] Lose");
+        log.WaitFor("EndPanel shown");
+        WindowKeys.Shoot(display, log, Patience, 1);
         game.Kill(entireProcessTree: true);
         game.WaitForExit();
 
@@ -143,35 +142,6 @@ public sealed class LookWindowTests : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     private static string Xdotool(string display, params string[] args) => TestProcesses.Tool("xdotool", display, Patience, args);
-
-    // A press must span frames: the window reads the state of keys and buttons once a frame.
-    private static void Press(string display, string down, string up, string what)
-    {
-        Xdotool(display, down, what);
-        Thread.Sleep(150);
-        Xdotool(display, up, what);
-    }
-
-    private static void WaitFor(string log, string line, int count = 1)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < Patience)
-        {
-            if (File.Exists(log))
-            {
-                using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-                string text = new StreamReader(stream).ReadToEnd();
-                if (text.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal)) >= count)
-                {
-                    return;
-                }
-            }
-
-            Thread.Sleep(50);
-        }
-
-        Assert.Fail($"no '{line}' (x{count}) in the game's log within {Patience.TotalSeconds} s");
-    }
 
     private RgbPicture Shot(int level, string size, string stage, int frames)
     {

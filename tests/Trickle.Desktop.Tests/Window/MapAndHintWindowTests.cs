@@ -100,15 +100,9 @@ public sealed partial class PlayWindowTests
         ClickAt(482, 142); // Hint: under the switches on level 3, whose bottle stands under Retry
         log.WaitFrames(30);
         Shoot(display, log, 3); // the ring on the board
-        Xdotool(display, "keydown", "Escape");
-        log.WaitFrames(1);
-        Xdotool(display, "keyup", "Escape");
-        log.WaitFrames(6);
+        WindowKeys.Press(display, log, Patience, "Escape", "PausePanel shown", 1);
         Shoot(display, log, 4); // the pause panel
-        Xdotool(display, "keydown", "Escape");
-        log.WaitFrames(1);
-        Xdotool(display, "keyup", "Escape");
-        log.WaitFrames(6);
+        WindowKeys.Press(display, log, Patience, "Escape", "PausePanel hidden", 1);
 
         Xdotool(display, [.. At(470, 880), "mousedown", "1"]);
         log.WaitFrames(180);

@@ -20,7 +20,7 @@ public sealed partial class PlayWindowTests : IDisposable
 
     // After a press on Start the board ignores touches for a second; the start panel's fade-out takes
     // the first half of it, and these frames a little more than the rest.
-    private const int AfterStartFrames = 36;
+    internal const int AfterStartFrames = 36;
 
     // A pipe turns for half a second and then rests for half a second before it takes the liquid.
     private const int PipeTurnFrames = 66;
@@ -212,32 +212,15 @@ public sealed partial class PlayWindowTests : IDisposable
 
     private static bool IsWinGreen(byte r, byte g, byte b) => g > 180 && r < 130 && b < 160;
 
-    // Its display number is well away from those xvfb-run -a takes (99 up). A key held across a slow
-    // frame must not repeat (a repeat can leave the game taking the key as never let go), so the
-    // server's key repeat starts only after half a minute.
+    // A key held across slow frames must not repeat (a repeat can leave the game taking the key as
+    // never let go), so the server's key repeat starts only after half a minute.
     private (string Display, Process Server, Process Game) StartGame(params string[] args) => _processes.StartGame(["-ardelay", "30000"], args);
 
-    // A press must span frames (the window reads keys and buttons once a frame): each is let go only
-    // once the game has said it ran a frame with it (a frame number, the pointer's line).
-    // Under a heavy load the window has now and then missed a key press after a slow frame (its key
-    // stayed down for it); a person would press again, and so does this, a few times at most.
-    private static void Shoot(string display, GameLog log, int number)
-    {
-        for (int attempt = 1; ; attempt++)
-        {
-            Xdotool(display, "keydown", "space");
-            log.WaitFrames(1);
-            Xdotool(display, "keyup", "space");
-            if (attempt == 3 || log.TryWaitFor("Screenshot saved", number, TimeSpan.FromSeconds(15)))
-            {
-                break;
-            }
-        }
+    private static void Shoot(string display, GameLog log, int number) => WindowKeys.Shoot(display, log, Patience, number);
 
-        log.WaitFor("Screenshot saved", count: number);
-    }
-
-    private static void Click(string display, GameLog log)
+    // A click must span frames (the window reads its buttons once a frame): it is let go only once
+    // the game has said it saw the button down.
+    internal static void Click(string display, GameLog log)
     {
         int before = log.Count("Pointer down");
         Xdotool(display, "mousedown", "1");
