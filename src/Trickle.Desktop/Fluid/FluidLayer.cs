@@ -31,6 +31,10 @@ internal sealed unsafe class FluidLayer : IDisposable
     // The longest tail, in ball sizes: a fast drop is a drop with a tail, not a streak.
     private const float TailLength = 2.2f;
 
+    // A tail that ends less than this many ball sizes from its ball is not drawn: it would stay inside
+    // the ball's own blob, or show as an unblended streak in a pile whose balls jiggle in place.
+    private const float ShortestTail = 0.5f;
+
     // Its middle row rises smoothly from nothing at the edges to full in the middle.
     private const string TubeSprite = "soft-ball";
 
@@ -128,7 +132,8 @@ internal sealed unsafe class FluidLayer : IDisposable
             {
                 // Widths are in the ball's own units, so a trail stays in proportion to its ball.
                 float unit = ppu * MathF.Abs(s.Transform.WorldScale.X);
-                TrailStrip.DrawTail(trail, camera, unit * TrailWidening, TrailDensity, unit * MathF.Max(s.Size.X, s.Size.Y) * TailLength, tube);
+                float ball = unit * MathF.Max(s.Size.X, s.Size.Y);
+                TrailStrip.DrawTail(trail, camera, unit * TrailWidening, TrailDensity, ball * TailLength, ball * ShortestTail, tube);
             }
         }
 

@@ -13,6 +13,12 @@ namespace Trickle.Desktop.Rendering;
 /// </summary>
 internal static class TrailStrip
 {
+    /// <summary>Screen pixels between the points a tail keeps.</summary>
+    public const float MinStep = 1f;
+
+    /// <summary>Room for a tail's points: every recorded point and the object itself.</summary>
+    public const int TailCapacity = TrailRenderer.Capacity + 1;
+
     /// <param name="widthScale">Screen pixels per unit of the trail's width.</param>
     /// <param name="alpha">Opacity at the newest point.</param>
     /// <param name="fadeWithAge">Whether the opacity falls to nothing at the oldest point.</param>
@@ -76,75 +82,43 @@ internal static class TrailStrip
     /// Draws the newest <paramref name="maxLength"/> screen pixels of a trail as a tail that fades from
     /// <paramref name="alpha"/> at the object to nothing at its far end, narrowing from the start width
     /// towards the end width: a fast ball keeps a short tail behind it rather than a long thin streak.
+    /// A tail whose far end is less than <paramref name="minLength"/> pixels from the object is not drawn.
     /// </summary>
-    public static void DrawTail(TrailRenderer trail, Camera camera, float widthScale, float alpha, float maxLength, Texture2D crossSection)
+    public static void DrawTail(TrailRenderer trail, Camera camera, float widthScale, float alpha, float maxLength, float minLength, Texture2D crossSection)
     {
-        int n = trail.PointCount;
-        Vector2 headWorld = trail.Transform.Position;
-        bool addHead = Vector2.DistanceSquared(trail.PointAt(n - 1), headWorld) > 1e-6f;
-        int total = n + (addHead ? 1 : 0);
-        if (total < 2 || maxLength <= 0f)
+        Span<Vector2> points = stackalloc Vector2[TailCapacity];
+        Span<float> fromHead = stackalloc float[TailCapacity];
+        int kept = TailPoints(trail, camera, maxLength, minLength, points, fromHead);
+        if (kept == 0)
         {
             return;
         }
 
-        // From the object back along the points, to where the tail reaches its length.
-        int first = 0;
-        Vector2 tailEnd = Screen(trail, camera, 0, n, headWorld);
-        float length = 0f;
-        Vector2 after = Screen(trail, camera, total - 1, n, headWorld);
-        for (int i = total - 2; i >= 0; i--)
-        {
-            Vector2 p = Screen(trail, camera, i, n, headWorld);
-            float step = Vector2.Distance(p, after);
-            if (length + step >= maxLength)
-            {
-                first = i + 1;
-                tailEnd = after + ((p - after) * ((maxLength - length) / MathF.Max(step, 1e-4f)));
-                length = maxLength;
-                break;
-            }
-
-            length += step;
-            after = p;
-        }
-
-        if (length < 0.5f)
-        {
-            return;
-        }
-
-        Rlgl.CheckRenderBatchLimit((total - first + 1) * 6);
+        float length = fromHead[kept - 1];
+        Rlgl.CheckRenderBatchLimit((kept - 1) * 6);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(crossSection.Id);
-        Vector2 prev = tailEnd;
         Vector2 prevLeft = default;
         Vector2 prevRight = default;
         Color prevColor = default;
-        float fromHead = length;
-        for (int i = first - 1; i < total; i++)
-        {
-            Vector2 p = i < first ? tailEnd : Screen(trail, camera, i, n, headWorld);
-            if (i >= first)
-            {
-                fromHead -= Vector2.Distance(prev, p);
-            }
 
-            Vector2 next = i + 1 < total ? Screen(trail, camera, i + 1, n, headWorld) : p;
-            Vector2 along = (i + 1 < total ? next : p) - (i >= first ? prev : p);
+        // From the tail's end to the object, each point's edges square to the line through its neighbours.
+        for (int j = kept - 1; j >= 0; j--)
+        {
+            Vector2 p = points[j];
+            Vector2 along = points[j > 0 ? j - 1 : j] - points[j + 1 < kept ? j + 1 : j];
             along = along.LengthSquared() < 1e-8f ? Vector2.UnitY : Vector2.Normalize(along);
             var normal = new Vector2(-along.Y, along.X);
-            float t = Math.Clamp(fromHead / length, 0f, 1f);
+            float t = Math.Clamp(fromHead[j] / length, 0f, 1f);
             float half = (trail.StartWidth + ((trail.EndWidth - trail.StartWidth) * t)) * widthScale * 0.5f;
             Color color = Renderer.ToColor(Color4.Lerp(trail.StartColor, trail.EndColor, t), alpha * (1f - t));
             Vector2 left = p + (normal * half);
             Vector2 right = p - (normal * half);
-            if (i >= first)
+            if (j < kept - 1)
             {
                 Quad(prevLeft, prevRight, prevColor, left, right, color);
             }
 
-            prev = p;
             prevLeft = left;
             prevRight = right;
             prevColor = color;
@@ -154,9 +128,52 @@ internal static class TrailStrip
         Rlgl.SetTexture(0);
     }
 
-    // Point i of a trail of n points with its object's own position as point n, on the screen.
-    private static Vector2 Screen(TrailRenderer trail, Camera camera, int i, int n, Vector2 head) =>
-        camera.WorldToScreen(i < n ? trail.PointAt(i) : head);
+    /// <summary>
+    /// The screen points of a tail, the object first, each at least <see cref="MinStep"/> from the last,
+    /// up to <paramref name="maxLength"/> pixels along the trail, with each point's distance along the
+    /// tail from the object; how many, or 0 when the tail is not drawn (its far end is less than
+    /// <paramref name="minLength"/> from the object, or it is shorter than half a pixel).
+    /// </summary>
+    public static int TailPoints(TrailRenderer trail, Camera camera, float maxLength, float minLength, Span<Vector2> points, Span<float> fromHead)
+    {
+        int n = trail.PointCount;
+        if (n == 0 || maxLength <= 0f)
+        {
+            return 0;
+        }
+
+        // From the object back along the points to where the tail reaches its length. A point less
+        // than a pixel from the last one kept adds nothing to see but a quad to draw: a ball jiggling
+        // in a pile records a point every frame.
+        points[0] = camera.WorldToScreen(trail.Transform.Position);
+        fromHead[0] = 0f;
+        int kept = 1;
+        float length = 0f;
+        for (int i = n - 1; i >= 0 && length < maxLength; i--)
+        {
+            Vector2 p = camera.WorldToScreen(trail.PointAt(i));
+            Vector2 last = points[kept - 1];
+            float step = Vector2.Distance(p, last);
+            if (step < MinStep)
+            {
+                continue;
+            }
+
+            if (length + step > maxLength)
+            {
+                p = last + ((p - last) * ((maxLength - length) / step));
+                step = maxLength - length;
+            }
+
+            length += step;
+            points[kept] = p;
+            fromHead[kept] = length;
+            kept++;
+        }
+
+        // Measured straight from the object: a ball jiggling in a pile goes a long way in no direction.
+        return kept < 2 || length < 0.5f || Vector2.Distance(points[0], points[kept - 1]) < minLength ? 0 : kept;
+    }
 
     // The piece of strip between the last point's edges and this point's, as two triangles.
     private static void Quad(Vector2 prevLeft, Vector2 prevRight, Color prevColor, Vector2 left, Vector2 right, Color color)
