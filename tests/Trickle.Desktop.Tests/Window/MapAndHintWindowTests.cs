@@ -129,7 +129,7 @@ public sealed partial class PlayWindowTests
         game.Kill(entireProcessTree: true);
         game.WaitForExit();
 
-        string[] shots = [.. Directory.GetFiles(_dir, "shot_*.png").OrderBy(f => double.Parse(Path.GetFileNameWithoutExtension(f)[5..], CultureInfo.InvariantCulture))];
+        string[] shots = TakenShots();
         Assert.Equal(6, shots.Length);
         string keep = Environment.GetEnvironmentVariable("TRICKLE_KEEP_SHOTS") ?? "";
         string[] names = ["start", "map", "hint", "pause", "show-me-offered", "show-me"];

@@ -71,16 +71,14 @@ public sealed partial class PlayWindowTests : IDisposable
         Xdotool(display, "mousemove", "--window", window, "420", "450", "mousedown", "1");
         log.WaitFor("Haptic LightImpact", count: 4);
         Shoot(display, log, 2);
-        log.WaitFor("Haptic LightImpact", count: 10);
+        log.WaitFor("Win"); // held to the end: every release pours
         Xdotool(display, "mouseup", "1");
-
-        log.WaitFor("Win");
         log.WaitFor("EndPanel shown");
         Shoot(display, log, 3);
         game.Kill(entireProcessTree: true);
         game.WaitForExit();
 
-        string[] shots = [.. Directory.GetFiles(_dir, "shot_*.png").Order(StringComparer.Ordinal)];
+        string[] shots = TakenShots();
         Assert.Equal(3, shots.Length);
         using Picture start = Picture.Load(shots[0]);
         using Picture pour = Picture.Load(shots[1]);
@@ -164,7 +162,7 @@ public sealed partial class PlayWindowTests : IDisposable
         game.Kill(entireProcessTree: true);
         game.WaitForExit();
 
-        string[] shots = [.. Directory.GetFiles(_dir, "shot_*.png").OrderBy(f => double.Parse(Path.GetFileNameWithoutExtension(f)[5..], CultureInfo.InvariantCulture))];
+        string[] shots = TakenShots();
         Assert.Equal(5, shots.Length);
         string keep = Environment.GetEnvironmentVariable("TRICKLE_KEEP_SHOTS") ?? "";
         string[] names = ["start", "hint", "pour", "win", "loss"];
@@ -216,6 +214,11 @@ public sealed partial class PlayWindowTests : IDisposable
     // never let go), so the server's key repeat starts only after half a minute.
     private (string Display, Process Server, Process Game) StartGame(params string[] args) => _processes.StartGame(["-ardelay", "30000"], args);
 
+    // The game's screenshots in the order taken. Their names hold the game time ("shot_9.80.png",
+    // "shot_10.38.png"), so they sort by its number, not by name.
+    private string[] TakenShots() =>
+        [.. Directory.GetFiles(_dir, "shot_*.png").OrderBy(f => double.Parse(Path.GetFileNameWithoutExtension(f)["shot_".Length..], CultureInfo.InvariantCulture))];
+
     private static void Shoot(string display, GameLog log, int number) => WindowKeys.Shoot(display, log, Patience, number);
 
     // A click must span frames (the window reads its buttons once a frame): it is let go only once
@@ -241,7 +244,13 @@ public sealed partial class PlayWindowTests : IDisposable
             File.Copy(f, Path.Combine(levels, Path.GetFileName(f)));
         }
 
-        File.Copy(TestFiles.RepositoryFile("samples/pour.json"), Path.Combine(levels, "01-tutorial.json"), overwrite: true);
+        // Forty releases, six seconds of pouring, in place of the sample's ten: the game does not wait
+        // for the test, and on a busy machine the test can see a line a second or two after the game
+        // wrote it; the picture of the pour must still find the pour going on.
+        string pour = File.ReadAllText(TestFiles.RepositoryFile("samples/pour.json"));
+        string longer = pour.Replace("\"spawnerCount\": 10, \"targetEndPoint\": 10", "\"spawnerCount\": 40, \"targetEndPoint\": 40", StringComparison.Ordinal);
+        Assert.NotEqual(pour, longer);
+        File.WriteAllText(Path.Combine(levels, "01-tutorial.json"), longer);
         return levels;
     }
 
