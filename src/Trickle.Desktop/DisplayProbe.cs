@@ -8,6 +8,8 @@ namespace Trickle.Desktop;
 /// </summary>
 internal static partial class DisplayProbe
 {
+    private static IntPtr _held;
+
     /// <summary>Null when a window can be opened (or the check does not apply here); else why not.</summary>
     public static string? Problem()
     {
@@ -30,25 +32,33 @@ internal static partial class DisplayProbe
                 return $"the display {display} cannot be reached";
             }
 
-            try
-            {
-                // Raylib draws with OpenGL through GLX; without the extension it crashes in InitWindow.
-                if (XQueryExtension(handle, "GLX", out _, out _, out _) == 0)
-                {
-                    return $"the display {display} has no OpenGL (its X server lacks the GLX extension)";
-                }
-            }
-            finally
+            // Raylib draws with OpenGL through GLX; without the extension it crashes in InitWindow.
+            if (XQueryExtension(handle, "GLX", out _, out _, out _) == 0)
             {
                 _ = XCloseDisplay(handle);
+                return $"the display {display} has no OpenGL (its X server lacks the GLX extension)";
             }
 
+            // Kept open until the window is: an X server whose last client leaves resets itself, and
+            // turns away the window that connects while it does (a fresh Xvfb, as xvfb-run starts).
+            Release();
+            _held = handle;
             return null;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             // Without libX11 the check cannot be made; raylib gets to try.
             return null;
+        }
+    }
+
+    /// <summary>Closes the connection the check kept open; call once the window is open (or could not be).</summary>
+    public static void Release()
+    {
+        if (_held != IntPtr.Zero)
+        {
+            _ = XCloseDisplay(_held);
+            _held = IntPtr.Zero;
         }
     }
 

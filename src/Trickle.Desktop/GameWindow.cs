@@ -78,7 +78,17 @@ internal sealed class GameWindow
         }
 
         DisplayLoss.Watch(_runtime.Log);
-        if (!Open())
+        bool opened;
+        try
+        {
+            opened = Open();
+        }
+        finally
+        {
+            DisplayProbe.Release();
+        }
+
+        if (!opened)
         {
             _runtime.Log.Error("Could not open a window: no display? (run under xvfb-run when there is no screen)");
             return 1;

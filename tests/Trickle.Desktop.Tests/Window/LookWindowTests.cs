@@ -150,8 +150,8 @@ public sealed class LookWindowTests : IDisposable
         // On a private X server: xvfb-run -a races with other runs for its display number.
         using var processes = new TestProcesses(_dir);
         (string display, Process server) = processes.StartXServerProcess();
-        // An X server under load now and then turns the window's connection away at start-up (the game
-        // says so and exits with 1): that is the machine, not the game, so such a start is tried again.
+        // A display that turns the window away at start-up (the game says so and exits with 1) gets the
+        // start again, as in TestProcesses.RunGame.
         Process Play()
         {
             Process p = processes.Start("dotnet", display, null, TestProcesses.GameDll, "--level", level.ToString(CultureInfo.InvariantCulture), "--autoplay",

@@ -38,6 +38,20 @@ public sealed class MissingPiecesTests : IDisposable
         Assert.Contains($"Cannot open a window: the display {display} has no OpenGL (its X server lacks the GLX extension)", output);
     }
 
+    // An X server resets itself when its last client leaves, and turns away a window that connects
+    // while it does; one started with -terminate stops there instead, every time. The game's own check
+    // of the display is its first client: it must stay connected until the window is, or a fresh
+    // server (xvfb-run's, a test's) would now and then refuse the window, more often on a busy machine.
+    [Fact]
+    public void The_display_check_keeps_a_fresh_server_up_until_the_window_opens()
+    {
+        using var processes = new TestProcesses(_dir);
+        string display = processes.StartXServer("-terminate");
+        (int code, string output) = TestProcesses.RunGame(["--data-dir", _dir, "--empty", "--exit-after-frames", "30"], env => env["DISPLAY"] = display, display: false);
+
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+    }
+
     [Fact]
     public void A_display_lost_while_the_game_runs_is_named_and_the_game_exits_with_1()
     {

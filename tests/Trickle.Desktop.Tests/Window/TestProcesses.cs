@@ -250,10 +250,12 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
     public static (int Code, string Output) RunGame(
         IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, string[]? prefix = null, bool display = true)
     {
-        // An X server under load now and then turns a new connection away just as the window opens
-        // (the game says so and exits with 1): that is the machine, not the game, so such a start is
-        // tried again, four times at most, each after a longer wait and on a new X server of its own
-        // (seen: the shared display refusing every start for fifteen seconds while every core was busy).
+        // A display that turns the window away (the game says so and exits with 1) gets the start again,
+        // four times at most, each after a longer wait and on a new X server of its own. The refusals
+        // seen on busy machines came from the game's own display check, whose leaving reset a server
+        // that had no other client; the game now holds it until its window is open, and
+        // MissingPiecesTests.The_display_check_keeps_a_fresh_server_up_until_the_window_opens guards
+        // that. The retry stays for a desktop that fails for reasons of its own.
         (int Code, string Output) run = RunGameOnce(args, environment, prefix, display);
         for (int attempt = 1; attempt <= 4 && display && TurnedAway(run.Code, run.Output); attempt++)
         {
