@@ -147,30 +147,14 @@ public sealed class LookWindowTests : IDisposable
     {
         string name = string.Create(CultureInfo.InvariantCulture, $"level{level:00}-{size}-{stage}.png");
         string shot = Path.Combine(_dir, name);
-        // On a private X server: xvfb-run -a races with other runs for its display number.
+        // On a private X server: xvfb-run -a races with other runs for its display number. A start the
+        // display turns away is tried again on a new one (TestProcesses.StartGame).
         using var processes = new TestProcesses(_dir);
-        (string display, Process server) = processes.StartXServerProcess();
-        // A display that turns the window away at start-up (the game says so and exits with 1) gets the
-        // start again, as in TestProcesses.RunGame.
-        Process Play()
-        {
-            Process p = processes.Start("dotnet", display, null, TestProcesses.GameDll, "--level", level.ToString(CultureInfo.InvariantCulture), "--autoplay",
-                "--window-size", size, "--exit-after-frames", frames.ToString(CultureInfo.InvariantCulture),
-                "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data-" + name));
-            Assert.True(p.WaitForExit(TimeSpan.FromMinutes(3)), $"level {level} {stage} at {size}: the game did not exit");
-            return p;
-        }
-
-        // A display that turned the game away is not asked again: the next start gets a new X server,
-        // longer after each refusal, so a machine that is busy for a while gets that while.
-        Process game = Play();
-        for (int attempt = 1; TestProcesses.TurnedAway(game.ExitCode, processes.Said(game)) && !File.Exists(shot) && attempt < 5; attempt++)
-        {
-            processes.Stop(server);
-            Thread.Sleep(TestProcesses.RetryWait(attempt));
-            (display, server) = processes.StartXServerProcess();
-            game = Play();
-        }
+        (string display, Process server, Process game) = processes.StartGame([], "--level", level.ToString(CultureInfo.InvariantCulture), "--autoplay",
+            "--window-size", size, "--exit-after-frames", frames.ToString(CultureInfo.InvariantCulture),
+            "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data-" + name));
+        Assert.True(game.WaitForExit(TimeSpan.FromMinutes(3)), $"level {level} {stage} at {size}: the game did not exit");
+        game.WaitForExit();
 
         Assert.True(game.ExitCode == 0, $"level {level} {stage} at {size}: the game exited with {game.ExitCode}: {processes.Said(game)}"
             + $"\nits X server {display} {(server.HasExited ? "had stopped" : "was running")}: {processes.Said(server)}");
