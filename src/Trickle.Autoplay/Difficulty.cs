@@ -83,16 +83,9 @@ public sealed record Difficulty(double Taps, double TrapShare, bool GatesMatter,
     // From the solved board, one more tap on any one turnable piece: the share of those boards whose path is broken.
     private static double TrapShareOf(PipeBoard board, SolvePlan plan)
     {
-        if (!plan.Solved || board.PinVersion)
+        if (!plan.Solved || board.Model.PinVersion)
         {
             return 0;
-        }
-
-        int start = -1, end = -1;
-        for (int i = 0; i < board.Pieces.Count; i++)
-        {
-            start = board.Pieces[i].Status == PipeStatusType.Start ? i : start;
-            end = board.Pieces[i].Status == PipeStatusType.End ? i : end;
         }
 
         int states = 0, broken = 0;
@@ -105,7 +98,7 @@ public sealed record Difficulty(double Taps, double TrapShare, bool GatesMatter,
 
             var turns = plan.Turns.Select(t => t.Pipe == turn.Pipe ? t with { Taps = (t.Taps + 1) % 4 } : t).ToList();
             states++;
-            if (!LevelSolver.WalkReaches(board, plan with { Turns = turns }, start, end))
+            if (!LevelSolver.WalkReaches(board, plan with { Turns = turns }))
             {
                 broken++;
             }

@@ -1,4 +1,5 @@
 using Trickle.Engine;
+using Trickle.Game.Boards;
 using Trickle.Game.Content;
 
 namespace Trickle.Autoplay;
@@ -8,10 +9,33 @@ public readonly record struct PipeTurn(Pipe Pipe, int Taps);
 
 /// <summary>
 /// What to do to join the start pipe to the end pipe: the pins to tap, then the taps of every
-/// turnable pipe (0 for those left as they are). Unsolved plans say why.
+/// turnable pipe (0 for those left as they are), and what the pour then gives: the balls the glass
+/// gets with every pour (<see cref="Balls"/>), the fewest pours that reach the target
+/// (<see cref="Pours"/>) and the open joints left off the route (<see cref="Leaks"/>).
+/// Unsolved plans say why.
 /// </summary>
 public sealed record SolvePlan(bool Solved, IReadOnlyList<PipeTurn> Turns, IReadOnlyList<PipePin> PinTaps, string? Reason)
 {
+    /// <summary>The balls the glass gets when every pour runs down the route.</summary>
+    public long Balls { get; init; }
+
+    /// <summary>The fewest pours that reach the target down the route; -1 when all of them do not.</summary>
+    public int Pours { get; init; } = -1;
+
+    public int Target { get; init; }
+
+    /// <summary>The pours the count was made with.</summary>
+    public int Releases { get; init; }
+
+    /// <summary>The open joints from the route into pieces off it, which balls may stray into.</summary>
+    public int Leaks { get; init; }
+
+    /// <summary>The route's pieces, start to end, as numbered by the board's model.</summary>
+    public IReadOnlyList<int> Route { get; init; } = [];
+
+    /// <summary>A joined plan whose pour reaches the target.</summary>
+    public bool ReachesTarget => Solved && Route.Count > 0 && Balls >= Target;
+
     /// <summary>Every tap the plan makes, pins included.</summary>
     public int TotalTaps
     {
@@ -43,17 +67,16 @@ public sealed record SolvePlan(bool Solved, IReadOnlyList<PipeTurn> Turns, IRead
 }
 
 /// <summary>
-/// Finds the pipe turns that join the start pipe to the end pipe in a built level scene. A best-first
-/// search from the start pipe goes over neighbouring tiles whose ends face each other, choosing for
-/// each pipe on the way the fewest taps that open the needed ends; each step down the path may not
-/// climb (the walk from the exit never goes down, except into the start pipe). A path through a tile
-/// that holds a Minus gate comes after every path through none (the gate swallows the stream, often more
-/// balls than the level releases); then a path that leaves an end open below the flow (a pocket that
-/// fills with balls) comes after every path without one; then the fewest taps, then the shortest.
-/// Every complete path is then checked by a model of that walk over the whole board as the plan leaves
-/// it, so branches the path touches cannot steer it elsewhere. A Minus branch left joined to the path
-/// (or to a piece joined to it) is turned shut; among the paths that pass with the same gates and
-/// pockets, the first that leaves no Minus branch joined, else the one that leaves fewest, is the plan.
+/// Finds the pipe turns and pin taps that join the start pipe to the end pipe and pour the most balls
+/// into the glass. A best-first search from the start pipe goes over neighbouring tiles whose ends face
+/// each other, choosing for each pipe on the way the fewest taps that open the needed ends; each step
+/// down the path may not climb (the walk from the exit never goes down, except into the start pipe).
+/// Every complete path is checked by the model's walk over the whole board, so branches the path touches
+/// cannot steer it elsewhere, and each joint it leaves open into a piece off the route (a decoy, a
+/// junction's spare end, a Minus branch) is shut by turning that piece or tapping a pin. The routes
+/// found are then ranked: a pour that reaches the target first, then fewer open joints, then more balls
+/// in the glass (the gates' arithmetic in route order), then no end left open below the flow, then the
+/// fewest taps, then the shortest.
 /// </summary>
 public static class LevelSolver
 {
@@ -64,58 +87,76 @@ public static class LevelSolver
     // cheaper path that the walk check refuses leaves room for the next one through the same tile.
     private const int VisitsPerState = 3;
 
-    // How many accepted paths of equal rank are weighed when each still leaves a Minus branch joined.
-    private const int MaxCandidates = 16;
+    // How many different routes are weighed against each other.
+    private const int MaxRoutes = 48;
 
     public static SolvePlan Solve(Scene scene) => Solve(PipeBoard.Read(scene));
 
-    internal static SolvePlan Solve(PipeBoard board)
+    /// <summary>The ranked plans of the board as it stands, best first (at least one, unsolved when none joins).</summary>
+    public static IReadOnlyList<SolvePlan> Plans(Scene scene) => Plans(PipeBoard.Read(scene));
+
+    internal static SolvePlan Solve(PipeBoard board) => Plans(board)[0];
+
+    /// <summary>What the board gives as it stands, with no tap: joined or not, its balls and its leaks.</summary>
+    public static SolvePlan AsItStands(Scene scene)
     {
-        int start = -1, end = -1;
-        for (int i = 0; i < board.Pieces.Count; i++)
+        PipeBoard board = PipeBoard.Read(scene);
+        return Evaluate(board, BoardSetup.AsItStands(board.Model));
+    }
+
+    internal static SolvePlan Evaluate(PipeBoard board, BoardSetup setup)
+    {
+        BoardModel m = board.Model;
+        var walk = new BoardWalk(m, setup);
+        List<int>? route = walk.Route();
+        SolvePlan plan = PlanWith(board, setup);
+        if (route == null)
         {
-            if (board.Pieces[i].Status == PipeStatusType.Start)
-            {
-                start = i;
-            }
-            else if (board.Pieces[i].Status == PipeStatusType.End)
-            {
-                end = i;
-            }
+            return plan with { Solved = false, Reason = "the path is not joined", Target = m.Target, Releases = m.Releases };
         }
 
-        if (board.Pieces.Count == 0)
+        return plan with
         {
-            return new SolvePlan(true, [], [], null);
+            Route = route,
+            Balls = m.CountOf(route, m.Releases),
+            Pours = m.PoursFor(route),
+            Target = m.Target,
+            Releases = m.Releases,
+            Leaks = walk.Leaks(route).Count,
+        };
+    }
+
+    internal static List<SolvePlan> Plans(PipeBoard board)
+    {
+        BoardModel m = board.Model;
+        if (m.Pieces.Count == 0)
+        {
+            return [new SolvePlan(true, [], [], null) { Target = m.Target, Releases = m.Releases, Balls = m.CountOf([], m.Releases), Pours = m.PoursFor([]) }];
         }
 
+        int start = m.Start, end = m.End;
         if (start < 0 || end < 0)
         {
-            return Unsolved(start < 0 ? "the level has no start pipe" : "the level has no end pipe");
+            return [Unsolved(start < 0 ? "the level has no start pipe" : "the level has no end pipe")];
         }
 
-        if (board.Pins.Count > 64)
+        if (m.Pins.Count > 64)
         {
-            return Unsolved("more than 64 pins");
+            return [Unsolved("more than 64 pins")];
         }
 
-        var queue = new PriorityQueue<Step, (int Minus, int Pockets, int Cost, int Length)>();
-        var visits = new Dictionary<(int Piece, int Taps, int Entry), int>();
-        int startMinus = board.Pieces[start].HoldsMinus ? 1 : 0;
-        queue.Enqueue(new Step(start, 0, -1, 0, startMinus, 0, 0, null, 1), (startMinus, 0, 0, 1));
+        var found = new List<(SolvePlan Plan, int Pockets, int Length)>();
+        var routes = new HashSet<string>();
+        var queue = new PriorityQueue<Step, (int Cost, int Length)>();
+        var visits = new Dictionary<(int Piece, int Taps, int Entry, ulong Gates, int Pockets, int Spares), int>();
+        queue.Enqueue(new Step(start, 0, -1, 0, 0, 0, null, 1) { Gates = GatesOver(m, start) }, (0, 1));
         int expansions = 0;
-        SolvePlan? best = null;
-        (int Minus, int Pockets) bestRank = default;
-        int bestOpen = int.MaxValue, candidates = 0;
-        while (queue.TryDequeue(out Step? step, out var rank) && expansions++ < MaxExpansions)
+        while (queue.TryDequeue(out Step? step, out _) && expansions++ < MaxExpansions && routes.Count < MaxRoutes)
         {
-            // A path with more gates or pockets never beats one already accepted.
-            if (best != null && (rank.Minus, rank.Pockets).CompareTo(bestRank) > 0)
-            {
-                return best;
-            }
-
-            var key = (step.Piece, step.Taps, step.Entry);
+            // The gates passed so far are part of the state (a route through other gates gives another
+            // count), and so are the pockets and the spare ends facing a piece (a dearer way through the
+            // same tiles may leave fewer open).
+            var key = (step.Piece, step.Taps, step.Entry, step.Gates, step.Pockets, step.Spares);
             visits[key] = visits.GetValueOrDefault(key) + 1;
             if (visits[key] > VisitsPerState)
             {
@@ -124,108 +165,119 @@ public static class LevelSolver
 
             if (step.Piece == end)
             {
-                // Taken off the queue in order, so the first path the walk accepts is the cheapest.
-                SolvePlan plan = PlanOf(board, step);
-                if (!WalkReaches(board, plan, start, end))
+                // Taken off the queue in order of taps, so the first setup found for a route is its cheapest.
+                BoardSetup setup = SetupOf(m, step);
+                List<int>? route = new BoardWalk(m, setup).Route();
+                if (route == null)
                 {
                     continue;
                 }
 
-                bool[] onPath = PathOf(board, step);
-                plan = ShutMinusBranches(board, plan, onPath, start, end);
-                int open = OpenMinusJoints(board, plan, onPath).Count;
-                if (open == 0)
+                // The cheapest setup of each route, for each count of pockets and of joints left open
+                // (another way through the same pieces may leave fewer).
+                setup = CloseLeaks(m, setup, route);
+                SolvePlan plan = Evaluate(board, setup);
+                if (routes.Add(string.Join(',', route) + "/" + step.Pockets + "/" + plan.Leaks))
                 {
-                    return plan;
-                }
-
-                if (open < bestOpen)
-                {
-                    (best, bestOpen, bestRank) = (plan, open, (rank.Minus, rank.Pockets));
-                }
-
-                if (++candidates >= MaxCandidates)
-                {
-                    return best!;
+                    found.Add((plan, step.Pockets, step.Length));
                 }
 
                 continue;
             }
 
-            BoardPiece p = board.Pieces[step.Piece];
-            for (int lid = 0; lid < p.LidSides.Length; lid++)
-            {
-                PipeEnd side = p.WorldSide(lid, step.Taps);
-                if ((int)side == step.Entry)
-                {
-                    continue;
-                }
-
-                int q = board.Neighbour(p.Cell, side);
-                if (q < 0 || step.Contains(q))
-                {
-                    continue;
-                }
-
-                BoardPiece qp = board.Pieces[q];
-
-                // Downstream never climbs, except out of the start pipe.
-                if (qp.Cell.Y > p.Cell.Y && p.Status != PipeStatusType.Start)
-                {
-                    continue;
-                }
-
-                if (!Unpin(board, p.Pipe.lids[lid], step.Pins, out ulong pins))
-                {
-                    continue;
-                }
-
-                // An end left open below the flow is a pocket: balls fall into it and stay there.
-                int pockets = step.Pockets + (side != PipeEnd.Down && step.Entry != (int)PipeEnd.Down && p.LidFacing(PipeEnd.Down, step.Taps) >= 0 ? 1 : 0);
-                PipeEnd back = PipeBoard.Opposite(side);
-                for (int k = 0; k <= qp.MaxTaps; k++)
-                {
-                    int qLid = qp.LidFacing(back, k);
-                    if (qLid < 0 || !Unpin(board, qp.Pipe.lids[qLid], pins, out ulong qPins))
-                    {
-                        continue;
-                    }
-
-                    int cost = step.Cost + k + PopCount(qPins) - PopCount(step.Pins);
-                    int minus = step.Minus + (qp.HoldsMinus ? 1 : 0);
-                    var next = new Step(q, k, (int)back, qPins, minus, pockets, cost, step, step.Length + 1);
-                    queue.Enqueue(next, (minus, pockets, cost, next.Length));
-                }
-            }
+            Expand(m, step, queue);
         }
 
-        return best ?? Unsolved("no orientation of the turnable pipes joins the start pipe to the end pipe");
+        if (found.Count == 0)
+        {
+            return [Unsolved("no orientation of the turnable pipes joins the start pipe to the end pipe")];
+        }
+
+        found.Sort((a, b) =>
+        {
+            int c = b.Plan.ReachesTarget.CompareTo(a.Plan.ReachesTarget);
+            c = c != 0 ? c : a.Plan.Leaks.CompareTo(b.Plan.Leaks);
+            c = c != 0 ? c : b.Plan.Balls.CompareTo(a.Plan.Balls);
+            c = c != 0 ? c : a.Pockets.CompareTo(b.Pockets);
+            c = c != 0 ? c : a.Plan.TotalTaps.CompareTo(b.Plan.TotalTaps);
+            return c != 0 ? c : a.Length.CompareTo(b.Length);
+        });
+        return [.. found.Select(f => f.Plan)];
+    }
+
+    private static void Expand(BoardModel m, Step step, PriorityQueue<Step, (int, int)> queue)
+    {
+        BoardCell p = m.Pieces[step.Piece];
+        for (int end = 0; end < p.Ends.Length; end++)
+        {
+            PipeEnd side = p.WorldSide(end, step.Taps);
+            if ((int)side == step.Entry)
+            {
+                continue;
+            }
+
+            int q = m.Neighbour(p.Cell, side);
+            if (q < 0 || step.Contains(q))
+            {
+                continue;
+            }
+
+            BoardCell qp = m.Pieces[q];
+
+            // Downstream never climbs, except out of the start pipe.
+            if (qp.Cell.Y > p.Cell.Y && p.Status != PipeStatusType.Start)
+            {
+                continue;
+            }
+
+            if (!Unpin(m, step.Piece, end, step.Pins, out ulong pins))
+            {
+                continue;
+            }
+
+            // An end left open below the flow is a pocket: balls may fall into it and stay there.
+            int pockets = step.Pockets + (side != PipeEnd.Down && step.Entry != (int)PipeEnd.Down && p.EndFacing(PipeEnd.Down, step.Taps) >= 0 ? 1 : 0);
+            int spares = step.Spares + SparesFacingPieces(m, step.Piece, step.Taps, step.Entry, side);
+            PipeEnd back = BoardModel.Opposite(side);
+            for (int k = 0; k <= qp.MaxTaps; k++)
+            {
+                int qEnd = qp.EndFacing(back, k);
+                if (qEnd < 0 || !Unpin(m, q, qEnd, pins, out ulong qPins))
+                {
+                    continue;
+                }
+
+                int cost = step.Cost + k + PopCount(qPins) - PopCount(step.Pins);
+                var next = new Step(q, k, (int)back, qPins, pockets, cost, step, step.Length + 1) { Gates = step.Gates | GatesOver(m, q), Spares = spares };
+                queue.Enqueue(next, (cost, next.Length));
+            }
+        }
     }
 
     private static SolvePlan Unsolved(string reason) => new(false, [], [], reason);
 
     private static int PopCount(ulong v) => System.Numerics.BitOperations.PopCount(v);
 
-    // A lid may carry the path when it is free, or when a pinned pin that holds it is tapped.
-    private static bool Unpin(PipeBoard board, PipeLid lid, ulong pins, out ulong after)
+    // An end may carry the path when it is free, or when a pinned pin that holds it is tapped.
+    private static bool Unpin(BoardModel m, int piece, int end, ulong pins, out ulong after)
     {
         after = pins;
-        if (!lid.pinned)
+        if (!m.Pieces[piece].Pinned[end])
         {
             return true;
         }
 
-        for (int i = 0; i < board.Pins.Count; i++)
+        for (int i = 0; i < m.Pins.Count; i++)
         {
-            if ((pins & (1UL << i)) != 0 && Array.IndexOf(board.Pins[i].pinablePipeLids, lid) >= 0)
+            if ((pins & (1UL << i)) != 0 && m.Pins[i].Holds.Contains((piece, end)))
             {
                 return true;
             }
         }
 
-        for (int i = 0; i < board.Pins.Count; i++)
+        for (int i = 0; i < m.Pins.Count; i++)
         {
-            if (board.Pins[i].pinned && Array.IndexOf(board.Pins[i].pinablePipeLids, lid) >= 0)
+            if (m.Pins[i].Pinned && m.Pins[i].Holds.Contains((piece, end)))
             {
                 after = pins | (1UL << i);
                 return true;
@@ -235,254 +287,241 @@ public static class LevelSolver
         return false;
     }
 
-    private static SolvePlan PlanOf(PipeBoard board, Step last)
+    private static BoardSetup SetupOf(BoardModel m, Step last)
     {
-        var taps = new int[board.Pieces.Count];
+        var taps = new int[m.Pieces.Count];
         for (Step? s = last; s != null; s = s.Previous)
         {
             taps[s.Piece] = s.Taps;
         }
 
-        var pins = new List<PipePin>();
-        for (int i = 0; i < board.Pins.Count; i++)
+        return new BoardSetup(taps, last.Pins);
+    }
+
+    private static SolvePlan PlanWith(PipeBoard board, BoardSetup setup)
+    {
+        BoardModel m = board.Model;
+        var turns = new List<PipeTurn>();
+        for (int i = 0; i < m.Pieces.Count; i++)
         {
-            if ((last.Pins & (1UL << i)) != 0)
+            if (m.Pieces[i].MaxTaps > 0)
             {
-                pins.Add(board.Pins[i]);
+                turns.Add(new PipeTurn(board.Pipes[i], setup.Taps[i]));
             }
         }
 
-        return PlanWith(board, taps, pins);
-    }
-
-    private static SolvePlan PlanWith(PipeBoard board, int[] taps, IReadOnlyList<PipePin> pins)
-    {
-        var turns = new List<PipeTurn>();
-        for (int i = 0; i < taps.Length; i++)
+        var pins = new List<PipePin>();
+        for (int i = 0; i < board.Pins.Count && i < 64; i++)
         {
-            if (board.Pieces[i].MaxTaps > 0)
+            if ((setup.PinTaps & (1UL << i)) != 0)
             {
-                turns.Add(new PipeTurn(board.Pieces[i].Pipe, taps[i]));
+                pins.Add(board.Pins[i]);
             }
         }
 
         return new SolvePlan(true, turns, pins, null);
     }
 
-    private static bool[] PathOf(PipeBoard board, Step last)
-    {
-        var onPath = new bool[board.Pieces.Count];
-        for (Step? s = last; s != null; s = s.Previous)
-        {
-            onPath[s.Piece] = true;
-        }
-
-        return onPath;
-    }
-
     /// <summary>
-    /// The open joints, as the plan leaves the board, from a piece on the path or joined to it into an
-    /// off-path piece whose tile holds a Minus gate: balls that stray that way are swallowed. Only pieces
-    /// joined to the path directly are looked at; further branches are left to the walk.
+    /// Shuts the joints the route leaves open into pieces off it: each such piece takes the fewest taps
+    /// that leave it joined to no piece of the route; where no turn does it (a fixed piece, a pin level),
+    /// a pin that holds an end of the joint is tapped. A change is kept only when the walk still takes
+    /// the same route with it.
     /// </summary>
-    internal static List<(int From, int Minus)> OpenMinusJoints(PipeBoard board, SolvePlan plan, bool[] onPath)
+    internal static BoardSetup CloseLeaks(BoardModel m, BoardSetup setup, IReadOnlyList<int> route)
     {
-        var model = new WalkModel(board, plan);
-        bool[] near = NearPath(board, model, onPath);
-        var joints = new List<(int, int)>();
-        for (int x = 0; x < near.Length; x++)
+        List<(int From, int Into)> leaks = new BoardWalk(m, setup).Leaks(route);
+        if (leaks.Count == 0)
         {
-            if (!near[x])
+            return setup;
+        }
+
+        int[] taps = (int[])setup.Taps.Clone();
+        ulong pins = setup.PinTaps;
+        var tried = new List<int>();
+        foreach ((_, int b) in leaks)
+        {
+            BoardCell bp = m.Pieces[b];
+            if (m.PinVersion || bp.MaxTaps == 0 || tried.Contains(b))
             {
                 continue;
             }
 
-            foreach (int b in model.JoinedTo(x))
+            tried.Add(b);
+            int left = taps[b], chosen = left;
+            for (int k = 1; k <= 3; k++)
             {
-                if (!onPath[b] && board.Pieces[b].HoldsMinus && model.OpenBetween(x, b) && !joints.Contains((x, b)))
+                int t = (left + k) % 4;
+                if (t > bp.MaxTaps)
                 {
-                    joints.Add((x, b));
+                    continue;
+                }
+
+                taps[b] = t;
+                var walk = new BoardWalk(m, new BoardSetup(taps, pins));
+                if (SameRoute(walk.Route(), route) && !JoinedToRoute(walk, b, route))
+                {
+                    chosen = t;
+                    break;
                 }
             }
+
+            taps[b] = chosen;
         }
 
-        return joints;
-    }
-
-    // The pieces on the path and those with an open joint to one of them.
-    private static bool[] NearPath(PipeBoard board, WalkModel model, bool[] onPath)
-    {
-        bool[] near = (bool[])onPath.Clone();
-        for (int a = 0; a < onPath.Length; a++)
+        // A branch that stays joined (a fixed piece beside a junction) may lead on into a Minus gate:
+        // that piece is turned so that it joins neither the route nor the branch.
+        var afterTurns = new BoardWalk(m, new BoardSetup(taps, pins));
+        var near = new List<int>(route);
+        foreach ((_, int b) in afterTurns.Leaks(route))
         {
-            if (!onPath[a])
+            near.Add(b);
+        }
+
+        foreach (int x in near)
+        {
+            if (route.Contains(x))
             {
                 continue;
             }
 
-            foreach (int c in model.JoinedTo(a))
+            foreach (int c in afterTurns.JoinedTo(x))
             {
-                near[c] |= model.OpenBetween(a, c);
-            }
-        }
-
-        return near;
-    }
-
-    /// <summary>
-    /// Shuts the Minus branches the plan leaves joined: each off-path Minus piece with an open joint to the
-    /// path, or to a piece joined to it, takes the fewest taps that leave it joined to none of those; in a
-    /// pin level (no piece turns), or where no turn does it, a free pin that pins one end of the joint is
-    /// tapped. A change is kept only when the walk still reaches the exit with it.
-    /// </summary>
-    private static SolvePlan ShutMinusBranches(PipeBoard board, SolvePlan plan, bool[] onPath, int start, int end)
-    {
-        List<(int From, int Minus)> joints = OpenMinusJoints(board, plan, onPath);
-        if (joints.Count == 0)
-        {
-            return plan;
-        }
-
-        int n = board.Pieces.Count;
-        var taps = new int[n];
-        for (int i = 0; i < n; i++)
-        {
-            taps[i] = plan.TapsOf(board.Pieces[i].Pipe);
-        }
-
-        bool[] near = NearPath(board, new WalkModel(board, plan), onPath);
-        SolvePlan repaired = plan;
-        var turned = new List<int>();
-        foreach ((_, int b) in joints)
-        {
-            BoardPiece bp = board.Pieces[b];
-            if (board.PinVersion || bp.MaxTaps == 0 || bp.Status != PipeStatusType.Normal || turned.Contains(b))
-            {
-                continue;
-            }
-
-            turned.Add(b);
-            int left = taps[b];
-            taps[b] = -1;
-            for (int k = left + 1; k <= bp.MaxTaps && taps[b] < 0; k++)
-            {
-                taps[b] = k;
-                SolvePlan trial = PlanWith(board, taps, repaired.PinTaps);
-                var model = new WalkModel(board, trial);
-                bool shut = true;
-                for (int x = 0; x < n && shut; x++)
+                BoardCell cp = m.Pieces[c];
+                if (near.Contains(c) || !m.HoldsMinus(c) || m.PinVersion || cp.MaxTaps == 0 || tried.Contains(c) || !afterTurns.OpenBetween(x, c))
                 {
-                    shut = x == b || !near[x] || !model.OpenBetween(x, b);
+                    continue;
                 }
 
-                if (shut && WalkReaches(board, trial, start, end))
+                tried.Add(c);
+                int left = taps[c], chosen = left;
+                for (int k = 1; k <= 3; k++)
                 {
-                    repaired = trial;
-                }
-                else
-                {
-                    taps[b] = -1;
-                }
-            }
+                    int t = (left + k) % 4;
+                    if (t > cp.MaxTaps)
+                    {
+                        continue;
+                    }
 
-            if (taps[b] < 0)
-            {
-                taps[b] = left;
+                    taps[c] = t;
+                    var walk = new BoardWalk(m, new BoardSetup(taps, pins));
+                    if (SameRoute(walk.Route(), route) && !JoinedToRoute(walk, c, near))
+                    {
+                        chosen = t;
+                        break;
+                    }
+                }
+
+                taps[c] = chosen;
             }
         }
 
-        // Pins: a free pin that holds an end of a joint still open pins it shut.
-        foreach ((int x, int b) in OpenMinusJoints(board, repaired, onPath))
+        // Pins: a pin not tapped yet that holds an end of a joint still open shuts it.
+        var current = new BoardSetup((int[])taps.Clone(), pins);
+        foreach ((int a, int b) in new BoardWalk(m, current).Leaks(route))
         {
-            if (PinShutting(board, repaired, x, b) is not { } pin)
+            for (int k = 0; k < m.Pins.Count && k < 64; k++)
             {
-                continue;
-            }
-
-            SolvePlan trial = PlanWith(board, taps, [.. repaired.PinTaps, pin]);
-            if (WalkReaches(board, trial, start, end) &&
-                OpenMinusJoints(board, trial, onPath).Count < OpenMinusJoints(board, repaired, onPath).Count)
-            {
-                repaired = trial;
-            }
-        }
-
-        return repaired;
-    }
-
-    // An untapped pin, not pinned now, that holds the end of a or of b facing the other.
-    private static PipePin? PinShutting(PipeBoard board, SolvePlan plan, int a, int b)
-    {
-        foreach (PipePin pin in board.Pins)
-        {
-            if (pin.pinned || plan.PinTaps.Contains(pin))
-            {
-                continue;
-            }
-
-            foreach (PipeLid lid in pin.pinablePipeLids)
-            {
-                if (FacingLid(board, plan, a, b) == lid || FacingLid(board, plan, b, a) == lid)
+                if ((pins & (1UL << k)) != 0 || !HoldsJoint(m, current, k, a, b))
                 {
-                    return pin;
+                    continue;
+                }
+
+                var trial = new BoardSetup(taps, pins | (1UL << k));
+                var walk = new BoardWalk(m, trial);
+                if (SameRoute(walk.Route(), route) && walk.Leaks(route).Count < new BoardWalk(m, current).Leaks(route).Count)
+                {
+                    pins |= 1UL << k;
+                    current = new BoardSetup((int[])taps.Clone(), pins);
+                    break;
                 }
             }
         }
 
-        return null;
+        return current;
     }
 
-    private static PipeLid? FacingLid(PipeBoard board, SolvePlan plan, int a, int b)
+    private static bool SameRoute(List<int>? a, IReadOnlyList<int> b) => a != null && a.SequenceEqual(b);
+
+    private static bool JoinedToRoute(BoardWalk walk, int piece, IReadOnlyList<int> route)
     {
-        BoardPiece p = board.Pieces[a];
-        for (int lid = 0; lid < p.LidSides.Length; lid++)
+        foreach (int r in route)
         {
-            if (board.Neighbour(p.Cell, p.WorldSide(lid, plan.TapsOf(p.Pipe))) == b)
-            {
-                return p.Pipe.lids[lid];
-            }
-        }
-
-        return null;
-    }
-
-    /// <summary>
-    /// Walks the board as the plan leaves it, the way the pipes' own walk does (from the exit, depth
-    /// first in lid order, never into a lower pipe except the start), and follows the start pipe's
-    /// way back to the exit through ends open on both sides.
-    /// </summary>
-    internal static bool WalkReaches(PipeBoard board, SolvePlan plan, int start, int end)
-    {
-        var model = new WalkModel(board, plan);
-        model.Enter(end, end);
-        if (!model.Visited[start])
-        {
-            return false;
-        }
-
-        int at = start;
-        for (int steps = 0; steps <= board.Pieces.Count; steps++)
-        {
-            if (at == end)
+            if (walk.OpenBetween(piece, r))
             {
                 return true;
             }
-
-            // A dead end (the start pipe is one) keeps its way to the exit on its upstream side.
-            int next = model.Front[at].Count > 0 ? model.Front[at][0] : model.Back[at].Count > 0 ? model.Back[at][0] : -1;
-            if (next < 0 || !model.OpenBetween(at, next))
-            {
-                return false;
-            }
-
-            at = next;
         }
 
         return false;
     }
 
-    private sealed record Step(int Piece, int Taps, int Entry, ulong Pins, int Minus, int Pockets, int Cost, Step? Previous, int Length)
+    // Whether pin k holds the end of a that faces b, or the end of b that faces a.
+    private static bool HoldsJoint(BoardModel m, BoardSetup setup, int k, int a, int b)
     {
+        foreach ((int piece, int end) in m.Pins[k].Holds)
+        {
+            int other = piece == a ? b : piece == b ? a : -1;
+            if (other >= 0 && m.Neighbour(m.Pieces[piece].Cell, m.Pieces[piece].WorldSide(end, setup.Taps[piece])) == other)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether the board, set up by <paramref name="plan"/>, joins the start pipe to the end pipe along the walk.</summary>
+    internal static bool WalkReaches(PipeBoard board, SolvePlan plan)
+    {
+        BoardModel m = board.Model;
+        var taps = new int[m.Pieces.Count];
+        for (int i = 0; i < m.Pieces.Count; i++)
+        {
+            taps[i] = plan.TapsOf(board.Pipes[i]);
+        }
+
+        ulong pins = 0;
+        for (int k = 0; k < board.Pins.Count && k < 64; k++)
+        {
+            pins |= plan.PinTaps.Contains(board.Pins[k]) ? 1UL << k : 0;
+        }
+
+        return new BoardWalk(m, new BoardSetup(taps, pins)).Route() != null;
+    }
+
+    // The ends of a piece on the path, other than its way in and out, that face another piece's tile.
+    private static int SparesFacingPieces(BoardModel m, int piece, int taps, int entry, PipeEnd exit)
+    {
+        BoardCell p = m.Pieces[piece];
+        int n = 0;
+        for (int end = 0; end < p.Ends.Length; end++)
+        {
+            PipeEnd side = p.WorldSide(end, taps);
+            n += (int)side != entry && side != exit && m.Neighbour(p.Cell, side) >= 0 ? 1 : 0;
+        }
+
+        return n;
+    }
+
+    // The gates (the first 64) whose bars lie over a piece's tile.
+    private static ulong GatesOver(BoardModel m, int piece)
+    {
+        ulong mask = 0;
+        for (int g = 0; g < m.Gates.Count && g < 64; g++)
+        {
+            mask |= m.Gates[g].Place == GatePlace.OnPiece && m.Gates[g].Covers.Contains(piece) ? 1UL << g : 0;
+        }
+
+        return mask;
+    }
+
+    private sealed record Step(int Piece, int Taps, int Entry, ulong Pins, int Pockets, int Cost, Step? Previous, int Length)
+    {
+        public ulong Gates { get; init; }
+
+        public int Spares { get; init; }
+
         public bool Contains(int piece)
         {
             for (Step? s = this; s != null; s = s.Previous)
@@ -494,143 +533,6 @@ public static class LevelSolver
             }
 
             return false;
-        }
-    }
-
-    private sealed class WalkModel
-    {
-        private readonly PipeBoard _board;
-        private readonly int[] _taps;
-        private readonly HashSet<PipeLid> _pinned = [];
-        private readonly List<int>[] _joined;
-
-        public WalkModel(PipeBoard board, SolvePlan plan)
-        {
-            _board = board;
-            int n = board.Pieces.Count;
-            _taps = new int[n];
-            for (int i = 0; i < n; i++)
-            {
-                _taps[i] = plan.TapsOf(board.Pieces[i].Pipe);
-            }
-
-            foreach (BoardPiece p in board.Pieces)
-            {
-                foreach (PipeLid lid in p.Pipe.lids)
-                {
-                    if (lid.pinned)
-                    {
-                        _pinned.Add(lid);
-                    }
-                }
-            }
-
-            foreach (PipePin pin in plan.PinTaps)
-            {
-                foreach (PipeLid lid in pin.pinablePipeLids)
-                {
-                    if (!_pinned.Remove(lid))
-                    {
-                        _pinned.Add(lid);
-                    }
-                }
-            }
-
-            Visited = new bool[n];
-            Front = new List<int>[n];
-            Back = new List<int>[n];
-            _joined = new List<int>[n];
-            for (int i = 0; i < n; i++)
-            {
-                Front[i] = [];
-                Back[i] = [];
-                _joined[i] = Joined(i);
-            }
-        }
-
-        public bool[] Visited { get; }
-
-        public List<int>[] Front { get; }
-
-        public List<int>[] Back { get; }
-
-        // The partner of each free lid that faces a lid of the next tile, in lid order. In a pin level a
-        // pinned lid also releases the lid facing it, which then never looks again.
-        private List<int> Joined(int i)
-        {
-            var list = new List<int>();
-            BoardPiece p = _board.Pieces[i];
-            for (int lid = 0; lid < p.LidSides.Length; lid++)
-            {
-                if (_pinned.Contains(p.Pipe.lids[lid]))
-                {
-                    continue;
-                }
-
-                PipeEnd side = p.WorldSide(lid, _taps[i]);
-                int q = _board.Neighbour(p.Cell, side);
-                if (q < 0)
-                {
-                    continue;
-                }
-
-                int qLid = _board.Pieces[q].LidFacing(PipeBoard.Opposite(side), _taps[q]);
-                if (qLid < 0 || (_board.PinVersion && _pinned.Contains(_board.Pieces[q].Pipe.lids[qLid])))
-                {
-                    continue;
-                }
-
-                list.Add(q);
-            }
-
-            return list;
-        }
-
-        /// <summary>The tiles a free lid of piece <paramref name="i"/> faces a lid of, in lid order.</summary>
-        public IReadOnlyList<int> JoinedTo(int i) => _joined[i];
-
-        /// <summary>Balls pass between two tiles only when both facing lids are joined.</summary>
-        public bool OpenBetween(int a, int b) => _joined[a].Contains(b) && _joined[b].Contains(a);
-
-        public void Enter(int p, int front)
-        {
-            if (Visited[p])
-            {
-                return;
-            }
-
-            Visited[p] = true;
-            Front[p] = [front];
-            Back[p] = [];
-            int y = _board.Pieces[p].Cell.Y;
-            foreach (int q in _joined[p])
-            {
-                if (q == front)
-                {
-                    continue;
-                }
-
-                if (_board.Pieces[q].Status == PipeStatusType.Start)
-                {
-                    Back[p] = [q];
-                    Enter(q, p);
-                    break;
-                }
-
-                if (y > _board.Pieces[q].Cell.Y)
-                {
-                    continue;
-                }
-
-                Enter(q, p);
-                Back[p].Add(q);
-            }
-
-            if (Back[p].Count == 0)
-            {
-                Back[p] = Front[p];
-                Front[p] = [];
-            }
         }
     }
 }

@@ -4,16 +4,33 @@ using Trickle.Engine;
 namespace Trickle.Autoplay;
 
 /// <summary>
-/// The game's hints from the solver: each step is the first of a plan solved from the board as it
-/// stands (pins first, as the autoplay player taps them, then the pipes), so a pipe the player
-/// turned the wrong way is simply part of the board the plan starts from.
+/// The game's hints from the solver, from the board as it stands (a pipe the player turned the wrong
+/// way is simply part of the board the plan starts from). A board that already pours to the target,
+/// by whatever route, with no joint open off it, is joined and nothing is rung. Otherwise the hint is
+/// the first step of the best plan from here (pins first, as the autoplay player taps them, then the
+/// pipes); a board joined already whose pour falls short says by how much.
 /// </summary>
 public sealed class SolverHints : IHintSource
 {
     public HintStep NextStep(Scene scene)
     {
-        SolvePlan plan = LevelSolver.Solve(scene);
-        return Step(plan);
+        PipeBoard board = PipeBoard.Read(scene);
+        SolvePlan now = LevelSolver.Evaluate(board, Trickle.Game.Boards.BoardSetup.AsItStands(board.Model));
+        if (now.ReachesTarget && now.Leaks == 0)
+        {
+            return HintStep.PathJoined;
+        }
+
+        SolvePlan best = LevelSolver.Solve(board);
+        HintStep step = Step(best);
+        bool joinedShort = now.Route.Count > 0 && !now.ReachesTarget;
+        if (step.Kind is HintKind.Joined or HintKind.None && now.Route.Count > 0)
+        {
+            // No proved way does better than the board as it is: a full pour is what there is.
+            return now.ReachesTarget ? HintStep.PathJoined : new HintStep(HintKind.Short, null) { Gives = now.Balls, Goal = now.Target };
+        }
+
+        return joinedShort ? step with { Gives = now.Balls, Goal = now.Target } : step;
     }
 
     /// <summary>The first tap of a plan: a pin, else a pipe that needs a turn, else the path is joined.</summary>
@@ -37,8 +54,14 @@ public sealed class SolverHints : IHintSource
             }
         }
 
-        return HintStep.PathJoined;
+        return plan.ReachesTarget || plan.Route.Count == 0 ? HintStep.PathJoined : new HintStep(HintKind.Short, null) { Gives = plan.Balls, Goal = plan.Target };
     }
+
+    public LevelPar? ParOf(Scene scene) => Par(LevelSolver.Solve(scene));
+
+    /// <summary>The par of a plan, or none when it does not reach the target.</summary>
+    public static LevelPar? Par(SolvePlan best) =>
+        best.ReachesTarget ? new LevelPar(best.Balls, best.Pours, best.Releases, best.Target) : null;
 
     public IPointerPlayer CreatePlayer(Runtime runtime) => new Shown(new AutoPlayer(runtime));
 

@@ -292,6 +292,6 @@ public class SolverTests
     [InlineData(1f, -1f, 0.45f, 0.15f, 0f, false)]
     public void A_gate_bar_covers_a_tile_when_it_lies_inside_or_crosses_it(float x, float y, float halfX, float halfY, float angle, bool covers)
     {
-        Assert.Equal(covers, PipeBoard.CoversTile((new(x, y), new(halfX, halfY), angle), System.Numerics.Vector2.Zero));
+        Assert.Equal(covers, Trickle.Game.Boards.BoardModel.CoversTile((new(x, y), new(halfX, halfY), angle), System.Numerics.Vector2.Zero));
     }
 }

@@ -17,6 +17,9 @@ public sealed partial class GameManager : Component
     public GameData gameData = new();
     public Color4 spawnColor = Color4.White;
     public int spawnerCount = 10;
+
+    private LevelPar? _par;
+    private bool _parAsked;
     public int targetEndPoint = 100;
     public int metaCount;
     public int left;
@@ -99,6 +102,24 @@ public sealed partial class GameManager : Component
         ShownPlay = LevelPlay.ShowingMe;
     }
 
+    /// <summary>
+    /// The level's par from the installed solver, asked once, before the first pour (none without a
+    /// solver, or when no plan reaches the target: the stars then go by the target's shares).
+    /// </summary>
+    public LevelPar? Par
+    {
+        get
+        {
+            if (!_parAsked)
+            {
+                _parAsked = true;
+                _par = Hints.Source?.ParOf(Scene);
+            }
+
+            return _par;
+        }
+    }
+
     protected override void OnFirstFrame()
     {
         SpawnerCounter.UpdateMesh(spawnerCount);
@@ -117,6 +138,9 @@ public sealed partial class GameManager : Component
         {
             s.PrepareSpawner();
         }
+
+        // Par is the whole level's: taken before the first pour.
+        _ = Par;
     }
 
     protected override void OnFrame() => metaCount = MetaBallCount;

@@ -15,16 +15,31 @@ public enum HintKind
     /// <summary>A pin to tap.</summary>
     Pin,
 
-    /// <summary>The path is joined: pour.</summary>
+    /// <summary>The path is joined and its pour reaches the target: pour.</summary>
     Joined,
+
+    /// <summary>The path is joined, but its pour falls short of the target and no proved way does better.</summary>
+    Short,
 }
 
-/// <summary>One step of the proved way to join the path, from the board as it stands.</summary>
+/// <summary>
+/// One step of the proved way to a pour that reaches the target, from the board as it stands. When the
+/// board is joined already but its pour falls short, <see cref="Gives"/> says how many of
+/// <see cref="Goal"/> it would put in the glass (-1 otherwise).
+/// </summary>
 public readonly record struct HintStep(HintKind Kind, Component? Target)
 {
+    public long Gives { get; init; } = -1;
+
+    public int Goal { get; init; }
+
     public static HintStep Nothing => new(HintKind.None, null);
 
     public static HintStep PathJoined => new(HintKind.Joined, null);
+
+    /// <summary>The line that names a joined path's shortfall: "Joined, but this way gives 35 of 60".</summary>
+    public string ShortfallText => Gives < 0 ? "" : string.Create(
+        System.Globalization.CultureInfo.InvariantCulture, $"Joined, but this way gives {Gives} of {Goal}");
 }
 
 /// <summary>
@@ -35,6 +50,9 @@ public interface IHintSource
 {
     /// <summary>The next pipe to turn or pin to tap on a proved way from the board as it stands now.</summary>
     HintStep NextStep(Scene scene);
+
+    /// <summary>The level's par from its best plan (none when no plan reaches the target).</summary>
+    LevelPar? ParOf(Scene scene);
 
     /// <summary>A player that plays the level through the pointer ("Show me").</summary>
     IPointerPlayer CreatePlayer(Runtime runtime);

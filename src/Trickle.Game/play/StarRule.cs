@@ -19,7 +19,21 @@ public static class StarRule
     /// <summary>The line the win panel shows under the stars.</summary>
     public const string Explanation = "3 stars: 130% in the glass or half the pours left";
 
-    /// <summary>Stars (1 to 3) for a win with <paramref name="collected"/> balls in the glass and <paramref name="releasesLeft"/> of <paramref name="releases"/> pours unused.</summary>
+    /// <summary>
+    /// Stars (1 to 3) for a win with <paramref name="collected"/> balls in the glass and <paramref name="releasesLeft"/>
+    /// of <paramref name="releases"/> pours unused: against the level's par when the solver gave one, else by the shares above.
+    /// </summary>
+    public static int For(int collected, int target, int releasesLeft, int releases, LevelPar? par)
+    {
+        if (par is { } p)
+        {
+            return p.StarsFor(collected, releasesLeft);
+        }
+
+        return For(collected, target, releasesLeft, releases);
+    }
+
+    /// <summary>Stars (1 to 3) by the shares of the target and of the pours alone, for a level without a par.</summary>
     public static int For(int collected, int target, int releasesLeft, int releases)
     {
         float fill = collected / (float)Math.Max(1, target);

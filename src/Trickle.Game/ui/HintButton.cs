@@ -102,7 +102,8 @@ public sealed class HintButton : Component
                 Say(NoWayText);
                 break;
             default:
-                Say("");
+                // A ring on a joined board that falls short says by how much; the ring shows the way on.
+                Say(Shown.ShortfallText);
                 break;
         }
     }

@@ -77,7 +77,7 @@ public sealed class WinStars : Component
             detail.Text = WinDetail(collected, gm.targetEndPoint, gm.spawnerCount);
         }
 
-        int stars = StarRule.For(collected, gm.targetEndPoint, gm.spawnerCount, _releases);
+        int stars = StarRule.For(collected, gm.targetEndPoint, gm.spawnerCount, _releases, gm.Par);
         if (stars > Awarded)
         {
             Awarded = stars;

@@ -226,6 +226,13 @@ public static partial class LevelBuilder
         hint.AddRect(new Vector2(CanvasMid, StartCardY - 70), new Vector2(400, 36), 102);
         hint.AddText(GoalLine(level.Play.TargetEndPoint, level.Play.SpawnerCount), 24).Color = Muted;
 
+        // What three stars ask, once the level's par is known.
+        SceneObject par = scene.Create("ParLine", panel);
+        par.AddRect(new Vector2(CanvasMid, StartCardY - 36), new Vector2(400, 30), 102);
+        UiText parText = par.AddText("", 22);
+        parText.Color = new Color4(0.72f, 0.48f, 0.04f, 1f);
+        par.AddComponent<ParLine>().text = parText;
+
         SceneObject start = scene.Create("StartButton", panel);
         start.AddRect(new Vector2(CanvasMid, 600), new Vector2(260, 84), 103);
         start.AddImage("rounded", Blue);
@@ -321,7 +328,10 @@ public static partial class LevelBuilder
         holder.taptocontinue.Alpha = 0f;
         SceneObject winNote = scene.Create("WinNote", tap);
         winNote.AddRect(new Vector2(CanvasMid, EndCardY + 212), new Vector2(420, 30), 202);
-        winNote.AddText(StarRule.Explanation, 18).Color = Muted;
+        UiText winNoteText = winNote.AddText(StarRule.Explanation, 18);
+        winNoteText.Color = Muted;
+        ParLine winPar = winNote.AddComponent<ParLine>();
+        (winPar.text, winPar.winNote) = (winNoteText, true);
         winNote.AddComponent<ShowWith>().source = winIcon;
         SceneObject lossNote = scene.Create("LossNote", tap);
         lossNote.AddRect(new Vector2(CanvasMid, EndCardY + 212), new Vector2(420, 30), 202);
