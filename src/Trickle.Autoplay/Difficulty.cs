@@ -14,14 +14,16 @@ namespace Trickle.Autoplay;
 /// <summary>
 /// How hard a level is, from the solver and from play:
 /// <list type="bullet">
-/// <item><see cref="Taps"/>: the taps the solution needs from the scrambled board (mean over the seeds).</item>
+/// <item><see cref="Taps"/>: the taps the solution needs from the scrambled board, its route and its Minus branches turned away (mean over the seeds).</item>
+/// <item><see cref="Decoys"/>: the taps that shut the joints the route would leave open into plain decoys (mean).</item>
+/// <item><see cref="RouteChoice"/>: another route joins too, and its pour misses the target or three stars.</item>
 /// <item><see cref="TrapShare"/>: the share of the states one tap away from the solved board that break the path (a loss).</item>
 /// <item><see cref="GatesMatter"/>: the target cannot be reached without the gates' arithmetic.</item>
 /// <item><see cref="RandomWinShare"/>: the share of random seeded plays (random taps, then a pour) that win.</item>
 /// </list>
 /// <see cref="Score"/> folds them into 1 (gentlest) to 10.
 /// </summary>
-public sealed record Difficulty(double Taps, double TrapShare, bool GatesMatter, double RandomWinShare)
+public sealed record Difficulty(double Taps, double TrapShare, bool GatesMatter, double RandomWinShare, double Decoys = 0, bool RouteChoice = false)
 {
     public const int Seeds = 3;
     public const int RandomPlays = 12;
@@ -30,30 +32,33 @@ public sealed record Difficulty(double Taps, double TrapShare, bool GatesMatter,
     // dozen taps through junctions, gates that matter, never won at random); stretched onto 1 to 10.
     public double Score => Math.Clamp(1.0 + (1.5 * (Raw - 3.5)), 1.0, 10.0);
 
-    private double Raw => (0.5 * Taps) + (0.5 * TrapShare) + (GatesMatter ? 0.8 : 0.0) + (1.2 * (1.0 - RandomWinShare));
+    private double Raw => (0.5 * Taps) + (0.5 * TrapShare) + (GatesMatter ? 0.8 : 0.0) + (1.2 * (1.0 - RandomWinShare))
+        + (0.1 * Decoys) + (RouteChoice ? 0.3 : 0.0);
 
     public string ToText() => string.Create(CultureInfo.InvariantCulture,
-        $"{Score,5:0.0}  {Taps,4:0.0}  {TrapShare,5:0.00}  {(GatesMatter ? "yes" : "no"),5}  {RandomWinShare,5:0.00}");
+        $"{Score,5:0.0}  {Taps,4:0.0}  {TrapShare,5:0.00}  {(GatesMatter ? "yes" : "no"),5}  {RandomWinShare,5:0.00}  {Decoys,6:0.0}  {(RouteChoice ? "yes" : "no"),6}");
 
-    public const string Header = "score  taps  traps  gates  random";
+    public const string Header = "score  taps  traps  gates  random  decoys  routes";
 
     /// <summary>Measures one level file; none when it cannot be booted.</summary>
     public static Difficulty? Measure(string file, LevelFile level)
     {
         // Each seed boots its own game; the seeds run side by side.
-        (double Taps, double Traps)?[] seeds = SideBySidePlays.Map(Seeds, i =>
+        (double Taps, double Traps, double Decoys, bool Choice)?[] seeds = SideBySidePlays.Map(Seeds, i =>
         {
             var log = new Log();
             var host = new TestHost(i + 1, new RuntimeOptions { Log = log, Store = KeyValueStore.InMemory(log) });
             using GameSession session = GameSession.Bind(host.Runtime);
             if (!Boot(host, file))
             {
-                return ((double, double)?)null;
+                return ((double, double, double, bool)?)null;
             }
 
             PipeBoard board = PipeBoard.Read(host.Runtime.Scene);
-            SolvePlan plan = LevelSolver.Solve(board);
-            return (plan.TotalTaps, TrapShareOf(board, plan));
+            List<SolvePlan> plans = LevelSolver.Plans(board);
+            SolvePlan plan = plans[0];
+            int decoys = DecoyTaps(board, plan);
+            return (plan.TotalTaps - decoys, TrapShareOf(board, plan), decoys, HasRouteChoice(plans));
         });
         if (seeds.Any(s => s == null))
         {
@@ -62,10 +67,36 @@ public sealed record Difficulty(double Taps, double TrapShare, bool GatesMatter,
 
         double taps = seeds.Sum(s => s!.Value.Taps);
         double traps = seeds.Sum(s => s!.Value.Traps);
+        double decoys = seeds.Sum(s => s!.Value.Decoys);
+        bool choice = seeds.Any(s => s!.Value.Choice);
 
         int spawners = 1 + level.Spawners.Count;
         bool gatesMatter = level.Gates.Count > 0 && level.Play.TargetEndPoint > level.Play.SpawnerCount * spawners;
-        return new Difficulty(taps / Seeds, traps / Seeds, gatesMatter, RandomWinShareOf(file, level));
+        return new Difficulty(taps / Seeds, traps / Seeds, gatesMatter, RandomWinShareOf(file, level), decoys / Seeds, choice);
+    }
+
+    // The plan's taps on decoys off its route, a Minus branch's aside: turning a Minus branch away is
+    // part of the way (it counts with the route's taps), shutting a plain decoy is the lesser care.
+    private static int DecoyTaps(PipeBoard board, SolvePlan plan)
+    {
+        int n = 0;
+        for (int i = 0; i < board.Pipes.Count; i++)
+        {
+            n += plan.Route.Contains(i) || board.Model.HoldsMinus(i) ? 0 : plan.TapsOf(board.Pipes[i]);
+        }
+
+        return n;
+    }
+
+    // Another route joins as well, and a full pour down it misses the target or the best route's three stars.
+    private static bool HasRouteChoice(List<SolvePlan> plans)
+    {
+        if (plans.Count < 2 || SolverHints.Par(plans[0]) is not { } par)
+        {
+            return false;
+        }
+
+        return plans.Skip(1).Any(p => p.Solved && !p.Route.SequenceEqual(plans[0].Route) && p.Balls < par.ThreeStarBalls);
     }
 
     private static bool Boot(TestHost host, string file)
