@@ -92,7 +92,7 @@ public static class CheckLevelsCommand
 
         if (!json)
         {
-            output.WriteLine("level  seed  result   collected  target  frames  wall s" + (settle ? "  entered  in glass  swallowed  escaped  stuck" : ""));
+            output.WriteLine("level  seed  result   collected  target  frames  wall s  stars" + (settle ? "  entered  in glass  swallowed  escaped  stuck" : ""));
         }
 
         // The plays are independent: they run side by side and their rows come out in level and seed order.
@@ -132,9 +132,9 @@ public static class CheckLevelsCommand
             FlowReport? flow = result.Flow;
             output.WriteLine(json
                 ? string.Create(CultureInfo.InvariantCulture,
-                    $$"""{"level":{{level}},"seed":{{seed}},"result":"{{result.Result.ToText()}}","collected":{{result.Collected}},"target":{{result.Target}},"frames":{{result.Frames}},"wall_seconds":{{result.WallSeconds:0.###}}{{flow?.ToJsonFields()}}}""")
+                    $$"""{"level":{{level}},"seed":{{seed}},"result":"{{result.Result.ToText()}}","collected":{{result.Collected}},"target":{{result.Target}},"frames":{{result.Frames}},"wall_seconds":{{result.WallSeconds:0.###}}{{flow?.ToJsonFields()}},"stars":{{result.Stars}},"par":{{result.ParJson}}}""")
                 : string.Create(CultureInfo.InvariantCulture,
-                    $"{level,5}  {seed,4}  {result.Result.ToText(),-7}  {result.Collected,9}  {result.Target,6}  {result.Frames,6}  {result.WallSeconds,6:0.00}") +
+                    $"{level,5}  {seed,4}  {result.Result.ToText(),-7}  {result.Collected,9}  {result.Target,6}  {result.Frames,6}  {result.WallSeconds,6:0.00}  {result.Stars,5}") +
                   (flow == null ? "" : string.Create(CultureInfo.InvariantCulture,
                     $"  {flow.Entered,7}  {flow.InGlass,8}  {flow.Swallowed,9}  {flow.Escaped,7}  {flow.Stuck,5}{(flow.Stuck > 0 ? "  at " + flow.Places() : "")}")));
         });

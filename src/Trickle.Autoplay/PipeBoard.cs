@@ -23,6 +23,9 @@ internal sealed class PipeBoard
 
     public IReadOnlyList<PipePin> Pins { get; }
 
+    /// <summary>The same board with <paramref name="setup"/>'s taps made and pins tapped, as the player would leave it.</summary>
+    public PipeBoard After(BoardSetup setup) => new(Model.After(setup), [.. Pipes], [.. Pins]);
+
     public static PipeBoard Read(Scene scene)
     {
         var pipes = new List<Pipe>();

@@ -42,6 +42,9 @@ public sealed record SimulateOptions
 
     public const float SettleSeconds = 20f;
 
+    /// <summary>With <see cref="Autoplay"/>: the solver's plan to play, 0 the best (a later one when an earlier one missed in play).</summary>
+    public int Plan { get; init; }
+
     /// <summary>Where the level files are read from for <see cref="Level"/>.</summary>
     public string LevelsFolder { get; init; } = TrickleGame.DefaultLevelsFolder;
 }
@@ -77,8 +80,22 @@ public sealed record SimulateResult(
     /// <summary>Where the balls went, when the play was settled.</summary>
     public FlowReport? Flow { get; init; }
 
+    /// <summary>The stars a win earned (0 for a loss or a timeout).</summary>
+    public int Stars { get; init; }
+
+    /// <summary>The level's par, when the solver found a plan that reaches the target.</summary>
+    public LevelPar? Par { get; init; }
+
+    /// <summary>The solver's plan the autoplay player played (0 the best; a later one when an earlier one missed).</summary>
+    public int Plan { get; init; }
+
+    /// <summary>The par as JSON: <c>{"balls":…,"pours":…}</c>, or null.</summary>
+    public string ParJson => Par is { } p
+        ? string.Create(CultureInfo.InvariantCulture, $$"""{"balls":{{p.Balls}},"pours":{{p.Pours}},"three_star_balls":{{p.ThreeStarBalls}},"three_star_pours_left":{{p.ThreeStarLeft}}}""")
+        : "null";
+
     public string ToJson() => string.Create(CultureInfo.InvariantCulture,
-        $$"""{"level":{{Level}},"result":"{{Result.ToText()}}","collected":{{Collected}},"target":{{Target}},"releases_left":{{ReleasesLeft}},"balls_in_play":{{BallsInPlay}},"frames":{{Frames}},"game_seconds":{{GameSeconds:0.###}},"wall_seconds":{{WallSeconds:0.###}}}""");
+        $$"""{"level":{{Level}},"result":"{{Result.ToText()}}","collected":{{Collected}},"target":{{Target}},"releases_left":{{ReleasesLeft}},"balls_in_play":{{BallsInPlay}},"frames":{{Frames}},"game_seconds":{{GameSeconds:0.###}},"wall_seconds":{{WallSeconds:0.###}},"stars":{{Stars}},"par":{{ParJson}}}""");
 
     public string ToText() => string.Create(CultureInfo.InvariantCulture,
         $"level {Level.Trim('"')}: {Result.ToText()}, {Collected} of {Target} collected, {ReleasesLeft} releases left, {BallsInPlay} balls in play, {Frames} frames, {GameSeconds:0.0} s of game time, {WallSeconds:0.00} s of wall time");
@@ -227,8 +244,50 @@ public static class SimulateCommand
             : null;
     }
 
-    /// <summary>Plays the level; a level that cannot be played gives no result and the reason.</summary>
+    // Plans the autoplay player falls back on when the best one misses in play.
+    private const int FallbackPlans = 3;
+
+    /// <summary>
+    /// Plays the level; a level that cannot be played gives no result and the reason. With
+    /// <see cref="SimulateOptions.Autoplay"/>, a plan that misses in play is followed by the solver's next
+    /// ones (each on a fresh board with the same seed), and the first win is the result.
+    /// </summary>
     public static (SimulateResult? Result, string? Problem) Play(SimulateOptions options)
+    {
+        (SimulateResult? result, string? problem, int plans) = PlayOnce(options);
+        if (!options.Autoplay || result is not { Result: not PlayOutcome.Win })
+        {
+            return (result, problem);
+        }
+
+        for (int k = options.Plan + 1; k < plans && k < FallbackPlans; k++)
+        {
+            (SimulateResult? next, _, _) = PlayOnce(options with { Plan = k });
+            if (next is { Result: PlayOutcome.Win })
+            {
+                return (next, null);
+            }
+        }
+
+        return (result, problem);
+    }
+
+    private static (SimulateResult? Result, string? Problem, int Plans) PlayOnce(SimulateOptions options)
+    {
+        // The level's par (and so its stars) comes from the solver, whoever calls.
+        IHintSource? installed = TolvaneGames.Hints.Source;
+        TolvaneGames.Hints.Source ??= new SolverHints();
+        try
+        {
+            return PlayWithSolver(options);
+        }
+        finally
+        {
+            TolvaneGames.Hints.Source = installed;
+        }
+    }
+
+    private static (SimulateResult? Result, string? Problem, int Plans) PlayWithSolver(SimulateOptions options)
     {
         // Wall time is a report for the person running the tool; the game itself never reads it.
         var wall = Stopwatch.StartNew();
@@ -242,13 +301,13 @@ public static class SimulateCommand
         {
             if (!File.Exists(file))
             {
-                return (null, $"{Printable.Escape(file)}: file not found");
+                return (null, $"{Printable.Escape(file)}: file not found", 0);
             }
 
             LevelProblems problems = TrickleGame.BootLevelFile(runtime, file);
             if (problems.Any)
             {
-                return (null, string.Join(Environment.NewLine, problems.Lines));
+                return (null, string.Join(Environment.NewLine, problems.Lines), 0);
             }
 
             level = Quote(file);
@@ -259,28 +318,35 @@ public static class SimulateCommand
             int index = options.Level!.Value;
             if (catalog.Entries.Count == 0 && catalog.FolderProblems.Any)
             {
-                return (null, string.Join(Environment.NewLine, catalog.FolderProblems.Lines));
+                return (null, string.Join(Environment.NewLine, catalog.FolderProblems.Lines), 0);
             }
 
             if (index > catalog.Entries.Count)
             {
-                return (null, $"--level {index}: the build has levels 1 to {catalog.Entries.Count}");
+                return (null, $"--level {index}: the build has levels 1 to {catalog.Entries.Count}", 0);
             }
 
             if (!catalog.Entries[index - 1].IsValid)
             {
-                return (null, string.Join(Environment.NewLine, catalog.Entries[index - 1].Problems.Lines));
+                return (null, string.Join(Environment.NewLine, catalog.Entries[index - 1].Problems.Lines), 0);
             }
 
             TrickleGame.Boot(runtime, catalog, index);
             level = index.ToString(CultureInfo.InvariantCulture);
         }
 
-        ITapSource plan = options.Hints ? new HintTaps() : options.Autoplay ? new SolvedTaps() : new FixedTaps(options.Taps);
+        var solved = new SolvedTaps(options.Plan);
+        ITapSource plan = options.Hints ? new HintTaps() : options.Autoplay ? solved : new FixedTaps(options.Taps);
         PlayOutcome result = AutoPlayer.PlayThrough(host, options.MaxSeconds, plan);
         GameManager? gm = GameManager.getInstance;
+        LevelPar? par = gm?.Par;
+        int collectedAtEnd = Glass.Instance?.CurrentEndedPointCount ?? 0;
+        long frames = runtime.Clock.FrameCount;
+        double gameSeconds = runtime.Clock.TimePrecise;
         FlowReport? flow = null;
-        if (options.Settle)
+
+        // The win card lights its stars once the last balls have landed: a win settles before they are counted.
+        if (options.Settle || result == PlayOutcome.Win)
         {
             runtime.Input.SetPointerButton(false);
             double until = runtime.Clock.TimePrecise + SimulateOptions.SettleSeconds;
@@ -288,23 +354,31 @@ public static class SimulateCommand
             {
                 host.RunFrame();
             }
+        }
 
+        int collected = Glass.Instance?.CurrentEndedPointCount ?? 0;
+        int stars = result == PlayOutcome.Win && gm != null
+            ? StarRule.For(collected, gm.targetEndPoint, gm.spawnerCount, par?.Releases ?? gm.spawnerCount, par)
+            : 0;
+        if (options.Settle)
+        {
             flow = FlowReport.Of(runtime.Scene);
+            (collectedAtEnd, frames, gameSeconds) = (collected, runtime.Clock.FrameCount, runtime.Clock.TimePrecise);
         }
 
         return (new SimulateResult(
             level,
             result,
-            Glass.Instance?.CurrentEndedPointCount ?? 0,
+            collectedAtEnd,
             gm?.targetEndPoint ?? 0,
             gm?.spawnerCount ?? 0,
             // Counted on the board, not from the game's count of releases: spawners that pour by
             // themselves put balls in play that no release counted.
             FlowTally.CountOutsideGlass(runtime.Scene),
-            runtime.Clock.FrameCount,
-            runtime.Clock.TimePrecise,
+            frames,
+            gameSeconds,
             wall.Elapsed.TotalSeconds)
-        { Flow = flow }, null);
+        { Flow = flow, Stars = stars, Par = par, Plan = options.Autoplay ? options.Plan : 0 }, null, solved.PlanCount);
     }
 
     // JSON's own escapes, control characters included: the path may hold anything a file name can.

@@ -12,9 +12,10 @@ namespace Trickle.Autoplay;
 /// </summary>
 public sealed class SolverHints : IHintSource
 {
-    public HintStep NextStep(Scene scene)
+    public HintStep NextStep(Scene scene) => NextStep(PipeBoard.Read(scene));
+
+    internal static HintStep NextStep(PipeBoard board)
     {
-        PipeBoard board = PipeBoard.Read(scene);
         SolvePlan now = LevelSolver.Evaluate(board, Trickle.Game.Boards.BoardSetup.AsItStands(board.Model));
         if (now.ReachesTarget && now.Leaks == 0)
         {

@@ -46,9 +46,10 @@ public sealed class FixedTaps(IReadOnlyList<Vector2> points) : ITapSource
 
 /// <summary>
 /// The solver's taps (<see cref="LevelSolver"/>): the pins first, then each pipe's turns, each at a
-/// point of its tile that a press gives to the piece itself. The board is solved at the first ask.
+/// point of its tile that a press gives to the piece itself. The board is solved at the first ask;
+/// the player plays the best plan, or the one ranked <c>planIndex</c> when an earlier one missed.
 /// </summary>
-public sealed class SolvedTaps : ITapSource
+public sealed class SolvedTaps(int planIndex = 0) : ITapSource
 {
     private readonly Queue<PlannedTap> _taps = new();
     private bool _solved;
@@ -56,12 +57,17 @@ public sealed class SolvedTaps : ITapSource
     /// <summary>The board's plan, once the play has started.</summary>
     public SolvePlan? Plan { get; private set; }
 
+    /// <summary>How many plans the solver ranked, once the play has started.</summary>
+    public int PlanCount { get; private set; }
+
     public bool TryNext(Runtime runtime, out PlannedTap tap)
     {
         if (!_solved)
         {
             _solved = true;
-            Plan = LevelSolver.Solve(runtime.Scene);
+            IReadOnlyList<SolvePlan> plans = LevelSolver.Plans(runtime.Scene);
+            PlanCount = plans.Count;
+            Plan = plans[Math.Min(planIndex, plans.Count - 1)];
             Queue(runtime, Plan);
         }
 

@@ -210,6 +210,32 @@ public sealed class BoardModel
         return n;
     }
 
+    /// <summary>The board as <paramref name="setup"/> leaves it: each piece turned by its taps, each tapped pin flipped.</summary>
+    public BoardModel After(BoardSetup setup)
+    {
+        var walk = new BoardWalk(this, setup);
+        var pieces = new List<BoardCell>(Pieces.Count);
+        for (int i = 0; i < Pieces.Count; i++)
+        {
+            BoardCell p = Pieces[i];
+            var pinned = new bool[p.Ends.Length];
+            for (int e = 0; e < pinned.Length; e++)
+            {
+                pinned[e] = walk.IsPinned(i, e);
+            }
+
+            pieces.Add(p with { Angle = p.Angle - (90f * setup.Taps[i]), Pinned = pinned });
+        }
+
+        var pins = new List<BoardPin>(Pins.Count);
+        for (int k = 0; k < Pins.Count; k++)
+        {
+            pins.Add(Pins[k] with { Pinned = Pins[k].Pinned ^ (k < 64 && (setup.PinTaps & (1UL << k)) != 0) });
+        }
+
+        return new BoardModel(pieces, pins, Gates, PinVersion, Releases, Target, Spawners);
+    }
+
     /// <summary>The board of a built level scene, with the pipes in the order the model numbers them.</summary>
     public static BoardModel Read(Scene scene, List<Pipe> pipes, List<PipePin> pins)
     {

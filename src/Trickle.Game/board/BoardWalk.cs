@@ -129,7 +129,10 @@ public sealed class BoardWalk
         return null;
     }
 
-    /// <summary>The open joints from a piece of <paramref name="route"/> into a piece off it: balls stray that way and stay.</summary>
+    /// <summary>
+    /// The open joints from a piece of <paramref name="route"/> into a piece off it beside or below it:
+    /// balls stray that way and stay. A joint up into a piece above is left out: the stream falls past it.
+    /// </summary>
     public List<(int From, int Into)> Leaks(IReadOnlyList<int> route)
     {
         var leaks = new List<(int, int)>();
@@ -137,7 +140,7 @@ public sealed class BoardWalk
         {
             foreach (int b in _joined[a])
             {
-                if (!route.Contains(b) && OpenBetween(a, b) && !leaks.Contains((a, b)))
+                if (!route.Contains(b) && OpenBetween(a, b) && _board.Pieces[b].Cell.Y <= _board.Pieces[a].Cell.Y && !leaks.Contains((a, b)))
                 {
                     leaks.Add((a, b));
                 }
