@@ -196,4 +196,60 @@ public class LavaPlayTests
         Assert.Equal(1, GameManager.MetaBallCount);
         Assert.Empty(Glass.Instance!.EndedParticles);
     }
+
+    // A row of lava laid out with no gravity, away from everything else, then cooled to stone.
+    private static (GateKit Kit, List<MetaballParticleClass> Stone) StoneRow()
+    {
+        GateKit kit = GateKit.Level("""
+            "spawner": { "position": [0, 6], "speed": 0 },
+            "lava": { "spawner": { "position": [3, 6], "gravityScale": 0, "linearDrag": 4,
+                                   "filler": { "position": [3, 0], "size": [1.2, 0.15] } },
+                      "steam": 2 }
+            """, gravity: true);
+        kit.Host.RunSeconds(0.5f);
+        List<MetaballParticleClass> stone = LavaBalls(kit.Fx);
+        Assert.True(stone.Count >= 4, $"{stone.Count} lava balls");
+        LavaEvents events = kit.Scene.FindFirst<LavaEvents>()!;
+        MetaballParticleClass cooler = kit.Release(new Vector2(-3, 0), Vector2.Zero);
+        cooler.rb!.GravityScale = 0f;
+        foreach (MetaballParticleClass lava in stone)
+        {
+            events.OnCollideLava(cooler.Owner, lava.Owner);
+        }
+
+        Assert.All(stone, b => Assert.True(b.GetFreeze()));
+        return (kit, stone);
+    }
+
+    [Fact]
+    public void Stone_that_holds_a_water_ball_still_crumbles_and_lets_it_fall()
+    {
+        (GateKit kit, List<MetaballParticleClass> stone) = StoneRow();
+        using GateKit _ = kit;
+        float row = stone[0].Transform.Position.Y;
+        MetaballParticleClass water = kit.Release(new Vector2(stone[1].Transform.Position.X + 0.05f, row + 0.4f), Vector2.Zero);
+
+        // It lands on the stone and rests there.
+        kit.Host.RunSeconds(1f);
+        Assert.True(water.Transform.Position.Y > row, $"water at {water.Transform.Position}, stone at {row}");
+        Assert.All(stone, b => Assert.True(b.Active));
+
+        kit.Host.RunSeconds(3f);
+        Assert.Contains(stone, b => !b.Active);
+        Assert.True(water.Transform.Position.Y < row - 0.5f, $"water still at {water.Transform.Position}");
+        Assert.Contains(kit.Scene.FindFirst<LavaEvents>()!.steamP, s => s!.StartedAt > 0f);
+        Assert.Equal(2, GameManager.MetaBallCount); // the stone was never counted; both water balls still are
+    }
+
+    [Fact]
+    public void Stone_with_no_water_resting_on_it_stays()
+    {
+        (GateKit kit, List<MetaballParticleClass> stone) = StoneRow();
+        using GateKit _ = kit;
+
+        // A water ball falls past the row's end without stopping on it.
+        kit.Release(new Vector2(stone[^1].Transform.Position.X + 0.4f, stone[0].Transform.Position.Y + 0.5f), Vector2.Zero);
+        kit.Host.RunSeconds(5f);
+        Assert.All(stone, b => Assert.True(b.Active && b.GetFreeze()));
+    }
 }
