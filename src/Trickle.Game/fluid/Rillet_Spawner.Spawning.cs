@@ -94,9 +94,9 @@ public sealed partial class Rillet_Spawner
 
         IsSpawning = true;
         lastActivatedIndex++;
-        GameManager.MetaBallCount += 1;
         if (ParticlesTag == BallTag)
         {
+            GameManager.MetaBallCount += 1;
             FlowTally.Entered++;
         }
         _metaBallCounter++;

@@ -257,7 +257,7 @@ public sealed class Cloner : Component
         ball.Owner.SetActive(false);
         leftCounterForPlus--;
         FlowTally.Swallowed++;
-        GameManager.MetaBallCount -= 1;
+        GameManager.BallLeftPlay(ball.Owner);
         if (leftCounterForPlus < 1)
         {
             trigger = false;

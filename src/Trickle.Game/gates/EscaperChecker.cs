@@ -19,7 +19,7 @@ public sealed class EscaperChecker : Component
         ball.Active = false;
         ball.Owner.SetActive(false);
         FlowTally.Escaped++;
-        GameManager.MetaBallCount -= 1;
+        GameManager.BallLeftPlay(ball.Owner);
     }
 }
 

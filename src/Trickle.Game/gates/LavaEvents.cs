@@ -54,12 +54,17 @@ public sealed class LavaEvents : Component
         lava.SetHighDensity(true);
         lava.SetFreeze(true);
         lava.removeGlow();
+        Steam(p1.Transform.Position);
+    }
 
+    /// <summary>Plays the first steam effect that is not playing at <paramref name="at"/>; none when all play.</summary>
+    public void Steam(System.Numerics.Vector2 at)
+    {
         for (int i = 0; i < steamP.Length; i++)
         {
             if (steamP[i] is { IsDestroyed: false, IsPlaying: false } steam)
             {
-                steam.Transform.Position = p1.Transform.Position;
+                steam.Transform.Position = at;
                 steam.Play();
                 return;
             }

@@ -110,7 +110,7 @@ public sealed class OutCheckers : Component
 
         Scene.Destroy(obj, 0.1f);
         FlowTally.Escaped++;
-        GameManager.MetaBallCount -= 1;
+        GameManager.BallLeftPlay(obj);
     }
 
     private void Free(MpsCheck record)

@@ -62,7 +62,7 @@ public sealed class PipeOffChecker : Component
             metaBall.RemoveAt(0);
             Scene.Destroy(first.Owner);
             FlowTally.Escaped++;
-            GameManager.MetaBallCount -= 1;
+            GameManager.BallLeftPlay(first.Owner);
         }
 
         Interval = DrainInterval;

@@ -75,6 +75,18 @@ public sealed partial class GameManager : Component
         }
     }
 
+    /// <summary>
+    /// A ball leaves play: the count of balls in play drops by one for a water ball. Lava and any other
+    /// ball were never counted, so they must not lower it.
+    /// </summary>
+    public static void BallLeftPlay(SceneObject ball)
+    {
+        if (ball.CompareTag(Rillet_Spawner.BallTag))
+        {
+            MetaBallCount -= 1;
+        }
+    }
+
     /// <summary>Listener count of the class-wide start event (pools subscribe; nothing raises it).</summary>
     internal static int OnGameStartedListenerCount => Trickle.Game.GameSession.State.OnGameStarted?.GetInvocationList().Length ?? 0;
 

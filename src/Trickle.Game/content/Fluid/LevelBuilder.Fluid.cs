@@ -41,7 +41,10 @@ public static partial class LevelBuilder
     private static Rillet_Spawner BuildSpawner(Scene scene, SpawnerSettings s, string name)
     {
         var material = new Material("Rillet fluid");
-        SceneObject template = BuildBallTemplate(scene, s, material);
+        PhysicsMaterial2D? physics = s.Friction != null || s.Bounciness != null
+            ? new PhysicsMaterial2D(s.Friction ?? 0.4f, s.Bounciness ?? 0f)
+            : null;
+        SceneObject template = BuildBallTemplate(scene, s, material, physics);
 
         SceneObject obj = scene.Create(name);
         obj.Transform.SetPose(s.Position, s.Angle);
@@ -66,10 +69,7 @@ public static partial class LevelBuilder
         sp.FreezeRotation = s.FreezeRotation;
         sp.SpeedLimiterX = s.SpeedLimiterX;
         sp.SpeedLimiterY = s.SpeedLimiterY;
-        if (s.Friction != null || s.Bounciness != null)
-        {
-            sp.PhysicMat = new PhysicsMaterial2D(s.Friction ?? 0.4f, s.Bounciness ?? 0f);
-        }
+        sp.PhysicMat = physics;
 
         sp.TrailStartSize = s.TrailStartSize;
         sp.TrailEndSize = s.TrailEndSize;
@@ -121,7 +121,7 @@ public static partial class LevelBuilder
         return sp;
     }
 
-    private static SceneObject BuildBallTemplate(Scene scene, SpawnerSettings s, Material material)
+    private static SceneObject BuildBallTemplate(Scene scene, SpawnerSettings s, Material material, PhysicsMaterial2D? physics)
     {
         SceneObject t = scene.Create(BallTemplateName);
 
@@ -136,8 +136,29 @@ public static partial class LevelBuilder
         ball.endSize = s.Ball.EndSize;
         ball.breathFrames = s.Ball.BreathFrames;
 
-        t.AddComponent<Body2D>();
-        t.AddComponent<CircleCollider2D>().Radius = s.ColliderSize;
+        // The ball carries its spawner's body settings from the start: a filler lays its balls out
+        // without a release, and a lava blob with no gravity must not fall (nor be held to a standstill
+        // by speed limits of zero) because the template kept the defaults.
+        ball.Velocity_Limiter_X = s.SpeedLimiterX;
+        ball.Velocity_Limiter_Y = s.SpeedLimiterY;
+        Body2D body = t.AddComponent<Body2D>();
+        body.LinearDrag = s.LinearDrag;
+        body.AngularDrag = s.AngularDrag;
+        body.GravityScale = s.GravityScale;
+        body.AutoMass = s.AutoMass;
+        if (!s.AutoMass)
+        {
+            body.Mass = s.Mass;
+        }
+
+        if (s.FreezeRotation)
+        {
+            body.Constraints = BodyConstraints.FreezeRotation;
+        }
+
+        CircleCollider2D collider = t.AddComponent<CircleCollider2D>();
+        collider.Radius = s.ColliderSize;
+        collider.Material = physics;
 
         SpriteRenderer sprite = t.AddComponent<SpriteRenderer>();
         sprite.Sprite = s.Ball.Sprite;

@@ -63,6 +63,10 @@ public static partial class LevelBuilder
         }
 
         sp.OnCollisionEnterList?.AddPersistentListener(events.OnCollideLava);
+
+        StoneCrumble crumble = eventsObject.AddComponent<StoneCrumble>();
+        crumble.Lava = sp;
+        crumble.Events = events;
     }
 
     private static void BuildMover(Scene scene, MoverSettings m)
