@@ -330,7 +330,8 @@ public static class LevelSolver
     /// </summary>
     internal static BoardSetup CloseLeaks(BoardModel m, BoardSetup setup, IReadOnlyList<int> route)
     {
-        List<(int From, int Into)> leaks = new BoardWalk(m, setup).Leaks(route);
+        // Joints up into a piece above are shut too where a turn does it: the wind can still push a ball up.
+        List<(int From, int Into)> leaks = new BoardWalk(m, setup).Leaks(route, above: true);
         if (leaks.Count == 0)
         {
             return setup;
@@ -373,7 +374,7 @@ public static class LevelSolver
         // that piece is turned so that it joins neither the route nor the branch.
         var afterTurns = new BoardWalk(m, new BoardSetup(taps, pins));
         var near = new List<int>(route);
-        foreach ((_, int b) in afterTurns.Leaks(route))
+        foreach ((_, int b) in afterTurns.Leaks(route, above: true))
         {
             near.Add(b);
         }

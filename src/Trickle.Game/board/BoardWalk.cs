@@ -133,14 +133,17 @@ public sealed class BoardWalk
     /// The open joints from a piece of <paramref name="route"/> into a piece off it beside or below it:
     /// balls stray that way and stay. A joint up into a piece above is left out: the stream falls past it.
     /// </summary>
-    public List<(int From, int Into)> Leaks(IReadOnlyList<int> route)
+    public List<(int From, int Into)> Leaks(IReadOnlyList<int> route) => Leaks(route, above: false);
+
+    /// <summary>The open joints from the route into pieces off it, those up into a piece above included when <paramref name="above"/>.</summary>
+    public List<(int From, int Into)> Leaks(IReadOnlyList<int> route, bool above)
     {
         var leaks = new List<(int, int)>();
         foreach (int a in route)
         {
             foreach (int b in _joined[a])
             {
-                if (!route.Contains(b) && OpenBetween(a, b) && _board.Pieces[b].Cell.Y <= _board.Pieces[a].Cell.Y && !leaks.Contains((a, b)))
+                if (!route.Contains(b) && OpenBetween(a, b) && (above || _board.Pieces[b].Cell.Y <= _board.Pieces[a].Cell.Y) && !leaks.Contains((a, b)))
                 {
                     leaks.Add((a, b));
                 }
