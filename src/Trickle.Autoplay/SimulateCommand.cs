@@ -64,7 +64,7 @@ public sealed record FlowReport(int Entered, int InGlass, int Swallowed, int Esc
     }
 
     public string ToJsonFields() => string.Create(CultureInfo.InvariantCulture,
-        $$""","entered":{{Entered}},"in_glass":{{InGlass}},"swallowed":{{Swallowed}},"escaped":{{Escaped}},"stuck":{{Stuck}}""");
+        $$""","entered":{{Entered}},"in_glass":{{InGlass}},"swallowed":{{Swallowed}},"escaped":{{Escaped}},"stuck":{{Stuck}},"stuck_at":[{{string.Join(",", StuckAt.Select(p => string.Create(CultureInfo.InvariantCulture, $"[{Math.Round(p.X, 2):0.##},{Math.Round(p.Y, 2):0.##}]")))}}]""");
 
     /// <summary>The places of the stuck balls, as "(x,y) (x,y)".</summary>
     public string Places() => string.Join(" ", StuckAt.Select(p => string.Create(CultureInfo.InvariantCulture, $"({p.X:0.00},{p.Y:0.00})")));
@@ -77,8 +77,20 @@ public sealed record SimulateResult(
     /// <summary>Where the balls went, when the play was settled.</summary>
     public FlowReport? Flow { get; init; }
 
+    /// <summary>Why a lost play was lost, as the end panel tells it; none for a win or a timeout.</summary>
+    public LossReason? Reason { get; init; }
+
+    /// <summary>The JSON name of <see cref="Reason"/>, or null.</summary>
+    public string ReasonJson => Reason switch
+    {
+        LossReason.OutOfDrops => "\"out\"",
+        LossReason.Stuck => "\"stuck\"",
+        LossReason.Swallowed => "\"swallowed\"",
+        _ => "null",
+    };
+
     public string ToJson() => string.Create(CultureInfo.InvariantCulture,
-        $$"""{"level":{{Level}},"result":"{{Result.ToText()}}","collected":{{Collected}},"target":{{Target}},"releases_left":{{ReleasesLeft}},"balls_in_play":{{BallsInPlay}},"frames":{{Frames}},"game_seconds":{{GameSeconds:0.###}},"wall_seconds":{{WallSeconds:0.###}}}""");
+        $$"""{"level":{{Level}},"result":"{{Result.ToText()}}","reason":{{ReasonJson}},"collected":{{Collected}},"target":{{Target}},"releases_left":{{ReleasesLeft}},"balls_in_play":{{BallsInPlay}},"frames":{{Frames}},"game_seconds":{{GameSeconds:0.###}},"wall_seconds":{{WallSeconds:0.###}}}""");
 
     public string ToText() => string.Create(CultureInfo.InvariantCulture,
         $"level {Level.Trim('"')}: {Result.ToText()}, {Collected} of {Target} collected, {ReleasesLeft} releases left, {BallsInPlay} balls in play, {Frames} frames, {GameSeconds:0.0} s of game time, {WallSeconds:0.00} s of wall time");
@@ -279,6 +291,7 @@ public static class SimulateCommand
         ITapSource plan = options.Hints ? new HintTaps() : options.Autoplay ? new SolvedTaps() : new FixedTaps(options.Taps);
         PlayOutcome result = AutoPlayer.PlayThrough(host, options.MaxSeconds, plan);
         GameManager? gm = GameManager.getInstance;
+        LossReason? reason = result == PlayOutcome.Loss && gm != null ? gm.lossReason : null;
         FlowReport? flow = null;
         if (options.Settle)
         {
@@ -304,7 +317,7 @@ public static class SimulateCommand
             runtime.Clock.FrameCount,
             runtime.Clock.TimePrecise,
             wall.Elapsed.TotalSeconds)
-        { Flow = flow }, null);
+        { Flow = flow, Reason = reason }, null);
     }
 
     // JSON's own escapes, control characters included: the path may hold anything a file name can.
