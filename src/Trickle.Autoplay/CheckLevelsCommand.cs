@@ -6,17 +6,19 @@ using Trickle.Game.Content;
 namespace Trickle.Autoplay;
 
 /// <summary>
-/// "check-levels": the autoplay player plays every level of the build list with K seeds and prints one
-/// row per level and seed; the command fails unless every level is won with every seed.
+/// "check-levels": the autoplay player plays every level of the build list (or one level file) with K
+/// seeds and prints one row per level and seed; the command fails unless every level is won with every seed.
 /// </summary>
 public static class CheckLevelsCommand
 {
-    public const string Usage = "usage: check-levels [--levels-dir DIR] [--seeds K] [--max-seconds T] [--settle] [--json]";
+    public const string Usage = "usage: check-levels [--levels-dir DIR | --level-file FILE] [--seeds K] [--max-seconds T] [--settle] [--json]";
 
     /// <summary>Exit codes: 0 every level won with every seed, 1 some play not won (or a level that cannot be played), 2 a bad command line.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         string folder = TrickleGame.DefaultLevelsFolder;
+        string? folderGiven = null;
+        string? levelFile = null;
         int seeds = 3;
         float maxSeconds = 120f;
         bool json = false;
@@ -36,9 +38,9 @@ public static class CheckLevelsCommand
                 continue;
             }
 
-            if (arg is not ("--levels-dir" or "--seeds" or "--max-seconds") || i + 1 >= args.Count)
+            if (arg is not ("--levels-dir" or "--level-file" or "--seeds" or "--max-seconds") || i + 1 >= args.Count)
             {
-                error.WriteLine(arg is "--levels-dir" or "--seeds" or "--max-seconds"
+                error.WriteLine(arg is "--levels-dir" or "--level-file" or "--seeds" or "--max-seconds"
                     ? $"trickle: check-levels: {arg} needs a value"
                     : $"trickle: check-levels: unknown option '{arg}'");
                 error.WriteLine("trickle: " + Usage);
@@ -49,7 +51,10 @@ public static class CheckLevelsCommand
             switch (arg)
             {
                 case "--levels-dir":
-                    folder = value;
+                    folder = folderGiven = value;
+                    break;
+                case "--level-file":
+                    levelFile = value;
                     break;
                 case "--seeds" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int k) && k is >= 1 and <= 1000:
                     seeds = k;
@@ -63,6 +68,24 @@ public static class CheckLevelsCommand
                     error.WriteLine("trickle: " + Usage);
                     return 2;
             }
+        }
+
+        if (levelFile != null && folderGiven != null)
+        {
+            error.WriteLine("trickle: check-levels: give --levels-dir DIR or --level-file FILE, not both");
+            error.WriteLine("trickle: " + Usage);
+            return 2;
+        }
+
+        if (levelFile != null)
+        {
+            if (!File.Exists(levelFile))
+            {
+                error.WriteLine($"trickle: check-levels: {Printable.Escape(levelFile)}: no such file");
+                return 2;
+            }
+
+            return Check(1, (level, seed) => new SimulateOptions { LevelFile = levelFile, Seed = seed }, seeds, maxSeconds, settle, json, output, error);
         }
 
         if (!Directory.Exists(folder))
@@ -90,6 +113,12 @@ public static class CheckLevelsCommand
             return 1;
         }
 
+        return Check(catalog.Entries.Count, (level, seed) => new SimulateOptions { Level = level, Seed = seed, LevelsFolder = folder }, seeds, maxSeconds, settle, json, output, error);
+    }
+
+    /// <summary>Plays <paramref name="levels"/> levels with each seed and prints their rows; the exit code.</summary>
+    private static int Check(int levels, Func<int, int, SimulateOptions> play, int seeds, float maxSeconds, bool settle, bool json, TextWriter output, TextWriter error)
+    {
         if (!json)
         {
             output.WriteLine("level  seed  result   collected  target  frames  wall s  stars" + (settle ? "  entered  in glass  swallowed  escaped  stuck" : ""));
@@ -98,9 +127,9 @@ public static class CheckLevelsCommand
         // The plays are independent: they run side by side and their rows come out in level and seed order.
         int notWon = 0;
         int invalidLevel = 0;
-        SideBySidePlays.InOrder(catalog.Entries.Count * seeds, i =>
+        SideBySidePlays.InOrder(levels * seeds, i =>
         {
-            var options = new SimulateOptions { Level = (i / seeds) + 1, Seed = (i % seeds) + 1, MaxSeconds = maxSeconds, Autoplay = true, LevelsFolder = folder, Settle = settle };
+            SimulateOptions options = play((i / seeds) + 1, (i % seeds) + 1) with { MaxSeconds = maxSeconds, Autoplay = true, Settle = settle };
             return SimulateCommand.Play(options);
         }, (i, play) =>
         {

@@ -67,7 +67,7 @@ public sealed record FlowReport(int Entered, int InGlass, int Swallowed, int Esc
     }
 
     public string ToJsonFields() => string.Create(CultureInfo.InvariantCulture,
-        $$""","entered":{{Entered}},"in_glass":{{InGlass}},"swallowed":{{Swallowed}},"escaped":{{Escaped}},"stuck":{{Stuck}}""");
+        $$""","entered":{{Entered}},"in_glass":{{InGlass}},"swallowed":{{Swallowed}},"escaped":{{Escaped}},"stuck":{{Stuck}},"stuck_at":[{{string.Join(",", StuckAt.Select(p => string.Create(CultureInfo.InvariantCulture, $"[{Math.Round(p.X, 2):0.##},{Math.Round(p.Y, 2):0.##}]")))}}]""");
 
     /// <summary>The places of the stuck balls, as "(x,y) (x,y)".</summary>
     public string Places() => string.Join(" ", StuckAt.Select(p => string.Create(CultureInfo.InvariantCulture, $"({p.X:0.00},{p.Y:0.00})")));
@@ -94,8 +94,20 @@ public sealed record SimulateResult(
         ? string.Create(CultureInfo.InvariantCulture, $$"""{"balls":{{p.Balls}},"pours":{{p.Pours}},"three_star_balls":{{p.ThreeStarBalls}},"three_star_pours_left":{{p.ThreeStarLeft}}}""")
         : "null";
 
+    /// <summary>Why a lost play was lost, as the end panel tells it; none for a win or a timeout.</summary>
+    public LossReason? Reason { get; init; }
+
+    /// <summary>The JSON name of <see cref="Reason"/>, or null.</summary>
+    public string ReasonJson => Reason switch
+    {
+        LossReason.OutOfDrops => "\"out\"",
+        LossReason.Stuck => "\"stuck\"",
+        LossReason.Swallowed => "\"swallowed\"",
+        _ => "null",
+    };
+
     public string ToJson() => string.Create(CultureInfo.InvariantCulture,
-        $$"""{"level":{{Level}},"result":"{{Result.ToText()}}","collected":{{Collected}},"target":{{Target}},"releases_left":{{ReleasesLeft}},"balls_in_play":{{BallsInPlay}},"frames":{{Frames}},"game_seconds":{{GameSeconds:0.###}},"wall_seconds":{{WallSeconds:0.###}},"stars":{{Stars}},"par":{{ParJson}}}""");
+        $$"""{"level":{{Level}},"result":"{{Result.ToText()}}","reason":{{ReasonJson}},"collected":{{Collected}},"target":{{Target}},"releases_left":{{ReleasesLeft}},"balls_in_play":{{BallsInPlay}},"frames":{{Frames}},"game_seconds":{{GameSeconds:0.###}},"wall_seconds":{{WallSeconds:0.###}},"stars":{{Stars}},"par":{{ParJson}}}""");
 
     public string ToText() => string.Create(CultureInfo.InvariantCulture,
         $"level {Level.Trim('"')}: {Result.ToText()}, {Collected} of {Target} collected, {ReleasesLeft} releases left, {BallsInPlay} balls in play, {Frames} frames, {GameSeconds:0.0} s of game time, {WallSeconds:0.00} s of wall time");
@@ -343,6 +355,7 @@ public static class SimulateCommand
         int collectedAtEnd = Glass.Instance?.CurrentEndedPointCount ?? 0;
         long frames = runtime.Clock.FrameCount;
         double gameSeconds = runtime.Clock.TimePrecise;
+        LossReason? reason = result == PlayOutcome.Loss && gm != null ? gm.lossReason : null;
         FlowReport? flow = null;
 
         // The win card lights its stars once the last balls have landed: a win settles before they are counted.
@@ -378,7 +391,7 @@ public static class SimulateCommand
             frames,
             gameSeconds,
             wall.Elapsed.TotalSeconds)
-        { Flow = flow, Stars = stars, Par = par, Plan = options.Autoplay ? options.Plan : 0 }, null, solved.PlanCount);
+        { Flow = flow, Reason = reason, Stars = stars, Par = par, Plan = options.Autoplay ? options.Plan : 0 }, null, solved.PlanCount);
     }
 
     // JSON's own escapes, control characters included: the path may hold anything a file name can.

@@ -29,7 +29,7 @@ public static class Program
                 ? (o, null)
                 : (o, $"--level needs a build index of 1 or more, not '{v}'")),
         new("--levels-dir", "DIR", "read the level files from DIR instead of the shipped ones", static (o, _) => (o, null)),
-        new("--level-file", "PATH", "open one level file (a sample, a level being written) as the level scene, in place of the stored level",
+        new("--level-file", "PATH", "open one level file (a sample, a level being written) as the level scene, in place of the stored level; its wins and losses store no progress",
             static (o, v) => File.Exists(v) ? (o, null) : (o, $"--level-file: no file '{Trickle.Engine.IO.Printable.Escape(v)}'")),
         new("--empty", null, "open the window on an empty scene (a camera and nothing of the game) through the same drawing path, to compare frame times against", static (o, _) => (o, null)),
         new("--demo", null, "show the engine's pouring demo instead of the game", static (o, _) => (o, null)),
@@ -52,13 +52,15 @@ public static class Program
         {
             Console.Out.Write(DesktopOptions.Usage(GameOptions));
             Console.Out.WriteLine("Commands:");
-            Console.Out.WriteLine("  levels [--levels-dir DIR] check every level file (default: the shipped levels) and list the build");
+            Console.Out.WriteLine("  levels [--levels-dir DIR] check every level file (default: the shipped levels) and list the build;");
+            Console.Out.WriteLine("                            warnings (a spawner off the start pipe, a glass off the end pipe, objects");
+            Console.Out.WriteLine("                            off the board, pieces under a screen button) leave the exit code alone");
             Console.Out.WriteLine("  simulate (--level N | --level-file PATH) [--seed S] [--max-seconds T] [--tap X,Y]... [--autoplay | --hints] [--json]");
             Console.Out.WriteLine("                            play one level headless through the pointer and print how it ended");
             Console.Out.WriteLine("                            (exit code 0 a win, 1 a loss or a timeout); --autoplay solves and plays it,");
             Console.Out.WriteLine("                            --hints plays it by following the hint button");
-            Console.Out.WriteLine("  check-levels [--levels-dir DIR] [--seeds K] [--max-seconds T] [--settle] [--json]");
-            Console.Out.WriteLine("                            the autoplay player plays every level with seeds 1 to K (default 3);");
+            Console.Out.WriteLine("  check-levels [--levels-dir DIR | --level-file FILE] [--seeds K] [--max-seconds T] [--settle] [--json]");
+            Console.Out.WriteLine("                            the autoplay player plays every level (or the one file) with seeds 1 to K (default 3);");
             Console.Out.WriteLine("                            one row per level and seed, exit code 1 unless all are won");
             Console.Out.WriteLine("  levels --difficulty [--levels-dir DIR]");
             Console.Out.WriteLine("                            also measure each level's difficulty (solver taps, traps one tap away,");

@@ -81,6 +81,7 @@ public static class TrickleGame
         gameData ??= ShippedGameData(runtime);
         LevelPlay.Reset();
         PlaySession.Clear();
+        PlaySession.PlayLevelFile();
         runtime.Scenes.Add("Start-up", scene => BuildStartup(scene, 1));
         var entry = new LevelEntry(1, path, shown, level, problems);
         foreach (string line in problems.Lines)

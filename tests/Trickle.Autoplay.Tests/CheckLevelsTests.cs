@@ -93,4 +93,89 @@ public class CheckLevelsTests
 
         Assert.Equal(["level 2 (02-pour.json) seed 1"], won);
     }
+
+    [Fact]
+    public void One_level_file_is_checked_alone_with_the_rows_of_a_folder()
+    {
+        string folder = TestFiles.TempFolder("trickle-check-");
+        string file = Path.Combine(folder, "one-turn.json");
+        File.WriteAllText(file, OneTurn);
+        string stuck = Path.Combine(folder, "stuck.json");
+        File.WriteAllText(stuck, Stuck);
+        string bad = Path.Combine(folder, "bad.json");
+        File.WriteAllText(bad, """{ "glass": { "width": "wide" } }""");
+
+        (int code, string[] rows, string error) = Run("--level-file", file, "--seeds", "2", "--max-seconds", "30", "--json");
+        Assert.True(code == 0, error);
+        Assert.Equal(2, rows.Length);
+        Assert.Contains("""{"level":1,"seed":1,"result":"win","collected":8,"target":8""", rows[0]);
+        Assert.Contains("""{"level":1,"seed":2,"result":"win""", rows[1]);
+
+        (code, rows, error) = Run("--level-file", stuck, "--seeds", "1", "--max-seconds", "20");
+        Assert.Equal(1, code);
+        Assert.Equal(2, rows.Length);
+        Assert.Matches(@"^\s+1\s+1\s+(loss|timeout)\s", rows[1]);
+        Assert.Contains("1 of the plays were not won", error);
+
+        (code, rows, error) = Run("--level-file", bad, "--seeds", "3", "--json");
+        Assert.Equal(1, code);
+        Assert.Equal(["""{"level":1,"seed":1,"result":"invalid"}"""], rows);
+        Assert.Contains("bad.json: glass.width: must be a number", error);
+    }
+
+    [Theory]
+    [InlineData("both", "give --levels-dir DIR or --level-file FILE, not both")]
+    [InlineData("missing", "none.json: no such file")]
+    [InlineData("empty", "--level-file needs a value")]
+    public void A_level_file_with_a_folder_or_without_a_file_exits_2(string what, string expected)
+    {
+        string folder = TestFiles.LevelsFolder(("01-one.json", OneTurn));
+        string file = Path.Combine(folder, "01-one.json");
+        string[] args = what switch
+        {
+            "both" => ["--level-file", file, "--levels-dir", folder],
+            "missing" => ["--level-file", Path.Combine(folder, "none.json")],
+            _ => ["--level-file"],
+        };
+
+        (int code, string[] rows, string error) = Run(args);
+
+        Assert.Equal(2, code);
+        Assert.Contains(expected, error);
+        Assert.Empty(rows);
+    }
+
+    [Fact]
+    public void Settled_json_rows_carry_the_places_of_the_stuck_balls()
+    {
+        string folder = TestFiles.TempFolder("trickle-check-");
+        string stuck = Path.Combine(folder, "stuck.json");
+        File.WriteAllText(stuck, Stuck);
+        string won = Path.Combine(folder, "one-turn.json");
+        File.WriteAllText(won, OneTurn);
+
+        (_, string[] rows, string error) = Run("--level-file", stuck, "--seeds", "1", "--max-seconds", "20", "--settle", "--json");
+        using (var doc = System.Text.Json.JsonDocument.Parse(Assert.Single(rows)))
+        {
+            System.Text.Json.JsonElement row = doc.RootElement;
+            int count = row.GetProperty("stuck").GetInt32();
+            System.Text.Json.JsonElement[] at = [.. row.GetProperty("stuck_at").EnumerateArray()];
+            Assert.True(count > 0, rows[0] + error);
+            Assert.Equal(Math.Min(count, 5), at.Length);
+
+            // The balls wait in the start pipe, over the pipe turned across the channel.
+            Assert.All(at, p =>
+            {
+                double x = p[0].GetDouble();
+                double y = p[1].GetDouble();
+                Assert.Equal(2, p.GetArrayLength());
+                Assert.InRange(x, -0.5, 0.5);
+                Assert.InRange(y, 2.3, 4.8);
+                Assert.Equal(Math.Round(y, 2), y);
+            });
+        }
+
+        (_, rows, _) = Run("--level-file", won, "--seeds", "1", "--max-seconds", "30", "--settle", "--json");
+        Assert.Contains(""","stuck":0,"stuck_at":[]""", Assert.Single(rows));
+    }
 }

@@ -157,4 +157,15 @@ public class DesktopOptionsTests
         Assert.Contains("F4", keys);
         Assert.All(keys, k => Assert.Contains(k + " ", keysLine));
     }
+
+    [Fact]
+    public void The_readme_options_table_lists_every_option_the_game_adds()
+    {
+        string readme = File.ReadAllText(TestFiles.RepositoryFile("README.md"));
+        string options = readme[readme.IndexOf("## Options", StringComparison.Ordinal)..];
+        options = options[..options.IndexOf("\n## ", 3, StringComparison.Ordinal)];
+
+        Assert.All(Program.GameOptions, o =>
+            Assert.Contains(o.ValueName == null ? $"| `{o.Name}` |" : $"| `{o.Name} {o.ValueName}` |", options));
+    }
 }

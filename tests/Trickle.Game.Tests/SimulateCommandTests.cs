@@ -105,4 +105,47 @@ public class SimulateCommandTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    // The pour sample's spawner over free space: the glass stands aside, and an escaper under the board takes the balls.
+    private const string PourBeside = """
+        { "play": { "spawnerCount": 6, "targetEndPoint": 6 }, "spawner": { "position": [0, 5.5] },
+          "glass": { "position": [3, -6.4], "width": 1.6 },
+          "detectors": [ { "kind": "EscaperChecker", "position": [0, -9.2], "size": [14, 1] } ] }
+        """;
+
+    // A Minus gate across the stream that takes every release before the glass.
+    private const string PourThroughMinus = """
+        { "play": { "spawnerCount": 6, "targetEndPoint": 6 }, "spawner": { "position": [0, 5.5] },
+          "glass": { "position": [0, -6.4], "width": 2.4 },
+          "gates": [ { "type": "Minus", "value": 6, "position": [0, 0], "size": [4, 0.3] } ] }
+        """;
+
+    [Theory]
+    [InlineData("samples/pour.json", new string[0], "win", null)]
+    [InlineData("samples/one-turn.json", new[] { "--seed", "1" }, "loss", "stuck")]
+    [InlineData("samples/one-turn.json", new[] { "--seed", "1", "--max-seconds", "1" }, "timeout", null)]
+    [InlineData("beside", new string[0], "loss", "out")]
+    [InlineData("minus", new string[0], "loss", "swallowed")]
+    public void TheJsonLineSaysWhyAPlayWasLost(string level, string[] args, string result, string? reason)
+    {
+        string file = level switch
+        {
+            "beside" => Path.Combine(TestFiles.TempFolder("trickle-sim-"), "beside.json"),
+            "minus" => Path.Combine(TestFiles.TempFolder("trickle-sim-"), "minus.json"),
+            _ => TestFiles.RepositoryFile(level),
+        };
+        if (level is "beside" or "minus")
+        {
+            File.WriteAllText(file, level == "beside" ? PourBeside : PourThroughMinus);
+        }
+
+        var output = new StringWriter();
+        var error = new StringWriter();
+        SimulateCommand.Run(["--level-file", file, "--json", "--max-seconds", "60", .. args], output, error);
+
+        using var doc = JsonDocument.Parse(output.ToString());
+        Assert.True(doc.RootElement.GetProperty("result").GetString() == result, output + error.ToString());
+        JsonElement why = doc.RootElement.GetProperty("reason");
+        Assert.Equal(reason, why.ValueKind == JsonValueKind.Null ? null : why.GetString());
+    }
 }

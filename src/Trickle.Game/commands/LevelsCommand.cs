@@ -4,7 +4,7 @@ using Trickle.Game.Content;
 
 namespace Trickle.Game.Commands;
 
-/// <summary>"levels": checks every level file and prints the build list; non-zero when any file is bad.</summary>
+/// <summary>"levels": checks every level file and prints the build list and the warnings; non-zero when any file is bad.</summary>
 public static class LevelsCommand
 {
     public static int Run(string folder, TextWriter output, TextWriter error)
@@ -19,6 +19,15 @@ public static class LevelsCommand
                 ? string.Create(CultureInfo.InvariantCulture, $"{e.BuildIndex,5}  {file,-36} {l.Play.SpawnerCount,8} {l.Play.TargetEndPoint,7} {l.PieceCount,6}")
                 : string.Create(CultureInfo.InvariantCulture, $"{e.BuildIndex,5}  {file,-36} {"BAD",8}");
             output.WriteLine(row);
+        }
+
+        // Warnings leave the exit code alone: the level loads and plays, but likely not as its author meant.
+        foreach (LevelEntry e in catalog.Entries)
+        {
+            foreach (string line in WarningLines(e))
+            {
+                error.WriteLine(line);
+            }
         }
 
         if (catalog.AllValid)
@@ -36,4 +45,9 @@ public static class LevelsCommand
 
         return 1;
     }
+
+    /// <summary>The warnings of one valid level file, as "file: warning: path: message" lines.</summary>
+    public static IEnumerable<string> WarningLines(LevelEntry entry) => entry.Level is { } level
+        ? LevelWarnings.Of(level).Select(w => Printable.Escape($"{entry.DisplayName}: warning: {w.Path}: {w.Message}"))
+        : [];
 }

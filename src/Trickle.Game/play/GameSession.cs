@@ -128,6 +128,7 @@ internal sealed class GameState
 
     // PlaySession: the level chosen with --level, played in place of the stored one
     public int? ChosenLevel;
+    public bool LevelFilePlay;
     public int ReplayIndex;
     public bool ShowingMe;
     public int LossesInRow;

@@ -4,6 +4,8 @@ namespace TolvaneGames;
 /// The level this run plays when it was started at a chosen build index (the --level debug aid):
 /// its label, its analytics label, its retry and the level after a win all follow that index, and
 /// the stored progress is left as it was. Without a chosen index everything follows the stored level.
+/// A level file opened on its own (--level-file) is played as the chosen level 1 that a win never moves:
+/// it is no level of the build, so it stores neither progress nor stars.
 /// </summary>
 public static class PlaySession
 {
@@ -17,8 +19,29 @@ public static class PlaySession
     /// <summary>Plays <paramref name="buildIndex"/> in place of the stored level for the rest of the run.</summary>
     public static void Choose(int buildIndex) => ChosenLevel = buildIndex;
 
+    /// <summary>A level file is played alone: the progress and the stars stored stay as they are.</summary>
+    public static bool LevelFilePlay
+    {
+        get => Trickle.Game.GameSession.State.LevelFilePlay;
+        private set => Trickle.Game.GameSession.State.LevelFilePlay = value;
+    }
+
+    /// <summary>Whether this play's win may store progress and stars.</summary>
+    public static bool StoresProgress => !LevelFilePlay;
+
+    /// <summary>Plays one level file for the rest of the run (its scene is build index 1) and stores no progress.</summary>
+    public static void PlayLevelFile()
+    {
+        ChosenLevel = 1;
+        LevelFilePlay = true;
+    }
+
     /// <summary>Back to the stored level (a new boot).</summary>
-    public static void Clear() => ChosenLevel = null;
+    public static void Clear()
+    {
+        ChosenLevel = null;
+        LevelFilePlay = false;
+    }
 
     /// <summary>The build index the loader opens.</summary>
     public static int CurrentLevel => ChosenLevel ?? Data.Level;
@@ -29,6 +52,11 @@ public static class PlaySession
     /// <summary>A win moves the chosen level on, or the stored progress (one write for both keys).</summary>
     public static void AdvanceAfterWin()
     {
+        if (LevelFilePlay)
+        {
+            return; // the file again, as it was
+        }
+
         if (ChosenLevel is { } chosen)
         {
             ChosenLevel = chosen + 1;

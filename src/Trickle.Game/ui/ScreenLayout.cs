@@ -117,6 +117,7 @@ public static class ScreenLayout
         Ui("start card", "Canvas/StartPanel/Card");
         Ui("start title", "Canvas/StartPanel/Title", textOnly: true);
         Ui("start progress", "Canvas/StartPanel/Progress", textOnly: true);
+        Ui("start name", "Canvas/StartPanel/Name", textOnly: true);
         Ui("start goal", "Canvas/StartPanel/Hint", textOnly: true);
         Ui("start levels button", "Canvas/StartPanel/MapButton");
         Ui("end levels button", "Canvas/EndPanel/MapButton");

@@ -82,7 +82,10 @@ public sealed class WinStars : Component
         {
             Awarded = stars;
             Light(stars);
-            Data.SetStars(Runtime.Scenes.ActiveIndex, stars);
+            if (PlaySession.StoresProgress)
+            {
+                Data.SetStars(Runtime.Scenes.ActiveIndex, stars);
+            }
         }
     }
 

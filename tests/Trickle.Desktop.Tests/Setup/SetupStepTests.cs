@@ -131,6 +131,26 @@ public sealed class SetupStepTests : IDisposable
         Assert.DoesNotContain("virtual screen", levelsOutput);
     }
 
+    [Theory]
+    [InlineData("levels")]
+    [InlineData("simulate", "--level", "1")]
+    [InlineData("check-levels", "--seeds", "1")]
+    [InlineData("generate", "--seed", "1", "--difficulty", "3")]
+    [InlineData("--reset-progress")]
+    [InlineData("--data-dir", "d", "--reset-progress")]
+    [InlineData("--help")]
+    public void The_commands_that_open_no_window_never_start_a_virtual_screen(params string[] args)
+    {
+        string clone = FreshCopy();
+
+        (int code, string output) = Run(clone, "./trickle", uid: 0, args);
+
+        Assert.True(code == 0, output);
+        Assert.Contains(File.ReadAllLines(_log), c => c.StartsWith("dotnet ", StringComparison.Ordinal) && c.EndsWith("Trickle.dll " + string.Join(' ', args), StringComparison.Ordinal));
+        Assert.DoesNotContain(File.ReadAllLines(_log), c => c.StartsWith("xvfb-run", StringComparison.Ordinal));
+        Assert.DoesNotContain("virtual screen", output);
+    }
+
     /// <summary>The repository's files as a clone gives them (tracked and new files, no build output).</summary>
     private string FreshCopy()
     {

@@ -132,12 +132,14 @@ public class FluidLevelFileTests
         Assert.False(fx.Runtime.Scene.FindFirst<TolvaneGames.UIManager>()!.OpenStartPanelOnStart);
         Assert.Equal(0f, fx.Runtime.Scene.FindFirst<TolvaneGames.UIHolder>()!.StartPanel!.Alpha);
 
-        // A retry, a win or a loss comes back to the same file, even past the last build index.
+        // A retry, a win or a loss comes back to the same file, whatever level is stored (even one past
+        // the last build index), and leaves that stored level as it is.
         TolvaneGames.Data.Level = 9;
         TolvaneGames.Loader.instance!.LoadScene();
         fx.Host.RunFrames(3);
-        Assert.Equal(6, fx.Runtime.Scenes.ActiveIndex);
+        Assert.Equal(1, fx.Runtime.Scenes.ActiveIndex);
         Assert.NotNull(fx.Runtime.Scene.FindFirst<Rillet_Spawner>());
+        Assert.Equal(9, TolvaneGames.Data.Level);
     }
 
     [Fact]

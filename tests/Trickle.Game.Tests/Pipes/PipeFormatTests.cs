@@ -58,6 +58,7 @@ public class PipeFormatTests
     [InlineData("""{ "pipes": [ { "cell": [0, 0], "status": "End" }, { "cell": [1, 2] }, { "cell": [0, 0] } ] }""", "x.json: pipes[2].cell: [0, 0] is taken by pipes[0]")]
     [InlineData("""{ "pipes": [ { "cell": [0, 0] } ] }""", "x.json: pipes: has no End pipe; exactly one is needed")]
     [InlineData("""{ "pipes": [ { "cell": [0, 0], "status": "End" }, { "cell": [0, 1] }, { "cell": [0, 2], "status": "End" } ] }""", "x.json: pipes: has 2 End pipes (pipes[0], pipes[2]); exactly one is needed")]
+    [InlineData("""{ "pipes": [ { "cell": [0, 3], "status": "Start" }, { "cell": [0, 2] }, { "cell": [1, 3], "status": "Start" }, { "cell": [0, 1], "status": "End" } ] }""", "x.json: pipes[2].status: a level has one start pipe; pipes[0] is one already")]
     [InlineData("""{ "pipes": [ { "cell": [0, 0], "status": "End", "type": "Off" } ] }""", "x.json: pipes[0].status: an Off piece shows no pipe, so it cannot be the End pipe")]
     [InlineData("""{ "pipes": [ { "cell": [0, 0], "status": "End", "rotation": 90 } ] }""", "x.json: pipes[0].rotation: unknown field (known fields here: angle, cell, static, status, test, tutorial, type)")]
     [InlineData("""{ "pipes": [ { "cell": [0, 0], "status": "End" } ], "pins": [ { "lids": [ { "pipe": 3, "end": "Left" } ] } ] }""", "x.json: pins[0].lids[0].pipe: 3 is not a pipe index (0 to 0)")]

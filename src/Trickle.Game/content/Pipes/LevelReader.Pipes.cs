@@ -22,6 +22,7 @@ public static partial class LevelReader
         List<JsonFields> entries = top.Objects("pipes", MaxPipes);
         var taken = new Dictionary<(int, int), int>();
         var ends = new List<int>();
+        int start = -1;
         for (int i = 0; i < entries.Count; i++)
         {
             JsonFields f = entries[i];
@@ -42,6 +43,15 @@ public static partial class LevelReader
             if (piece.Status == PipeStatusType.End)
             {
                 ends.Add(index);
+            }
+            else if (piece.Status == PipeStatusType.Start && start >= 0)
+            {
+                // The walk, the wind and the solver all pour from one start pipe; a second would be dead.
+                f.Problem("status", $"a level has one start pipe; pipes[{start}] is one already");
+            }
+            else if (piece.Status == PipeStatusType.Start)
+            {
+                start = index;
             }
 
             if (piece.Type == PipeType.Off && piece.Status != PipeStatusType.Normal)

@@ -30,7 +30,7 @@ public static partial class LevelBuilder
         return underAButton ? at with { Y = MathF.Min(at.Y, underButtons) } : at;
     }
 
-    /// <summary>The hint button's centre on the canvas: under Retry, or under the switches when the bottle or the releases counter is there.</summary>
+    /// <summary>The hint button's centre on the canvas: under Retry, or under the switches when the bottle, the releases counter or a pipe piece is there.</summary>
     public static Vector2 HintPlace(LevelFile level)
     {
         Vector2 right = new(UiSystem.CanvasWidth - HintButtonAt.X, HintButtonAt.Y);
@@ -45,13 +45,52 @@ public static partial class LevelBuilder
         return BallSpotFree(level, left) || !BallSpotFree(level, right) ? left : right;
     }
 
+    /// <summary>
+    /// The buttons of the top of the screen as world boxes for <paramref name="level"/>: Retry, the hint
+    /// button where it goes, and the sound and vibration switches. A piece under one cannot be tapped.
+    /// </summary>
+    public static IReadOnlyList<(string Name, Vector2 Min, Vector2 Max)> ScreenButtons(LevelFile level)
+    {
+        var half = new Vector2(ButtonSide / 2f);
+        var vibration = new Vector2(UiSystem.CanvasWidth - 50, TopRowY);
+        (string, Vector2)[] buttons =
+        [
+            ("the Retry button", new Vector2(50, TopRowY)),
+            ("the Hint button", HintPlace(level)),
+            ("the sound switch", vibration - new Vector2(ButtonSide + 8, 0)),
+            ("the vibration switch", vibration),
+        ];
+        var boxes = new List<(string, Vector2, Vector2)>(buttons.Length);
+        foreach ((string name, Vector2 at) in buttons)
+        {
+            (Vector2 min, Vector2 max) = CanvasBox(at, half);
+            boxes.Add((name, min, max));
+        }
+
+        return boxes;
+    }
+
     private static bool HintSpotFree(LevelFile level, Vector2 canvas)
     {
         (Vector2 min, Vector2 max) = CanvasBox(canvas, new Vector2(ButtonSide / 2f + 4f));
         Vector2 bottle = BottlePlace(level);
         Vector2 counter = CounterPlace(level);
-        return !Meets(min, max, bottle - BottleReach, bottle + BottleReach)
-            && !Meets(min, max, counter - CounterHalf - new Vector2(0, 0.25f), counter + CounterHalf - new Vector2(0, 0.25f));
+        if (Meets(min, max, bottle - BottleReach, bottle + BottleReach)
+            || Meets(min, max, counter - CounterHalf - new Vector2(0, 0.25f), counter + CounterHalf - new Vector2(0, 0.25f)))
+        {
+            return false;
+        }
+
+        // The button would hide a corner of the piece, and take the taps meant for it.
+        foreach (PipePiece piece in level.Pipes)
+        {
+            if (piece.Type != PipeType.Off && Meets(min, max, piece.Position - new Vector2(0.5f), piece.Position + new Vector2(0.5f)))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static bool BallSpotFree(LevelFile level, Vector2 canvas)

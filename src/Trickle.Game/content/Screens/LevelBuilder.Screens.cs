@@ -222,8 +222,16 @@ public static partial class LevelBuilder
         title.AddText("", 44).Color = Ink;
         title.AddComponent<LevelShower>();
 
+        // The level's own name under "Level N / total" (the file's "name"), then the goal.
+        if (NameLine(level.Name) is { Length: > 0 } shownName)
+        {
+            SceneObject levelName = scene.Create("Name", panel);
+            levelName.AddRect(new Vector2(CanvasMid, StartCardY - 73), new Vector2(400, 32), 102);
+            levelName.AddText(shownName, 24).Color = Ink;
+        }
+
         SceneObject hint = scene.Create("Hint", panel);
-        hint.AddRect(new Vector2(CanvasMid, StartCardY - 70), new Vector2(400, 36), 102);
+        hint.AddRect(new Vector2(CanvasMid, StartCardY - 38), new Vector2(400, 36), 102);
         hint.AddText(GoalLine(level.Play.TargetEndPoint, level.Play.SpawnerCount), 24).Color = Muted;
 
         // What three stars ask, once the level's par is known.
@@ -256,6 +264,48 @@ public static partial class LevelBuilder
         themeUi.label = nameText;
         return group;
     }
+
+    /// <summary>Widest level name the start card shows whole, in ems of its text (400 pixels at size 24); a wider one is cut and ends in "…".</summary>
+    public const float NameLineEms = 16f;
+
+    /// <summary>The level's name as the start card shows it: control characters escaped, cut to fit its row.</summary>
+    public static string NameLine(string name)
+    {
+        string shown = Trickle.Engine.IO.Printable.Escape(name.Trim());
+        float width = 0f;
+        for (int i = 0; i < shown.Length; i++)
+        {
+            width += Ems(shown[i]);
+            if (width > NameLineEms)
+            {
+                // Room for the ellipsis, and never half a character of two code units.
+                float room = NameLineEms - Ems('\u2026');
+                int cut = i;
+                width -= Ems(shown[i]);
+                while (cut > 0 && width > room)
+                {
+                    width -= Ems(shown[--cut]);
+                }
+
+                cut -= cut > 0 && char.IsHighSurrogate(shown[cut - 1]) ? 1 : 0;
+                return shown[..cut].TrimEnd() + "\u2026";
+            }
+        }
+
+        return shown;
+    }
+
+    // A generous advance of one character of the screen's face, in ems: the widest letters, capitals, the
+    // narrow ones, and anything else as wide as a W, so an estimate never falls short.
+    private static float Ems(char c) => c switch
+    {
+        'W' or 'M' or 'm' or 'w' or '@' or '%' => 1f,
+        >= 'A' and <= 'Z' => 0.78f,
+        'i' or 'l' or 'j' or 'I' or '.' or ',' or ':' or ';' or '!' or '\'' or '|' or ' ' => 0.34f,
+        'f' or 't' or 'r' or '(' or ')' or '[' or ']' or '-' => 0.45f,
+        < (char)128 => 0.64f,
+        _ => 1f,
+    };
 
     /// <summary>The start panel's goal: "Fill the glass: 7 drops · 10 pours".</summary>
     public static string GoalLine(int target, int releases) => string.Create(CultureInfo.InvariantCulture,
