@@ -236,8 +236,8 @@ public static partial class LevelBuilder
 
         // What three stars ask, once the level's par is known.
         SceneObject par = scene.Create("ParLine", panel);
-        par.AddRect(new Vector2(CanvasMid, StartCardY - 36), new Vector2(400, 30), 102);
-        UiText parText = par.AddText("", 22);
+        par.AddRect(new Vector2(CanvasMid, StartCardY - 7), new Vector2(400, 24), 102);
+        UiText parText = par.AddText("", 20);
         parText.Color = new Color4(0.72f, 0.48f, 0.04f, 1f);
         par.AddComponent<ParLine>().text = parText;
 
