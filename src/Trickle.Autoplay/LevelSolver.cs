@@ -97,13 +97,7 @@ public static class LevelSolver
 
     internal static SolvePlan Solve(PipeBoard board) => Plans(board)[0];
 
-    /// <summary>What the board gives as it stands, with no tap: joined or not, its balls and its leaks.</summary>
-    public static SolvePlan AsItStands(Scene scene)
-    {
-        PipeBoard board = PipeBoard.Read(scene);
-        return Evaluate(board, BoardSetup.AsItStands(board.Model));
-    }
-
+    /// <summary>What the board gives set up by <paramref name="setup"/>: joined or not, its route, balls, pours and leaks.</summary>
     internal static SolvePlan Evaluate(PipeBoard board, BoardSetup setup)
     {
         BoardModel m = board.Model;
@@ -349,25 +343,7 @@ public static class LevelSolver
             }
 
             tried.Add(b);
-            int left = taps[b], chosen = left;
-            for (int k = 1; k <= 3; k++)
-            {
-                int t = (left + k) % 4;
-                if (t > bp.MaxTaps)
-                {
-                    continue;
-                }
-
-                taps[b] = t;
-                var walk = new BoardWalk(m, new BoardSetup(taps, pins));
-                if (SameRoute(walk.Route(), route) && !JoinedToRoute(walk, b, route))
-                {
-                    chosen = t;
-                    break;
-                }
-            }
-
-            taps[b] = chosen;
+            TurnAway(m, taps, pins, b, route, route);
         }
 
         // A branch that stays joined (a fixed piece beside a junction) may lead on into a Minus gate:
@@ -395,25 +371,7 @@ public static class LevelSolver
                 }
 
                 tried.Add(c);
-                int left = taps[c], chosen = left;
-                for (int k = 1; k <= 3; k++)
-                {
-                    int t = (left + k) % 4;
-                    if (t > cp.MaxTaps)
-                    {
-                        continue;
-                    }
-
-                    taps[c] = t;
-                    var walk = new BoardWalk(m, new BoardSetup(taps, pins));
-                    if (SameRoute(walk.Route(), route) && !JoinedToRoute(walk, c, near))
-                    {
-                        chosen = t;
-                        break;
-                    }
-                }
-
-                taps[c] = chosen;
+                TurnAway(m, taps, pins, c, route, near);
             }
         }
 
@@ -440,6 +398,30 @@ public static class LevelSolver
         }
 
         return current;
+    }
+
+    // Turns a piece off the route by the fewest taps that leave it joined to none of
+    // <paramref name="keepOff"/> while the walk still takes the route; left as it was when none does.
+    private static void TurnAway(BoardModel m, int[] taps, ulong pins, int piece, IReadOnlyList<int> route, IReadOnlyList<int> keepOff)
+    {
+        int left = taps[piece];
+        for (int k = 1; k <= 3; k++)
+        {
+            int t = (left + k) % 4;
+            if (t > m.Pieces[piece].MaxTaps)
+            {
+                continue;
+            }
+
+            taps[piece] = t;
+            var walk = new BoardWalk(m, new BoardSetup(taps, pins));
+            if (SameRoute(walk.Route(), route) && !JoinedToRoute(walk, piece, keepOff))
+            {
+                return;
+            }
+        }
+
+        taps[piece] = left;
     }
 
     private static bool SameRoute(List<int>? a, IReadOnlyList<int> b) => a != null && a.SequenceEqual(b);
@@ -473,23 +455,7 @@ public static class LevelSolver
     }
 
     /// <summary>Whether the board, set up by <paramref name="plan"/>, joins the start pipe to the end pipe along the walk.</summary>
-    internal static bool WalkReaches(PipeBoard board, SolvePlan plan)
-    {
-        BoardModel m = board.Model;
-        var taps = new int[m.Pieces.Count];
-        for (int i = 0; i < m.Pieces.Count; i++)
-        {
-            taps[i] = plan.TapsOf(board.Pipes[i]);
-        }
-
-        ulong pins = 0;
-        for (int k = 0; k < board.Pins.Count && k < 64; k++)
-        {
-            pins |= plan.PinTaps.Contains(board.Pins[k]) ? 1UL << k : 0;
-        }
-
-        return new BoardWalk(m, new BoardSetup(taps, pins)).Route() != null;
-    }
+    internal static bool WalkReaches(PipeBoard board, SolvePlan plan) => new BoardWalk(board.Model, board.SetupOf(plan)).Route() != null;
 
     // The ends of a piece on the path, other than its way in and out, that face another piece's tile.
     private static int SparesFacingPieces(BoardModel m, int piece, int taps, int entry, PipeEnd exit)

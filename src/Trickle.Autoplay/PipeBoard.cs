@@ -26,6 +26,24 @@ internal sealed class PipeBoard
     /// <summary>The same board with <paramref name="setup"/>'s taps made and pins tapped, as the player would leave it.</summary>
     public PipeBoard After(BoardSetup setup) => new(Model.After(setup), [.. Pipes], [.. Pins]);
 
+    /// <summary>A plan's taps and pin taps as a setup of the model.</summary>
+    public BoardSetup SetupOf(SolvePlan plan)
+    {
+        var taps = new int[Pipes.Count];
+        for (int i = 0; i < taps.Length; i++)
+        {
+            taps[i] = plan.TapsOf(Pipes[i]);
+        }
+
+        ulong pins = 0;
+        for (int k = 0; k < Pins.Count && k < 64; k++)
+        {
+            pins |= plan.PinTaps.Contains(Pins[k]) ? 1UL << k : 0;
+        }
+
+        return new BoardSetup(taps, pins);
+    }
+
     public static PipeBoard Read(Scene scene)
     {
         var pipes = new List<Pipe>();

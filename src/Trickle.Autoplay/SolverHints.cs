@@ -22,16 +22,19 @@ public sealed class SolverHints : IHintSource
             return HintStep.PathJoined;
         }
 
-        SolvePlan best = LevelSolver.Solve(board);
-        HintStep step = Step(best);
-        bool joinedShort = now.Route.Count > 0 && !now.ReachesTarget;
-        if (step.Kind is HintKind.Joined or HintKind.None && now.Route.Count > 0)
+        HintStep step = Step(LevelSolver.Solve(board));
+        if (now.Route.Count == 0)
         {
-            // No proved way does better than the board as it is: a full pour is what there is.
+            return step;
+        }
+
+        // Joined already. When no proved way does better than the board as it is, a full pour is what there is.
+        if (step.Kind is HintKind.Joined or HintKind.None)
+        {
             return now.ReachesTarget ? HintStep.PathJoined : new HintStep(HintKind.Short, null) { Gives = now.Balls, Goal = now.Target };
         }
 
-        return joinedShort ? step with { Gives = now.Balls, Goal = now.Target } : step;
+        return now.ReachesTarget ? step : step with { Gives = now.Balls, Goal = now.Target };
     }
 
     /// <summary>The first tap of a plan: a pin, else a pipe that needs a turn, else the path is joined.</summary>

@@ -64,7 +64,8 @@ public static class Program
             Console.Out.WriteLine("                            one row per level and seed, exit code 1 unless all are won");
             Console.Out.WriteLine("  levels --difficulty [--levels-dir DIR]");
             Console.Out.WriteLine("                            also measure each level's difficulty (solver taps, traps one tap away,");
-            Console.Out.WriteLine("                            whether the gates matter, share of random plays won) and a score of 1 to 10");
+            Console.Out.WriteLine("                            whether the gates matter, share of random plays won, decoys shut, a route");
+            Console.Out.WriteLine("                            choice that misses) and a score of 1 to 10");
             Console.Out.WriteLine("  generate --seed S --difficulty D [--out FILE]");
             Console.Out.WriteLine("                            write a level of difficulty D (1 gentlest to 10), checked as the shipped ones are");
             return 0;

@@ -86,21 +86,6 @@ public class CountPlanTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void The_autoplay_player_wins_the_route_choice_and_earns_three_stars(int seed)
-    {
-        (SimulateResult? result, string? problem) = SimulateCommand.Play(new SimulateOptions { LevelFile = Levels.WriteTemp(RouteChoice), Seed = seed, Autoplay = true, Settle = true });
-
-        Assert.True(result != null, problem);
-        Assert.Equal(Autoplay.PlayOutcome.Win, result.Result);
-        Assert.True(result.Stars == 3, $"{result.Stars} stars with {result.Flow} against par {result.ParJson}");
-        Assert.Equal(30, result.Par!.Value.Balls);
-        Assert.Equal(0, result.Flow!.Stuck);
-    }
-
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
     [InlineData(4)]
     [InlineData(5)]
     public void A_junction_turns_its_spare_end_away_from_a_fixed_dead_end_and_a_loose_decoy_is_shut(int seed)
@@ -114,24 +99,28 @@ public class CountPlanTests
         // The T's spare end faces left, where the loose Line ends up standing (its ends up and down).
         Pipe t = Levels.PipeAt(host.Runtime, 0, 2);
         Pipe decoy = Levels.PipeAt(host.Runtime, -1, 2);
-        int tAngle = (int)((((t.rotator!.currentZ - (90 * plan.TapsOf(t))) % 360) + 360) % 360);
-        int decoyAngle = (int)((((decoy.rotator!.currentZ - (90 * plan.TapsOf(decoy))) % 360) + 360) % 360);
-        Assert.Equal(270, tAngle);
-        Assert.Equal(90, decoyAngle % 180);
+        Assert.Equal(270, Levels.RestAngle(t, plan));
+        Assert.Equal(90, Levels.RestAngle(decoy, plan) % 180);
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void The_decoy_board_is_won_with_no_ball_stuck(int seed)
+    public static TheoryData<string, int, int> WonBoards => new()
     {
-        (SimulateResult? result, string? problem) = SimulateCommand.Play(new SimulateOptions { LevelFile = Levels.WriteTemp(DecoyUnderJunction), Seed = seed, Autoplay = true, Settle = true });
+        { nameof(RouteChoice), 1, 30 }, { nameof(RouteChoice), 2, 30 }, { nameof(RouteChoice), 3, 30 },
+        { nameof(DecoyUnderJunction), 1, 50 }, { nameof(DecoyUnderJunction), 2, 50 }, { nameof(DecoyUnderJunction), 3, 50 }, { nameof(DecoyUnderJunction), 4, 50 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WonBoards))]
+    public void The_autoplay_player_wins_the_board_with_no_ball_stuck_and_earns_three_stars(string board, int seed, int parBalls)
+    {
+        string json = board == nameof(RouteChoice) ? RouteChoice : DecoyUnderJunction;
+        (SimulateResult? result, string? problem) = SimulateCommand.Play(new SimulateOptions { LevelFile = Levels.WriteTemp(json), Seed = seed, Autoplay = true, Settle = true });
 
         Assert.True(result != null, problem);
         Assert.Equal(Autoplay.PlayOutcome.Win, result.Result);
         Assert.Equal(0, result.Flow!.Stuck);
+        Assert.True(result.Stars == 3, $"{result.Stars} stars with {result.Flow} against par {result.ParJson}");
+        Assert.Equal(parBalls, result.Par!.Value.Balls);
     }
 
     [Fact]
@@ -162,7 +151,7 @@ public class CountPlanTests
         {
             TestHost host = Levels.Boot(e.Path, 1);
             PipeBoard board = PipeBoard.Read(host.Runtime.Scene);
-            BoardSetup solved = SetupOf(board, LevelSolver.Solve(board));
+            BoardSetup solved = board.SetupOf(LevelSolver.Solve(board));
             string name = Path.GetFileName(e.Path);
             if (SolverHints.NextStep(board.After(solved)).Kind != HintKind.Joined)
             {
@@ -275,20 +264,4 @@ public class CountPlanTests
         Assert.Fail("no turn of the T joins the short way");
     }
 
-    private static BoardSetup SetupOf(PipeBoard board, SolvePlan plan)
-    {
-        var taps = new int[board.Pipes.Count];
-        for (int i = 0; i < taps.Length; i++)
-        {
-            taps[i] = plan.TapsOf(board.Pipes[i]);
-        }
-
-        ulong pins = 0;
-        for (int k = 0; k < board.Pins.Count; k++)
-        {
-            pins |= plan.PinTaps.Contains(board.Pins[k]) ? 1UL << k : 0;
-        }
-
-        return new BoardSetup(taps, pins);
-    }
 }

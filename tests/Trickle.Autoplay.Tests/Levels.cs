@@ -38,6 +38,10 @@ internal static class Levels
         return path;
     }
 
+    /// <summary>The angle a pipe rests at once the plan's taps on it are made, 0 to 359 degrees.</summary>
+    public static int RestAngle(Pipe pipe, SolvePlan plan) =>
+        (int)(((pipe.rotator!.currentZ - (90 * plan.TapsOf(pipe))) % 360 + 360) % 360);
+
     public static Pipe PipeAt(Runtime runtime, int x, int y)
     {
         var pipes = new List<Pipe>();

@@ -184,8 +184,6 @@ public class SolverTests
         }
         """;
 
-    private static int RestAngle(Pipe pipe, SolvePlan plan) =>
-        (int)(((pipe.rotator!.currentZ - (90 * plan.TapsOf(pipe))) % 360 + 360) % 360);
 
     // Seeds whose scramble makes the left way the cheaper one (checked below on the board without the gate).
     [Theory]
@@ -198,16 +196,16 @@ public class SolverTests
         Assert.True(cheapest.Solved, cheapest.Reason);
 
         // The bend under the start turned to the left (up and left ends: 180 degrees) is the cheapest plan.
-        Assert.Equal(180, RestAngle(Levels.PipeAt(clean.Runtime, 0, 3), cheapest));
+        Assert.Equal(180, Levels.RestAngle(Levels.PipeAt(clean.Runtime, 0, 3), cheapest));
 
         TestHost host = Levels.Boot(Levels.WriteTemp(MinusJunction(gate: true)), seed);
         SolvePlan plan = LevelSolver.Solve(host.Runtime.Scene);
 
         Assert.True(plan.Solved, plan.Reason);
         Assert.True(plan.TotalTaps > cheapest.TotalTaps);
-        Assert.Equal(90, RestAngle(Levels.PipeAt(host.Runtime, 0, 3), plan));
-        Assert.Equal(0, RestAngle(Levels.PipeAt(host.Runtime, 0, 1), plan));
-        Assert.Equal(90, RestAngle(Levels.PipeAt(host.Runtime, 1, 2), plan) % 180);
+        Assert.Equal(90, Levels.RestAngle(Levels.PipeAt(host.Runtime, 0, 3), plan));
+        Assert.Equal(0, Levels.RestAngle(Levels.PipeAt(host.Runtime, 0, 1), plan));
+        Assert.Equal(90, Levels.RestAngle(Levels.PipeAt(host.Runtime, 1, 2), plan) % 180);
     }
 
     // A fixed T under the start has its third end to the left: a turnable Line with a -15 gate sits
@@ -246,7 +244,7 @@ public class SolverTests
         Pipe minus = Levels.PipeAt(host.Runtime, -1, viaBend ? 1 : 2);
         bool joined = (int)((minus.rotator!.currentZ % 180 + 180) % 180) != shut;
         Assert.True(plan.Solved, plan.Reason);
-        Assert.Equal(shut, RestAngle(minus, plan) % 180);
+        Assert.Equal(shut, Levels.RestAngle(minus, plan) % 180);
         Assert.Equal(joined ? 1 : 0, plan.TapsOf(minus));
         Assert.Equal(plan.TapsOf(minus), plan.TotalTaps);
     }

@@ -93,6 +93,10 @@ public sealed class BoardModel
 {
     private readonly Dictionary<(int, int), int> _byCell = [];
 
+    // The gates of each fall from the top down, the order the balls pass them.
+    private readonly BoardGate[] _aboveStart;
+    private readonly BoardGate[] _belowEnd;
+
     public BoardModel(IReadOnlyList<BoardCell> pieces, IReadOnlyList<BoardPin> pins, IReadOnlyList<BoardGate> gates, bool pinVersion, int releases, int target, int spawners)
     {
         Pieces = pieces;
@@ -108,6 +112,9 @@ public sealed class BoardModel
             Start = pieces[i].Status == PipeStatusType.Start && Start < 0 ? i : Start;
             End = pieces[i].Status == PipeStatusType.End && End < 0 ? i : End;
         }
+
+        _aboveStart = [.. gates.Where(g => g.Place == GatePlace.AboveStart).OrderByDescending(g => g.Y)];
+        _belowEnd = [.. gates.Where(g => g.Place == GatePlace.BelowEnd).OrderByDescending(g => g.Y)];
     }
 
     public IReadOnlyList<BoardCell> Pieces { get; }
@@ -164,7 +171,7 @@ public sealed class BoardModel
     public long CountOf(IReadOnlyList<int> route, int pours)
     {
         long n = (long)Math.Max(0, pours) * Math.Max(1, Spawners);
-        n = ApplyFall(GatePlace.AboveStart, n);
+        n = Fall(_aboveStart, n);
         // A bar over several tiles of the route is passed once, where the route first meets it.
         Span<bool> passed = Gates.Count <= 64 ? stackalloc bool[Gates.Count] : new bool[Gates.Count];
         foreach (int piece in route)
@@ -180,7 +187,7 @@ public sealed class BoardModel
             }
         }
 
-        n = ApplyFall(GatePlace.BelowEnd, n);
+        n = Fall(_belowEnd, n);
         return Math.Min(n, 100_000_000);
     }
 
@@ -198,13 +205,11 @@ public sealed class BoardModel
         return -1;
     }
 
-    private long ApplyFall(GatePlace place, long n)
+    private static long Fall(BoardGate[] gates, long n)
     {
-        // From the top down, the order the balls fall through them.
-        BoardGate?[] order = [.. Gates.Where(g => g.Place == place).OrderByDescending(g => g.Y)];
-        foreach (BoardGate? g in order)
+        foreach (BoardGate g in gates)
         {
-            n = g!.Apply(n);
+            n = g.Apply(n);
         }
 
         return n;

@@ -81,7 +81,7 @@ public static class LevelWarnings
         var pinHalf = new Vector2(0.3f);
         for (int i = 0; i < level.Pins.Count; i++)
         {
-            Vector2 at = PinPlace(level, level.Pins[i]);
+            Vector2 at = LevelBuilder.PinPlace(level, level.Pins[i]);
             Piece(warnings, buttons, $"pins[{i}]", at - pinHalf, at + pinHalf);
         }
 
@@ -114,29 +114,6 @@ public static class LevelWarnings
         }
 
         return warnings;
-    }
-
-    /// <summary>Where a pin stands: its own position, else the middle of its lids (as the builder puts it).</summary>
-    public static Vector2 PinPlace(LevelFile level, PinPiece pin)
-    {
-        if (pin.Position is { } at)
-        {
-            return at;
-        }
-
-        Vector2 sum = Vector2.Zero;
-        int count = 0;
-        foreach (LidRef r in pin.Lids)
-        {
-            if (r.Pipe >= 0 && r.Pipe < level.Pipes.Count)
-            {
-                PipePiece piece = level.Pipes[r.Pipe];
-                sum += piece.Position + Trickle.Engine.Transform.Rotate(PipeShapes.TileHalf * PipeShapes.Normal(r.End), piece.Angle);
-                count++;
-            }
-        }
-
-        return count > 0 ? sum / count : Vector2.Zero;
     }
 
     private static void Piece(List<(string, string)> warnings, IReadOnlyList<(string Name, Vector2 Min, Vector2 Max)> buttons, string path, Vector2 min, Vector2 max)

@@ -17,9 +17,6 @@ public sealed partial class GameManager : Component
     public GameData gameData = new();
     public Color4 spawnColor = Color4.White;
     public int spawnerCount = 10;
-
-    private LevelPar? _par;
-    private bool _parAsked;
     public int targetEndPoint = 100;
     public int metaCount;
     public int left;
@@ -113,6 +110,9 @@ public sealed partial class GameManager : Component
         LevelPlay.Opened(Runtime.Scenes.ActiveIndex);
         ShownPlay = LevelPlay.ShowingMe;
     }
+
+    private LevelPar? _par;
+    private bool _parAsked;
 
     /// <summary>
     /// The level's par from the installed solver, asked once, before the first pour (none without a

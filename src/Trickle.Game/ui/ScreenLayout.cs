@@ -119,6 +119,7 @@ public static class ScreenLayout
         Ui("start progress", "Canvas/StartPanel/Progress", textOnly: true);
         Ui("start name", "Canvas/StartPanel/Name", textOnly: true);
         Ui("start goal", "Canvas/StartPanel/Hint", textOnly: true);
+        Ui("start three stars", "Canvas/StartPanel/ParLine", textOnly: true);
         Ui("start levels button", "Canvas/StartPanel/MapButton");
         Ui("end levels button", "Canvas/EndPanel/MapButton");
         Ui("end show me button", "Canvas/EndPanel/ShowMeButton");

@@ -281,10 +281,32 @@ public static partial class LevelBuilder
         lid.casing = casing;
     }
 
+    /// <summary>Where a pin stands: its own position, else the middle of the lids it holds.</summary>
+    public static Vector2 PinPlace(LevelFile level, PinPiece pin)
+    {
+        if (pin.Position is { } at)
+        {
+            return at;
+        }
+
+        Vector2 sum = Vector2.Zero;
+        int count = 0;
+        foreach (LidRef r in pin.Lids)
+        {
+            if (r.Pipe >= 0 && r.Pipe < level.Pipes.Count)
+            {
+                PipePiece piece = level.Pipes[r.Pipe];
+                sum += piece.Position + Trickle.Engine.Transform.Rotate(PipeShapes.TileHalf * PipeShapes.Normal(r.End), piece.Angle);
+                count++;
+            }
+        }
+
+        return count > 0 ? sum / count : Vector2.Zero;
+    }
+
     private static void BuildPin(SceneObject parent, int index, PinPiece pinPiece, LevelFile level, Dictionary<LidRef, PipeLid> lidsByRef)
     {
         var lids = new List<PipeLid>();
-        Vector2 sum = Vector2.Zero;
         foreach (LidRef r in pinPiece.Lids)
         {
             if (!lidsByRef.TryGetValue(r, out PipeLid? lid))
@@ -293,8 +315,6 @@ public static partial class LevelBuilder
             }
 
             lids.Add(lid);
-            PipePiece piece = level.Pipes[r.Pipe];
-            sum += piece.Position + Trickle.Engine.Transform.Rotate(PipeShapes.TileHalf * PipeShapes.Normal(r.End), piece.Angle);
             if (pinPiece.Pinned)
             {
                 lid.pinned = true;
@@ -303,7 +323,7 @@ public static partial class LevelBuilder
 
         Scene scene = parent.Runtime.Scene;
         SceneObject obj = scene.Create($"Pin {index}", parent);
-        obj.Transform.Position = pinPiece.Position ?? (lids.Count > 0 ? sum / lids.Count : Vector2.Zero);
+        obj.Transform.Position = PinPlace(level, pinPiece);
 
         // A touch on a pin is the pin's, never a release.
         obj.Tag = PipeTag;
