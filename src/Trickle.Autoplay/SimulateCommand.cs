@@ -371,7 +371,7 @@ public static class SimulateCommand
 
         int collected = Glass.Instance?.CurrentEndedPointCount ?? 0;
         int stars = result == PlayOutcome.Win && gm != null
-            ? StarRule.For(collected, gm.targetEndPoint, gm.spawnerCount, par?.Releases ?? gm.spawnerCount, par)
+            ? StarRule.For(collected, gm.targetEndPoint, gm.spawnerCount, WinStars.Instance?.Releases ?? gm.spawnerCount, par)
             : 0;
         if (options.Settle)
         {

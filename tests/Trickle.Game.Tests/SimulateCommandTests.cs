@@ -148,4 +148,24 @@ public class SimulateCommandTests
         JsonElement why = doc.RootElement.GetProperty("reason");
         Assert.Equal(reason, why.ValueKind == JsonValueKind.Null ? null : why.GetString());
     }
+
+    // No pipes, so no route and no par: the stars go by the shares, of the 40 pours the level gave.
+    // The win comes with 7 pours unused (a sixth of them, no star for saving) and 30 of 30 settling
+    // to 33 (110%, two stars); counted against the 7 left as if they were all, the pours gave three.
+    [Fact]
+    public void Without_a_par_the_stars_count_the_pours_left_against_all_the_level_gave()
+    {
+        string file = Path.Combine(TestFiles.TempFolder("trickle-sim-"), "no-pipes.json");
+        File.WriteAllText(file, """
+            { "play": { "spawnerCount": 40, "targetEndPoint": 30 }, "spawner": { "position": [0, 2] }, "glass": { "position": [0, -6], "width": 2.2 } }
+            """);
+
+        (SimulateResult? result, string? problem) = SimulateCommand.Play(new SimulateOptions { LevelFile = file, Autoplay = true });
+
+        Assert.True(result != null, problem);
+        Assert.Equal(PlayOutcome.Win, result.Result);
+        Assert.Null(result.Par);
+        Assert.InRange(result.ReleasesLeft, 1, 9);
+        Assert.Equal(2, result.Stars);
+    }
 }

@@ -26,6 +26,9 @@ public sealed class WinStars : Component
     private int _detailCount = -1;
     private bool _awarding;
 
+    /// <summary>The pours the level gave, taken before the first one was used.</summary>
+    public int Releases => _releases;
+
     /// <summary>Stars of the last award, 0 before it.</summary>
     public int Awarded { get; private set; }
 
