@@ -21,4 +21,19 @@ public static class DifficultyTable
 
         return 0;
     }
+
+    /// <summary>The same measure as JSON, one object a level on a line of its own.</summary>
+    public static int PrintJson(string folder, TextWriter output)
+    {
+        LevelCatalog catalog = LevelCatalog.Load(folder);
+        foreach (LevelEntry e in catalog.Entries)
+        {
+            Difficulty? d = e.Level == null ? null : Difficulty.Measure(e.Path, e.Level);
+            string file = "\"" + System.Text.Json.JsonEncodedText.Encode(Path.GetFileName(e.Path), System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping) + "\"";
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{{\"index\":{e.BuildIndex},\"file\":{file},{(d == null ? "\"playable\":false" : "\"playable\":true," + d.ToJsonFields())}}}"));
+        }
+
+        return 0;
+    }
 }

@@ -62,10 +62,12 @@ public static class Program
             Console.Out.WriteLine("  check-levels [--levels-dir DIR | --level-file FILE] [--seeds K] [--max-seconds T] [--settle] [--json]");
             Console.Out.WriteLine("                            the autoplay player plays every level (or the one file) with seeds 1 to K (default 3);");
             Console.Out.WriteLine("                            one row per level and seed, exit code 1 unless all are won");
-            Console.Out.WriteLine("  levels --difficulty [--levels-dir DIR]");
+            Console.Out.WriteLine("  levels --difficulty [--levels-dir DIR] [--json]");
             Console.Out.WriteLine("                            also measure each level's difficulty (solver taps, traps one tap away,");
             Console.Out.WriteLine("                            whether the gates matter, share of random plays won, decoys shut, a route");
-            Console.Out.WriteLine("                            choice that misses) and a score of 1 to 10");
+            Console.Out.WriteLine("                            choice that misses) and a score of 1 to 10, with the joined routes, the");
+            Console.Out.WriteLine("                            worst route's balls (* when it misses the target or three stars), the");
+            Console.Out.WriteLine("                            target and the three-star line; --json prints one object a level");
             Console.Out.WriteLine("  generate --seed S --difficulty D [--out FILE]");
             Console.Out.WriteLine("                            write a level of difficulty D (1 gentlest to 10), checked as the shipped ones are");
             return 0;
@@ -90,7 +92,8 @@ public static class Program
         {
             IReadOnlyList<string> rest = options.CommandArgs;
             bool measure = rest.Contains("--difficulty");
-            rest = [.. rest.Where(a => a != "--difficulty")];
+            bool json = measure && rest.Contains("--json");
+            rest = [.. rest.Where(a => a != "--difficulty" && !(measure && a == "--json"))];
             string? folder = rest.Count switch
             {
                 0 => TrickleGame.DefaultLevelsFolder,
@@ -100,12 +103,13 @@ public static class Program
             };
             if (folder == null)
             {
-                Console.Error.WriteLine("trickle: usage: levels [--levels-dir DIR] [--difficulty]");
+                Console.Error.WriteLine("trickle: usage: levels [--levels-dir DIR] [--difficulty [--json]]");
                 return UsageError;
             }
 
-            int code = LevelsCommand.Run(folder, Console.Out, Console.Error);
-            return code == 0 && measure ? DifficultyTable.Print(folder, Console.Out) : code;
+            // With --json the standard output is the measure alone, one object a level; the check's list goes to the error stream.
+            int code = LevelsCommand.Run(folder, json ? Console.Error : Console.Out, Console.Error);
+            return code == 0 && measure ? (json ? DifficultyTable.PrintJson(folder, Console.Out) : DifficultyTable.Print(folder, Console.Out)) : code;
         }
 
         return Run(options);
