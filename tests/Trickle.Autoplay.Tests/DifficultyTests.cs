@@ -31,18 +31,27 @@ public class DifficultyTests
     // A dip this small between a level and the hardest one before it in its pack reads as level ground.
     private const double Dip = 0.5;
 
+    // Every shipped level measured once, for the tests that read the whole list.
+    private static readonly Lazy<Difficulty[]> Shipped = new(() =>
+    {
+        IReadOnlyList<LevelEntry> entries = LevelCatalog.Load(TrickleGame.DefaultLevelsFolder).Entries;
+        var measured = new Difficulty[entries.Count];
+        Parallel.For(0, entries.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 },
+            i => measured[i] = Difficulty.Measure(entries[i].Path, entries[i].Level!)!);
+        return measured;
+    });
+
+    private const int Packs = 5;
+
     [Fact]
     public void EachPackRisesInMeasuredDifficultyAndTheFirstPackIsTheGentlest()
     {
-        IReadOnlyList<LevelEntry> entries = LevelCatalog.Load(TrickleGame.DefaultLevelsFolder).Entries;
-        Assert.Equal(60, entries.Count);
-        double[] scores = new double[entries.Count];
-        Parallel.For(0, entries.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 },
-            i => scores[i] = Difficulty.Measure(entries[i].Path, entries[i].Level!)!.Score);
+        double[] scores = [.. Shipped.Value.Select(d => d.Score)];
+        Assert.Equal(Packs * 20, scores.Length);
         string table = string.Join(", ", scores.Select((s, i) => string.Create(CultureInfo.InvariantCulture, $"{i + 1}: {s:0.0}")));
 
-        double[] means = new double[3];
-        for (int pack = 0; pack < 3; pack++)
+        double[] means = new double[Packs];
+        for (int pack = 0; pack < Packs; pack++)
         {
             double[] p = scores[(pack * 20)..((pack + 1) * 20)];
             means[pack] = p.Average();
@@ -58,7 +67,67 @@ public class DifficultyTests
 
         // The tutorial and the first steps are the gentlest boards, and the packs grow harder on the whole.
         Assert.All(scores[..5], s => Assert.True(s <= 1.5, table));
-        Assert.True(means[0] < means[1] && means[1] < means[2], string.Join(" < ", means.Select(m => m.ToString("0.00", CultureInfo.InvariantCulture))));
+        for (int pack = 1; pack < Packs; pack++)
+        {
+            Assert.True(means[pack - 1] < means[pack], string.Join(" < ", means.Select(m => m.ToString("0.00", CultureInfo.InvariantCulture))));
+        }
+    }
+
+    // From level 6 on, four levels in five offer another joined route, and the worst of them misses the
+    // target or three stars: the board asks which way to go.
+    [Fact]
+    public void FourLevelsInFiveFromTheSixthOnAskWhichRoute()
+    {
+        Difficulty[] measured = Shipped.Value;
+        var asking = new List<int>();
+        var plain = new List<int>();
+        for (int i = 5; i < measured.Length; i++)
+        {
+            (measured[i].Routes >= 2 && measured[i].WorstMisses ? asking : plain).Add(i + 1);
+        }
+
+        Assert.True(asking.Count >= 0.8 * (asking.Count + plain.Count), $"{asking.Count} of {asking.Count + plain.Count} ask; without a choice: {string.Join(", ", plain)}");
+    }
+
+    [Theory]
+    [InlineData("Multiply", 2, 2, 15, true)]
+    [InlineData("Plus", 5, 2, 15, false)]
+    public void TheMeasureCountsTheJoinedRoutesAndWhatTheWorstGives(string leftGate, int leftValue, int routes, long worst, bool misses)
+    {
+        // Two ways down round a fixed loop, a gate on each: the left one's against a +5 on the right.
+        string file = Levels.WriteTemp($$"""
+            { "play": { "spawnerCount": 10, "targetEndPoint": 15 },
+              "glass": { "position": [0, -6.4], "width": 3.0 },
+              "pipes": [
+                { "cell": [0, 4], "type": "Line", "angle": 90, "status": "Start", "static": true },
+                { "cell": [0, 3], "type": "Cross" },
+                { "cell": [-1, 3], "type": "Cross", "angle": 0, "static": true },
+                { "cell": [-1, 2], "type": "Line", "angle": 90, "static": true },
+                { "cell": [-1, 1], "type": "Cross", "angle": 90, "static": true },
+                { "cell": [1, 3], "type": "Cross", "angle": 270, "static": true },
+                { "cell": [1, 2], "type": "Line", "angle": 90, "static": true },
+                { "cell": [1, 1], "type": "Cross", "angle": 180, "static": true },
+                { "cell": [0, 1], "type": "Cross" },
+                { "cell": [0, 0], "type": "Line", "angle": 90, "status": "End", "static": true }
+              ],
+              "gates": [
+                { "type": "{{leftGate}}", "value": {{leftValue}}, "position": [-1, 2], "size": [0.9, 0.3] },
+                { "type": "Plus", "value": 5, "position": [1, 2], "size": [0.9, 0.3] }
+              ] }
+            """);
+        try
+        {
+            (LevelFile? level, _) = LevelReader.ReadFile(file, "two-ways.json");
+            Difficulty d = Difficulty.Measure(file, level!)!;
+
+            Assert.Equal(routes, d.Routes);
+            Assert.Equal(worst, d.WorstRoute);
+            Assert.Equal(misses, d.WorstMisses);
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(file)!, recursive: true);
+        }
     }
 
     [Fact]

@@ -52,6 +52,59 @@ public class ShippedLevelsTests
         Assert.Empty(won);
     }
 
+    [Fact]
+    public void No_two_levels_in_a_row_are_the_same_board_with_other_numbers()
+    {
+        IReadOnlyList<LevelEntry> entries = LevelCatalog.Load(Shipped).Entries;
+        var same = new List<string>();
+        for (int i = 1; i < entries.Count; i++)
+        {
+            if (BoardShape(entries[i - 1].Level!) == BoardShape(entries[i].Level!))
+            {
+                same.Add($"{Path.GetFileName(entries[i - 1].Path)} and {Path.GetFileName(entries[i].Path)}");
+            }
+        }
+
+        Assert.Empty(same);
+    }
+
+    [Fact]
+    public void The_board_shape_sees_a_shifted_copy_and_tells_another_gate_apart()
+    {
+        LevelFile a = LevelOf("""{ "cell": [0, 4], "type": "Line", "status": "Start" }, { "cell": [0, 3], "type": "Cross" }, { "cell": [1, 3], "type": "T" }, { "cell": [1, 2], "type": "Line", "status": "End" }""", "Multiply");
+        LevelFile shifted = LevelOf("""{ "cell": [-2, 2], "type": "Line", "status": "Start" }, { "cell": [-2, 1], "type": "Cross", "angle": 90 }, { "cell": [-1, 1], "type": "T" }, { "cell": [-1, 0], "type": "Line", "status": "End" }""", "Multiply");
+        LevelFile otherGate = LevelOf("""{ "cell": [0, 4], "type": "Line", "status": "Start" }, { "cell": [0, 3], "type": "Cross" }, { "cell": [1, 3], "type": "T" }, { "cell": [1, 2], "type": "Line", "status": "End" }""", "Plus");
+        LevelFile otherPiece = LevelOf("""{ "cell": [0, 4], "type": "Line", "status": "Start" }, { "cell": [0, 3], "type": "Cross" }, { "cell": [1, 3], "type": "Plus" }, { "cell": [1, 2], "type": "Line", "status": "End" }""", "Multiply");
+
+        Assert.Equal(BoardShape(a), BoardShape(shifted));
+        Assert.NotEqual(BoardShape(a), BoardShape(otherGate));
+        Assert.NotEqual(BoardShape(a), BoardShape(otherPiece));
+    }
+
+    private static LevelFile LevelOf(string pipes, string gate)
+    {
+        string json = "{ \"pipes\": [" + pipes + "], \"gates\": [{ \"type\": \"" + gate + "\", \"value\": 3, \"position\": [0, 0] }] }";
+        (LevelFile? level, LevelProblems problems) = LevelReader.ReadText(json, "shape.json");
+        Assert.False(problems.Any, string.Join("\n", problems.Lines));
+        return level!;
+    }
+
+    // The pieces (kind, role, fixed or not) where they sit from the board's corner, and the gates' kinds
+    // in order: the board a player sees, whatever its numbers and its pieces' start angles.
+    private static string BoardShape(LevelFile level)
+    {
+        if (level.Pipes.Count == 0)
+        {
+            return "no pipes";
+        }
+
+        int minX = level.Pipes.Min(p => p.X), minY = level.Pipes.Min(p => p.Y);
+        IEnumerable<string> pieces = level.Pipes
+            .Select(p => $"{p.Type}/{p.Status}/{(p.IsStatic ? "fixed" : "turns")}@{p.X - minX},{p.Y - minY}")
+            .Order(StringComparer.Ordinal);
+        return string.Join(" ", pieces) + " | " + string.Join(" ", level.Gates.Select(g => g.Type.ToString()));
+    }
+
     // Seed 4 used to lead the whole stream through a -15 gate; seed 3 left a Minus branch joined.
     [Theory]
     [InlineData(3)]
