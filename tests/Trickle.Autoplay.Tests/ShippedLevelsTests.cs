@@ -112,7 +112,7 @@ public class ShippedLevelsTests
     public void The_player_keeps_the_Minus_branches_of_the_minus_maze_shut(int seed)
     {
         (SimulateResult? result, string? problem) = SimulateCommand.Play(
-            new SimulateOptions { LevelFile = Path.Combine(Shipped, "14-minus-maze.json"), Seed = seed, MaxSeconds = 60, Autoplay = true, Settle = true });
+            new SimulateOptions { LevelFile = Path.Combine(Shipped, "17-minus-maze.json"), Seed = seed, MaxSeconds = 60, Autoplay = true, Settle = true });
 
         Assert.True(result != null, problem);
         Assert.Equal(PlayOutcome.Win, result.Result);

@@ -19,7 +19,7 @@ public class CommandTests
         string text = output.ToString();
         Assert.Contains("01-tutorial.json", text);
         Assert.Matches(@"\n\s+3\s+03-first-bend\.json\s+10\s+7\s+4", text);
-        Assert.Matches(@"\n\s+18\s+18-grand-pour\.json\s+10\s+60\s+13", text);
+        Assert.Matches(@"\n\s+19\s+19-grand-pour\.json\s+10\s+60\s+14", text);
     }
 
     [Fact]

@@ -29,8 +29,8 @@ public class HostileLevelGeneratorTests
     private static readonly string[] Bases =
     [
         File.ReadAllText(TestFiles.RepositoryFile("samples/pour.json")),
-        File.ReadAllText(Path.Combine(TrickleGame.DefaultLevelsFolder, "17-junction.json")),
-        File.ReadAllText(Path.Combine(TrickleGame.DefaultLevelsFolder, "11-lava.json")),
+        File.ReadAllText(Path.Combine(TrickleGame.DefaultLevelsFolder, "09-junction.json")),
+        File.ReadAllText(Path.Combine(TrickleGame.DefaultLevelsFolder, "07-hot-pour.json")),
     ];
 
     private static readonly string[] NumberPaths =

@@ -8,7 +8,9 @@ namespace Trickle.Game.Tests;
 public class ScreenTests
 {
     // A shipped level whose target is above 100, so its win waits for the last balls.
-    private const int FloodLevel = 9;
+    // The first shipped level with a target over a hundred: a long pour to end in the middle of.
+    private static readonly int FloodLevel = Trickle.Game.Content.LevelCatalog.Load(Trickle.Game.TrickleGame.DefaultLevelsFolder).Entries
+        .First(e => e.Level is { Play.TargetEndPoint: > 100 }).BuildIndex;
 
     private static PanelGroup Panel(GameFixture fx, string path) => fx.Find(path).GetComponent<PanelGroup>()!;
 
