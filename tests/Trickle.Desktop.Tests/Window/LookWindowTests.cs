@@ -7,9 +7,9 @@ namespace Trickle.Desktop.Tests.Window;
 /// <summary>
 /// Screenshots of whole levels at the start, during the pour and after the win, in a portrait and a
 /// landscape window, played by the autoplay player, and the loss a person gets by pouring at once. The
-/// quick set (level 9, the flood: start, pour and win in portrait, the loss in landscape) runs always; set
-/// TRICKLE_LOOK_ALL=1 for levels 1 (the tutorial), 9 (the flood), 15 (the wrong turn), 17 (the junction) and
-/// 18 (the grand pour) at both sizes (no loss of the tutorial, which
+/// quick set (level 9, the junction: start, pour and win in portrait, the loss in landscape) runs always; set
+/// TRICKLE_LOOK_ALL=1 for levels 1 (the tutorial), 9 (the junction), 15 (the wrong turn), 17 (the minus maze) and
+/// 19 (the grand pour) at both sizes (no loss of the tutorial, which
 /// pours only after a turn), and TRICKLE_KEEP_SHOTS to a folder to keep the pictures.
 /// </summary>
 [Trait("Category", "Window")]
@@ -17,7 +17,7 @@ namespace Trickle.Desktop.Tests.Window;
 public sealed class LookWindowTests : IDisposable
 {
     // Frames the autoplay player takes to win each level (from `simulate --autoplay`), with room.
-    private static readonly Dictionary<int, int> WinFrames = new() { [1] = 250, [9] = 670, [15] = 840, [17] = 760, [18] = 1400 };
+    private static readonly Dictionary<int, int> WinFrames = new() { [1] = 250, [9] = 960, [15] = 840, [17] = 1550, [19] = 1300 };
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "trickle-look-" + Guid.NewGuid().ToString("N"));
 
