@@ -403,20 +403,25 @@ public static partial class LevelBuilder
         return width;
     }
 
-    // DejaVu Sans advances per pixel of text size (its ascent and descent make one size), each class
-    // rounded up from the widest glyph in it.
+    // DejaVu Sans advances of the printable ASCII characters from the space on, per pixel of text size
+    // (its ascent and descent make one size), each rounded up to the next hundredth.
+    private static readonly float[] AsciiEms =
+    [
+        0.28f, 0.35f, 0.40f, 0.73f, 0.55f, 0.82f, 0.68f, 0.24f, 0.34f, 0.34f, 0.44f, 0.73f, 0.28f, 0.32f, 0.28f, 0.29f,
+        0.55f, 0.55f, 0.55f, 0.55f, 0.55f, 0.55f, 0.55f, 0.55f, 0.55f, 0.55f, 0.29f, 0.29f, 0.73f, 0.73f, 0.73f, 0.46f,
+        0.86f, 0.59f, 0.59f, 0.61f, 0.67f, 0.55f, 0.50f, 0.67f, 0.65f, 0.26f, 0.26f, 0.57f, 0.48f, 0.75f, 0.65f, 0.68f,
+        0.52f, 0.68f, 0.60f, 0.55f, 0.53f, 0.63f, 0.59f, 0.85f, 0.59f, 0.53f, 0.59f, 0.34f, 0.29f, 0.34f, 0.73f, 0.44f,
+        0.44f, 0.53f, 0.55f, 0.48f, 0.55f, 0.53f, 0.31f, 0.55f, 0.55f, 0.24f, 0.24f, 0.50f, 0.24f, 0.84f, 0.55f, 0.53f,
+        0.55f, 0.55f, 0.36f, 0.45f, 0.34f, 0.55f, 0.51f, 0.71f, 0.51f, 0.51f, 0.46f, 0.55f, 0.29f, 0.55f, 0.73f,
+    ];
+
+    // The middle dot and the ellipsis as DejaVu draws them; any other character as wide as its widest.
     private static float LineEm(char c) => c switch
     {
-        'm' or 'w' or 'M' or 'W' or '@' or '%' => 0.86f,
-        'i' or 'j' or 'l' or 'I' or 'J' => 0.26f,
-        ' ' or '.' or ',' or ':' or ';' or '\'' or '|' or '/' or '\\' or '\u00b7' => 0.3f,
-        'f' or 't' or 'r' or '(' or ')' or '[' or ']' or '-' or '!' => 0.36f,
-        'c' or 's' or 'z' or '?' or '*' or '_' or '`' => 0.48f,
-        'k' or 'v' or 'x' or 'y' => 0.51f,
-        >= 'A' and <= 'Z' => 0.68f,
-        (>= 'a' and <= 'z') or (>= '0' and <= '9') or '$' or '{' or '}' => 0.55f,
-        < (char)128 => 0.72f,
-        _ => 0.86f,
+        >= ' ' and <= '~' => AsciiEms[c - ' '],
+        '\u00b7' => 0.28f,
+        '\u2026' => 0.86f,
+        _ => 1f,
     };
 
     private static void BuildEndPanel(Scene scene, SceneObject canvas, UIHolder holder)
