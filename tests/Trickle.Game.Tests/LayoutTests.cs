@@ -34,17 +34,19 @@ public class LandscapeLayoutTests
 
 public class LayoutTests
 {
-    internal static void NothingOverlaps(int width, int height, int theme)
+    /// <param name="folder">A levels folder of the test's own; the shipped levels when none.</param>
+    /// <param name="expectLesson">Every level of the folder has a lesson, which must be measured.</param>
+    internal static void NothingOverlaps(int width, int height, int theme, string? folder = null, bool expectLesson = false)
     {
         var problems = new List<string>();
-        int levels = LevelCatalog.Load(TrickleGame.DefaultLevelsFolder).Entries.Count;
-        Assert.True(levels >= 60, $"{levels} levels");
+        int levels = LevelCatalog.Load(folder ?? TrickleGame.DefaultLevelsFolder).Entries.Count;
+        Assert.True(folder != null || levels >= 60, $"{levels} levels");
 
         // A fresh game for each level: booting one runtime again keeps the scenes of its first boot,
         // whose start-up scene opens the first level it was given, whatever index the next boot names.
         for (int index = 1; index <= levels; index++)
         {
-            using var fx = new GameFixture();
+            using var fx = new GameFixture(levelsFolder: folder);
             fx.Store.SetInt("Theme", theme);
             fx.Runtime.Screen.Resize(width, height);
             fx.Boot(index);
@@ -54,6 +56,8 @@ public class LayoutTests
             Assert.Contains(items, i => i.Name == "glass");
             Assert.Contains(items, i => i.Name == "tilted bottle");
             Assert.Contains(items, i => i.Name == "hint");
+            Assert.Contains(items, i => i.Name == "start button");
+            Assert.Equal(expectLesson, items.Any(i => i.Name == "start lesson"));
             for (int a = 0; a < items.Count; a++)
             {
                 for (int b = a + 1; b < items.Count; b++)

@@ -8,6 +8,9 @@ public sealed partial record LevelFile
     /// <summary>A short title for authors and the level list.</summary>
     public string Name { get; init; } = "";
 
+    /// <summary>One line the start card shows as news: what this level teaches ("New: pins. Tap a pin …").</summary>
+    public string Lesson { get; init; } = "";
+
     public PlaySettings Play { get; init; } = new();
 
     /// <summary>Number of pipe pieces.</summary>

@@ -26,6 +26,7 @@ public static partial class LevelReader
         var level = new LevelFile
         {
             Name = top.String("name", "", 80),
+            Lesson = top.String("lesson", "", 80),
             Play = ReadPlay(top.Object("play")),
         };
         level = ReadFluid(top, level);

@@ -13,6 +13,9 @@ public sealed class BottlePose : Component
     public SpriteRenderer? Liquid;
     public float LiquidHeight = 1f;
 
+    /// <summary>The liquid's bands from the bottom up when the level pours several colours (the first is <see cref="Liquid"/>).</summary>
+    public SpriteRenderer?[] Bands = [];
+
     private Animator? _animator;
 
     protected override void OnCreated() => _animator = GetComponent<Animator>();
@@ -27,9 +30,22 @@ public sealed class BottlePose : Component
         float t = _animator.Normalized;
         float eased = t * t * (3f - (2f * t));
         Transform.LocalAngle = FullTilt * eased;
-        if (Liquid != null)
+        float left = 1f - t;
+        if (Bands.Length > 1)
         {
-            float left = 1f - t;
+            // Every release pours from each spawner: the bands go down together, each keeping its share.
+            float band = LiquidHeight * left / Bands.Length;
+            for (int i = 0; i < Bands.Length; i++)
+            {
+                if (Bands[i] is { } layer)
+                {
+                    layer.Size = new System.Numerics.Vector2(layer.Size.X, MathF.Max(0.02f / Bands.Length, band));
+                    layer.Offset = new System.Numerics.Vector2(0, (-0.5f * LiquidHeight) + ((i + 0.5f) * band));
+                }
+            }
+        }
+        else if (Liquid != null)
+        {
             Liquid.Size = new System.Numerics.Vector2(Liquid.Size.X, MathF.Max(0.02f, LiquidHeight * left));
             Liquid.Offset = new System.Numerics.Vector2(0, -0.5f * LiquidHeight * t);
         }

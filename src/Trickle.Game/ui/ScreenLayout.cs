@@ -120,9 +120,16 @@ public static class ScreenLayout
         Ui("start name", "Canvas/StartPanel/Name", textOnly: true);
         Ui("start goal", "Canvas/StartPanel/Hint", textOnly: true);
         Ui("start three stars", "Canvas/StartPanel/ParLine", textOnly: true);
+        Ui("start lesson", "Canvas/StartPanel/Lesson");
+        Ui("start button", "Canvas/StartPanel/StartButton");
         Ui("start levels button", "Canvas/StartPanel/MapButton");
         Ui("end levels button", "Canvas/EndPanel/MapButton");
         Ui("end show me button", "Canvas/EndPanel/ShowMeButton");
+        Ui("end continue button", "Canvas/EndPanel/ContinueButton");
+        Ui("end win title", "Canvas/EndPanel/WinTitle", textOnly: true);
+        Ui("end pack stars", "Canvas/EndPanel/TapToContinue/PackEnd", textOnly: true);
+        Ui("end pack next", "Canvas/EndPanel/TapToContinue/PackEnd/Next", textOnly: true);
+        Ui("end win note", "Canvas/EndPanel/TapToContinue/WinNote", textOnly: true);
         if (scene.FindByName("Canvas/EndPanel/Card")?.GetComponent<UiRect>() is { } card)
         {
             // The end card with the stars that stand over its top edge.
@@ -159,11 +166,12 @@ public static class ScreenLayout
     private static bool OnTwoPanels(string a, string b) =>
         a.StartsWith("start ", StringComparison.Ordinal) && b.StartsWith("end ", StringComparison.Ordinal);
 
-    // A panel's button on its own card or the other panel's (the two never show at once), the start panel's lines on its card.
+    // A panel's button on its own card or the other panel's (the two never show at once), each panel's lines on its card.
     private static bool OnItsCard(string item, string card) =>
         card.EndsWith(" card", StringComparison.Ordinal)
         && ((item.EndsWith(" button", StringComparison.Ordinal) && (item.StartsWith("start ", StringComparison.Ordinal) || item.StartsWith("end ", StringComparison.Ordinal)))
-            || (card == "start card" && item.StartsWith("start ", StringComparison.Ordinal)));
+            || (card == "start card" && item.StartsWith("start ", StringComparison.Ordinal))
+            || (card == "end card" && item.StartsWith("end ", StringComparison.Ordinal)));
 
     private static bool IsKeptOffPipes(string name) => name.StartsWith("pours left", StringComparison.Ordinal) || name == "glass";
 

@@ -119,6 +119,12 @@ public static class ThemeLook
         {
             bottle.Color = look.fillColor.WithAlpha(0.95f);
         }
+
+        // A level of several colours shows them all, themed ones included, in the bottle and on the goal line.
+        if (live && themed.Count > 0)
+        {
+            scene.FindFirst<BottleBands>(includeInactive: true)?.Refresh();
+        }
     }
 
     private static void Recolor(SceneObject? ball, Color4 fill)

@@ -131,6 +131,28 @@ public static partial class LevelBuilder
         Color4 liquid = scene.FindFirst<Rillet.Rillet_Spawner>(includeInactive: true)?.FillColor ?? new Color4(0.18f, 0.62f, 0.95f, 1f);
         bottler.bluePotion_MidBlue = Layer(scene, bottle, "MidBlue", BottleMids[theme], new Vector2(0.72f, 1f), new Vector2(0, -0.08f), 31,
             liquid.WithAlpha(0.95f));
+
+        // A level of several spawners pours several colours: one band of the liquid for each, stacked
+        // from the first spawner's at the bottom, so every colour shows before the first pour.
+        var water = new List<Rillet.Rillet_Spawner>();
+        LevelColours.WaterSpawners(scene, water);
+        var bands = new SpriteRenderer?[Math.Max(1, water.Count)];
+        bands[0] = bottler.bluePotion_MidBlue;
+        float bandHeight = 1f / bands.Length;
+        for (int i = 1; i < bands.Length; i++)
+        {
+            bands[i] = Layer(scene, bottle, "MidBlue " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "square",
+                new Vector2(0.72f, bandHeight), new Vector2(0, -0.5f + ((i + 0.5f) * bandHeight)), 31, water[i].FillColor.WithAlpha(0.95f));
+        }
+
+        if (bands.Length > 1)
+        {
+            bottler.bluePotion_MidBlue.Size = new Vector2(0.72f, bandHeight);
+            bottler.bluePotion_MidBlue.Offset = new Vector2(0, -0.5f + (0.5f * bandHeight));
+        }
+
+        BottleBands shown = bottle.AddComponent<BottleBands>();
+        shown.bands = bands;
         bottler.bluePotion_Front = Layer(scene, bottle, "Front", BottleFronts[theme], new Vector2(0.9f, 1.3f), Vector2.Zero, 32,
             new Color4(1f, 1f, 1f, 0.18f));
         bottler.bluePotion_Up = Layer(scene, bottle, "Up", BottleUps[theme], new Vector2(0.34f, 0.42f), new Vector2(0, 0.82f), 33,
@@ -138,6 +160,7 @@ public static partial class LevelBuilder
 
         BottlePose pose = bottle.AddComponent<BottlePose>();
         pose.Liquid = bottler.bluePotion_MidBlue;
+        pose.Bands = bands;
         bottle.AddComponent<WaterSender>();
 
         SceneObject confetti = scene.Create("Confetti");

@@ -24,7 +24,8 @@ public static partial class LevelBuilder
         {
             SceneObject progress = scene.Create("Progress", start.Owner);
             // Its own row between the title and the goal line (the three once crowded into each other).
-            progress.AddRect(new Vector2(CanvasMid, StartCardY - 108), new Vector2(420, 36), 102);
+            float rise = start.Owner.FindChild("Lesson") != null ? LessonRise : 0f;
+            progress.AddRect(new Vector2(CanvasMid, StartCardY - 108 - rise), new Vector2(420, 36), 102);
             int index = runtime?.Scenes.ActiveIndex ?? 1;
             progress.AddText(string.Create(CultureInfo.InvariantCulture, $"Level {index} / {levels}"), 26).Color = Muted;
             MapOpener(scene, start.Owner, new Vector2(CanvasMid + 115, StartRowY), new Vector2(150, 60), 103);

@@ -208,6 +208,13 @@ public static partial class LevelBuilder
     private const float EndRowY = EndCardY + 145;
     private static readonly Vector2 EndSideButton = new(124, 76);
 
+    // A lesson takes its own row between the three-star line and the Start button: the card grows
+    // upwards by this much and the lines above move up with it, so the button keeps its place.
+    private const float LessonRise = 48f;
+
+    /// <summary>Width of the start card; its goal line may name the colours a level pours.</summary>
+    private const float StartCardWidth = 480f;
+
     private static PanelGroup BuildStartPanel(Scene scene, SceneObject canvas, LevelFile level)
     {
         SceneObject panel = scene.Create("StartPanel", canvas);
@@ -215,10 +222,12 @@ public static partial class LevelBuilder
         panel.AddRect(new Vector2(CanvasMid, UiSystem.CanvasHeight / 2f), new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight), 100)
             .CatchesTaps = true;
         panel.AddImage("square", LightDim);
-        Card(scene, panel, new Vector2(CanvasMid, StartCardY), new Vector2(440, 380), 101);
+        string lesson = LessonLine(level.Lesson);
+        float rise = lesson.Length > 0 ? LessonRise : 0f;
+        Card(scene, panel, new Vector2(CanvasMid, StartCardY - (rise / 2f)), new Vector2(StartCardWidth, 380 + rise), 101);
 
         SceneObject title = scene.Create("Title", panel);
-        title.AddRect(new Vector2(CanvasMid, StartCardY - 152), new Vector2(400, 52), 102);
+        title.AddRect(new Vector2(CanvasMid, StartCardY - 152 - rise), new Vector2(400, 52), 102);
         title.AddText("", 44).Color = Ink;
         title.AddComponent<LevelShower>();
 
@@ -226,20 +235,39 @@ public static partial class LevelBuilder
         if (NameLine(level.Name) is { Length: > 0 } shownName)
         {
             SceneObject levelName = scene.Create("Name", panel);
-            levelName.AddRect(new Vector2(CanvasMid, StartCardY - 73), new Vector2(400, 32), 102);
+            levelName.AddRect(new Vector2(CanvasMid, StartCardY - 73 - rise), new Vector2(400, 32), 102);
             levelName.AddText(shownName, 24).Color = Ink;
         }
 
         SceneObject hint = scene.Create("Hint", panel);
-        hint.AddRect(new Vector2(CanvasMid, StartCardY - 38), new Vector2(400, 36), 102);
-        hint.AddText(GoalLine(level.Play.TargetEndPoint, level.Play.SpawnerCount), 24).Color = Muted;
+        hint.AddRect(new Vector2(CanvasMid, StartCardY - 38 - rise), new Vector2(GoalRowWidth, 36), 102);
+        var water = new List<Rillet.Rillet_Spawner>();
+        LevelColours.WaterSpawners(scene, water);
+        UiText goal = hint.AddText(GoalLine(level.Play.TargetEndPoint, level.Play.SpawnerCount, LevelColours.Names(water)), GoalFontSize);
+        goal.Color = Muted;
+        if (scene.FindFirst<BottleBands>(includeInactive: true) is { } bands)
+        {
+            // The colours are read again once the spawners have settled theirs (the registry may change one).
+            (bands.goal, bands.target, bands.releases) = (goal, level.Play.TargetEndPoint, level.Play.SpawnerCount);
+        }
 
         // What three stars ask, once the level's par is known.
         SceneObject par = scene.Create("ParLine", panel);
-        par.AddRect(new Vector2(CanvasMid, StartCardY - 7), new Vector2(400, 24), 102);
+        par.AddRect(new Vector2(CanvasMid, StartCardY - 7 - rise), new Vector2(400, 24), 102);
         UiText parText = par.AddText("", 20);
         parText.Color = new Color4(0.72f, 0.48f, 0.04f, 1f);
         par.AddComponent<ParLine>().text = parText;
+
+        if (lesson.Length > 0)
+        {
+            // A pale blue callout in the accent colour, so it reads as news rather than as the goal.
+            SceneObject news = scene.Create("Lesson", panel);
+            news.AddRect(new Vector2(CanvasMid, StartCardY - 17), new Vector2(LessonRowWidth, 30), 102);
+            news.AddImage("rounded", LessonFill);
+            SceneObject words = scene.Create("Text", news);
+            words.AddRect(new Vector2(CanvasMid, StartCardY - 17), new Vector2(LessonRowWidth - 12, 28), 103);
+            words.AddText(lesson, LessonFontSize).Color = LessonInk;
+        }
 
         SceneObject start = scene.Create("StartButton", panel);
         start.AddRect(new Vector2(CanvasMid, 600), new Vector2(260, 84), 103);
@@ -269,22 +297,24 @@ public static partial class LevelBuilder
     public const float NameLineEms = 16f;
 
     /// <summary>The level's name as the start card shows it: control characters escaped, cut to fit its row.</summary>
-    public static string NameLine(string name)
+    public static string NameLine(string name) => Cut(Trickle.Engine.IO.Printable.Escape(name.Trim()), NameLineEms, Ems);
+
+    // The line whole when it fits in max ems by the estimate, else cut with room for "…".
+    private static string Cut(string shown, float max, Func<char, float> ems)
     {
-        string shown = Trickle.Engine.IO.Printable.Escape(name.Trim());
         float width = 0f;
         for (int i = 0; i < shown.Length; i++)
         {
-            width += Ems(shown[i]);
-            if (width > NameLineEms)
+            width += ems(shown[i]);
+            if (width > max)
             {
                 // Room for the ellipsis, and never half a character of two code units.
-                float room = NameLineEms - Ems('\u2026');
+                float room = max - ems('\u2026');
                 int cut = i;
-                width -= Ems(shown[i]);
+                width -= ems(shown[i]);
                 while (cut > 0 && width > room)
                 {
-                    width -= Ems(shown[--cut]);
+                    width -= ems(shown[--cut]);
                 }
 
                 cut -= cut > 0 && char.IsHighSurrogate(shown[cut - 1]) ? 1 : 0;
@@ -311,6 +341,89 @@ public static partial class LevelBuilder
     public static string GoalLine(int target, int releases) => string.Create(CultureInfo.InvariantCulture,
         $"Fill the glass: {target} {(target == 1 ? "drop" : "drops")} \u00b7 {releases} {(releases == 1 ? "pour" : "pours")}");
 
+    /// <summary>
+    /// The goal of a level that pours several colours names them: "Fill the glass: 80 drops, red and
+    /// green", with "· 10 pours" when that still fits its row (the pours left show under the bottle
+    /// anyway), or "80 drops in 4 colours" when the names do not. One colour or none: <see cref="GoalLine(int, int)"/>.
+    /// </summary>
+    public static string GoalLine(int target, int releases, IReadOnlyList<string> colours)
+    {
+        string plain = GoalLine(target, releases);
+        if (colours.Count < 2)
+        {
+            return plain;
+        }
+
+        string drops = string.Create(CultureInfo.InvariantCulture, $"Fill the glass: {target} {(target == 1 ? "drop" : "drops")}");
+        string named = drops + ", " + ColourList(colours);
+        string pours = plain[drops.Length..];
+        float room = GoalRowWidth / GoalFontSize;
+        if (LineEms(named + pours) <= room)
+        {
+            return named + pours;
+        }
+
+        return LineEms(named) <= room ? named : string.Create(CultureInfo.InvariantCulture, $"{drops} in {colours.Count} colours");
+    }
+
+    private static string ColourList(IReadOnlyList<string> colours) =>
+        colours.Count == 1 ? colours[0] : string.Join(", ", colours.Take(colours.Count - 1)) + " and " + colours[^1];
+
+    private const float GoalRowWidth = 450f;
+    private const float GoalFontSize = 24f;
+
+    private const float LessonRowWidth = 450f;
+
+    /// <summary>Size of the lesson's text on the start card.</summary>
+    public const float LessonFontSize = 20f;
+
+    // Under half opaque, so it casts no shadow and is not taken for a button.
+    private static readonly Color4 LessonFill = new(0.55f, 0.78f, 1f, 0.4f);
+    private static readonly Color4 LessonInk = new(0.08f, 0.36f, 0.72f, 1f);
+
+    /// <summary>Widest lesson the start card shows whole, in ems of its text; a wider one is cut and ends in "…".</summary>
+    public const float LessonLineEms = (LessonRowWidth - 12f) / LessonFontSize;
+
+    /// <summary>The level's lesson as the start card shows it: control characters escaped, cut to its row with "…".</summary>
+    public static string LessonLine(string lesson) => Cut(Trickle.Engine.IO.Printable.Escape(lesson.Trim()), LessonLineEms, LineEm);
+
+    /// <summary>
+    /// Width of a line of the screen's face in ems, never short of what DejaVu Sans (the face the window
+    /// looks for first, and the widest of those it looks for) draws; closer than the name's estimate, so a
+    /// line may use its row to the end.
+    /// </summary>
+    public static float LineEms(string line)
+    {
+        float width = 0f;
+        foreach (char c in line)
+        {
+            width += LineEm(c);
+        }
+
+        return width;
+    }
+
+    // DejaVu Sans advances of the printable ASCII characters from the space on, per pixel of text size
+    // (its ascent and descent make one size), each rounded up to the next hundredth.
+    private static readonly float[] AsciiEms =
+    [
+        0.28f, 0.35f, 0.40f, 0.73f, 0.55f, 0.82f, 0.68f, 0.24f, 0.34f, 0.34f, 0.44f, 0.73f, 0.28f, 0.32f, 0.28f, 0.29f,
+        0.55f, 0.55f, 0.55f, 0.55f, 0.55f, 0.55f, 0.55f, 0.55f, 0.55f, 0.55f, 0.29f, 0.29f, 0.73f, 0.73f, 0.73f, 0.46f,
+        0.86f, 0.59f, 0.59f, 0.61f, 0.67f, 0.55f, 0.50f, 0.67f, 0.65f, 0.26f, 0.26f, 0.57f, 0.48f, 0.75f, 0.65f, 0.68f,
+        0.52f, 0.68f, 0.60f, 0.55f, 0.53f, 0.63f, 0.59f, 0.85f, 0.59f, 0.53f, 0.59f, 0.34f, 0.29f, 0.34f, 0.73f, 0.44f,
+        0.44f, 0.53f, 0.55f, 0.48f, 0.55f, 0.53f, 0.31f, 0.55f, 0.55f, 0.24f, 0.24f, 0.50f, 0.24f, 0.84f, 0.55f, 0.53f,
+        0.55f, 0.55f, 0.36f, 0.45f, 0.34f, 0.55f, 0.51f, 0.71f, 0.51f, 0.51f, 0.46f, 0.55f, 0.29f, 0.55f, 0.73f,
+    ];
+
+    // The middle dot and the ellipsis as DejaVu draws them; any other character as wide as its widest.
+    private static float LineEm(char c) => c switch
+    {
+        >= ' ' and <= '~' => AsciiEms[c - ' '],
+        '\u00b7' => 0.28f,
+        '\u2026' => 0.86f,
+        _ => 1f,
+    };
+
     private static void BuildEndPanel(Scene scene, SceneObject canvas, UIHolder holder)
     {
         SceneObject panel = scene.Create("EndPanel", canvas);
@@ -320,8 +433,11 @@ public static partial class LevelBuilder
         panel.AddImage("square", LightDim);
         Card(scene, panel, new Vector2(CanvasMid, EndCardY), new Vector2(490, 480), 201);
 
+        // At the end of a pack the win's badge is smaller and its lines move up, to make room for the pack's two.
+        int packEnd = PackEndIndex();
+        float up = packEnd > 0 ? 26f : 0f;
         SceneObject win = scene.Create("WinIcon", panel);
-        win.AddRect(new Vector2(CanvasMid, EndCardY - 105), new Vector2(90, 90), 202);
+        win.AddRect(new Vector2(CanvasMid, EndCardY - 105 - (up / 2f)), new Vector2(90 - up, 90 - up), 202);
         Image winIcon = win.AddImage("badge-check", Green);
         SceneObject loss = scene.Create("LossIcon", panel);
         loss.AddRect(new Vector2(CanvasMid, EndCardY - 105), new Vector2(90, 90), 202);
@@ -344,11 +460,11 @@ public static partial class LevelBuilder
         winStars.stars = starImages;
 
         SceneObject winTitle = scene.Create("WinTitle", panel);
-        winTitle.AddRect(new Vector2(CanvasMid, EndCardY - 20), new Vector2(420, 56), 202);
+        winTitle.AddRect(new Vector2(CanvasMid, EndCardY - 20 - up), new Vector2(420, 56), 202);
         winTitle.AddText("Well done!", 40).Color = Ink;
         winTitle.AddComponent<ShowWith>().source = winIcon;
         SceneObject winDetail = scene.Create("WinDetail", panel);
-        winDetail.AddRect(new Vector2(CanvasMid, EndCardY + 25), new Vector2(420, 32), 202);
+        winDetail.AddRect(new Vector2(CanvasMid, EndCardY + 25 - up), new Vector2(420, 32), 202);
         UiText winDetailText = winDetail.AddText("", 22);
         winDetailText.Color = Muted;
         winDetail.AddComponent<ShowWith>().source = winIcon;
@@ -383,10 +499,48 @@ public static partial class LevelBuilder
         ParLine winPar = winNote.AddComponent<ParLine>();
         (winPar.text, winPar.winNote) = (winNoteText, true);
         winNote.AddComponent<ShowWith>().source = winIcon;
+        if (packEnd > 0)
+        {
+            BuildPackEnd(scene, tap, winIcon, packEnd);
+        }
+
         SceneObject lossNote = scene.Create("LossNote", tap);
         lossNote.AddRect(new Vector2(CanvasMid, EndCardY + 212), new Vector2(420, 30), 202);
         lossNote.AddText("Continue plays the level again", 20).Color = Muted;
         lossNote.AddComponent<ShowWith>().source = lossIcon;
+    }
+
+    // The build index of the level being built when a win of it ends a pack, else 0. A level file
+    // played alone belongs to no pack.
+    private static int PackEndIndex()
+    {
+        Runtime? runtime = GameRuntime.IsBound ? GameRuntime.Current : null;
+        int levels = Math.Max(0, (runtime?.Scenes.Count ?? 1) - 1);
+        int index = runtime?.Scenes.ActiveIndex ?? 0;
+        return !PlaySession.LevelFilePlay && PackEnd.EndsAPack(index, levels) ? index : 0;
+    }
+
+    // The last level of a pack: its stars and the pack that opens, between the win's line and Continue,
+    // shown with the stars once the balls have landed.
+    private static void BuildPackEnd(Scene scene, SceneObject tap, Image winIcon, int index)
+    {
+        int levels = GameRuntime.Current.Scenes.Count - 1;
+        SceneObject root = scene.Create("PackEnd", tap);
+        root.AddRect(new Vector2(CanvasMid, EndCardY + 36), new Vector2(440, 30), 202);
+        UiText stars = root.AddText("", 24);
+        stars.Color = new Color4(0.72f, 0.48f, 0.04f, 1f);
+        root.AddComponent<ShowWith>().source = winIcon;
+        PackEnd pack = root.AddComponent<PackEnd>();
+        pack.pack = PackEnd.PackOf(index);
+        pack.first = ((pack.pack - 1) * LevelMap.PackSize) + 1;
+        pack.last = index;
+        pack.stars = stars;
+        stars.Text = PackEnd.StarsLine(pack.pack, PackEnd.PackStars(pack.first, index, index, 0), index - pack.first + 1);
+
+        SceneObject next = scene.Create("Next", root);
+        next.AddRect(new Vector2(CanvasMid, EndCardY + 66), new Vector2(440, 26), 202);
+        next.AddText(PackEnd.NextLine(index, levels), 20).Color = Ink;
+        next.AddComponent<ShowWith>().source = winIcon;
     }
 
     private static void BuildTutorial(Scene scene, SceneObject canvas)
