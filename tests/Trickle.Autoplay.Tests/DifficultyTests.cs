@@ -89,6 +89,36 @@ public class DifficultyTests
         Assert.True(asking.Count >= 0.8 * (asking.Count + plain.Count), $"{asking.Count} of {asking.Count + plain.Count} ask; without a choice: {string.Join(", ", plain)}");
     }
 
+    // Each idea is taught once: the first level that has it opens with a "New: ..." card, and no other level does.
+    [Fact]
+    public void EachIdeaIsTaughtOnceWhereItFirstAppears()
+    {
+        IReadOnlyList<LevelEntry> entries = LevelCatalog.Load(TrickleGame.DefaultLevelsFolder).Entries;
+        Difficulty[] measured = Shipped.Value;
+        (string Idea, Func<int, bool> Has)[] ideas =
+        [
+            ("pins", i => entries[i].Level!.PinVersion),
+            ("junctions", i => entries[i].Level!.Pipes.Any(p => p.Type == PipeType.T)),
+            ("bolted pieces", i => entries[i].Level!.Pipes.Any(p => p.IsStatic && p.Status == PipeStatusType.Normal)),
+            ("Minus gates", i => entries[i].Level!.Gates.Any(g => g.Type == CloneType.Minus)),
+            ("lava", i => entries[i].Level!.Lava != null),
+            ("a second colour", i => entries[i].Level!.Spawners.Count > 0),
+            ("moving plates", i => entries[i].Level!.Mover is { Plates.Count: > 0 }),
+            ("a route choice", i => measured[i].Routes >= 2),
+        ];
+        var teachers = new HashSet<int>();
+        foreach ((string idea, Func<int, bool> has) in ideas)
+        {
+            int first = Enumerable.Range(0, entries.Count).FirstOrDefault(has, -1);
+            Assert.True(first >= 0, $"no level has {idea}");
+            Assert.True(entries[first].Level!.Lesson.StartsWith("New: ", StringComparison.Ordinal), $"level {first + 1}, the first with {idea}, has no card: \"{entries[first].Level!.Lesson}\"");
+            teachers.Add(first);
+        }
+
+        var others = Enumerable.Range(0, entries.Count).Where(i => entries[i].Level!.Lesson.Length > 0 && !teachers.Contains(i)).Select(i => i + 1).ToList();
+        Assert.True(others.Count == 0, $"levels with a card that teach nothing new: {string.Join(", ", others)}");
+    }
+
     [Theory]
     [InlineData("Multiply", 2, 2, 15, true)]
     [InlineData("Plus", 5, 2, 15, false)]

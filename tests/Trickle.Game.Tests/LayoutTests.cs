@@ -35,11 +35,12 @@ public class LandscapeLayoutTests
 public class LayoutTests
 {
     /// <param name="folder">A levels folder of the test's own; the shipped levels when none.</param>
-    /// <param name="expectLesson">Every level of the folder has a lesson, which must be measured.</param>
+    /// <param name="expectLesson">Every level of the folder has a lesson, which must be measured (otherwise, those whose file has one).</param>
     internal static void NothingOverlaps(int width, int height, int theme, string? folder = null, bool expectLesson = false)
     {
         var problems = new List<string>();
-        int levels = LevelCatalog.Load(folder ?? TrickleGame.DefaultLevelsFolder).Entries.Count;
+        IReadOnlyList<LevelEntry> entries = LevelCatalog.Load(folder ?? TrickleGame.DefaultLevelsFolder).Entries;
+        int levels = entries.Count;
         Assert.True(folder != null || levels >= 60, $"{levels} levels");
 
         // A fresh game for each level: booting one runtime again keeps the scenes of its first boot,
@@ -57,7 +58,7 @@ public class LayoutTests
             Assert.Contains(items, i => i.Name == "tilted bottle");
             Assert.Contains(items, i => i.Name == "hint");
             Assert.Contains(items, i => i.Name == "start button");
-            Assert.Equal(expectLesson, items.Any(i => i.Name == "start lesson"));
+            Assert.Equal(expectLesson || entries[index - 1].Level is { Lesson.Length: > 0 }, items.Any(i => i.Name == "start lesson"));
             for (int a = 0; a < items.Count; a++)
             {
                 for (int b = a + 1; b < items.Count; b++)

@@ -97,6 +97,7 @@ public class StartCardAndPackTests
         for (int i = 0; i < picks.Length; i++)
         {
             string text = File.ReadAllText(Directory.GetFiles(TrickleGame.DefaultLevelsFolder, picks[i] + "*.json").Single());
+            text = System.Text.RegularExpressions.Regex.Replace(text, "\"lesson\": \"[^\"]*\",", "");
             int open = text.IndexOf('{', StringComparison.Ordinal);
             text = text[..(open + 1)] + $$""" "lesson": "{{new string('W', 80)}}", """ + text[(open + 1)..];
             text = System.Text.RegularExpressions.Regex.Replace(text, "\"name\": \"[^\"]*\"", $"\"name\": \"{new string('W', 80)}\"");
