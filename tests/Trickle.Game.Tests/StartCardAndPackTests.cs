@@ -41,6 +41,16 @@ public class StartCardAndPackTests
     public void The_lesson_line_is_shown_whole_when_it_fits(string lesson, string shown) =>
         Assert.Equal(shown, LevelBuilder.LessonLine(lesson));
 
+    [Fact]
+    public void Every_shipped_lesson_is_shown_whole()
+    {
+        var cut = LevelCatalog.Load(TrickleGame.DefaultLevelsFolder).Entries
+            .Where(e => e.Level is { Lesson.Length: > 0 } l && LevelBuilder.LessonLine(l.Lesson) != l.Lesson)
+            .Select(e => Path.GetFileName(e.Path)).ToList();
+
+        Assert.Empty(cut);
+    }
+
     [Theory]
     [InlineData("WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW")]
     [InlineData("Mind the lava: water cools it to stone, and stone that holds water crumbles away.")]
