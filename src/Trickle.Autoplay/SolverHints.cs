@@ -8,7 +8,9 @@ namespace Trickle.Autoplay;
 /// way is simply part of the board the plan starts from). A board that already pours to the target,
 /// by whatever route, with no joint open off it, is joined and nothing is rung. Otherwise the hint is
 /// the first step of the best plan from here (pins first, as the autoplay player taps them, then the
-/// pipes); a board joined already whose pour falls short says by how much.
+/// pipes); a board joined already whose pour falls short says by how much. A board joined to the target
+/// a poorer way than the best plan, one that misses three stars however its pours are spent, rings the
+/// best plan's next tap and says what three stars need: a hint never settles for less than par.
 /// </summary>
 public sealed class SolverHints : IHintSource
 {
@@ -17,12 +19,16 @@ public sealed class SolverHints : IHintSource
     internal static HintStep NextStep(PipeBoard board)
     {
         SolvePlan now = LevelSolver.Evaluate(board, Trickle.Game.Boards.BoardSetup.AsItStands(board.Model));
+        SolvePlan best = LevelSolver.Solve(board);
         if (now.ReachesTarget && now.Leaks == 0)
         {
-            return HintStep.PathJoined;
+            HintStep better = Step(best);
+            return Par(best) is { } par && MissesThreeStars(now, par) && better.Kind is HintKind.Pipe or HintKind.Pin
+                ? better with { Gives = now.Balls, Goal = now.Target, ThreeStars = par.ThreeStarBalls }
+                : HintStep.PathJoined;
         }
 
-        HintStep step = Step(LevelSolver.Solve(board));
+        HintStep step = Step(best);
         if (now.Route.Count == 0)
         {
             return step;
@@ -35,6 +41,13 @@ public sealed class SolverHints : IHintSource
         }
 
         return now.ReachesTarget ? step : step with { Gives = now.Balls, Goal = now.Target };
+    }
+
+    // Neither a full pour down the route nor a thrifty one earns three stars against par.
+    private static bool MissesThreeStars(SolvePlan route, LevelPar par)
+    {
+        bool byPours = par.ThreeStarLeft >= 1 && route.Pours >= 0 && route.Releases - route.Pours >= par.ThreeStarLeft;
+        return route.Balls < par.ThreeStarBalls && !byPours;
     }
 
     /// <summary>The first tap of a plan: a pin, else a pipe that needs a turn, else the path is joined.</summary>

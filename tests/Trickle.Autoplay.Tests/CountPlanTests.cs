@@ -264,4 +264,33 @@ public class CountPlanTests
         Assert.Fail("no turn of the T joins the short way");
     }
 
+    [Fact]
+    public void A_board_joined_to_the_target_a_poorer_way_rings_the_three_star_way_and_says_what_it_needs()
+    {
+        // Both ways reach a target of 15: the x2 way's 20 against the x3 way's 30, whose three stars need 28.
+        string json = RouteChoice.Replace("\"targetEndPoint\": 25", "\"targetEndPoint\": 15");
+        TestHost host = Levels.Boot(Levels.WriteTemp(json), 1);
+        PipeBoard board = PipeBoard.Read(host.Runtime.Scene);
+        SolvePlan best = LevelSolver.Solve(board);
+        BoardSetup solved = board.SetupOf(best);
+        Assert.Equal(30, best.Balls);
+        Assert.Equal(HintKind.Joined, SolverHints.NextStep(board.After(solved)).Kind);
+
+        // The same board joined the x2 way: every piece of the route as a plan of the right-hand way sets it.
+        SolvePlan poorer = LevelSolver.Plans(board).First(p => p.Solved && p.Balls == 20);
+        PipeBoard joinedPoorly = board.After(board.SetupOf(poorer));
+        HintStep step = SolverHints.NextStep(joinedPoorly);
+
+        Assert.Equal(HintKind.Pipe, step.Kind);
+        Assert.Equal("Joined, but this way gives 20: three stars need 28", step.ShortfallText);
+        int followed = 0;
+        while (step.Kind is HintKind.Pipe or HintKind.Pin && followed++ < 8)
+        {
+            joinedPoorly = joinedPoorly.After(TapOf(joinedPoorly, step));
+            step = SolverHints.NextStep(joinedPoorly);
+        }
+
+        Assert.Equal(HintKind.Joined, step.Kind);
+        Assert.Equal(30, LevelSolver.Evaluate(joinedPoorly, BoardSetup.AsItStands(joinedPoorly.Model)).Balls);
+    }
 }

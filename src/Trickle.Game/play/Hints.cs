@@ -33,13 +33,20 @@ public readonly record struct HintStep(HintKind Kind, Component? Target)
 
     public int Goal { get; init; }
 
+    /// <summary>The balls three stars need, when the board is joined to the target a poorer way than the hint's (-1 otherwise).</summary>
+    public long ThreeStars { get; init; } = -1;
+
     public static HintStep Nothing => new(HintKind.None, null);
 
     public static HintStep PathJoined => new(HintKind.Joined, null);
 
-    /// <summary>The line that names a joined path's shortfall: "Joined, but this way gives 35 of 60".</summary>
-    public string ShortfallText => Gives < 0 ? "" : string.Create(
-        System.Globalization.CultureInfo.InvariantCulture, $"Joined, but this way gives {Gives} of {Goal}");
+    /// <summary>
+    /// The line that names a joined path's shortfall: "Joined, but this way gives 35 of 60", or, short of
+    /// three stars only, "Joined, but this way gives 60: three stars need 76".
+    /// </summary>
+    public string ShortfallText => Gives < 0 ? "" : ThreeStars >= 0
+        ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Joined, but this way gives {Gives}: three stars need {ThreeStars}")
+        : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Joined, but this way gives {Gives} of {Goal}");
 }
 
 /// <summary>
