@@ -340,7 +340,9 @@ public static class LevelGenerator
     private static string? MakeChoice(Random rng, int d, int seed, GenerateOptions o)
     {
         d = Math.Clamp(d, 1, 10);
-        bool tall = d >= 5;
+
+        // A plates board keeps the low rows free for the shelf and its pushers.
+        bool tall = d >= 5 && !o.Plates;
         int top = tall ? 5 : 4;
         int bottom = tall ? -1 : 0;
 
@@ -352,7 +354,8 @@ public static class LevelGenerator
         int x0 = rng.Next(-2, 3);
         (int X, int Y) start = (x0, top);
         (int X, int Y) split = (x0, top - 1 - prefix);
-        (int X, int Y) end = (rng.Next(-2, 3), bottom);
+        // Over a shelf whose pushers sweep left: the end pipe on the right, the glass reaching out left of it.
+        (int X, int Y) end = (o.Plates ? rng.Next(1, 3) : rng.Next(-2, 3), bottom);
         (int X, int Y) merge = (end.X, bottom + 1 + suffix);
         var head = new List<(int X, int Y)>();
         for (int y = top; y >= split.Y; y--)
@@ -544,7 +547,7 @@ public static class LevelGenerator
             under.Add(("Multiply", m));
         }
 
-        if (d >= 7 && rng.Next(2) == 0)
+        if (d >= 7 && !o.Plates && rng.Next(2) == 0)
         {
             under.Add(("Plus", 10 * rng.Next(1, 3)));
         }
@@ -717,7 +720,14 @@ public static class LevelGenerator
         }
 
         float glassX = Math.Clamp(end.X, -2.5f, 2.5f);
-        sb.Append(CultureInfo.InvariantCulture, $"  \"glass\": {{ \"position\": [{glassX:0.##}, -6.4], \"width\": {(best > 120 ? 4.2f : 3.2f):0.#} }},\n");
+        float glassWidth = best > 120 ? 4.2f : 3.2f;
+        if (o.Plates)
+        {
+            // A wide glass under the shelf and out to its left, where the pushers drop the balls.
+            (glassX, glassWidth) = end.X >= 2 ? (-1.1f, 6.4f) : (-1.5f, 5.8f);
+        }
+
+        sb.Append(CultureInfo.InvariantCulture, $"  \"glass\": {{ \"position\": [{glassX:0.##}, -6.4], \"width\": {glassWidth:0.#} }},\n");
         float bottleX = tall ? (sx0 > 0 ? -3.3f : 3.3f) : (sx0 > 0 ? sx0 - 2.4f : sx0 + 2.4f);
         bool crowded = pieces.Exists(p => p.Y >= start.Y - 1 && MathF.Abs(p.X - bottleX) < 1.3f);
         sb.Append(CultureInfo.InvariantCulture, $"  \"bottle\": {{ \"position\": [{bottleX:0.#}, {(crowded ? 6.3f : 5.7f):0.#}] }},\n");
@@ -747,7 +757,7 @@ public static class LevelGenerator
 
         if (o.Plates)
         {
-            sb.Append(Plates(end, glassX));
+            sb.Append(Plates(end));
         }
 
         sb.Append("""
@@ -762,7 +772,30 @@ public static class LevelGenerator
         return sb.ToString();
     }
 
-    private static string Plates((int X, int Y) end, float glassX) => "";
+    /// <summary>
+    /// A shelf under the end pipe's gate, walled on the right up past the gate, and a row of upright
+    /// plates sliding left just over it: the stream lands on the shelf and waits there until a plate
+    /// sweeps it off the shelf's left edge into the glass. A short scraper over the plates' tops, left
+    /// of the shelf, knocks off the drops that ride on a plate, so none is carried past the glass; it
+    /// slopes up to the left, so a drop that lands on it rolls back off into the glass (a long flat
+    /// rail held one).
+    /// </summary>
+    private static string Plates((int X, int Y) end) => string.Create(CultureInfo.InvariantCulture, $$"""
+          "walls": [
+            { "points": [[{{end.X + 1.3f:0.##}}, {{end.Y - 0.7f:0.##}}], [{{end.X + 1.3f:0.##}}, {{ShelfY:0.##}}], [{{end.X - 1.8f:0.##}}, {{ShelfY:0.##}}]] },
+            { "points": [[{{end.X - 2f:0.##}}, {{ShelfY + 0.8f:0.##}}], [{{end.X - 2.7f:0.##}}, {{ShelfY + 1.05f:0.##}}]] }
+          ],
+          "mover": {
+            "speed": 1.8,
+            "plates": [
+              {{string.Join(",\n      ", Enumerable.Range(0, 7).Select(i => string.Create(CultureInfo.InvariantCulture, $"{{ \"position\": [{-9 + (3 * i)}, {ShelfY + 0.4f:0.##}], \"size\": [0.3, 0.7] }}")))}}
+            ]
+          },
+
+        """);
+
+    // The shelf's height: under the end pipe's one gate, over the wide glass's rim.
+    private const float ShelfY = -3.6f;
 }
 
 /// <summary>What kind of board the generator makes.</summary>
