@@ -581,8 +581,9 @@ public static class LevelGenerator
             return -1;
         }
 
+        // A board with gates puts 50 balls or more on the board, as the shipped levels do.
         long best = Count(onLong, releases), worst = Count(onShort, releases);
-        if (worst >= best)
+        if (worst >= best || (d >= 3 && best < 50))
         {
             return null;
         }
