@@ -6,19 +6,26 @@ namespace Trickle.Autoplay;
 /// <summary>"generate": writes a level file of the asked difficulty, to a file or to standard output.</summary>
 public static class GenerateCommand
 {
-    public const string Usage = "usage: generate --seed S --difficulty D [--out FILE]";
+    public const string Usage = "usage: generate --seed S --difficulty D [--choice] [--spawners N] [--plates] [--out FILE]";
 
     /// <summary>Exit codes: 0 a level was written, 1 no try passed the checks, 2 a bad command line.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         int? seed = null, difficulty = null;
         string? outFile = null;
+        var options = new GenerateOptions();
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
-            if (arg is not ("--seed" or "--difficulty" or "--out") || i + 1 >= args.Count)
+            if (arg is "--choice" or "--plates")
             {
-                error.WriteLine(arg is "--seed" or "--difficulty" or "--out"
+                options = arg == "--choice" ? options with { Choice = true } : options with { Plates = true };
+                continue;
+            }
+
+            if (arg is not ("--seed" or "--difficulty" or "--out" or "--spawners") || i + 1 >= args.Count)
+            {
+                error.WriteLine(arg is "--seed" or "--difficulty" or "--out" or "--spawners"
                     ? $"trickle: generate: {arg} needs a value"
                     : $"trickle: generate: unknown option '{Printable.Escape(arg)}'");
                 error.WriteLine("trickle: " + Usage);
@@ -34,11 +41,14 @@ public static class GenerateCommand
                 case "--difficulty" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int d) && d is >= 1 and <= 10:
                     difficulty = d;
                     break;
+                case "--spawners" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 3:
+                    options = options with { Spawners = n };
+                    break;
                 case "--out" when value.Length > 0:
                     outFile = value;
                     break;
                 default:
-                    error.WriteLine($"trickle: generate: {arg} needs {(arg == "--difficulty" ? "a whole number from 1 to 10" : arg == "--seed" ? "a whole number" : "a path")}, not '{Printable.Escape(value)}'");
+                    error.WriteLine($"trickle: generate: {arg} needs {arg switch { "--difficulty" => "a whole number from 1 to 10", "--spawners" => "a whole number from 1 to 3", "--seed" => "a whole number", _ => "a path" }}, not '{Printable.Escape(value)}'");
                     error.WriteLine("trickle: " + Usage);
                     return 2;
             }
@@ -51,9 +61,10 @@ public static class GenerateCommand
             return 2;
         }
 
-        if (LevelGenerator.Generate(seed.Value, difficulty.Value) is not { } made)
+        if (LevelGenerator.Generate(seed.Value, difficulty.Value, options) is not { } made)
         {
-            error.WriteLine($"trickle: generate: no level of difficulty {difficulty} passed the checks in {LevelGenerator.MaxTries} tries with seed {seed}");
+            int tries = options.Choice ? LevelGenerator.ChoiceTries : LevelGenerator.MaxTries;
+            error.WriteLine($"trickle: generate: no level of difficulty {difficulty} passed the checks in {tries} tries with seed {seed}");
             return 1;
         }
 

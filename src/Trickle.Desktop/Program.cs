@@ -68,7 +68,7 @@ public static class Program
             Console.Out.WriteLine("                            choice that misses) and a score of 1 to 10, with the joined routes, the");
             Console.Out.WriteLine("                            worst route's balls (* when it misses the target or three stars), the");
             Console.Out.WriteLine("                            target and the three-star line; --json prints one object a level");
-            Console.Out.WriteLine("  generate --seed S --difficulty D [--out FILE]");
+            Console.Out.WriteLine("  generate --seed S --difficulty D [--choice] [--spawners N] [--plates] [--out FILE]");
             Console.Out.WriteLine("                            write a level of difficulty D (1 gentlest to 10), checked as the shipped ones are");
             return 0;
         }

@@ -41,6 +41,62 @@ public class GeneratorTests
         }
     }
 
+    // A route-choice board: two joined routes at least, the worst of which misses the target or three
+    // stars, won by the player with every seed and all its balls in the glass. With plates, the end pipe
+    // pours onto a shelf that only the moving plates sweep into the glass; with two spawners, both pour.
+    [Theory]
+    [InlineData(3, 6, false, 1)]
+    [InlineData(4, 5, true, 2)]
+    public void AChoiceBoardOffersRoutesWhoseWorstMissesAndThePlayerWinsIt(int seed, int difficulty, bool plates, int spawners)
+    {
+        var options = new GenerateOptions(Choice: true, Spawners: spawners, Plates: plates);
+
+        // The first row makes its level twice, side by side: the same seed gives the same file.
+        int makes = plates ? 1 : 2;
+        (string Json, Difficulty Measure)?[] made = SideBySide.Map(makes, _ => LevelGenerator.Generate(seed, difficulty, options));
+        (string json, Difficulty measure) = made[0] ?? throw new Xunit.Sdk.XunitException("no level");
+        if (makes == 2)
+        {
+            Assert.Equal(json, made[1]!.Value.Json);
+        }
+
+        Assert.StartsWith($"// Made by the level generator ({options.CommandLine(seed, difficulty)})", json, StringComparison.Ordinal);
+        Assert.True(measure.Routes >= 2, $"routes {measure.Routes}");
+        Assert.True(measure.WorstMisses, $"worst {measure.WorstRoute} of target {measure.Target}, three stars {measure.ThreeStarBalls}");
+        Assert.True(measure.WorstRoute < measure.ThreeStarBalls);
+        string file = Levels.WriteTemp(json);
+        try
+        {
+            (LevelFile? level, LevelProblems problems) = LevelReader.ReadFile(file, "generated.json");
+            Assert.False(problems.Any, string.Join("\n", problems.Lines));
+            Assert.Empty(LevelWarnings.Of(level!));
+            Assert.Equal(spawners, 1 + level!.Spawners.Count);
+            Assert.Equal(plates, level.Mover is { Plates.Count: > 0 });
+
+            // Gates over branch tiles: small bars centred on a piece of the board.
+            Assert.Contains(level.Gates, g => g.Size.X < 1 && level.Pipes.Any(p => p.Position == g.Position));
+            foreach ((SimulateResult? won, _) in SideBySide.Map(5, i => SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = i + 1, Autoplay = true, Settle = true })))
+            {
+                Assert.Equal(PlayOutcome.Win, won!.Result);
+                Assert.Equal(0, won.Flow!.Stuck);
+                Assert.True(won.Flow.GlassShare >= 0.97, won.Flow.ToJsonFields());
+            }
+
+            if (plates)
+            {
+                // Without its plates, the shelf holds the stream: the level is not won.
+                string still = Levels.WriteTemp(json.Replace("\"speed\": 1.8", "\"speed\": 0", StringComparison.Ordinal));
+                (SimulateResult? stopped, _) = SimulateCommand.Play(new SimulateOptions { LevelFile = still, Seed = 1, Autoplay = true, MaxSeconds = 60 });
+                Assert.NotEqual(PlayOutcome.Win, stopped!.Result);
+                Directory.Delete(Path.GetDirectoryName(still)!, recursive: true);
+            }
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(file)!, recursive: true);
+        }
+    }
+
     [Fact]
     public void TheSameSeedMakesTheSameLevelAndAnotherSeedAnother()
     {
@@ -56,6 +112,8 @@ public class GeneratorTests
     [InlineData(new[] { "--seed", "1", "--difficulty", "11" }, "from 1 to 10")]
     [InlineData(new[] { "--seed", "x", "--difficulty", "3" }, "whole number")]
     [InlineData(new[] { "--size", "3" }, "unknown option")]
+    [InlineData(new[] { "--seed", "1", "--difficulty", "6", "--choice", "--spawners", "4" }, "from 1 to 3")]
+    [InlineData(new[] { "--seed", "1", "--difficulty", "6", "--spawners" }, "--spawners needs a value")]
     public void ABadCommandLineSaysWhatIsWrongAndExitsWith2(string[] args, string says)
     {
         var output = new StringWriter();
