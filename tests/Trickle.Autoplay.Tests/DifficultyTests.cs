@@ -103,6 +103,7 @@ public class DifficultyTests
             ("Minus gates", i => entries[i].Level!.Gates.Any(g => g.Type == CloneType.Minus)),
             ("lava", i => entries[i].Level!.Lava != null),
             ("a second colour", i => entries[i].Level!.Spawners.Count > 0),
+            ("three colours or more", i => entries[i].Level!.Spawners.Count > 1),
             ("moving plates", i => entries[i].Level!.Mover is { Plates.Count: > 0 }),
             ("a route choice", i => measured[i].Routes >= 2),
         ];
