@@ -38,7 +38,7 @@ public partial class FloodFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        string shipped = File.ReadAllText(FindLevel("09-flood.json"));
+        string shipped = File.ReadAllText(FindFile("samples", "flood.json"));
         string level = PlayLine().Replace(shipped, """ "play": { "spawnerCount": 40, "targetEndPoint": 100000 }""", 1);
         if (level == shipped)
         {
@@ -141,18 +141,18 @@ public partial class FloodFrameBench
         return active;
     }
 
-    private static string FindLevel(string name)
+    private static string FindFile(string folder, string name)
     {
         for (string? dir = AppContext.BaseDirectory; dir != null; dir = Path.GetDirectoryName(dir))
         {
-            string candidate = Path.Combine(dir, "levels", name);
+            string candidate = Path.Combine(dir, folder, name);
             if (File.Exists(candidate))
             {
                 return candidate;
             }
         }
 
-        throw new FileNotFoundException($"No levels/{name} above {AppContext.BaseDirectory}.");
+        throw new FileNotFoundException($"No {folder}/{name} above {AppContext.BaseDirectory}.");
     }
 
     [GeneratedRegex("""\s*"play"\s*:\s*\{[^}]*\}""")]

@@ -294,6 +294,9 @@ public static class LevelGenerator
     private static string Gate(string type, int value, float x, float y, float width = 2.2f) => string.Create(CultureInfo.InvariantCulture,
         $$"""{ "type": "{{type}}", "value": {{value}}, "position": [{{x:0.##}}, {{y:0.##}}], "size": [{{width:0.##}}, 0.3] }""");
 
+    private static string UprightGate(string type, int value, float x, float y) => string.Create(CultureInfo.InvariantCulture,
+        $$"""{ "type": "{{type}}", "value": {{value}}, "position": [{{x:0.##}}, {{y:0.##}}], "size": [0.3, 0.9] }""");
+
     // The side of cell a (0 right, 1 up, 2 left, 3 down) that faces neighbouring cell b.
     private static int SideTowards((int X, int Y) a, (int X, int Y) b) =>
         b.X > a.X ? 0 : b.Y > a.Y ? 1 : b.X < a.X ? 2 : 3;
@@ -608,8 +611,8 @@ public static class LevelGenerator
         }
 
         var gates = new List<string>();
-        PlaceOn(longWay, onLong, gates, rng);
-        PlaceOn(shortWay, onShort, gates, rng);
+        PlaceOn(split, longWay, merge, onLong, gates, rng);
+        PlaceOn(split, shortWay, merge, onShort, gates, rng);
         float gy = end.Y - 1.6f;
         foreach ((string type, int value) in under)
         {
@@ -627,8 +630,9 @@ public static class LevelGenerator
         return Write(seed, d, what, pieces, gates, releases, target, best, spawners, start, end, tall, rng, o);
     }
 
-    // The branch's gates on its tiles in flow order, each a small bar centred on its tile.
-    private static void PlaceOn(List<(int X, int Y)> branch, List<(string Type, int Value)> on, List<string> gates, Random rng)
+    // The branch's gates on its tiles in flow order, each a small bar centred on its tile, across the
+    // flow: upright on a tile the stream passes sideways, so that the bar reads as a gate to go through.
+    private static void PlaceOn((int X, int Y) split, List<(int X, int Y)> branch, (int X, int Y) merge, List<(string Type, int Value)> on, List<string> gates, Random rng)
     {
         int from = 0;
         for (int g = 0; g < on.Count; g++)
@@ -637,7 +641,9 @@ public static class LevelGenerator
             int last = branch.Count - (on.Count - g);
             int at = from + rng.Next(0, Math.Max(1, last - from + 1));
             (int x, int y) = branch[at];
-            gates.Add(Gate(on[g].Type, on[g].Value, x, y, 0.9f));
+            (int X, int Y) before = at > 0 ? branch[at - 1] : split, after = at + 1 < branch.Count ? branch[at + 1] : merge;
+            bool sideways = before.Y == y && after.Y == y;
+            gates.Add(sideways ? UprightGate(on[g].Type, on[g].Value, x, y) : Gate(on[g].Type, on[g].Value, x, y, 0.9f));
             from = at + 1;
         }
     }

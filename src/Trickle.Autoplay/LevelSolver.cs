@@ -30,6 +30,9 @@ public sealed record SolvePlan(bool Solved, IReadOnlyList<PipeTurn> Turns, IRead
     /// <summary>The open joints from the route into pieces off it, which balls may stray into.</summary>
     public int Leaks { get; init; }
 
+    /// <summary>The route's ends left open below the flow, where balls may fall in and stay.</summary>
+    public int Pockets { get; init; }
+
     /// <summary>The route's pieces, start to end, as numbered by the board's model.</summary>
     public IReadOnlyList<int> Route { get; init; } = [];
 
@@ -117,8 +120,27 @@ public static class LevelSolver
             Target = m.Target,
             Releases = m.Releases,
             Leaks = walk.Leaks(route).Count,
+            Pockets = PocketsOf(m, setup, route),
         };
     }
+
+    // The pieces of the route with an end facing down that is neither the way in nor the way out.
+    private static int PocketsOf(BoardModel m, BoardSetup setup, IReadOnlyList<int> route)
+    {
+        int n = 0;
+        for (int i = 0; i + 1 < route.Count; i++)
+        {
+            BoardCell p = m.Pieces[route[i]];
+            PipeEnd exit = SideTowards(p.Cell, m.Pieces[route[i + 1]].Cell);
+            bool enteredFromBelow = i > 0 && SideTowards(p.Cell, m.Pieces[route[i - 1]].Cell) == PipeEnd.Down;
+            n += exit != PipeEnd.Down && !enteredFromBelow && p.EndFacing(PipeEnd.Down, setup.Taps[route[i]]) >= 0 ? 1 : 0;
+        }
+
+        return n;
+    }
+
+    private static PipeEnd SideTowards((int X, int Y) a, (int X, int Y) b) =>
+        b.X > a.X ? PipeEnd.Right : b.Y > a.Y ? PipeEnd.Up : b.X < a.X ? PipeEnd.Left : PipeEnd.Down;
 
     internal static List<SolvePlan> Plans(PipeBoard board)
     {

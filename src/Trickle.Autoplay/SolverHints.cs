@@ -1,5 +1,6 @@
 using TolvaneGames;
 using Trickle.Engine;
+using Trickle.Game.Boards;
 
 namespace Trickle.Autoplay;
 
@@ -11,15 +12,39 @@ namespace Trickle.Autoplay;
 /// pipes); a board joined already whose pour falls short says by how much. A board joined to the target
 /// a poorer way than the best plan, one that misses three stars however its pours are spent, rings the
 /// best plan's next tap and says what three stars need: a hint never settles for less than par.
+/// The board the last hint led to is kept, and its next hint leads on to it while that way is as good
+/// as the best from here and no dearer: the search from one board may find another way of equal worth
+/// than from the board one tap on, and a player who follows the rings must not go round in circles.
 /// </summary>
 public sealed class SolverHints : IHintSource
 {
-    public HintStep NextStep(Scene scene) => NextStep(PipeBoard.Read(scene));
+    private Scene? _goalScene;
+    private float[] _goalAngles = [];
+    private bool[] _goalPins = [];
 
-    internal static HintStep NextStep(PipeBoard board)
+    public HintStep NextStep(Scene scene)
+    {
+        PipeBoard board = PipeBoard.Read(scene);
+        SolvePlan? kept = _goalScene == scene ? Toward(board) : null;
+        SolvePlan best = LevelSolver.Solve(board);
+        if (kept != null && AsGood(kept, best) && kept.TotalTaps <= best.TotalTaps)
+        {
+            best = kept;
+        }
+
+        if (best.Solved)
+        {
+            Remember(scene, board, best);
+        }
+
+        return NextStep(board, best);
+    }
+
+    internal static HintStep NextStep(PipeBoard board) => NextStep(board, LevelSolver.Solve(board));
+
+    private static HintStep NextStep(PipeBoard board, SolvePlan best)
     {
         SolvePlan now = LevelSolver.Evaluate(board, Trickle.Game.Boards.BoardSetup.AsItStands(board.Model));
-        SolvePlan best = LevelSolver.Solve(board);
         if (now.ReachesTarget && now.Leaks == 0)
         {
             HintStep better = Step(best);
@@ -41,6 +66,66 @@ public sealed class SolverHints : IHintSource
         }
 
         return now.ReachesTarget ? step : step with { Gives = now.Balls, Goal = now.Target };
+    }
+
+    // Reaches the target as surely, leaves no more joints open, puts as many balls in the glass, with no more pockets.
+    private static bool AsGood(SolvePlan a, SolvePlan b) =>
+        a.Solved && a.ReachesTarget == b.ReachesTarget && a.Leaks <= b.Leaks && a.Balls >= b.Balls && a.Pockets <= b.Pockets;
+
+    // The board a plan leads to, as each piece's angle and each pin's state.
+    private void Remember(Scene scene, PipeBoard board, SolvePlan plan)
+    {
+        BoardSetup setup = board.SetupOf(plan);
+        _goalScene = scene;
+        _goalAngles = new float[board.Model.Pieces.Count];
+        for (int i = 0; i < _goalAngles.Length; i++)
+        {
+            _goalAngles[i] = board.Model.Pieces[i].Angle - (90f * setup.Taps[i]);
+        }
+
+        _goalPins = new bool[board.Model.Pins.Count];
+        for (int k = 0; k < _goalPins.Length; k++)
+        {
+            _goalPins[k] = board.Model.Pins[k].Pinned ^ (k < 64 && (setup.PinTaps & (1UL << k)) != 0);
+        }
+    }
+
+    // The remembered board as a plan from the board as it stands; none when it cannot be reached by taps.
+    private SolvePlan? Toward(PipeBoard board)
+    {
+        BoardModel m = board.Model;
+        if (_goalAngles.Length != m.Pieces.Count || _goalPins.Length != m.Pins.Count)
+        {
+            return null;
+        }
+
+        var taps = new int[m.Pieces.Count];
+        for (int i = 0; i < taps.Length; i++)
+        {
+            int quarters = (int)MathF.Round((m.Pieces[i].Angle - _goalAngles[i]) / 90f);
+            taps[i] = ((quarters % 4) + 4) % 4;
+            if (taps[i] > m.Pieces[i].MaxTaps)
+            {
+                return null;
+            }
+        }
+
+        ulong pins = 0;
+        for (int k = 0; k < _goalPins.Length && k < 64; k++)
+        {
+            if (m.Pins[k].Pinned != _goalPins[k])
+            {
+                if (!m.Pins[k].Pinned)
+                {
+                    return null; // a pulled pin does not go back
+                }
+
+                pins |= 1UL << k;
+            }
+        }
+
+        SolvePlan plan = LevelSolver.Evaluate(board, new BoardSetup(taps, pins));
+        return plan.Solved ? plan : null;
     }
 
     // Neither a full pour down the route nor a thrifty one earns three stars against par.

@@ -116,11 +116,11 @@ public class HintTests : IDisposable
     }
 
     [Theory]
-    [InlineData(7)] // the +40 gate
-    [InlineData(9)] // the flood
-    [InlineData(10)] // lava
-    [InlineData(14)] // the minus maze
-    [InlineData(17)] // the junction
+    [InlineData(7)] // lava
+    [InlineData(11)] // three ways
+    [InlineData(14)] // short or long
+    [InlineData(17)] // the minus maze
+    [InlineData(19)] // the grand pour
     public void The_hint_rings_the_solvers_next_tap_from_the_board_as_it_stands_even_after_a_wrong_turn(int level)
     {
         TestHost host = HintPlay.Shipped(level);

@@ -38,7 +38,7 @@ public class LavaFlowTests
     };
 
     public static TheoryData<string> LavaBoards() =>
-        ["levels/10-hot-pour.json", "levels/11-lava.json", "samples/lava.json", .. Variants.Keys];
+        ["levels/07-hot-pour.json", "samples/lava.json", .. Variants.Keys];
 
     [Theory]
     [MemberData(nameof(LavaBoards))]

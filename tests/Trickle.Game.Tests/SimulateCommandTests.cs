@@ -97,8 +97,8 @@ public class SimulateCommandTests
             Assert.Contains("bad.json: glass.width: must be a number", error.ToString());
             Assert.Equal(2, SimulateCommand.Run(["--level-file", Path.Combine(dir, "none.json")], new StringWriter(), error));
             Assert.Contains("none.json: file not found", error.ToString());
-            Assert.Equal(2, SimulateCommand.Run(["--level", "99"], new StringWriter(), error));
-            Assert.Contains("--level 99: the build has levels 1 to 60", error.ToString());
+            Assert.Equal(2, SimulateCommand.Run(["--level", "101"], new StringWriter(), error));
+            Assert.Contains("--level 101: the build has levels 1 to 100", error.ToString());
         }
         finally
         {
