@@ -17,6 +17,9 @@ public sealed class PipeRotator : Component
     /// <summary>Real seconds after a turn before the next may start.</summary>
     public const float Cooldown = 0.5f;
 
+    /// <summary>Most quarter turns a pipe owes at once (the one under way and those waiting); a fourth would bring it back round.</summary>
+    public const int MaxTurnsAhead = 3;
+
     /// <summary>Side of the square around the pipe's centre whose balls are parked during a turn.</summary>
     public const float CollectSize = 1.12f;
 
@@ -55,7 +58,13 @@ public sealed class PipeRotator : Component
     private float _savedRadius;
     private float _savedDrag;
 
+    // Taps taken while the pipe turned or rested after a turn, each owed one quarter turn.
+    private int _waiting;
+
     public Pipe? pipe => GetComponent<Pipe>();
+
+    /// <summary>Quarter turns remembered from taps and not yet begun.</summary>
+    public int TurnsWaiting => _waiting;
 
     /// <summary>A turn is under way (a pin level's pipes are blocked for good but never turn).</summary>
     public bool IsTurning => block && !IsStatic;
@@ -104,20 +113,55 @@ public sealed class PipeRotator : Component
 
     protected override void OnTapped() => Tap();
 
-    /// <summary>The tap rule: a turn starts unless the pipe is fixed, turning, or rested less than <see cref="Cooldown"/> real seconds.</summary>
+    /// <summary>
+    /// The tap rule: a fixed pipe ignores it; a resting pipe turns at once; a tap while the pipe turns or
+    /// rests less than <see cref="Cooldown"/> real seconds after a turn is remembered, up to
+    /// <see cref="MaxTurnsAhead"/> quarter turns owed, and carried out when the rest is over.
+    /// </summary>
     public void Tap()
     {
-        if (IsStatic || block)
+        if (IsStatic)
         {
             return;
         }
 
-        if (blockTimer + Cooldown > Time.UnscaledTime)
+        if (block || blockTimer + Cooldown > Time.UnscaledTime)
         {
+            // A tap the player saw land must not be lost; a fourth quarter turn owed would undo the other three.
+            if ((block ? 1 : 0) + _waiting < MaxTurnsAhead)
+            {
+                _waiting++;
+            }
+
             return;
         }
 
         StartTurn();
+    }
+
+    protected override void OnFrame()
+    {
+        if (_waiting == 0)
+        {
+            return;
+        }
+
+        if (IsStatic)
+        {
+            _waiting = 0;
+            return;
+        }
+
+        if (block || blockTimer + Cooldown > Time.UnscaledTime)
+        {
+            return;
+        }
+
+        _waiting--;
+        StartTurn();
+
+        // No press comes with a remembered turn: the path must be walked again to be cut at this pipe.
+        GetComponentInParent<PipePathCalculator>()?.RequestWalk();
     }
 
     private void StartTurn()
@@ -195,6 +239,7 @@ public sealed class PipeRotator : Component
         if (IsTutorial)
         {
             IsStatic = true;
+            _waiting = 0;
             FindFirst<TolvaneTutorial>()?.PipeRotated();
         }
 

@@ -16,11 +16,12 @@ public class PipeRotatorTests
     """;
 
     [Fact]
-    public void ATapWithinHalfASecondOfRealTimeAfterATurnDoesNothing()
+    public void ATapWithinHalfASecondOfRealTimeAfterATurnWaitsForTheRestThenTurnsOnce()
     {
         var board = new PipeBoard(Board());
         board.Settle();
         PipeRotator rotator = board.Pipe(0).rotator!;
+        float start = rotator.currentZ;
         board.TapPipe(0);
         board.FinishTurn(0);
         float ended = rotator.blockTimer;
@@ -32,34 +33,126 @@ public class PipeRotatorTests
         board.Host.PointerDownAtWorld(Vector2.Zero);
         board.Host.RunFrame();
         Assert.False(rotator.block);
+        Assert.Equal(1, rotator.TurnsWaiting);
         board.Host.PointerUp();
 
-        board.Host.RunUntil(() => board.Host.Clock.UnscaledTime + board.Host.FrameTime >= ended + 0.5f, 60);
-        board.Host.PointerDownAtWorld(Vector2.Zero);
-        board.Host.RunFrame();
+        // The remembered tap begins its turn in the first frame the rest is over, and no sooner.
+        while (!rotator.block)
+        {
+            Assert.True(board.Host.Clock.UnscaledTime < ended + 0.5f);
+            board.Host.RunFrame();
+        }
+
         Assert.True(board.Host.Clock.UnscaledTime >= ended + 0.5f);
-        Assert.True(rotator.block);
+        Assert.Equal(0, rotator.TurnsWaiting);
+        board.Host.Clock.TimeScale = 1f;
+        board.FinishTurn(0);
+        board.Host.RunFrames(60);
+        Assert.False(rotator.block);
+        Assert.Equal(Mod360(start - 180), rotator.currentZ);
     }
 
-    [Fact]
-    public void TapsDuringATurnAreIgnoredNotQueued()
+    // Quick taps, a few frames apart and all within the first turn, on a bend: each owes a quarter turn, up to three owed at once.
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(3, 3)]
+    [InlineData(4, 3)]
+    [InlineData(5, 3)]
+    public void QuickTapsAreRememberedAndTurnedOneAtATimeUpToThreeAhead(int taps, int turns)
     {
-        var board = new PipeBoard(Board());
+        var board = new PipeBoard(Board("Cross", ", \"angle\": 90, \"static\": false"));
         board.Settle();
         PipeRotator rotator = board.Pipe(0).rotator!;
         float start = rotator.currentZ;
-        board.TapPipe(0);
-        board.Host.RunFrames(5);
-        board.TapPipe(0);
-        board.Host.RunFrames(5);
-        board.TapPipe(0);
+        var log = new TurnLog(board, rotator);
+        for (int i = 0; i < taps; i++)
+        {
+            board.TapPipe(0);
+            log.Frames(4);
+        }
 
-        board.FinishTurn(0);
-        board.Host.RunFrames(90);
+        Assert.Equal(turns - 1, rotator.TurnsWaiting);
+
+        // Long enough for four turns and their rests: none more comes.
+        log.Frames(60 * 5);
 
         Assert.False(rotator.block);
-        Assert.Equal(Mod360(start - 90), rotator.currentZ);
+        Assert.Equal(0, rotator.TurnsWaiting);
+        Assert.Equal(turns, log.Turns);
+        Assert.Equal(Mod360(start - (90 * turns)), rotator.currentZ);
         Assert.Equal(rotator.currentZ, board.Pipe(0).Transform.Angle);
+
+        // One at a time: each turn began only after the rest that follows the one before.
+        for (int i = 1; i < log.Starts.Count; i++)
+        {
+            Assert.True(log.Starts[i] >= log.Ends[i - 1] + PipeRotator.Cooldown);
+        }
+    }
+
+    [Fact]
+    public void TapsOnAFixedPipeAreNotRememberedAndATutorialPipeDropsWhatItOwedAfterItsOneTurn()
+    {
+        var board = new PipeBoard("""
+        { "pipes": [
+          { "cell": [0, 0], "type": "Line", "angle": 90, "tutorial": true },
+          { "cell": [0, 2], "type": "Line", "angle": 90, "static": true },
+          { "cell": [3, -3], "type": "Line", "status": "End", "static": true }
+        ] }
+        """);
+        board.Settle();
+        PipeRotator tutorial = board.Pipe(0).rotator!;
+        PipeRotator fixedPipe = board.Pipe(1).rotator!;
+        for (int i = 0; i < 3; i++)
+        {
+            board.TapPipe(0);
+            board.TapPipe(1);
+            board.Host.RunFrames(4);
+        }
+
+        Assert.Equal(0, fixedPipe.TurnsWaiting);
+        board.Host.RunFrames(60 * 3);
+        Assert.Equal(0f, tutorial.currentZ);
+        Assert.True(tutorial.IsStatic);
+        Assert.Equal(0, tutorial.TurnsWaiting);
+        Assert.Equal(90f, fixedPipe.currentZ);
+    }
+
+    // Counts a pipe's turns frame by frame, with the real time each began and ended.
+    private sealed class TurnLog(PipeBoard board, PipeRotator rotator)
+    {
+        private bool _was;
+
+        public List<float> Starts { get; } = [];
+
+        public List<float> Ends { get; } = [];
+
+        public int Turns => Starts.Count;
+
+        public void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Look();
+                board.Host.RunFrame();
+            }
+
+            Look();
+        }
+
+        private void Look()
+        {
+            if (rotator.block && !_was)
+            {
+                Starts.Add(board.Host.Clock.UnscaledTime);
+            }
+            else if (!rotator.block && _was)
+            {
+                Ends.Add(rotator.blockTimer);
+            }
+
+            _was = rotator.block;
+        }
     }
 
     [Fact]
