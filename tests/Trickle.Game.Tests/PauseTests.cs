@@ -61,4 +61,47 @@ public class PauseTests
         fx.TapOn(Pause + "/QuitButton");
         Assert.True(fx.Runtime.QuitRequested);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EscapeOnTheEndCardDoesNothingAndTheCardStaysUsable(bool win)
+    {
+        using var fx = new GameFixture();
+        fx.Boot(PlayHelpers.PlainLevel);
+        fx.PressStart();
+        GameManager.Finish(win);
+        fx.Host.RunSeconds(win ? 4f : 1f);
+        PanelGroup end = fx.Find("Canvas/EndPanel").GetComponent<PanelGroup>()!;
+        Assert.Equal(1f, end.Alpha);
+
+        Escape(fx);
+        PanelGroup pause = fx.Find(Pause).GetComponent<PanelGroup>()!;
+        Assert.Equal(0f, pause.Alpha);
+        Assert.False(pause.CatchesTaps);
+        Assert.False(fx.Find(Pause).GetComponent<PausePanel>()!.IsOpen);
+        Assert.True(fx.Runtime.Clock.TimeScale > 0f);
+
+        // One press on the card still goes on: nothing stands over it.
+        Assert.True(end.Interactable);
+        GameManager game = PlayHelpers.Controller;
+        fx.TapOn(PlayHelpers.ContinueButton);
+        Assert.True(game.continueClicked);
+    }
+
+    [Fact]
+    public void APlayThatEndsWhilePausedClosesThePausePanelForItsCard()
+    {
+        using var fx = new GameFixture();
+        fx.Boot(PlayHelpers.PlainLevel);
+        fx.PressStart();
+        Escape(fx);
+        PausePanel pause = fx.Find(Pause).GetComponent<PausePanel>()!;
+        Assert.True(pause.IsOpen);
+
+        GameManager.Finish(false);
+        fx.Host.RunFrames(2);
+        Assert.False(pause.IsOpen);
+        Assert.Equal(0f, fx.Find(Pause).GetComponent<PanelGroup>()!.Alpha);
+    }
 }

@@ -7,7 +7,9 @@ namespace TolvaneGames;
 /// <summary>
 /// Escape opens a small pause panel over the board: the game stands still (time scale 0) until
 /// Resume or Escape again; from it the player opens the level map or quits. The sound and vibration
-/// switches stay above it and keep working. Closing the window still quits.
+/// switches stay above it and keep working. Closing the window still quits. Once the play has ended
+/// Escape does nothing: the end card is up, its Continue and Levels are the ways on, and a pause panel
+/// behind it would only dim the screen.
 /// </summary>
 public sealed class PausePanel : Component
 {
@@ -19,6 +21,13 @@ public sealed class PausePanel : Component
 
     protected override void OnFrame()
     {
+        if (IsOpen && EndCardUp)
+        {
+            // A play that ended while paused shows its card: the panel must not sit under it.
+            Resume();
+            return;
+        }
+
         if (Runtime.Input.WasKeyPressed(Key.Escape))
         {
             if (IsOpen)
@@ -43,7 +52,7 @@ public sealed class PausePanel : Component
 
     public void Open()
     {
-        if (IsOpen || panel == null || LevelMap.Instance is { IsOpen: true })
+        if (IsOpen || panel == null || LevelMap.Instance is { IsOpen: true } || EndCardUp)
         {
             return;
         }
@@ -56,6 +65,8 @@ public sealed class PausePanel : Component
         panel.CatchesTaps = true;
         Log.Debug(panel.Name + " shown"); // as the faded panels say, for the window tests
     }
+
+    private static bool EndCardUp => GameManager.getInstance is { PlayEnded: true };
 
     public void Resume()
     {
