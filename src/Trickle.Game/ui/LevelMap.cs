@@ -25,6 +25,12 @@ public sealed class LevelMap : Component
     // Canvas units one wheel notch scrolls.
     private const float WheelStep = 70f;
 
+    // A locked level refuses a press with a short shake and a line under the title (real seconds: the
+    // map also opens from the pause panel, with game time stopped).
+    private const float ShakeSeconds = 0.4f;
+    private const float ShakeWidth = 9f;
+    private const float LockedLineSeconds = 2.5f;
+
     public static LevelMap? Instance
     {
         get => Trickle.Game.GameSession.State.LevelMap;
@@ -32,6 +38,9 @@ public sealed class LevelMap : Component
     }
 
     public PanelGroup? panel;
+
+    /// <summary>The line under the title that says what opens a locked level.</summary>
+    public UiText? lockedLine;
 
     /// <summary>Every movable item of the list (a pack's heading, a level cell) with its pieces.</summary>
     public readonly List<MapItem> items = [];
@@ -49,6 +58,8 @@ public sealed class LevelMap : Component
     private bool _dragging;
     private float _dragFrom;
     private float _scrollFrom;
+    private LevelCell? _shaking;
+    private float _refusedAt;
 
     public bool IsOpen { get; private set; }
 
@@ -109,7 +120,40 @@ public sealed class LevelMap : Component
 
         GameManager.UIButtonClickTime = Time.UnscaledTime;
         IsOpen = false;
+        StopRefusal();
         UIManager.Instance?.AnimatePanel(panel, on: false, interactable: false, 0.3f);
+    }
+
+    /// <summary>"Win level N to open": the level whose win opens the one asked for.</summary>
+    public static string LockedText(int buildIndex) =>
+        string.Create(CultureInfo.InvariantCulture, $"Win level {Math.Max(1, buildIndex - 1)} to open");
+
+    /// <summary>A press on a locked level: the cell shakes and the line says which win opens it.</summary>
+    public void Refuse(LevelCell cell)
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        StopRefusal();
+        _shaking = cell;
+        _refusedAt = Time.UnscaledTime;
+        lockedLine?.Text = LockedText(cell.buildIndex);
+    }
+
+    /// <summary>The line shown for the last locked level pressed, "" when none shows.</summary>
+    public string LockedLineText => lockedLine?.Text ?? "";
+
+    private void StopRefusal()
+    {
+        if (_shaking is { Item: { } item })
+        {
+            PlaceItem(item, 0f);
+        }
+
+        _shaking = null;
+        lockedLine?.Text = "";
     }
 
     /// <summary>Plays the level at <paramref name="buildIndex"/> when it is not locked; false when it is.</summary>
@@ -170,10 +214,7 @@ public sealed class LevelMap : Component
         for (int i = 0; i < items.Count; i++)
         {
             MapItem item = items[i];
-            for (int k = 0; k < item.Rects.Length; k++)
-            {
-                item.Rects[k].Center = item.Homes[k] - new Vector2(0, _scroll);
-            }
+            PlaceItem(item, 0f);
 
             // Items scrolled past the list's edges go, so they neither show over the title nor take taps.
             bool inside = item.Top - _scroll >= ListTop - 1f && item.Bottom - _scroll <= ListBottom + 1f;
@@ -184,11 +225,38 @@ public sealed class LevelMap : Component
         }
     }
 
+    private void PlaceItem(MapItem item, float dx)
+    {
+        for (int k = 0; k < item.Rects.Length; k++)
+        {
+            item.Rects[k].Center = item.Homes[k] + new Vector2(dx, -_scroll);
+        }
+    }
+
     protected override void OnFrame()
     {
         if (!IsOpen)
         {
             return;
+        }
+
+        if (lockedLine is { Text.Length: > 0 } && Time.UnscaledTime - _refusedAt > LockedLineSeconds)
+        {
+            lockedLine.Text = "";
+        }
+
+        if (_shaking is { Item: { } shaken })
+        {
+            float t = Time.UnscaledTime - _refusedAt;
+            if (t >= ShakeSeconds)
+            {
+                PlaceItem(shaken, 0f);
+                _shaking = null;
+            }
+            else
+            {
+                PlaceItem(shaken, ShakeWidth * (1f - (t / ShakeSeconds)) * MathF.Sin(t * 50f));
+            }
         }
 
         Trickle.Engine.Input.InputState input = Runtime.Input;
@@ -243,6 +311,9 @@ public sealed class LevelCell : Component
 {
     public int buildIndex;
     public LevelMap? map;
+
+    /// <summary>The cell's pieces as the map moves them.</summary>
+    public MapItem? Item { get; set; }
     public Image? face;
     public UiText? number;
     public Image?[] stars = [];
@@ -275,7 +346,10 @@ public sealed class LevelCell : Component
             return;
         }
 
-        map.Choose(buildIndex);
+        if (!map.Choose(buildIndex) && Locked)
+        {
+            map.Refuse(this);
+        }
     }
 
     public void Show(int starCount, bool locked, bool current)

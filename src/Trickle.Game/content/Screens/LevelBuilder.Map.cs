@@ -62,6 +62,10 @@ public static partial class LevelBuilder
         SceneObject title = scene.Create("Title", bar);
         title.AddRect(new Vector2(CanvasMid, 70), new Vector2(300, 60), MapOrder + 21);
         title.AddText("Levels", 44).Color = Paper;
+        SceneObject locked = scene.Create("LockedLine", bar);
+        locked.AddRect(new Vector2(CanvasMid, 120), new Vector2(360, 28), MapOrder + 21);
+        map.lockedLine = locked.AddText("", 22);
+        map.lockedLine.Color = Gold;
         LabelledButton(scene, bar, "CloseButton", new Vector2(70, 70), new Vector2(110, 64), MapOrder + 21, Slate, "Back", 28, Color4.White)
             .Button.AddComponent<MapButton>().closes = true;
 
@@ -140,7 +144,9 @@ public static partial class LevelBuilder
         cell.currentMark = mark.AddImage("rounded", Gold);
         cell.currentMark.Visible = false;
 
-        map.items.Add(new MapItem(cellObject, [.. rects]));
+        var item = new MapItem(cellObject, [.. rects]);
+        map.items.Add(item);
+        cell.Item = item;
         return cell;
     }
 }

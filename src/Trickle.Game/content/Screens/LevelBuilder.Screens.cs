@@ -229,7 +229,7 @@ public static partial class LevelBuilder
         SceneObject title = scene.Create("Title", panel);
         title.AddRect(new Vector2(CanvasMid, StartCardY - 152 - rise), new Vector2(400, 52), 102);
         title.AddText("", 44).Color = Ink;
-        title.AddComponent<LevelShower>();
+        title.AddComponent<LevelShower>().marksReplay = true;
 
         // The level's own name under "Level N / total" (the file's "name"), then the goal.
         if (NameLine(level.Name) is { Length: > 0 } shownName)
