@@ -330,7 +330,8 @@ public sealed class BoardModel
         int end = pieces.FindIndex(p => p.Status == PipeStatusType.End);
         foreach (Cloner gate in found)
         {
-            if (!gate.IsActiveAndEnabled)
+            // A spent Plus gate stays on the board to be seen, but gives no more.
+            if (!gate.IsActiveAndEnabled || gate.Spent)
             {
                 continue;
             }

@@ -38,6 +38,9 @@ public sealed class Cloner : Component
     public bool trigger = true;
     public bool block;
 
+    /// <summary>A Plus gate that has given its clones (or is giving them): it gives nothing more.</summary>
+    public bool Spent => cloneType == CloneType.Plus && block;
+
     /// <summary>Clones still to come (Plus) or balls still to swallow (Minus).</summary>
     public int leftCounterForPlus;
     public bool _breakLoop;
@@ -157,9 +160,10 @@ public sealed class Cloner : Component
         if (cloneType == CloneType.Plus)
         {
             // A Plus gate gives once, for the first ball; its queued clones still come out.
+            // It stays on the board, dimmed, its label greyed: a gate that vanished left no sign it was used.
             block = true;
             ParticleGo?.SetActive(false);
-            tmpText?.Text = "";
+            _pop?.Spend();
         }
     }
 
@@ -244,7 +248,9 @@ public sealed class Cloner : Component
             leftCounterForPlus--;
             if (leftCounterForPlus < 1)
             {
-                Scene.Destroy(Owner);
+                // Its last clone is out: the spent gate stays to be seen, with nothing left to run.
+                jobs.Clear();
+                _breakLoop = true;
             }
         }
     }

@@ -18,6 +18,11 @@ public sealed class GatePop : Component
     public SpriteRenderer? bar;
     public TextLabel? gateLabel;
 
+    /// <summary>A spent gate's bar keeps this share of its colour's strength; its label turns this grey.</summary>
+    public const float SpentDim = 0.35f;
+
+    public static readonly Color4 SpentLabelColor = new(0.62f, 0.64f, 0.68f, 0.6f);
+
     private Color4 _barColor;
     private float _popLeft;
     private float _flashLeft;
@@ -32,6 +37,27 @@ public sealed class GatePop : Component
         {
             pop.Visible = false;
         }
+    }
+
+    /// <summary>The gate is used up: its bar dims and its label greys, and so they stay.</summary>
+    public bool IsSpent { get; private set; }
+
+    /// <summary>Marks the gate used up (a Plus gate after its one pass).</summary>
+    public void Spend()
+    {
+        if (IsSpent)
+        {
+            return;
+        }
+
+        IsSpent = true;
+        _barColor = _barColor.WithAlpha(_barColor.A * SpentDim);
+        if (_flashLeft <= 0f && bar != null)
+        {
+            bar.Color = _barColor;
+        }
+
+        gateLabel?.Color = SpentLabelColor;
     }
 
     /// <summary>A ball passed and the gate acted on it.</summary>

@@ -64,7 +64,7 @@ public class GatePlayTests
         });
 
         Assert.True(Glass.Instance!.CurrentEndedPointCount >= 40);
-        Assert.False(fx.Runtime.Scene.Objects.Any(o => o.Name == "Gate 0" && !o.IsDestroyed), "the +10 gate should be spent and gone");
+        Assert.True(fx.Runtime.Scene.FindByName("Gate 0")!.GetComponent<Cloner>()!.Spent, "the +10 gate should be spent and still shown");
         Assert.NotNull(fx.Runtime.Scene.FindByName("Gate 1"));
         AssertCountIsTrue(fx);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rillet;
+using TolvaneGames;
 using Trickle.Engine;
 using Trickle.Engine.Rendering;
 using Trickle.Engine.Services;
@@ -33,16 +34,31 @@ public class GateTests
     }
 
     [Fact]
-    public void A_plus_gate_gives_its_clones_once_to_the_first_ball_and_goes_after_the_last()
+    public void A_plus_gate_gives_its_clones_once_to_the_first_ball_and_stays_dimmed_and_greyed_after_the_last()
     {
         using var kit = GateKit.Gates("""[{ "type": "Plus", "value": 5, "position": [0, 0], "size": [2, 0.3] }]""");
-        Assert.Equal("+5", kit.Gate(0).tmpText!.Text);
+        Cloner gate = kit.Gate(0);
+        Assert.Equal("+5", gate.tmpText!.Text);
+        SpriteRenderer bar = gate.GetComponent<GatePop>()!.bar!;
+        Color4 barBefore = bar.Color;
+        Color4 labelBefore = gate.tmpText.Color;
 
         kit.Release(Above, Down);
         kit.Host.RunUntil(() => kit.ActiveBalls == 6, 120);
         Assert.Equal(6, kit.ActiveBalls);
-        kit.Host.RunFrame();
-        Assert.False(kit.GateExists(0), "the gate should be gone after its fifth clone");
+        kit.Host.RunSeconds(0.5f);
+
+        // Spent, not vanished: the bar is there, dimmer, and the label still reads "+5", greyed.
+        Assert.True(kit.GateExists(0), "a spent gate should stay on the board");
+        Assert.True(gate.Owner.ActiveInHierarchy);
+        Assert.True(gate.Spent);
+        Assert.True(gate.GetComponent<GatePop>()!.IsSpent);
+        Assert.True(bar.Visible);
+        Assert.Equal(barBefore.A * GatePop.SpentDim, bar.Color.A, 4);
+        Assert.Equal("+5", gate.tmpText.Text);
+        Assert.NotEqual(labelBefore, gate.tmpText.Color);
+        Assert.Equal(GatePop.SpentLabelColor, gate.tmpText.Color);
+        Assert.False(gate.IsSpawning);
 
         kit.Release(Above, Down);
         kit.Release(Above + new Vector2(0.5f, 0), Down);
@@ -63,7 +79,8 @@ public class GateTests
         Assert.True(kit.GateExists(0));
         Assert.True(gate.block);
         Assert.False(gate.ParticleGo.ActiveSelf);
-        Assert.Equal("", gate.tmpText!.Text);
+        Assert.Equal("+0", gate.tmpText!.Text);
+        Assert.Equal(GatePop.SpentLabelColor, gate.tmpText.Color);
         Assert.Equal(1, kit.ActiveBalls);
     }
 
