@@ -126,4 +126,34 @@ public class FairFlowTests
             Assert.Equal("10 of 12 in the glass", EndText(fx, "LossDetail"));
         });
     }
+
+    [Fact]
+    public void AMinusGateThatSwallowedEveryBallIsNamedOnTheCardThoughItCouldNotHaveFilledTheGlass()
+    {
+        string all = Swallow.Replace("\"value\": 5", "\"value\": 15", StringComparison.Ordinal)
+            .Replace("\"targetEndPoint\": 8", "\"targetEndPoint\": 35", StringComparison.Ordinal);
+        With(all, fx =>
+        {
+            fx.PressStart();
+            fx.PourAll();
+            Assert.True(fx.Host.RunUntil(() => !GameManager.IsGameStarted, 30 * 60));
+
+            Assert.Equal(10, FlowTally.Swallowed);
+            Assert.Equal("Swallowed by a gate", EndText(fx, "LossTitle"));
+            Assert.Equal("0 of 35 in the glass", EndText(fx, "LossDetail"));
+        });
+    }
+
+    [Theory]
+    [InlineData(LossReason.OutOfDrops, 5, 8, 5, 0, LossReason.Swallowed)] // the gate took what would have filled it
+    [InlineData(LossReason.OutOfDrops, 0, 35, 15, 0, LossReason.Swallowed)] // it took every ball
+    [InlineData(LossReason.OutOfDrops, 40, 60, 12, 2, LossReason.Swallowed)] // the larger part of what lacked
+    [InlineData(LossReason.OutOfDrops, 30, 35, 1, 0, LossReason.OutOfDrops)] // one ball of five lacking: too few drops
+    [InlineData(LossReason.OutOfDrops, 0, 35, 4, 20, LossReason.OutOfDrops)] // most went out past a detector
+    [InlineData(LossReason.OutOfDrops, 10, 12, 0, 0, LossReason.OutOfDrops)]
+    [InlineData(LossReason.Stuck, 0, 35, 30, 0, LossReason.Stuck)] // balls resting short of the glass say so
+    public void TheLossReasonFollowsWhereTheShortfallWent(LossReason watched, int collected, int target, int swallowed, int escaped, LossReason said)
+    {
+        Assert.Equal(said, LossBlame.Of(watched, collected, target, swallowed, escaped));
+    }
 }

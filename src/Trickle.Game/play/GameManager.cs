@@ -263,11 +263,7 @@ public sealed partial class GameManager : Component
             GameSound.Play(SoundCues.Loss);
             gm.Log.Info("Lose");
             int collected = Glass.Instance?.CurrentEndedPointCount ?? 0;
-            if (gm.lossReason == LossReason.OutOfDrops && FlowTally.Swallowed > 0 && collected + FlowTally.Swallowed >= gm.targetEndPoint)
-            {
-                // Without the balls a Minus gate took, the glass would have been filled.
-                gm.lossReason = LossReason.Swallowed;
-            }
+            gm.lossReason = LossBlame.Of(gm.lossReason, collected, gm.targetEndPoint, FlowTally.Swallowed, FlowTally.Escaped);
 
             UIManager.Instance?.GameEnded(false);
             UIManager.Instance?.ShowLoss(gm.lossReason, collected, gm.targetEndPoint);
