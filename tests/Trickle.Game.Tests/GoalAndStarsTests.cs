@@ -159,6 +159,11 @@ public class GoalAndStarsTests
         Image[] stars = [.. fx.Runtime.Scene.FindAll<ShowWith>().Where(s => s.Owner.Name == "Star").Select(s => s.GetComponent<Image>()!)];
         Assert.Equal(3, stars.Length);
         Assert.All(stars, s => Assert.Equal(WinStars.Instance.litColor, s.Color));
+
+        // The card's count follows the glass's number as it rolls up to the count.
+        GlassGoal goal = fx.Runtime.Scene.FindFirst<GlassGoal>()!;
+        Assert.True(fx.Host.RunUntil(() => goal.Shown == Glass.Instance!.CurrentEndedPointCount, 600));
+        fx.Host.RunFrame();
         Assert.Equal(WinStars.WinDetail(Glass.Instance.CurrentEndedPointCount, gm.targetEndPoint, gm.spawnerCount),
             fx.Find("Canvas/EndPanel/WinDetail").GetComponent<UiText>()!.Text);
         Assert.StartsWith($"{Glass.Instance.CurrentEndedPointCount} of {gm.targetEndPoint} in the glass", WinStars.WinDetail(Glass.Instance.CurrentEndedPointCount, gm.targetEndPoint, 0), StringComparison.Ordinal);
@@ -215,5 +220,31 @@ public class GoalAndStarsTests
             bool hasGauge = fx.Runtime.Scene.FindByName("Glass/Goal/Gauge") != null;
             Assert.True(hasLine != hasGauge, $"level {index}: exactly one of fill line and gauge");
         }
+    }
+
+    [Fact]
+    public void TheWinCardsCountIsTheGlasssCountAsTheLastBallsLand()
+    {
+        using var fx = new GameFixture();
+        fx.Boot(PlayHelpers.PlainLevel);
+        fx.PressStart();
+        GameManager gm = PlayHelpers.Controller;
+        GlassGoal goal = fx.Runtime.Scene.FindFirst<GlassGoal>()!;
+        UiText detail = fx.Find("Canvas/EndPanel/WinDetail").GetComponent<UiText>()!;
+
+        // A burst lands at the win: the glass's number rolls up for a while, and the card shows it.
+        Glass.Instance!.CurrentEndedPointCount = gm.targetEndPoint + 20;
+        GameManager.Finish(true);
+        Assert.True(fx.Host.RunUntil(() => detail.Text.Length > 0, 600));
+        Assert.True(goal.Shown < Glass.Instance.CurrentEndedPointCount, "the glass should still be rolling up");
+        int frames = 0;
+        while (goal.Shown < Glass.Instance.CurrentEndedPointCount && frames++ < 600)
+        {
+            Assert.StartsWith($"{goal.Shown} of {gm.targetEndPoint} in the glass", detail.Text, StringComparison.Ordinal);
+            fx.Host.RunFrame();
+        }
+
+        fx.Host.RunFrame();
+        Assert.StartsWith($"{gm.targetEndPoint + 20} of {gm.targetEndPoint} in the glass", detail.Text, StringComparison.Ordinal);
     }
 }

@@ -25,6 +25,8 @@ public sealed class WinStars : Component
     private int _releases;
     private int _detailCount = -1;
     private bool _awarding;
+    private GlassGoal? _goal;
+    private bool _goalLooked;
 
     /// <summary>The pours the level gave, taken before the first one was used.</summary>
     public int Releases => _releases;
@@ -55,8 +57,9 @@ public sealed class WinStars : Component
     /// </summary>
     public void Award() => _awarding = true;
 
-    // Balls still landing after the award can earn more stars while the panel shows.
-    protected override void OnFrame()
+    // Balls still landing after the award can earn more stars while the panel shows. After the
+    // frame's steps: the glass has rolled its number on by then.
+    protected override void OnAfterFrame()
     {
         if (_awarding)
         {
@@ -73,11 +76,21 @@ public sealed class WinStars : Component
         }
 
         int collected = Glass.Instance?.CurrentEndedPointCount ?? 0;
-        if (detail != null && collected != _detailCount)
+
+        // The card reads the number the glass shows as it rolls up, so the two never disagree while
+        // the last balls land; the stars go by the true count.
+        if (!_goalLooked)
+        {
+            _goalLooked = true;
+            _goal = FindFirst<GlassGoal>();
+        }
+
+        int shown = _goal is { Shown: >= 0 } goal ? Math.Min(goal.Shown, collected) : collected;
+        if (detail != null && shown != _detailCount)
         {
             // A new string only when the count changes, while the panel shows.
-            _detailCount = collected;
-            detail.Text = WinDetail(collected, gm.targetEndPoint, gm.spawnerCount);
+            _detailCount = shown;
+            detail.Text = WinDetail(shown, gm.targetEndPoint, gm.spawnerCount);
         }
 
         int stars = StarRule.For(collected, gm.targetEndPoint, gm.spawnerCount, _releases, gm.Par);
