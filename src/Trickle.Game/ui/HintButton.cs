@@ -242,10 +242,80 @@ public sealed class ShowMePlay : Component
     }
 }
 
-/// <summary>The end panel's "Show me" button: shown after two losses in a row on the level.</summary>
+/// <summary>
+/// The end panel's "Show me" button: shown after two losses in a row on the level. It sits at the left
+/// of the card's row of buttons; while it is not offered it takes no room there, and the buttons it
+/// leaves (Continue, Levels) move over by <see cref="rowShift"/> to sit centred on the card.
+/// </summary>
 public sealed class ShowMeButton : Component
 {
     public UiText? label;
+
+    /// <summary>The other buttons of the row, left to right.</summary>
+    public SceneObject[] row = [];
+
+    /// <summary>Canvas units the row moves along while Show me is not offered (its width and a gap, halved).</summary>
+    public float rowShift;
+
+    // The rectangles moved, with their places as built (taken once, at the first frame).
+    private readonly List<(UiRect Rect, Vector2 Home, Vector2 Size)> _own = [];
+    private readonly List<(UiRect Rect, Vector2 Home)> _row = [];
+    private int _laidOut = -1;
+
+    protected override void OnFirstFrame()
+    {
+        Collect(Owner, r => _own.Add((r, r.Center, r.Size)));
+        foreach (SceneObject o in row)
+        {
+            Collect(o, r => _row.Add((r, r.Center)));
+        }
+    }
+
+    private static void Collect(SceneObject obj, Action<UiRect> add)
+    {
+        if (obj.GetComponent<UiRect>() is { } rect)
+        {
+            add(rect);
+        }
+
+        foreach (SceneObject child in obj.Children)
+        {
+            Collect(child, add);
+        }
+    }
+
+    /// <summary>Whether the row is laid out for Show me (false: Continue and Levels alone, centred).</summary>
+    public bool RowHasShowMe => _laidOut == 1;
+
+    // Only when the offer changes: the row is laid out for the buttons that show.
+    private void LayOut(bool offer)
+    {
+        int want = offer ? 1 : 0;
+        if (want == _laidOut)
+        {
+            return;
+        }
+
+        _laidOut = want;
+        float dx = offer ? 0f : rowShift;
+        foreach ((UiRect rect, Vector2 home) in _row)
+        {
+            rect.Center = home + new Vector2(dx, 0);
+        }
+
+        // Not offered, it shrinks to nothing in the gap between the two that stay.
+        Vector2 gap = _own.Count > 0 ? _own[0].Home : Vector2.Zero;
+        if (row.Length >= 2 && row[0].GetComponent<UiRect>() is { } left && row[1].GetComponent<UiRect>() is { } right)
+        {
+            float between = (left.Center.X + (left.Size.X / 2f) + right.Center.X - (right.Size.X / 2f)) / 2f;
+            gap = new Vector2(between, left.Center.Y);
+        }
+        foreach ((UiRect rect, Vector2 home, Vector2 size) in _own)
+        {
+            rect.Center = offer ? home : gap;
+            rect.Size = offer ? size : Vector2.Zero;
+        }
+    }
 
     protected override void OnCreated()
     {
@@ -262,6 +332,7 @@ public sealed class ShowMeButton : Component
         bool offer = LevelPlay.OffersShowMe && GameManager.getInstance is { PlayEnded: true, Won: false };
         GetComponent<Image>()?.Visible = offer;
         label?.Visible = offer;
+        LayOut(offer);
 
         if (GetComponent<UiRect>() is { } rect)
         {

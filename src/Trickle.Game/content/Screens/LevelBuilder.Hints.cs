@@ -58,7 +58,7 @@ public static partial class LevelBuilder
         }
 
         (SceneObject showMe, UiText text) = LabelledButton(
-            scene, panel.Owner, "ShowMeButton", new Vector2(CanvasMid - 170, EndRowY), EndSideButton, 203, Gold, "Show me", 26, Ink);
+            scene, panel.Owner, "ShowMeButton", new Vector2(CanvasMid - EndSideX, EndRowY), EndSideButton, 203, Gold, "Show me", 26, Ink);
         showMe.AddComponent<ShowMeButton>().label = text;
     }
 }

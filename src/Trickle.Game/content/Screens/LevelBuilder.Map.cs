@@ -34,15 +34,22 @@ public static partial class LevelBuilder
         if (holder.EndGamePanel is { } end)
         {
             // On the card beside Continue: the filled glass under the card stays in view.
-            MapOpener(scene, end.Owner, new Vector2(CanvasMid + 170, EndRowY), EndSideButton, 203);
+            SceneObject mapButton = MapOpener(scene, end.Owner, new Vector2(CanvasMid + EndSideX, EndRowY), EndSideButton, 203);
+            if (end.Owner.FindChild("ShowMeButton")?.GetComponent<ShowMeButton>() is { } showMe && end.Owner.FindChild("ContinueButton") is { } next)
+            {
+                showMe.row = [next, mapButton];
+                showMe.rowShift = EndRowShift;
+            }
         }
 
         _ = map;
     }
 
-    private static void MapOpener(Scene scene, SceneObject panel, Vector2 at, Vector2 size, int order)
+    private static SceneObject MapOpener(Scene scene, SceneObject panel, Vector2 at, Vector2 size, int order)
     {
-        LabelledButton(scene, panel, "MapButton", at, size, order, Mist, "Levels", 28, Ink).Button.AddComponent<MapButton>();
+        SceneObject button = LabelledButton(scene, panel, "MapButton", at, size, order, Mist, "Levels", 28, Ink).Button;
+        button.AddComponent<MapButton>();
+        return button;
     }
 
     private static LevelMap BuildMap(Scene scene, SceneObject canvas, int levels)

@@ -208,6 +208,12 @@ public static partial class LevelBuilder
     private const float EndRowY = EndCardY + 145;
     private static readonly Vector2 EndSideButton = new(124, 76);
 
+    // The end card's row: Show me, Continue (200 wide) and Levels, the side buttons this far from the
+    // middle; without Show me the other two move left by half its width and a gap, to sit centred.
+    private const float EndSideX = 170f;
+    private const float EndContinueWidth = 200f;
+    private static float EndRowShift => -(EndSideButton.X + (EndSideX - (EndSideButton.X / 2f) - (EndContinueWidth / 2f))) / 2f;
+
     // A lesson takes its own row between the three-star line and the Start button: the card grows
     // upwards by this much and the lines above move up with it, so the button keeps its place.
     private const float LessonRise = 48f;
@@ -481,7 +487,7 @@ public static partial class LevelBuilder
         lossDetail.AddComponent<ShowWith>().source = lossIcon;
 
         SceneObject next = scene.Create("ContinueButton", panel);
-        next.AddRect(new Vector2(CanvasMid, EndRowY), new Vector2(200, 92), 203);
+        next.AddRect(new Vector2(CanvasMid, EndRowY), new Vector2(EndContinueWidth, 92), 203);
         next.AddImage("rounded", Blue);
         next.AddText("Continue", 40);
         next.AddComponent<Button>();
