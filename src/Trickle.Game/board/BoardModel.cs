@@ -278,7 +278,8 @@ public sealed class BoardModel
                 Kind = pipe.editor?.pipeType ?? PipeType.Line,
                 Status = pipe.statusType,
                 Ends = ends,
-                Angle = rotator?.currentZ ?? pipe.Transform.Angle,
+                // Taps already made count: a hint must not ask again for a turn the pipe still owes.
+                Angle = rotator?.WillRestAt ?? pipe.Transform.Angle,
                 MaxTaps = rotator == null || rotator.IsStatic || pipe.statusType != PipeStatusType.Normal ? 0 : rotator.IsTutorial ? 1 : 3,
                 Pinned = pinned,
             });

@@ -66,6 +66,16 @@ public sealed class PipeRotator : Component
     /// <summary>Quarter turns remembered from taps and not yet begun.</summary>
     public int TurnsWaiting => _waiting;
 
+    /// <summary>The z angle (degrees, in [0, 360)) the pipe rests at once the turn under way and those waiting are done.</summary>
+    public float WillRestAt
+    {
+        get
+        {
+            float a = (currentZ - (90f * _waiting)) % 360f;
+            return a < 0f ? a + 360f : a;
+        }
+    }
+
     /// <summary>A turn is under way (a pin level's pipes are blocked for good but never turn).</summary>
     public bool IsTurning => block && !IsStatic;
 

@@ -91,6 +91,30 @@ public class PipeRotatorTests
     }
 
     [Fact]
+    public void TheBoardAsTheHintsReadItCountsTheTurnsAPipeStillOwes()
+    {
+        var board = new PipeBoard(Board("Cross", ", \"angle\": 90, \"static\": false"));
+        board.Settle();
+        PipeRotator rotator = board.Pipe(0).rotator!;
+        float start = rotator.currentZ;
+        board.TapPipe(0);
+        board.Host.RunFrames(4);
+        board.TapPipe(0);
+        board.Host.RunFrames(4);
+        board.TapPipe(0);
+        Assert.Equal(2, rotator.TurnsWaiting);
+        Assert.Equal(Mod360(start - 270), rotator.WillRestAt);
+
+        var pipes = new List<Pipe>();
+        var pins = new List<PipePin>();
+        board.Runtime.Scene.FindAll(pipes);
+        board.Runtime.Scene.FindAll(pins);
+        Trickle.Game.Boards.BoardModel model = Trickle.Game.Boards.BoardModel.Read(board.Runtime.Scene, pipes, pins);
+        int index = pipes.IndexOf(board.Pipe(0));
+        Assert.Equal(Mod360(start - 270), Mod360(model.Pieces[index].Angle));
+    }
+
+    [Fact]
     public void TapsOnAFixedPipeAreNotRememberedAndATutorialPipeDropsWhatItOwedAfterItsOneTurn()
     {
         var board = new PipeBoard("""
