@@ -33,6 +33,26 @@ public class ParticleBurstTests
     }
 
     [Fact]
+    public void Confetti_with_a_floor_rains_down_to_it_and_never_past_it()
+    {
+        // The win's confetti stops above the win card's lines; without a floor it falls the board's height.
+        const float fall = 4.2f;
+        float lowest = 0f;
+        float lowestFree = 0f;
+        for (int i = 0; i < 120; i++)
+        {
+            for (float t = 0f; t <= 6f; t += 0.25f)
+            {
+                lowest = MathF.Min(lowest, ParticleBurst.Sample("confetti", 11, i, t, 6f, 4.8f, Color4.White, fall).Offset.Y);
+                lowestFree = MathF.Min(lowestFree, ParticleBurst.Sample("confetti", 11, i, t, 6f, 4.8f, Color4.White).Offset.Y);
+            }
+        }
+
+        Assert.InRange(lowest, -fall, -fall * 0.8f);
+        Assert.True(lowestFree < -2f * fall, $"without a floor the lowest piece reached only {lowestFree}");
+    }
+
+    [Fact]
     public void Sparkles_spread_from_the_centre_and_fade_out_by_the_end()
     {
         float startReach = 0;

@@ -114,6 +114,57 @@ public sealed partial class RenderDataTests
     }
 
     [Fact]
+    public void Each_piece_lays_its_tint_under_its_own_channel_and_a_start_junction_keeps_its_wall_caps()
+    {
+        // A start T (its spare end shut by a cap), a bend and a T in the middle, and an end line.
+        string dir = Directory.CreateTempSubdirectory("trickle-beds-").FullName;
+        try
+        {
+            string level = Path.Combine(dir, "beds.json");
+            File.WriteAllText(level, """
+                { "play": { "spawnerCount": 10, "targetEndPoint": 7 },
+                  "spawner": { "position": [0, 4.6] },
+                  "glass": { "position": [0, -6.4], "width": 2.4 },
+                  "pipes": [
+                    { "cell": [0, 3], "type": "T", "status": "Start", "angle": 90, "static": true },
+                    { "cell": [0, 2], "type": "Cross", "angle": 90 },
+                    { "cell": [0, 1], "type": "T", "angle": 90 },
+                    { "cell": [0, 0], "type": "Line", "angle": 90 },
+                    { "cell": [0, -1], "type": "Line", "status": "End", "angle": 90, "static": true } ] }
+                """);
+            var host = new TestHost(seed: 1);
+            using Trickle.Game.GameSession session = Trickle.Game.GameSession.Bind(host.Runtime);
+            Trickle.Game.Content.LevelProblems problems = TrickleGame.BootLevelFile(host.Runtime, level);
+            Assert.False(problems.Any, string.Join("; ", problems.Lines));
+            host.RunFrames(5);
+
+            Pipe[] pipes = [.. host.Scene.FindAll<Pipe>()];
+            Assert.Equal(5, pipes.Length);
+            foreach (Pipe pipe in pipes)
+            {
+                int type = (int)pipe.editor!.pipeType;
+                string bed = pipe.Owner.FindChild("Bed")!.GetComponent<SpriteRenderer>()!.Sprite;
+                Assert.Equal(Trickle.Game.Content.LevelBuilder.PipeSprites[type] + "-bed", bed);
+                Assert.True(SpriteRecipes.IsKnown(bed), bed);
+            }
+
+            // The start T's caps are caps, not copies of its casing.
+            Pipe start = pipes.Single(p => p.statusType == PipeStatusType.Start);
+            SceneObject look = start.editor!.Pipes[(int)PipeType.T]!;
+            Assert.Equal("pipe-t-io", look.GetComponent<SpriteRenderer>()!.Sprite);
+            var sprites = new List<SpriteRenderer>();
+            look.GetComponentsInChildren(sprites, includeInactive: true);
+            List<SpriteRenderer> caps = [.. sprites.Where(r => r.Owner.Name == "Cap")];
+            Assert.NotEmpty(caps);
+            Assert.All(caps, c => Assert.Equal("pipe-cap", c.Sprite));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Every_sprite_and_particle_of_the_demo_is_one_the_window_draws()
     {
         var host = new TestHost(seed: 3);

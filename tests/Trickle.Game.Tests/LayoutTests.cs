@@ -32,6 +32,15 @@ public class LandscapeLayoutTests
     public void NothingOnAShippedLevelScreenOverlapsAnythingElse(int theme) => LayoutTests.NothingOverlaps(1280, 720, theme);
 }
 
+public class LargePortraitLayoutTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void NothingOnAShippedLevelScreenOverlapsAnythingElse(int theme) => LayoutTests.NothingOverlaps(1080, 1920, theme);
+}
+
 public class LayoutTests
 {
     /// <param name="folder">A levels folder of the test's own; the shipped levels when none.</param>
@@ -54,6 +63,7 @@ public class LayoutTests
             fx.Host.RunFrame();
             Assert.Equal(index, fx.Runtime.Scenes.ActiveIndex);
             List<(string Name, RectF Rect)> items = ScreenLayout.Measure(fx.Runtime);
+            RectF board = fx.Runtime.Screen.Viewport;
             Assert.Contains(items, i => i.Name == "glass");
             Assert.Contains(items, i => i.Name == "tilted bottle");
             Assert.Contains(items, i => i.Name == "hint");
@@ -61,6 +71,11 @@ public class LayoutTests
             Assert.Equal(expectLesson || entries[index - 1].Level is { Lesson.Length: > 0 }, items.Any(i => i.Name == "start lesson"));
             for (int a = 0; a < items.Count; a++)
             {
+                if (!ScreenLayout.MayReachPastTheBoard(items[a].Name) && !Inside(items[a].Rect, board))
+                {
+                    problems.Add($"level {index}: {items[a].Name} {items[a].Rect} runs past the board {board}");
+                }
+
                 for (int b = a + 1; b < items.Count; b++)
                 {
                     if (!ScreenLayout.MayOverlap(items[a].Name, items[b].Name) && Overlap(items[a].Rect, items[b].Rect))
@@ -89,6 +104,40 @@ public class LayoutTests
     }
 
     private static Trickle.Engine.SceneObject SceneObjectAt(GameFixture fx, string name) => fx.Runtime.Scene.FindByName(name)!;
+
+    [Fact]
+    public void TheLayoutCheckSeesTheReleasesCounterRunOffTheScreen()
+    {
+        // The counter beside a bottle near the right edge, as it stood on level 19: only its first letters showed.
+        using var fx = new GameFixture();
+        fx.Boot(1);
+        fx.Host.RunFrame();
+        SceneObjectAt(fx, "SpawnerCounter").Transform.Position = new System.Numerics.Vector2(4.4f, 5f);
+        RectF counter = ScreenLayout.Measure(fx.Runtime).Single(i => i.Name == "pours left caption").Rect;
+        Assert.False(Inside(counter, fx.Runtime.Screen.Viewport));
+    }
+
+    [Theory]
+    [InlineData("hint", "pipe", false)]
+    [InlineData("pipe", "pour button", false)]
+    [InlineData("hint banner", "pours left", false)]
+    [InlineData("show me banner", "pours left caption", false)]
+    [InlineData("hint banner", "hint", false)]
+    [InlineData("confetti", "end win title", false)]
+    [InlineData("end card", "confetti", false)]
+    [InlineData("confetti", "glass", true)]
+    [InlineData("hint banner", "pipe", true)]
+    [InlineData("show me banner", "start card", true)]
+    [InlineData("hint banner", "show me banner", true)]
+    public void TheLayoutCheckKeepsTheButtonsOffThePiecesAndTheBannersAndConfettiOffWhatTheyWouldHide(string a, string b, bool mayOverlap)
+    {
+        Assert.Equal(mayOverlap, ScreenLayout.MayOverlap(a, b));
+        Assert.Equal(mayOverlap, ScreenLayout.MayOverlap(b, a));
+    }
+
+    private static bool Inside(RectF inner, RectF outer) =>
+        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f
+        && inner.X + inner.Width <= outer.X + outer.Width + 0.5f && inner.Y + inner.Height <= outer.Y + outer.Height + 0.5f;
 
     private static bool Overlap(RectF a, RectF b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;

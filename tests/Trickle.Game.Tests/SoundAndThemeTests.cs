@@ -140,6 +140,53 @@ public class SoundAndThemeTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void InEveryThemeTheDropsAreNotThePinsColourAndThePathTintIsNotBrown(int theme)
+    {
+        // Level 5 has pins, and takes the theme's liquid.
+        using var fx = new GameFixture();
+        fx.Store.SetInt("Theme", theme);
+        fx.Boot(5);
+        fx.Host.RunFrames(40);
+        Color4 drops = fx.Runtime.Scene.FindFirst<Rillet_Spawner>()!.FillColor;
+        Assert.Equal(PlayHelpers.Controller.gameData.preferences[theme].fillColor, drops);
+
+        PipePin pin = fx.Runtime.Scene.FindFirst<PipePin>()!;
+        foreach (Color4 pinColor in new[] { pin.pin!.GetColor(PipePin.ColorKey, Color4.Black), pin.unpin!.GetColor(PipePin.ColorKey, Color4.Black) })
+        {
+            float apart = HueApart(Hue(drops), Hue(pinColor));
+            Assert.True(apart >= 35f, $"theme {theme}: drops {drops} and a pin {pinColor} are only {apart:F0}° apart in hue");
+        }
+
+        Pipe start = fx.Runtime.Scene.FindAll<Pipe>().Single(p => p.statusType == PipeStatusType.Start);
+        Color4 tint = start.Owner.FindChild("Bed")!.GetComponent<SpriteRenderer>()!.Color;
+        Assert.NotEqual(Trickle.Game.Content.LevelBuilder.ChannelColor, tint); // the start pipe is on the path, so it is tinted
+        float hue = Hue(tint);
+        Assert.False(hue is >= 15f and <= 50f, $"theme {theme}: the path tint {tint} is brown (hue {hue:F0}°)");
+    }
+
+    private static float Hue(Color4 c)
+    {
+        float max = MathF.Max(c.R, MathF.Max(c.G, c.B));
+        float min = MathF.Min(c.R, MathF.Min(c.G, c.B));
+        if (max - min < 1e-4f)
+        {
+            return 0f;
+        }
+
+        float h = max == c.R ? (c.G - c.B) / (max - min) : max == c.G ? 2f + ((c.B - c.R) / (max - min)) : 4f + ((c.R - c.G) / (max - min));
+        return ((h * 60f) + 360f) % 360f;
+    }
+
+    private static float HueApart(float a, float b)
+    {
+        float d = MathF.Abs(a - b) % 360f;
+        return MathF.Min(d, 360f - d);
+    }
+
+    [Theory]
     [InlineData(-1)]
     [InlineData(99)]
     public void AStoredThemeOutsideTheListLeavesTheLevelsLookAndTheSwitchStartsAgainAtTheFirst(int stored)

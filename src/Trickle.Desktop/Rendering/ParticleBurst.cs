@@ -26,7 +26,8 @@ public static class ParticleBurst
     /// seconds in. A play without an end (<paramref name="duration"/> 0 or less) repeats each particle
     /// once a second at its own phase. Unknown kinds draw as "sparkle"; "gate" spreads along a bar of half-width <paramref name="size"/>.
     /// </summary>
-    public static ParticleSample Sample(string kind, int seed, int index, float elapsed, float duration, float size, Color4 color)
+    /// <paramref name="fall"/>, when above 0, is how far below its start a piece of confetti may drop, its lowest reach.
+    public static ParticleSample Sample(string kind, int seed, int index, float elapsed, float duration, float size, Color4 color, float fall = 0f)
     {
         float r0 = Unit(seed, index, 0);
         float r1 = Unit(seed, index, 1);
@@ -38,9 +39,11 @@ public static class ParticleBurst
                 {
                     // Confetti rains from the top of the board across its whole width, swaying and tumbling.
                     float x = (r0 - 0.5f) * 2f * size;
-                    float fall = (0.9f + (0.8f * r1)) * size * 2f * t;
+                    // With a floor, the pieces rain down to it and no further: the slow ones stop short of it.
+                    float start = fall > 0 ? r2 * MathF.Min(1.2f, fall * 0.25f) : r2 * 1.2f;
+                    float drop = fall > 0 ? (fall - start) * (0.55f + (0.45f * r1)) * t : (0.9f + (0.8f * r1)) * size * 2f * t;
                     float sway = MathF.Sin((r2 * 6.283f) + (t * 9f)) * 0.25f;
-                    var offset = new Vector2(x + sway, -(r2 * 1.2f) - fall);
+                    var offset = new Vector2(x + sway, -start - drop);
                     float angle = (r2 * 360f) + ((r0 > 0.5f ? 1f : -1f) * 720f * t);
                     Color4 c = ConfettiColors[(int)(Frac((r0 * 7.3f) + (r2 * 3.1f)) * ConfettiColors.Length) % ConfettiColors.Length];
                     c = Color4.Lerp(c, color, 0.2f);

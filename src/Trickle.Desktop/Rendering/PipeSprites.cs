@@ -3,7 +3,9 @@ namespace Trickle.Desktop.Rendering;
 /// <summary>
 /// The pipe network's sprite recipes, in the same -1..1 sprite space as <see cref="SpriteRecipes"/>
 /// (one sprite covers one 1 × 1 tile). A look is the tile's casing with the channel cut out of it, so
-/// the piece's dark bed shows through as the channel; start and end looks add four bolt holes.
+/// the piece's bed (the channel's shape, tinted once the piece is joined to the start) shows through as
+/// the channel. Start and end pieces have no bolts (those mark fixed pieces): their mouth flares out like
+/// a spout, with a collar across the casing.
 /// </summary>
 internal static class PipeSprites
 {
@@ -14,8 +16,12 @@ internal static class PipeSprites
     [
         "pipe-line", "pipe-plus", "pipe-t", "pipe-cross", "pipe-off",
         "pipe-line-io", "pipe-plus-io", "pipe-t-io", "pipe-cross-io",
+        "pipe-line-bed", "pipe-plus-bed", "pipe-t-bed", "pipe-cross-bed",
         "pipe-mouth", "pipe-cap", "arrow", "pin-in", "pin-out",
     ];
+
+    // How far the bed reaches under the casing beyond the channel: enough to leave no seam, too little to show round the tile.
+    private const float BedMargin = 0.04f;
 
     // The cap covers a channel's arm: 0.225 world units deep (u) by 0.55 wide (v), so its recipe works
     // in world units to keep its seam as wide on every side.
@@ -41,28 +47,41 @@ internal static class PipeSprites
             case "pipe-plus":
             case "pipe-t":
             case "pipe-cross":
-                alpha = Casing(SidesOf(name), u, y, pixel, bolts: false);
-                return true;
             case "pipe-line-io":
             case "pipe-plus-io":
             case "pipe-t-io":
             case "pipe-cross-io":
-                alpha = Casing(SidesOf(name[..^3]), u, y, pixel, bolts: true);
+                alpha = Casing(SidesOf(name.EndsWith("-io", StringComparison.Ordinal) ? name[..^3] : name), u, y, pixel);
+                return true;
+            case "pipe-line-bed":
+            case "pipe-plus-bed":
+            case "pipe-t-bed":
+            case "pipe-cross-bed":
+                // Only the channel takes the tint: a full square would show round the tile's rounded rim.
+                alpha = Cover(BedMargin - Channel(SidesOf(name[..^4]), u, y), pixel);
                 return true;
             case "pipe-mouth":
-                // The channel from the middle out through the right side, drawn in the channel's colour.
-                alpha = Cover(-Channel(MouthSides, u, y), pixel);
-                return true;
+                {
+                    // The channel from the middle out through the right side, drawn in the channel's colour,
+                    // flaring towards the edge like a spout's lip, and a collar line across the casing.
+                    float flareFrom = 0.45f;
+                    float half = Groove + (MathF.Max(u - flareFrom, 0f) * 0.6f);
+                    float flare = MathF.Max(MathF.Abs(y) - half, MathF.Max(flareFrom - u, u - 1.2f));
+                    float collar = Box(u - 0.3f, y, 0.035f, 0.9f);
+                    alpha = Cover(-MathF.Min(MathF.Min(Channel(MouthSides, u, y), flare), collar), pixel);
+                    return true;
+                }
+
             case "pipe-cap":
                 {
-                    // A plate set into the end, ringed by a thin seam of the dark bed, with a slot
-                    // across the channel: the end is closed, not a shorter channel.
+                    // A wall across the opening at the tile's edge, as thick as 0.6 of the arm and as wide as
+                    // the channel, so it joins the side walls; the rest of the arm still shows the
+                    // channel, so the shut end reads as an end closed by a wall, not as the piece's side.
                     float x = u * CapHalfDepth;
-                    float w = y * CapHalfWidth;
                     float px = pixel * CapHalfWidth;
-                    float plate = Box(x, w, CapHalfDepth - 0.065f, CapHalfWidth - 0.065f) - 0.04f;
-                    float slot = Box(x, w, 0.016f, 0.12f);
-                    alpha = MathF.Min(Cover(-plate, px), MathF.Max(Cover(slot, px), 0.35f));
+                    float thick = CapHalfDepth * 1.2f;
+                    float across = MathF.Abs(x - (CapHalfDepth - (thick / 2f))) - (thick / 2f);
+                    alpha = Cover(-MathF.Max(across, MathF.Abs(y * CapHalfWidth) - CapHalfWidth - 0.01f), px);
                     return true;
                 }
 
@@ -109,27 +128,12 @@ internal static class PipeSprites
         _ => CrossSides,
     };
 
-    private static float Casing(bool[] sides, float u, float y, float pixel, bool bolts)
+    // The tile's casing with the channel cut out, solid right up to the channel's edge so that the walls
+    // stay whole over a tinted bed.
+    private static float Casing(bool[] sides, float u, float y, float pixel)
     {
         float tile = RoundedBox(u, y, 0.98f, 0.12f);
-        float channel = Channel(sides, u, y);
-        float a = MathF.Min(Cover(-tile, pixel), Cover(channel, pixel));
-
-        // A bevel along the channel's edge.
-        if (channel < 0.08f)
-        {
-            a *= 0.78f;
-        }
-
-        if (bolts)
-        {
-            float bx = MathF.Abs(u) - 0.78f;
-            float by = MathF.Abs(y) - 0.78f;
-            float hole = MathF.Sqrt((bx * bx) + (by * by)) - 0.08f;
-            a = MathF.Min(a, Cover(hole, pixel));
-        }
-
-        return a;
+        return MathF.Min(Cover(-tile, pixel), Cover(Channel(sides, u, y), pixel));
     }
 
     // Signed distance to the channel (negative inside): the middle square and an arm for each open side.

@@ -258,7 +258,7 @@ internal sealed unsafe class Renderer : IDisposable
         float elapsed = effect.Elapsed;
         for (int i = 0; i < effect.ParticleCount; i++)
         {
-            ParticleSample p = ParticleBurst.Sample(effect.Kind, effect.PlaySeed, i, elapsed, effect.Duration, effect.Size, effect.Color);
+            ParticleSample p = ParticleBurst.Sample(effect.Kind, effect.PlaySeed, i, elapsed, effect.Duration, effect.Size, effect.Color, effect.Fall);
             if (p.Color.A <= 0.004f)
             {
                 continue;

@@ -20,6 +20,9 @@ public sealed class ParticleEffect : Component
     /// <summary>Spread radius in world units.</summary>
     public float Size { get; set; } = 0.5f;
 
+    /// <summary>How far the pieces of a falling recipe ("confetti") drop, world units; 0 or less falls twice the spread, and further for the quick ones.</summary>
+    public float Fall { get; set; }
+
     public int Order { get; set; } = 50;
 
     /// <summary>Drawn over the screen layer (a celebration over the end panel) instead of among the world's sprites.</summary>

@@ -21,8 +21,6 @@ public sealed class PipeEditor : Component
     /// <summary>By <see cref="PipeType"/> value: the sprite a start or end piece of that variant shows.</summary>
     public string[] spritesForStartEnd = [];
 
-    private readonly List<SpriteRenderer> _sprites = [];
-
     protected override void OnCreated()
     {
         if (pipeType == PipeType.Off)
@@ -42,17 +40,11 @@ public sealed class PipeEditor : Component
             return;
         }
 
-        _sprites.Clear();
-        look.GetComponentsInChildren(_sprites);
-        for (int i = 0; i < _sprites.Count; i++)
+        // The look's own casing only: the caps over its shut ends keep their sprite.
+        if (look.GetComponent<SpriteRenderer>() is { IsActiveAndEnabled: true } casing)
         {
-            if (_sprites[i].IsActiveAndEnabled)
-            {
-                _sprites[i].Sprite = spritesForStartEnd[index];
-            }
+            casing.Sprite = spritesForStartEnd[index];
         }
-
-        _sprites.Clear();
     }
 
     /// <summary>Hides every look, then shows the variant's own (an Off piece shows none).</summary>

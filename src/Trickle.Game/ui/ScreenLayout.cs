@@ -16,6 +16,9 @@ public static class ScreenLayout
     /// <summary>The frame-rate counter's place on the canvas: the bottom right corner, which no level uses.</summary>
     public static readonly RectF FrameCounterArea = new(UiSystem.CanvasWidth - 92, UiSystem.CanvasHeight - 34, 86, 28);
 
+    // How far a piece of confetti sways from its line and reaches beyond its centre, world units.
+    private const float ConfettiSway = 0.25f + 0.1f;
+
     // Mean advance of a glyph of the game's faces, as a share of the text size (a safe estimate).
     private const float GlyphWidth = 0.62f;
 
@@ -63,6 +66,8 @@ public static class ScreenLayout
         Ui("balls in play caption", "Canvas/InGamePanel/BallCounter/BallCaption", textOnly: true);
         Ui("pour button", "Canvas/InGamePanel/ReleaseButton");
         Ui("hint", "Canvas/InGamePanel/HintButton");
+        Ui("hint banner", "Canvas/InGamePanel/HintMessage");
+        Ui("show me banner", "Canvas/ShowMeBanner");
         CanvasRect("frame counter", FrameCounterArea);
 
         if (scene.FindByName("Bottle") is { } bottle)
@@ -94,7 +99,7 @@ public static class ScreenLayout
             var max = new Vector2(float.MinValue);
             foreach (SpriteRenderer s in Sprites(glass))
             {
-                Grow(ref min, ref max, s.Transform.TransformPoint(s.Offset), s.Size * 0.5f * Reach(s.Transform.Angle));
+                Grow(ref min, ref max, s.Transform.TransformPoint(s.Offset), Reach(s.Size * 0.5f, s.Transform.Angle));
             }
 
             if (glass.FindChild("Goal")?.FindChild("Tally")?.GetComponent<TextLabel>() is { } tally)
@@ -112,6 +117,19 @@ public static class ScreenLayout
         {
             Vector2 p = pipe.Transform.Position;
             World("pipe", p - new Vector2(0.5f), p + new Vector2(0.5f));
+        }
+
+        // The win's confetti, as far as it rains.
+        foreach (ParticleEffect confetti in scene.FindAll<ParticleEffect>(includeInactive: true))
+        {
+            if (confetti.Kind != "confetti")
+            {
+                continue;
+            }
+
+            Vector2 at = confetti.Transform.Position;
+            float half = confetti.Size + ConfettiSway;
+            World("confetti", at + new Vector2(-half, -confetti.Fall), at + new Vector2(half, ConfettiSway));
         }
 
         Ui("start card", "Canvas/StartPanel/Card");
@@ -157,14 +175,18 @@ public static class ScreenLayout
     public static bool MayOverlap(string a, string b) =>
         OnTwoPanels(a, b) || OnTwoPanels(b, a)
         || OnItsCard(a, b) || OnItsCard(b, a)
+        || Rains(a, b) || Rains(b, a)
+        || (a, b) is ("hint banner", "show me banner") or ("show me banner", "hint banner")
         || (a == "pipe" && !IsKeptOffPipes(b)) || (b == "pipe" && !IsKeptOffPipes(a))
         || (a.StartsWith("bottle", StringComparison.Ordinal) && b.StartsWith("tilted", StringComparison.Ordinal))
         || (b.StartsWith("bottle", StringComparison.Ordinal) && a.StartsWith("tilted", StringComparison.Ordinal))
         || (a, b) is ("balls in play", "balls in play caption") or ("balls in play caption", "balls in play");
 
-    // The start panel's things and the end panel's never show at once.
+    // The start panel's things and the end panel's never show at once, and the banners show only in play, with neither panel.
     private static bool OnTwoPanels(string a, string b) =>
-        a.StartsWith("start ", StringComparison.Ordinal) && b.StartsWith("end ", StringComparison.Ordinal);
+        (a.StartsWith("start ", StringComparison.Ordinal) || IsBanner(a)) && (b.StartsWith("end ", StringComparison.Ordinal) || (IsBanner(b) && !IsBanner(a)));
+
+    private static bool IsBanner(string name) => name is "hint banner" or "show me banner";
 
     // A panel's button on its own card or the other panel's (the two never show at once), each panel's lines on its card.
     private static bool OnItsCard(string item, string card) =>
@@ -173,7 +195,18 @@ public static class ScreenLayout
             || (card == "start card" && item.StartsWith("start ", StringComparison.Ordinal))
             || (card == "end card" && item.StartsWith("end ", StringComparison.Ordinal)));
 
-    private static bool IsKeptOffPipes(string name) => name.StartsWith("pours left", StringComparison.Ordinal) || name == "glass";
+    // The in-game things stay off the pieces, so that each piece shows whole and takes its own taps; the panels
+    // and banners cover the board while they show, and the bottle pours into the start pipe.
+    private static bool IsKeptOffPipes(string name) =>
+        name.StartsWith("pours left", StringComparison.Ordinal) || name.StartsWith("balls in play", StringComparison.Ordinal)
+        || name is "glass" or "hint" or "retry" or "sound" or "vibration" or "pour button" or "level label" or "frame counter";
+
+    /// <summary>Things that may reach past the board's edges: the confetti rains in from beyond them.</summary>
+    public static bool MayReachPastTheBoard(string name) => name == "confetti";
+
+    // The confetti rains over the board and the glass, never over the win card's lines; the two banners show one at a time.
+    private static bool Rains(string a, string b) =>
+        a == "confetti" && !b.StartsWith("end ", StringComparison.Ordinal);
 
     private static (Vector2 Min, Vector2 Max) BottleBounds(SceneObject bottle, float tilt)
     {
@@ -205,10 +238,13 @@ public static class ScreenLayout
         return list;
     }
 
-    private static Vector2 Reach(float angleDegrees)
+    // Half the size of the upright box round a sprite of half size <paramref name="half"/> turned by the angle.
+    private static Vector2 Reach(Vector2 half, float angleDegrees)
     {
         float rad = angleDegrees * (MathF.PI / 180f);
-        return new Vector2(MathF.Abs(MathF.Cos(rad)) + MathF.Abs(MathF.Sin(rad)), MathF.Abs(MathF.Cos(rad)) + MathF.Abs(MathF.Sin(rad)));
+        float c = MathF.Abs(MathF.Cos(rad));
+        float s = MathF.Abs(MathF.Sin(rad));
+        return new Vector2((half.X * c) + (half.Y * s), (half.X * s) + (half.Y * c));
     }
 
     private static void Grow(ref Vector2 min, ref Vector2 max, Vector2 center, Vector2 half)

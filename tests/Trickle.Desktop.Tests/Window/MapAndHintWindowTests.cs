@@ -178,7 +178,10 @@ public sealed partial class PlayWindowTests
 
         using (Picture shown = Picture.Load(shots[5]))
         {
-            Assert.True(Area(shown, 60, 175, 480, 225, IsPaper) > 5000 * cell, "no Show me banner");
+            // The banner sits under the releases counter of level 3.
+            Trickle.Game.Content.LevelFile level3 = Trickle.Game.Content.LevelCatalog.Load(Trickle.Game.TrickleGame.DefaultLevelsFolder).Entries[2].Level!;
+            int bannerY = (int)Trickle.Game.Content.LevelBuilder.BannerPlace(level3);
+            Assert.True(Area(shown, 60, bannerY - 25, 480, bannerY + 25, IsPaper) > 5000 * cell, $"no Show me banner at {bannerY}");
         }
     }
 }

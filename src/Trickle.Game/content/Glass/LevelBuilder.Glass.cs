@@ -171,6 +171,7 @@ public static partial class LevelBuilder
         burst.Duration = 6f; // game seconds; the win runs the game at up to 2.25 times speed
         burst.ParticleCount = 120;
         burst.Size = 4.8f;
+        burst.Fall = confetti.Transform.Position.Y - WorldY(EndCardTop) - 0.45f; // it stops short of the win card's lines
         burst.Order = 200;
         burst.OverScreenLayer = true; // over the end panel, not behind it
         confetti.SetActive(false);

@@ -18,6 +18,9 @@ public static partial class LevelBuilder
     /// <summary>Sprites of start and end pieces, by <see cref="PipeType"/> value.</summary>
     public static readonly string[] StartEndSprites = ["pipe-line-io", "pipe-plus-io", "pipe-t-io", "pipe-cross-io"];
 
+    /// <summary>By <see cref="PipeType"/> value: the bed under a look, its channel's shape, which takes the path's tint.</summary>
+    public static readonly string[] BedSprites = ["pipe-line-bed", "pipe-plus-bed", "pipe-t-bed", "pipe-cross-bed"];
+
     public static readonly Color4 CasingColor = new(0.72f, 0.77f, 0.85f, 1f);
     public static readonly Color4 ChannelColor = new(0.05f, 0.07f, 0.11f, 1f);
     public static readonly Color4 PinnedColor = new(0.95f, 0.45f, 0.3f, 1f);
@@ -95,7 +98,7 @@ public static partial class LevelBuilder
         {
             SceneObject bed = scene.Create("Bed", obj);
             SpriteRenderer bedSprite = bed.AddComponent<SpriteRenderer>();
-            bedSprite.Sprite = "square";
+            bedSprite.Sprite = BedSprites[(int)piece.Type];
             bedSprite.Color = ChannelColor;
             bedSprite.Order = -22;
         }

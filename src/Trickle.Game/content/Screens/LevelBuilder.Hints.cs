@@ -34,18 +34,19 @@ public static partial class LevelBuilder
         ring.AddImage("ring", Gold);
         ring.AddComponent<Pulse>();
 
+        float bannerY = BannerPlace(level);
         SceneObject message = scene.Create("HintMessage", inGame.Owner);
-        message.AddRect(new Vector2(CanvasMid, 200), new Vector2(510, 44), 22);
+        message.AddRect(new Vector2(CanvasMid, bannerY), new Vector2(510, 44), 22);
         message.AddImage("rounded", Slate).Visible = false;
         hint.message = message.AddText("", 24);
         hint.message.Color = Paper;
 
         // Shown only while the autoplay player plays the level for the player to watch.
         SceneObject banner = scene.Create("ShowMeBanner", canvas);
-        banner.AddRect(new Vector2(CanvasMid, 200), new Vector2(440, 56), 26);
+        banner.AddRect(new Vector2(CanvasMid, bannerY), new Vector2(440, 56), 26);
         banner.AddImage("rounded", Paper);
         SceneObject bannerText = scene.Create("Text", banner);
-        bannerText.AddRect(new Vector2(CanvasMid, 200), new Vector2(420, 50), 27);
+        bannerText.AddRect(new Vector2(CanvasMid, bannerY), new Vector2(420, 50), 27);
         bannerText.AddText("Watch: this is the way", 26).Color = Ink;
         banner.AddComponent<ShowMePlay>();
     }

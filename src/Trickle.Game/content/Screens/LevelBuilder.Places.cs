@@ -37,6 +37,20 @@ public static partial class LevelBuilder
         return HintSpotFree(level, HintButtonAt) || !HintSpotFree(level, right) ? HintButtonAt : right;
     }
 
+    /// <summary>
+    /// The canvas height of the middle of the hint's message and the "Show me" banner: just under the hint
+    /// button, or under the releases counter when the counter reaches that low, so that neither hides it.
+    /// </summary>
+    public static float BannerPlace(LevelFile level)
+    {
+        const float half = 28f; // the taller of the two banners
+        const float gap = 8f;
+        float underHint = HintButtonAt.Y + (ButtonSide / 2f) + gap + half;
+        Vector2 counter = CounterPlace(level);
+        float counterBottom = (CameraSize - (counter.Y - CounterHalf.Y - CounterMiddleBelow)) * CanvasPerUnit;
+        return MathF.Max(underHint, counterBottom + gap + half);
+    }
+
     /// <summary>The balls-in-play counter's centre on the canvas: the bottom left corner, or the bottom right (above the frame-rate counter) when the glass is there.</summary>
     public static Vector2 BallCounterPlace(LevelFile level)
     {
@@ -76,7 +90,7 @@ public static partial class LevelBuilder
         Vector2 bottle = BottlePlace(level);
         Vector2 counter = CounterPlace(level);
         if (Meets(min, max, bottle - BottleReach, bottle + BottleReach)
-            || Meets(min, max, counter - CounterHalf - new Vector2(0, 0.25f), counter + CounterHalf - new Vector2(0, 0.25f)))
+            || Meets(min, max, counter - CounterHalf - new Vector2(0, CounterMiddleBelow), counter + CounterHalf - new Vector2(0, CounterMiddleBelow)))
         {
             return false;
         }

@@ -81,29 +81,56 @@ public static partial class LevelBuilder
         }
     }
 
-    // Half the size of the releases counter with its caption, world units.
-    private static readonly Vector2 CounterHalf = new(0.98f, 0.6f);
+    // Half the size of the releases counter with its caption, world units, and how far the middle of
+    // the two lies below the number's centre (the caption hangs under the number).
+    private static readonly Vector2 CounterHalf = new(0.95f, 0.62f);
+    private const float CounterMiddleBelow = 0.2f;
 
     // How far beside the bottle the counter goes: clear of the bottle as it tilts to pour.
     private const float CounterBeside = 1.6f;
 
     /// <summary>
     /// Where the releases counter goes: under the bottle it pours from, or beside the bottle, on the side
-    /// away from the middle of the board, when a pipe piece lies under it.
+    /// away from the middle of the board first, when a pipe piece lies under it; failing those, a little
+    /// to one side under the bottle, further beside it, or lower down. It always lies wholly on the board,
+    /// and clear of the bottle as it tilts.
     /// </summary>
     public static Vector2 CounterPlace(LevelFile level)
     {
         Vector2 bottle = BottlePlace(level);
-        Vector2 under = bottle + new Vector2(0, -1.15f);
-        if (!OnAPipe(level, under + new Vector2(0, -0.25f)))
+        float away = bottle.X <= 0 ? -1f : 1f;
+        foreach ((float x, float y, bool beside) in CounterTries)
         {
-            return under;
+            Vector2 at = OnTheBoard(bottle + new Vector2(away * x, y));
+            if ((!beside || MathF.Abs(at.X - bottle.X) >= CounterBesideLeast) && !OnAPipe(level, at - new Vector2(0, CounterMiddleBelow)))
+            {
+                return at;
+            }
         }
 
-        float side = bottle.X <= 0 ? -1f : 1f;
-        Vector2 beside = bottle + new Vector2(side * CounterBeside, -0.35f);
-        return OnAPipe(level, beside + new Vector2(0, -0.25f)) ? bottle + new Vector2(-side * CounterBeside, -0.35f) : beside;
+        return OnTheBoard(bottle + new Vector2(0, -1.15f));
     }
+
+    // The counter's places round the bottle in the order they are tried: x away from the board's middle
+    // (negative: towards it), y below the bottle's centre, and whether the place is beside the bottle.
+    private static readonly (float X, float Y, bool Beside)[] CounterTries =
+    [
+        (0f, -1.15f, false), (CounterBeside, -0.35f, true), (-CounterBeside, -0.35f, true),
+        (0.3f, -1.15f, false), (-0.3f, -1.15f, false), (0.6f, -1.15f, false), (-0.6f, -1.15f, false), (0.9f, -1.15f, false), (-0.9f, -1.15f, false),
+        (CounterBeside + 0.5f, -0.35f, true), (-CounterBeside - 0.5f, -0.35f, true), (CounterBeside + 1f, -0.35f, true), (-CounterBeside - 1f, -0.35f, true),
+        (CounterBeside + 0.3f, 0f, true), (-CounterBeside - 0.3f, 0f, true), (CounterBeside + 0.8f, 0f, true), (-CounterBeside - 0.8f, 0f, true), (CounterBeside + 0.2f, 0f, true), (-CounterBeside - 0.2f, 0f, true),
+        (0f, -1.9f, false), (0.6f, -1.9f, false), (-0.6f, -1.9f, false), (1.2f, -1.9f, false), (-1.2f, -1.9f, false),
+    ];
+
+    // The counter moved sideways just enough that its caption stays on the board.
+    private static Vector2 OnTheBoard(Vector2 counter)
+    {
+        float reach = (UiSystem.CanvasWidth / 2f / CanvasPerUnit) - CounterHalf.X - 0.02f;
+        return counter with { X = Math.Clamp(counter.X, -reach, reach) };
+    }
+
+    // The least distance of the counter beside the bottle that clears the bottle as it tilts.
+    private const float CounterBesideLeast = 1.5f;
 
     private static bool OnAPipe(LevelFile level, Vector2 center)
     {
@@ -202,6 +229,10 @@ public static partial class LevelBuilder
     // buttons, its caption ends at 265) and the tallest glass (level 15's rim at 747), so the filled
     // glass stays in view; its Continue button still covers the point it always had (640).
     private const float EndCardY = 506f;
+    private static readonly Vector2 EndCardSize = new(490, 480);
+
+    // The end card's top edge on the canvas, where the confetti stops.
+    private const float EndCardTop = EndCardY - 240f;
 
     // The end card's row of buttons: Continue in the middle, Show me (when offered) on its left, the
     // level map on its right.
@@ -437,7 +468,7 @@ public static partial class LevelBuilder
         panel.AddRect(new Vector2(CanvasMid, UiSystem.CanvasHeight / 2f), new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight), 200)
             .CatchesTaps = true;
         panel.AddImage("square", LightDim);
-        Card(scene, panel, new Vector2(CanvasMid, EndCardY), new Vector2(490, 480), 201);
+        Card(scene, panel, new Vector2(CanvasMid, EndCardY), EndCardSize, 201);
 
         // At the end of a pack the win's badge is smaller and its lines move up, to make room for the pack's two.
         int packEnd = PackEndIndex();
