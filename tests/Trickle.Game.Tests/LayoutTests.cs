@@ -67,6 +67,7 @@ public class LayoutTests
             Assert.Contains(items, i => i.Name == "glass");
             Assert.Contains(items, i => i.Name == "tilted bottle");
             Assert.Contains(items, i => i.Name == "hint");
+            Assert.Contains(items, i => i.Name == "fast forward");
             Assert.Contains(items, i => i.Name == "start button");
             Assert.Equal(expectLesson || entries[index - 1].Level is { Lesson.Length: > 0 }, items.Any(i => i.Name == "start lesson"));
             for (int a = 0; a < items.Count; a++)

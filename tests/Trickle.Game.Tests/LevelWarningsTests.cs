@@ -35,6 +35,7 @@ public class LevelWarningsTests
     [InlineData(Spawner, Glass, """, { "cell": [2, 7] }""", "", "pipes[3]: sits under the sound switch")]
     [InlineData(Spawner, Glass, """, { "cell": [4, 7], "static": true }""", "", "pipes[3]: sits under the vibration switch")]
     [InlineData(Spawner, Glass, """, { "cell": [-4, 5] }, { "cell": [4, 5] }""", "", "pipes[3]: sits under the Hint button")]
+    [InlineData(Spawner, Glass, """, { "cell": [4, -3] }""", "", "pipes[3]: sits under the x2 button")]
     public void Levels_warns_naming_the_file_and_the_object_and_keeps_its_exit_code(string spawner, string glass, string pipes, string more, string expected)
     {
         string json = Level(spawner, glass, pipes, more);

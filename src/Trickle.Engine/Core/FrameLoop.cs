@@ -30,8 +30,31 @@ public sealed class FrameLoop
     /// <summary>Called in stage 9 by the window.</summary>
     public Action? Draw { get; set; }
 
-    /// <summary>Runs one frame of <paramref name="realFrameTime"/> real seconds.</summary>
+    /// <summary>
+    /// Game frames run for each frame the host asks for (fast-forward runs two). Each is a whole frame of
+    /// the host's frame time, so the game goes faster without a single step of it changing: the same
+    /// seed plays out the same at any speed. Only the last one is drawn. Clamped to 1 to 4.
+    /// </summary>
+    public int FramesPerRun
+    {
+        get => _framesPerRun;
+        set => _framesPerRun = Math.Clamp(value, 1, 4);
+    }
+
+    private int _framesPerRun = 1;
+
+    /// <summary>Runs <see cref="FramesPerRun"/> game frames of <paramref name="realFrameTime"/> real seconds each.</summary>
     public void RunFrame(float realFrameTime)
+    {
+        // Read once: a frame that switches the speed does not change how many run now.
+        int frames = _framesPerRun;
+        for (int i = 0; i < frames; i++)
+        {
+            RunOne(realFrameTime, draw: i == frames - 1);
+        }
+    }
+
+    private void RunOne(float realFrameTime, bool draw)
     {
         Clock clock = _rt.Clock;
         Scene scene = _rt.Scene;
@@ -103,7 +126,10 @@ public sealed class FrameLoop
         Dispatch(scene.AfterFrameComponents, CallbackSet.AfterFrame, static c => c.CallAfterFrame());
 
         // 9. Drawing
-        Draw?.Invoke();
+        if (draw)
+        {
+            Draw?.Invoke();
+        }
 
         // 10. End of frame
         _rt.Routines.ResumeEndOfFrame();

@@ -16,6 +16,7 @@ public enum Key
     R,
     N,
     P,
+    F,
 }
 
 /// <summary>

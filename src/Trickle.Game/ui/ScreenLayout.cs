@@ -67,6 +67,7 @@ public static class ScreenLayout
         Ui("pour button", "Canvas/InGamePanel/ReleaseButton");
         Ui("hint", "Canvas/InGamePanel/HintButton");
         Ui("hint banner", "Canvas/InGamePanel/HintMessage");
+        Ui("fast forward", "Canvas/InGamePanel/FastForward/FastForwardButton");
         Ui("show me banner", "Canvas/ShowMeBanner");
         CanvasRect("frame counter", FrameCounterArea);
 
@@ -182,11 +183,11 @@ public static class ScreenLayout
         || (b.StartsWith("bottle", StringComparison.Ordinal) && a.StartsWith("tilted", StringComparison.Ordinal))
         || (a, b) is ("balls in play", "balls in play caption") or ("balls in play caption", "balls in play");
 
-    // The start panel's things and the end panel's never show at once, and the banners show only in play, with neither panel.
+    // The start panel's things and the end panel's never show at once, and the banners and the x2 button show only in play, with neither panel.
     private static bool OnTwoPanels(string a, string b) =>
         (a.StartsWith("start ", StringComparison.Ordinal) || IsBanner(a)) && (b.StartsWith("end ", StringComparison.Ordinal) || (IsBanner(b) && !IsBanner(a)));
 
-    private static bool IsBanner(string name) => name is "hint banner" or "show me banner";
+    private static bool IsBanner(string name) => name is "hint banner" or "show me banner" or "fast forward";
 
     // A panel's button on its own card or the other panel's (the two never show at once), each panel's lines on its card.
     private static bool OnItsCard(string item, string card) =>
@@ -199,7 +200,7 @@ public static class ScreenLayout
     // and banners cover the board while they show, and the bottle pours into the start pipe.
     private static bool IsKeptOffPipes(string name) =>
         name.StartsWith("pours left", StringComparison.Ordinal) || name.StartsWith("balls in play", StringComparison.Ordinal)
-        || name is "glass" or "hint" or "retry" or "sound" or "vibration" or "pour button" or "level label" or "frame counter";
+        || name is "glass" or "hint" or "fast forward" or "retry" or "sound" or "vibration" or "pour button" or "level label" or "frame counter";
 
     /// <summary>Things that may reach past the board's edges: the confetti rains in from beyond them.</summary>
     public static bool MayReachPastTheBoard(string name) => name == "confetti";

@@ -60,8 +60,8 @@ public static partial class LevelBuilder
     }
 
     /// <summary>
-    /// The buttons of the top of the screen as world boxes for <paramref name="level"/>: Retry, the hint
-    /// button where it goes, and the sound and vibration switches. A piece under one cannot be tapped.
+    /// The buttons over the board as world boxes for <paramref name="level"/>: Retry, the hint button where
+    /// it goes, the sound and vibration switches and the x2 button. A piece under one cannot be tapped.
     /// </summary>
     public static IReadOnlyList<(string Name, Vector2 Min, Vector2 Max)> ScreenButtons(LevelFile level)
     {
@@ -73,6 +73,7 @@ public static partial class LevelBuilder
             ("the Hint button", HintPlace(level)),
             ("the sound switch", vibration - new Vector2(ButtonSide + 8, 0)),
             ("the vibration switch", vibration),
+            ("the x2 button", FastForwardAt),
         ];
         var boxes = new List<(string, Vector2, Vector2)>(buttons.Length);
         foreach ((string name, Vector2 at) in buttons)

@@ -16,6 +16,9 @@ public static partial class LevelBuilder
 
     private const float CanvasMid = UiSystem.CanvasWidth / 2f;
 
+    /// <summary>The fast-forward button's centre on the canvas.</summary>
+    public static readonly Vector2 FastForwardAt = new(UiSystem.CanvasWidth - 50, 660);
+
     // Side of the square buttons along the top.
     private const float ButtonSide = 68f;
 
@@ -187,6 +190,17 @@ public static partial class LevelBuilder
         SceneObject ballsCaption = scene.Create("BallCaption", balls);
         ballsCaption.AddRect(ballsAt + new Vector2(0, 26), new Vector2(100, 20), 10);
         ballsCaption.AddText("in play", 16).Color = new Color4(0.85f, 0.95f, 1f, 0.7f);
+
+        // Fast-forward at the right edge, in the band between the pieces and the glass that every level leaves free.
+        SceneObject fast = scene.Create("FastForward", panel);
+        SceneObject fastButton = scene.Create("FastForwardButton", fast);
+        fastButton.AddRect(FastForwardAt, new Vector2(ButtonSide, ButtonSide), 20);
+        Image fastImage = fastButton.AddImage("rounded", Slate);
+        fastButton.AddText("x2", 30);
+        fastButton.AddComponent<Button>();
+        FastForward fastForward = fast.AddComponent<FastForward>();
+        fastForward.button = fastButton;
+        fastForward.image = fastImage;
 
         if (level.Screens.ReleaseButton)
         {
