@@ -16,6 +16,10 @@ public enum Key
     R,
     N,
     P,
+    Z,
+    Backspace,
+    LeftControl,
+    RightControl,
 }
 
 /// <summary>
