@@ -37,6 +37,15 @@ public sealed class UndoButton : Component
         _button?.AddListener(Click);
     }
 
+    protected override void OnFirstFrame()
+    {
+        // While the autoplay player shows the way, its taps are not the player's to take back.
+        if (GameManager.getInstance is { ShownPlay: true })
+        {
+            Owner.SetActive(false);
+        }
+    }
+
     protected override void OnDestroyed()
     {
         if (Instance == this)
