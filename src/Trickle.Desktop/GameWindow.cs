@@ -28,6 +28,8 @@ internal sealed class GameWindow
         (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3), (Key.F4, KeyboardKey.F4),
         (Key.F11, KeyboardKey.F11), (Key.R, KeyboardKey.R), (Key.N, KeyboardKey.N), (Key.P, KeyboardKey.P),
         (Key.F, KeyboardKey.F),
+        (Key.Z, KeyboardKey.Z), (Key.Backspace, KeyboardKey.Backspace),
+        (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
     ];
 
     private readonly Runtime _runtime;

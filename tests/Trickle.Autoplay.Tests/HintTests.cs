@@ -288,6 +288,7 @@ public class HintTests : IDisposable
         Assert.True(GameManager.getInstance!.ShownPlay);
         host.RunFrame();
         Assert.True(host.Scene.FindByName("Canvas/ShowMeBanner")!.ActiveSelf);
+        Assert.False(host.Scene.FindByName("Canvas/InGamePanel/UndoButton")!.ActiveSelf, "the shown play's taps are not the player's to undo");
 
         // The autoplay player has the pointer until the shown play ends and the level opens again.
         GameManager shown = GameManager.getInstance;
@@ -302,6 +303,8 @@ public class HintTests : IDisposable
         HintPlay.WaitForLevel(host, 3);
         Assert.False(GameManager.getInstance!.ShownPlay);
         Assert.False(ShowMePlay.Feed(host.Runtime));
+        host.RunFrame();
+        Assert.True(host.Scene.FindByName("Canvas/InGamePanel/UndoButton")!.ActiveSelf);
         Assert.Equal(3, Data.Level);
         Assert.Equal(3, Data.LevelShow);
     }

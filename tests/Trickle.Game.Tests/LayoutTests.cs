@@ -68,6 +68,7 @@ public class LayoutTests
             Assert.Contains(items, i => i.Name == "tilted bottle");
             Assert.Contains(items, i => i.Name == "hint");
             Assert.Contains(items, i => i.Name == "fast forward");
+            Assert.Contains(items, i => i.Name == "undo");
             Assert.Contains(items, i => i.Name == "start button");
             Assert.Equal(expectLesson || entries[index - 1].Level is { Lesson.Length: > 0 }, items.Any(i => i.Name == "start lesson"));
             for (int a = 0; a < items.Count; a++)
@@ -120,6 +121,9 @@ public class LayoutTests
 
     [Theory]
     [InlineData("hint", "pipe", false)]
+    [InlineData("undo", "pipe", false)]
+    [InlineData("undo", "retry", false)]
+    [InlineData("undo", "level label", false)]
     [InlineData("pipe", "pour button", false)]
     [InlineData("hint banner", "pours left", false)]
     [InlineData("show me banner", "pours left caption", false)]

@@ -17,6 +17,10 @@ public enum Key
     N,
     P,
     F,
+    Z,
+    Backspace,
+    LeftControl,
+    RightControl,
 }
 
 /// <summary>

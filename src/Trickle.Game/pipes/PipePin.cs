@@ -3,7 +3,7 @@ using Trickle.Engine.Rendering;
 
 /// <summary>
 /// A tappable pin that holds a set of lids shut: a pinned lid is released and closed until it is
-/// unpinned. Each tap flips it. Its look is the first sprite below it: a look material names the
+/// unpinned. Each tap flips it, and an undo flips it back. Its look is the first sprite below it: a look material names the
 /// sprite recipe it shows and may carry its tint under "color".
 /// </summary>
 public sealed class PipePin : Component
@@ -22,6 +22,13 @@ public sealed class PipePin : Component
     public bool pinned;
 
     protected override void OnTapped()
+    {
+        Flip();
+        TolvaneGames.UndoButton.Instance?.Record(this);
+    }
+
+    /// <summary>Pins an unpinned pin and unpins a pinned one: a tap, and the undo of one.</summary>
+    public void Flip()
     {
         TolvaneGames.FlowTally.BoardChangedAt = Time.Time;
         if (pinned)

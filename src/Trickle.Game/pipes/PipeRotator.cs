@@ -8,7 +8,7 @@ using Trickle.Engine.Tweens;
 /// Turns its pipe a quarter turn clockwise when the pipe is tapped, and gives the level its random
 /// start (a random number of quarter turns). The balls near the pipe sit out the turn: they are
 /// frozen at one point, shrunk and untagged, and come back when the turn is over. The pipe's ends
-/// stay shut for the whole turn.
+/// stay shut for the whole turn. An undo turns it back a quarter turn by the same rules.
 /// </summary>
 public sealed class PipeRotator : Component
 {
@@ -58,12 +58,13 @@ public sealed class PipeRotator : Component
     private float _savedRadius;
     private float _savedDrag;
 
-    // Taps taken while the pipe turned or rested after a turn, each owed one quarter turn.
+    // Quarter turns owed from taps taken while the pipe turned or rested after a turn: clockwise when
+    // positive, back (from undos) when negative. An undo first cancels a clockwise turn still owed.
     private int _waiting;
 
     public Pipe? pipe => GetComponent<Pipe>();
 
-    /// <summary>Quarter turns remembered from taps and not yet begun.</summary>
+    /// <summary>Quarter turns remembered from taps and not yet begun; negative for turns back owed to undos.</summary>
     public int TurnsWaiting => _waiting;
 
     /// <summary>The z angle (degrees, in [0, 360)) the pipe rests at once the turn under way and those waiting are done.</summary>
@@ -130,24 +131,75 @@ public sealed class PipeRotator : Component
     /// </summary>
     public void Tap()
     {
+        if (TakeTap())
+        {
+            UndoButton.Instance?.Record(this);
+        }
+    }
+
+    // The tap rule; true when the tap turned the pipe or is owed a turn (so an undo can take it back).
+    private bool TakeTap()
+    {
         if (IsStatic)
         {
-            return;
+            return false;
         }
 
-        if (block || blockTimer + Cooldown > Time.UnscaledTime)
+        if (Busy)
         {
+            if (_waiting < 0)
+            {
+                // A tap after an undo that has not turned back yet: the two cancel.
+                _waiting++;
+                return true;
+            }
+
             // A tap the player saw land must not be lost; a fourth quarter turn owed would undo the other three.
             if ((block ? 1 : 0) + _waiting < MaxTurnsAhead)
             {
                 _waiting++;
+                return true;
             }
 
-            return;
+            return false;
         }
 
-        StartTurn();
+        StartTurn(-90f);
+        return true;
     }
+
+    /// <summary>
+    /// Takes back one quarter turn by the tap rule: a turn still owed is cancelled; otherwise the pipe
+    /// turns back at once when at rest, or after the turn under way and its rest, up to
+    /// <see cref="MaxTurnsAhead"/> owed. False when the pipe is fixed or owes as many as it may.
+    /// </summary>
+    public bool TurnBack()
+    {
+        if (IsStatic)
+        {
+            return false;
+        }
+
+        if (Busy)
+        {
+            // Owed clockwise turns (positive) are cancelled first; then turns back are owed, within the cap.
+            if ((block ? 1 : 0) - _waiting >= MaxTurnsAhead)
+            {
+                return false;
+            }
+
+            _waiting--;
+            return true;
+        }
+
+        StartTurn(90f);
+
+        // No press on the board comes with an undo: the path must be walked again to be cut at this pipe.
+        GetComponentInParent<PipePathCalculator>()?.RequestWalk();
+        return true;
+    }
+
+    private bool Busy => block || blockTimer + Cooldown > Time.UnscaledTime;
 
     protected override void OnFrame()
     {
@@ -162,19 +214,28 @@ public sealed class PipeRotator : Component
             return;
         }
 
-        if (block || blockTimer + Cooldown > Time.UnscaledTime)
+        if (Busy)
         {
             return;
         }
 
-        _waiting--;
-        StartTurn();
+        if (_waiting > 0)
+        {
+            _waiting--;
+            StartTurn(-90f);
+        }
+        else
+        {
+            _waiting++;
+            StartTurn(90f);
+        }
 
         // No press comes with a remembered turn: the path must be walked again to be cut at this pipe.
         GetComponentInParent<PipePathCalculator>()?.RequestWalk();
     }
 
-    private void StartTurn()
+    // A quarter turn by <paramref name="degrees"/>: -90 for a tap (clockwise), 90 for an undo.
+    private void StartTurn(float degrees)
     {
         block = true;
         FlowTally.BoardChangedAt = Time.Time;
@@ -188,7 +249,7 @@ public sealed class PipeRotator : Component
             }
         }
 
-        currentZ -= 90f;
+        currentZ += degrees;
         Vector2 centre = Transform.Position;
         Physics.OverlapBox(centre, new Vector2(CollectSize, CollectSize), 0f, ~0, Overlaps);
         for (int i = 0; i < Overlaps.Count; i++)

@@ -120,6 +120,7 @@ internal sealed class GameState
     public testloader? Testloader;
     public Loader? Loader;
     public HintButton? HintButton;
+    public UndoButton? UndoButton;
     public WinStars? WinStars;
     public LevelMap? LevelMap;
 

@@ -60,6 +60,7 @@ public static class ScreenLayout
 
         Ui("level label", "Canvas/LevelLabel", textOnly: true);
         Ui("retry", "Canvas/InGamePanel/RetryButton");
+        Ui("undo", "Canvas/InGamePanel/UndoButton");
         Ui("sound", "Canvas/InGamePanel/SoundButton");
         Ui("vibration", "Canvas/InGamePanel/VibrationButton");
         Ui("balls in play", "Canvas/InGamePanel/BallCounter", textOnly: true);
@@ -200,7 +201,7 @@ public static class ScreenLayout
     // and banners cover the board while they show, and the bottle pours into the start pipe.
     private static bool IsKeptOffPipes(string name) =>
         name.StartsWith("pours left", StringComparison.Ordinal) || name.StartsWith("balls in play", StringComparison.Ordinal)
-        || name is "glass" or "hint" or "fast forward" or "retry" or "sound" or "vibration" or "pour button" or "level label" or "frame counter";
+        || name is "glass" or "hint" or "fast forward" or "retry" or "undo" or "sound" or "vibration" or "pour button" or "level label" or "frame counter";
 
     /// <summary>Things that may reach past the board's edges: the confetti rains in from beyond them.</summary>
     public static bool MayReachPastTheBoard(string name) => name == "confetti";

@@ -26,7 +26,7 @@ public static partial class LevelBuilder
     {
         Vector2 at = level.Bottle.Position with { Y = MathF.Min(level.Bottle.Position.Y, BottleHighest) };
         float underButtons = WorldY(TopRowBottom) - BottleCapAbove;
-        bool underAButton = MeetsX(at.X, 0.45f, 16f, 84f) || MeetsX(at.X, 0.45f, 380f, 524f);
+        bool underAButton = MeetsX(at.X, 0.45f, 16f, 84f + 8f + ButtonSide) || MeetsX(at.X, 0.45f, 380f, 524f);
         return underAButton ? at with { Y = MathF.Min(at.Y, underButtons) } : at;
     }
 
@@ -60,8 +60,8 @@ public static partial class LevelBuilder
     }
 
     /// <summary>
-    /// The buttons over the board as world boxes for <paramref name="level"/>: Retry, the hint button where
-    /// it goes, the sound and vibration switches and the x2 button. A piece under one cannot be tapped.
+    /// The buttons over the board as world boxes for <paramref name="level"/>: Retry, Undo, the hint button
+    /// where it goes, the sound and vibration switches and the x2 button. A piece under one cannot be tapped.
     /// </summary>
     public static IReadOnlyList<(string Name, Vector2 Min, Vector2 Max)> ScreenButtons(LevelFile level)
     {
@@ -70,6 +70,7 @@ public static partial class LevelBuilder
         (string, Vector2)[] buttons =
         [
             ("the Retry button", new Vector2(50, TopRowY)),
+            ("the Undo button", UndoButtonAt),
             ("the Hint button", HintPlace(level)),
             ("the sound switch", vibration - new Vector2(ButtonSide + 8, 0)),
             ("the vibration switch", vibration),

@@ -25,6 +25,9 @@ public static partial class LevelBuilder
     // The middle of the row of buttons along the top, and the level label between them.
     private const float TopRowY = 48f;
 
+    /// <summary>The Undo button's centre on the canvas: in the top row, right of Retry.</summary>
+    public static readonly Vector2 UndoButtonAt = new(50 + ButtonSide + 8, TopRowY);
+
     // Layers of the screen: the start panel from 100, the end panel from 200, the level's name at 300.
     // The sound and vibration switches take taps over the start panel but not over the end panel.
     private const int SwitchOrder = 150;
@@ -172,6 +175,16 @@ public static partial class LevelBuilder
         Icon(scene, retry, "RetryIcon", "retry", retryAt, 50, 21, Color4.White);
         retry.AddComponent<Button>();
         retry.AddComponent<RetryButton>();
+
+        // Undo beside Retry: the two ways back sit together, clear of the level's name.
+        SceneObject undo = scene.Create("UndoButton", panel);
+        undo.AddRect(UndoButtonAt, new Vector2(ButtonSide, ButtonSide), 20);
+        undo.AddImage("rounded", Slate);
+        SceneObject undoWord = scene.Create("Word", undo);
+        undoWord.AddRect(UndoButtonAt, new Vector2(ButtonSide, 30), 21);
+        undoWord.AddText("Undo", 22);
+        undo.AddComponent<Button>();
+        undo.AddComponent<UndoButton>();
 
         // The two switches side by side at the top right, clear of the level's name. They sit above the
         // start panel (so a player can silence the game before the first level) and under the end panel.
