@@ -132,8 +132,7 @@ public sealed record Difficulty(double Taps, double TrapShare, bool GatesMatter,
             return new Choices(count, worst.Balls, true, 0);
         }
 
-        bool threeByPours = par.ThreeStarLeft >= 1 && worst.Pours >= 0 && worst.Releases - worst.Pours >= par.ThreeStarLeft;
-        bool misses = worst.Balls < worst.Target || (worst.Balls < par.ThreeStarBalls && !threeByPours);
+        bool misses = worst.Balls < worst.Target || !par.ThreeStarsWithin(worst.Balls, worst.Pours);
         return new Choices(count, worst.Balls, misses, par.ThreeStarBalls);
     }
 

@@ -29,7 +29,7 @@ public static class DifficultyTable
         foreach (LevelEntry e in catalog.Entries)
         {
             Difficulty? d = e.Level == null ? null : Difficulty.Measure(e.Path, e.Level);
-            string file = "\"" + System.Text.Json.JsonEncodedText.Encode(Path.GetFileName(e.Path), System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping) + "\"";
+            string file = SimulateCommand.Quote(Path.GetFileName(e.Path));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{{\"index\":{e.BuildIndex},\"file\":{file},{(d == null ? "\"playable\":false" : "\"playable\":true," + d.ToJsonFields())}}}"));
         }

@@ -255,6 +255,14 @@ public static class LevelGenerator
         float bottleX = tall ? (sx0 > 0 ? -3.3f : 3.3f) : (sx0 > 0 ? sx0 - 2.4f : sx0 + 2.4f);
         bool crowded = tall && pieces.Exists(p => p.Y >= 5 && MathF.Abs(p.X - bottleX) < 1.3f);
         sb.Append(CultureInfo.InvariantCulture, $"  \"bottle\": {{ \"position\": [{bottleX:0.#}, {(crowded ? 6.3f : 5.7f):0.#}] }},\n");
+        AppendPipesAndGates(sb, pieces, gates);
+
+        return WithDetectors(sb);
+    }
+
+    // The pieces and the gates of a level file being written.
+    private static void AppendPipesAndGates(StringBuilder sb, List<Piece> pieces, List<string> gates)
+    {
         sb.Append("  \"pipes\": [\n");
         for (int i = 0; i < pieces.Count; i++)
         {
@@ -278,7 +286,11 @@ public static class LevelGenerator
         {
             sb.Append("  \"gates\": [\n    ").Append(string.Join(",\n    ", gates)).Append("\n  ],\n");
         }
+    }
 
+    // The stray-ball detectors along the bottom and both sides, and the file's end.
+    private static string WithDetectors(StringBuilder sb)
+    {
         sb.Append("""
               "detectors": [
                 { "kind": "EscaperChecker", "position": [0, -9.2], "size": [14, 1] },
@@ -291,11 +303,8 @@ public static class LevelGenerator
         return sb.ToString();
     }
 
-    private static string Gate(string type, int value, float x, float y, float width = 2.2f) => string.Create(CultureInfo.InvariantCulture,
-        $$"""{ "type": "{{type}}", "value": {{value}}, "position": [{{x:0.##}}, {{y:0.##}}], "size": [{{width:0.##}}, 0.3] }""");
-
-    private static string UprightGate(string type, int value, float x, float y) => string.Create(CultureInfo.InvariantCulture,
-        $$"""{ "type": "{{type}}", "value": {{value}}, "position": [{{x:0.##}}, {{y:0.##}}], "size": [0.3, 0.9] }""");
+    private static string Gate(string type, int value, float x, float y, float width = 2.2f, float height = 0.3f) => string.Create(CultureInfo.InvariantCulture,
+        $$"""{ "type": "{{type}}", "value": {{value}}, "position": [{{x:0.##}}, {{y:0.##}}], "size": [{{width:0.##}}, {{height:0.##}}] }""");
 
     // The side of cell a (0 right, 1 up, 2 left, 3 down) that faces neighbouring cell b.
     private static int SideTowards((int X, int Y) a, (int X, int Y) b) =>
@@ -600,11 +609,8 @@ public static class LevelGenerator
             target = (int)Math.Min(Math.Round(best * 0.72), worst + 1 + (best / 20));
         }
 
-        long threeStar = Math.Max(target, best - Math.Max(2, (long)Math.Ceiling(best * LevelPar.BallMargin)));
         int bestPours = PoursFor(onLong, target), worstPours = PoursFor(onShort, target);
-        int spareForThree = bestPours < 0 ? 0 : releases - bestPours;
-        bool threeByPours = spareForThree >= 1 && worstPours >= 0 && releases - worstPours >= spareForThree;
-        bool misses = worst < target || (worst < threeStar && !threeByPours);
+        bool misses = worst < target || !new LevelPar(best, bestPours, releases, target).ThreeStarsWithin(worst, worstPours);
         if (!misses || target <= releases * spawners || target > best * 0.75)
         {
             return null;
@@ -643,7 +649,7 @@ public static class LevelGenerator
             (int x, int y) = branch[at];
             (int X, int Y) before = at > 0 ? branch[at - 1] : split, after = at + 1 < branch.Count ? branch[at + 1] : merge;
             bool sideways = before.Y == y && after.Y == y;
-            gates.Add(sideways ? UprightGate(on[g].Type, on[g].Value, x, y) : Gate(on[g].Type, on[g].Value, x, y, 0.9f));
+            gates.Add(sideways ? Gate(on[g].Type, on[g].Value, x, y, 0.3f, 0.9f) : Gate(on[g].Type, on[g].Value, x, y, 0.9f));
             from = at + 1;
         }
     }
@@ -738,45 +744,14 @@ public static class LevelGenerator
         float bottleX = tall ? (sx0 > 0 ? -3.3f : 3.3f) : (sx0 > 0 ? sx0 - 2.4f : sx0 + 2.4f);
         bool crowded = pieces.Exists(p => p.Y >= start.Y - 1 && MathF.Abs(p.X - bottleX) < 1.3f);
         sb.Append(CultureInfo.InvariantCulture, $"  \"bottle\": {{ \"position\": [{bottleX:0.#}, {(crowded ? 6.3f : 5.7f):0.#}] }},\n");
-        sb.Append("  \"pipes\": [\n");
-        for (int i = 0; i < pieces.Count; i++)
-        {
-            Piece p = pieces[i];
-            sb.Append(CultureInfo.InvariantCulture, $"    {{ \"cell\": [{p.X}, {p.Y}], \"type\": \"{p.Type}\", \"angle\": {p.Angle}");
-            if (p.Status != "Normal")
-            {
-                sb.Append(CultureInfo.InvariantCulture, $", \"status\": \"{p.Status}\"");
-            }
-
-            if (p.Static)
-            {
-                sb.Append(", \"static\": true");
-            }
-
-            sb.Append(i + 1 < pieces.Count ? " },\n" : " }\n");
-        }
-
-        sb.Append("  ],\n");
-        if (gates.Count > 0)
-        {
-            sb.Append("  \"gates\": [\n    ").Append(string.Join(",\n    ", gates)).Append("\n  ],\n");
-        }
+        AppendPipesAndGates(sb, pieces, gates);
 
         if (o.Plates)
         {
             sb.Append(Plates(end));
         }
 
-        sb.Append("""
-              "detectors": [
-                { "kind": "EscaperChecker", "position": [0, -9.2], "size": [14, 1] },
-                { "kind": "EscaperChecker", "position": [-5.6, 0], "size": [1, 20] },
-                { "kind": "EscaperChecker", "position": [5.6, 0], "size": [1, 20] }
-              ]
-            }
-
-            """.Replace("\r", "", StringComparison.Ordinal));
-        return sb.ToString();
+        return WithDetectors(sb);
     }
 
     /// <summary>

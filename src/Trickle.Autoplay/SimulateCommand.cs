@@ -395,5 +395,6 @@ public static class SimulateCommand
     }
 
     // JSON's own escapes, control characters included: the path may hold anything a file name can.
-    private static string Quote(string s) => "\"" + System.Text.Json.JsonEncodedText.Encode(s, System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping) + "\"";
+    /// <summary>A JSON string of <paramref name="s"/>, its control characters escaped.</summary>
+    internal static string Quote(string s) => "\"" + System.Text.Json.JsonEncodedText.Encode(s, System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping) + "\"";
 }

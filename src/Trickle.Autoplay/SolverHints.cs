@@ -48,7 +48,7 @@ public sealed class SolverHints : IHintSource
         if (now.ReachesTarget && now.Leaks == 0)
         {
             HintStep better = Step(best);
-            return Par(best) is { } par && MissesThreeStars(now, par) && better.Kind is HintKind.Pipe or HintKind.Pin
+            return Par(best) is { } par && !par.ThreeStarsWithin(now.Balls, now.Pours) && better.Kind is HintKind.Pipe or HintKind.Pin
                 ? better with { Gives = now.Balls, Goal = now.Target, ThreeStars = par.ThreeStarBalls }
                 : HintStep.PathJoined;
         }
@@ -126,13 +126,6 @@ public sealed class SolverHints : IHintSource
 
         SolvePlan plan = LevelSolver.Evaluate(board, new BoardSetup(taps, pins));
         return plan.Solved ? plan : null;
-    }
-
-    // Neither a full pour down the route nor a thrifty one earns three stars against par.
-    private static bool MissesThreeStars(SolvePlan route, LevelPar par)
-    {
-        bool byPours = par.ThreeStarLeft >= 1 && route.Pours >= 0 && route.Releases - route.Pours >= par.ThreeStarLeft;
-        return route.Balls < par.ThreeStarBalls && !byPours;
     }
 
     /// <summary>The first tap of a plan: a pin, else a pipe that needs a turn, else the path is joined.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Trickle.Engine;
 
 namespace Trickle.Game.Content;
 
@@ -73,7 +74,7 @@ public static class LevelWarnings
         for (int i = 0; i < level.Gates.Count; i++)
         {
             GateSettings g = level.Gates[i];
-            Vector2 half = Reach(g.Size / 2f, g.Angle);
+            Vector2 half = TurnedBox.HalfReach(g.Size / 2f, g.Angle);
             Piece(warnings, buttons, $"gates[{i}]", g.Position - half, g.Position + half);
         }
 
@@ -142,14 +143,5 @@ public static class LevelWarnings
         warnings.Add((path, string.Create(CultureInfo.InvariantCulture,
             $"lies outside the board (x from {-BoardHalf.X} to {BoardHalf.X}, y from {-BoardHalf.Y} to {BoardHalf.Y})")));
         return true;
-    }
-
-    // Half the box of a turned rectangle.
-    private static Vector2 Reach(Vector2 half, float degrees)
-    {
-        float rad = degrees * (MathF.PI / 180f);
-        float c = MathF.Abs(MathF.Cos(rad));
-        float s = MathF.Abs(MathF.Sin(rad));
-        return new Vector2((half.X * c) + (half.Y * s), (half.X * s) + (half.Y * c));
     }
 }

@@ -28,6 +28,14 @@ public readonly record struct LevelPar(long Balls, int Pours, int Releases, int 
     /// <summary>Pours left unused for two stars, or none when par saves fewer than two.</summary>
     public int? TwoStarLeft => ThreeStarLeft >= 2 ? ThreeStarLeft / 2 : null;
 
+    /// <summary>
+    /// Whether a route that puts <paramref name="balls"/> in the glass with every pour, and reaches the target
+    /// in <paramref name="pours"/> pours (-1 when it never does), can earn three stars: by its balls, or by
+    /// saving par's pours.
+    /// </summary>
+    public bool ThreeStarsWithin(long balls, int pours) =>
+        balls >= ThreeStarBalls || (ThreeStarLeft >= 1 && pours >= 0 && Releases - pours >= ThreeStarLeft);
+
     /// <summary>Stars (1 to 3) for a win with <paramref name="collected"/> balls in the glass and <paramref name="releasesLeft"/> pours unused.</summary>
     public int StarsFor(long collected, int releasesLeft)
     {

@@ -101,7 +101,7 @@ public static class ScreenLayout
             var max = new Vector2(float.MinValue);
             foreach (SpriteRenderer s in Sprites(glass))
             {
-                Grow(ref min, ref max, s.Transform.TransformPoint(s.Offset), Reach(s.Size * 0.5f, s.Transform.Angle));
+                Grow(ref min, ref max, s.Transform.TransformPoint(s.Offset), TurnedBox.HalfReach(s.Size * 0.5f, s.Transform.Angle));
             }
 
             if (glass.FindChild("Goal")?.FindChild("Tally")?.GetComponent<TextLabel>() is { } tally)
@@ -238,15 +238,6 @@ public static class ScreenLayout
         obj.GetComponentsInChildren(list);
         list.RemoveAll(s => !s.Visible || !s.IsActiveAndEnabled);
         return list;
-    }
-
-    // Half the size of the upright box round a sprite of half size <paramref name="half"/> turned by the angle.
-    private static Vector2 Reach(Vector2 half, float angleDegrees)
-    {
-        float rad = angleDegrees * (MathF.PI / 180f);
-        float c = MathF.Abs(MathF.Cos(rad));
-        float s = MathF.Abs(MathF.Sin(rad));
-        return new Vector2((half.X * c) + (half.Y * s), (half.X * s) + (half.Y * c));
     }
 
     private static void Grow(ref Vector2 min, ref Vector2 max, Vector2 center, Vector2 half)
