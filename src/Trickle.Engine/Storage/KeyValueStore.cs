@@ -13,7 +13,8 @@ namespace Trickle.Engine.Storage;
 // since it last read or wrote the file takes this store's value; every other key takes the file's, so
 // another game's win (or its reset) is not undone by this game's stale copy. When both changed a key,
 // this store's value wins, except for keys marked with KeepLargerOnConflict (progress), which keep the
-// larger value.
+// larger value. The re-read, the merge and the rename are one step under a lock on "settings.json.lock"
+// (see StoreLock), so two games flushing at the same moment cannot both merge against the same old file.
 
 /// <summary>32-bit integers under string keys, kept in memory and written out on <see cref="Flush"/>.</summary>
 public sealed partial class KeyValueStore
@@ -29,6 +30,7 @@ public sealed partial class KeyValueStore
     private readonly StoreFileHooks _hooks;
     private bool _dirty;
     private bool _saveWarned;
+    private bool _lockWarned;
 
     // Set when a damaged file could not be moved aside: writing would destroy it, so we do not.
     private bool _saveBlocked;
@@ -62,6 +64,9 @@ public sealed partial class KeyValueStore
 
     /// <summary>How many times the file was written whole (each one a temp file and a rename).</summary>
     public int Writes { get; private set; }
+
+    /// <summary>The file whose lock a flush holds while it reads, merges and writes.</summary>
+    public string? LockPath => FilePath == null ? null : FilePath + ".lock";
 
     // What older versions of the game left after a crash; still removed on open.
     private string LegacyTempPath => FilePath + ".tmp";
@@ -150,6 +155,8 @@ public sealed partial class KeyValueStore
             return;
         }
 
+        TryCreateFolder(FilePath);
+        using StoreLock held = StoreLock.Take(LockPath!, _hooks.LockWait, out string lockProblem);
         Dictionary<string, int> merged = Merge(ReadForMerge());
         byte[] bytes = StoreFileFormat.Serialize(merged);
         if (bytes.Length > StoreFileFormat.MaxFileBytes)
@@ -165,6 +172,14 @@ public sealed partial class KeyValueStore
             WriteWhole(bytes, temp);
             Writes++;
             _dirty = false;
+            if (!held.Held && !_lockWarned)
+            {
+                // Not fatal: the merge still keeps another game's keys unless both write in the same instant.
+                // (A folder that cannot be written at all is the save warning's business, not this one's.)
+                _lockWarned = true;
+                _log.Warning("Settings were written without their lock: " + lockProblem);
+            }
+
             Replace(_values, merged);
             Replace(_base, merged);
         }
@@ -394,4 +409,6 @@ internal sealed record StoreFileHooks
     public Func<Stream, Stream> WrapWrite { get; init; } = static s => s;
 
     public Func<DateTime> UtcNow { get; init; } = static () => DateTime.UtcNow;
+
+    public TimeSpan LockWait { get; init; } = StoreLock.DefaultWait;
 }
