@@ -117,7 +117,17 @@ public static class Program
 
     private static int Run(DesktopOptions options)
     {
-        string dataFolder = DataFolder.Resolve(options.DataDir);
+        string dataFolder;
+        try
+        {
+            dataFolder = DataFolder.Resolve(options.DataDir);
+        }
+        catch (UnsafeDataFolderException ex)
+        {
+            Console.Error.WriteLine("trickle: " + ex.Message);
+            return 1;
+        }
+
         using var fileLog = new FileLogSink(Path.Combine(dataFolder, DataFolder.LogFileName));
         var log = new Log(new StandardErrorLogSink(), fileLog)
         {
@@ -127,6 +137,12 @@ public static class Program
         if (!fileLog.IsOpen)
         {
             log.Warning($"Cannot write the log file {Trickle.Engine.IO.Printable.Escape(fileLog.FilePath)}: {fileLog.OpenError}");
+        }
+
+        if (fileLog.SetAsidePath is { } linked)
+        {
+            log.Warning($"The log file {Trickle.Engine.IO.Printable.Escape(fileLog.FilePath)} had other hard links; it is kept as "
+                + $"{Trickle.Engine.IO.Printable.Escape(linked)} and a fresh log begins");
         }
 
         log.Info($"Data folder: {Trickle.Engine.IO.Printable.Escape(dataFolder)}");

@@ -53,7 +53,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private void OpenFile()
     {
         // Never through a link, never a FIFO: a planted link must not make the log overwrite another file.
-        FileStream file = RegularFile.OpenAppend(FilePath);
+        // A file with other hard links is moved aside whole and a fresh log begins at the name.
+        FileStream file = RegularFile.OpenAppendOwn(FilePath, _utcNow(), out string? aside);
+        SetAsidePath = aside ?? SetAsidePath;
         _length = file.Length;
         _writer = new StreamWriter(file, Utf8) { AutoFlush = true };
     }
@@ -78,6 +80,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     /// <summary>False when the file could not be opened (or the sink was disposed): lines go nowhere.</summary>
     public bool IsOpen => _writer != null;
+
+    /// <summary>Where a log file that had other hard links was moved before a fresh one began, or null.</summary>
+    public string? SetAsidePath { get; private set; }
 
     /// <summary>Why the file could not be opened, or null.</summary>
     public string? OpenError { get; }

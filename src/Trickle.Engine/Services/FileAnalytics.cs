@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Trickle.Engine.IO;
 using Trickle.Engine.Logging;
 using Trickle.Engine.Storage;
 
@@ -11,6 +12,9 @@ namespace Trickle.Engine.Services;
 /// <c>{"time":"2025-01-31T12:00:00.000Z","status":"complete","level":"01"}</c>.
 /// Writing never fails the game: the first I/O problem is warned about, later ones are silent. At
 /// <see cref="MaxBytes"/> the file moves to "&lt;name&gt;.1" (replacing the one before) and a new one begins.
+/// Each event is written whole or not at all (a write cut short by a full disk is taken back), and a cut
+/// last line that an older version or a crash left is set aside at <see cref="Initialize"/>, so the next
+/// event never glues onto it. A file with other hard links is moved aside and a fresh one begins.
 /// </summary>
 public sealed class FileAnalytics : IAnalytics
 {
@@ -33,12 +37,18 @@ public sealed class FileAnalytics : IAnalytics
     {
     }
 
-    internal FileAnalytics(string path, Log log, Func<DateTime> utcNow, long maxBytes = DefaultMaxBytes)
+    // Far longer than any event; a last line longer than this is not ours, and the whole file goes aside.
+    private const int TailBytes = 64 * 1024;
+
+    private readonly Func<Stream, Stream> _wrapWrite;
+
+    internal FileAnalytics(string path, Log log, Func<DateTime> utcNow, long maxBytes = DefaultMaxBytes, Func<Stream, Stream>? wrapWrite = null)
     {
         FilePath = Path.GetFullPath(path);
         _log = log;
         _utcNow = utcNow;
         MaxBytes = maxBytes;
+        _wrapWrite = wrapWrite ?? (static s => s);
     }
 
     public string FilePath { get; }
@@ -51,7 +61,12 @@ public sealed class FileAnalytics : IAnalytics
 
     public bool IsReady { get; private set; }
 
-    public void Initialize() => IsReady = true;
+    /// <summary>Readies the service; a cut last line in the file is set aside first.</summary>
+    public void Initialize()
+    {
+        IsReady = true;
+        SetAsideCutTail();
+    }
 
     /// <summary>Appends one event. Events sent before <see cref="Initialize"/> are dropped with one warning.</summary>
     public void Progression(ProgressionStatus status, string level)
@@ -76,22 +91,136 @@ public sealed class FileAnalytics : IAnalytics
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            var file = RegularFile.OpenAppend(FilePath);
+            var file = OpenOwn();
             if (file.Length > 0 && file.Length + _line.Length > MaxBytes)
             {
                 file.Dispose();
                 File.Move(FilePath, RotatedPath, overwrite: true);
-                file = RegularFile.OpenAppend(FilePath);
+                file = OpenOwn();
             }
 
             using (file)
             {
-                file.Write(_line.GetBuffer(), 0, (int)_line.Length);
+                long start = file.Length;
+                try
+                {
+                    Stream stream = _wrapWrite(file);
+                    stream.Write(_line.GetBuffer(), 0, (int)_line.Length);
+                    stream.Flush();
+                }
+                catch (IOException)
+                {
+                    // A full disk may have taken part of the line: take it back, so the file ends on a whole event.
+                    TryCut(file, start);
+                    throw;
+                }
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             WarnOnce(ref _warnedWrite, $"Analytics cannot be written to {FilePath}: {ex.Message}");
+        }
+    }
+
+    private FileStream OpenOwn()
+    {
+        FileStream file = RegularFile.OpenAppendOwn(FilePath, _utcNow(), out string? aside);
+        if (aside != null)
+        {
+            _log.Warning($"Analytics file {Printable.Escape(FilePath)} had other hard links; it is kept as {Printable.Escape(aside)} and a fresh one begins");
+        }
+
+        return file;
+    }
+
+    private static void TryCut(FileStream file, long length)
+    {
+        try
+        {
+            file.SetLength(length);
+        }
+        catch (IOException)
+        {
+            // The next start finds the cut line and sets it aside.
+        }
+    }
+
+    // The file should end with a newline. When it does not, the bytes after the last one are a cut event:
+    // they are copied to "<name>.cut-<time>" and cut off; when even that copy cannot be written (a disk still
+    // full), or no newline is near the end, the whole file is renamed aside, which needs no space.
+    private void SetAsideCutTail()
+    {
+        try
+        {
+            using FileStream? file = RegularFile.OpenExistingForRepair(FilePath);
+            if (file == null || file.Length == 0)
+            {
+                return;
+            }
+
+            long length = file.Length;
+            int window = (int)Math.Min(length, TailBytes);
+            byte[] tail = new byte[window];
+            file.Seek(length - window, SeekOrigin.Begin);
+            file.ReadExactly(tail);
+            int lastNewline = Array.LastIndexOf(tail, (byte)'\n');
+            if (lastNewline == window - 1)
+            {
+                return;
+            }
+
+            string aside = RegularFile.FreeName(FilePath + ".cut-" + RegularFile.Stamp(_utcNow()));
+            if (lastNewline >= 0 || length <= TailBytes)
+            {
+                int from = lastNewline + 1;
+                if (TryWriteNew(aside, tail.AsSpan(from)))
+                {
+                    file.SetLength(length - window + from);
+                    _log.Warning($"Analytics file {Printable.Escape(FilePath)} ended in a cut event of {window - from} bytes; it is kept in {Printable.Escape(aside)}");
+                    return;
+                }
+            }
+
+            file.Dispose();
+            File.Move(FilePath, aside);
+            _log.Warning($"Analytics file {Printable.Escape(FilePath)} ended in a cut event; the file is kept as {Printable.Escape(aside)} and a fresh one begins");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A file we may not repair is left as it is; the first event's write says why if it matters.
+        }
+    }
+
+    private static bool TryWriteNew(string path, ReadOnlySpan<byte> bytes)
+    {
+        bool made = false;
+        try
+        {
+            using (FileStream aside = RegularFile.CreateNewAppend(path))
+            {
+                made = true;
+                aside.Write(bytes);
+                aside.Flush(flushToDisk: true);
+            }
+
+            return true;
+        }
+        catch (Exception ex) when (made && ex is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception gone) when (gone is IOException or UnauthorizedAccessException)
+            {
+                // Nothing was made, or nothing more can be done about it.
+            }
+
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
