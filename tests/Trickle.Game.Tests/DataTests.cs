@@ -103,6 +103,29 @@ public class WinWriteTests
         Assert.Equal(before + 2, fx.Store.Writes);
     }
 
+    [Theory]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(int.MaxValue - 1, int.MaxValue)]
+    [InlineData(98, 99)]
+    public void AWinRaisesTheShownLevelUpToTheIntMaximumAndNeverWrapsIt(int levelShow, int after)
+    {
+        using var fx = new GameFixture();
+        fx.Store.SetInt("Level", 3);
+        fx.Store.SetInt("LevelShow", levelShow);
+        fx.Boot();
+        fx.Host.RunFrame();
+        fx.PressStart();
+        GameManager.Finish(true);
+
+        Assert.Equal(4, fx.StoredOnDisk()["Level"]);
+        Assert.Equal(after, fx.StoredOnDisk()["LevelShow"]);
+        fx.Host.RunSeconds(2f);
+        fx.TapOn(PlayHelpers.ContinueButton);
+        Assert.True(fx.Host.RunUntil(() => GameManager.getInstance is { PlayEnded: false }, 600));
+        fx.Host.RunFrame();
+        Assert.Equal("Level " + after.ToString(System.Globalization.CultureInfo.InvariantCulture), fx.Find("Canvas/LevelLabel").GetComponent<Trickle.Engine.UI.UiText>()!.Text);
+    }
+
     [Fact]
     public void AGameLeftOpenDoesNotUndoAnotherGamesWinWhenItSavesAnOption()
     {

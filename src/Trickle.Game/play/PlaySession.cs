@@ -49,7 +49,7 @@ public static class PlaySession
     /// <summary>The number on the level label and in the analytics events.</summary>
     public static int ShownLevel => ChosenLevel ?? Data.LevelShow;
 
-    /// <summary>A win moves the chosen level on, or the stored progress (one write for both keys).</summary>
+    /// <summary>A win moves the chosen level on, or the stored progress (one write for both keys, each saturating at the int maximum).</summary>
     public static void AdvanceAfterWin()
     {
         if (LevelFilePlay)
@@ -63,12 +63,15 @@ public static class PlaySession
             return;
         }
 
+        // Both stop at the largest stored number rather than wrap round to a negative one.
         using (Data.Batch())
         {
-            Data.Level += 1;
-            Data.LevelShow += 1;
+            Data.Level = Raised(Data.Level);
+            Data.LevelShow = Raised(Data.LevelShow);
         }
     }
+
+    private static int Raised(int n) => n == int.MaxValue ? n : n + 1;
 
     /// <summary>
     /// The build index to open among <paramref name="sceneCount"/> scenes: past the last scene the game
