@@ -177,7 +177,7 @@ public sealed partial class KeyValueStore
                 // Not fatal: the merge still keeps another game's keys unless both write in the same instant.
                 // (A folder that cannot be written at all is the save warning's business, not this one's.)
                 _lockWarned = true;
-                _log.Warning("Settings were written without their lock: " + lockProblem);
+                _log.Warning("Settings were written without their lock: " + IO.Printable.Escape(lockProblem));
             }
 
             Replace(_values, merged);
