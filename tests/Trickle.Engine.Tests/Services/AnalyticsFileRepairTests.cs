@@ -98,7 +98,8 @@ public sealed class AnalyticsFileRepairTests : IDisposable
     {
         string victim = _folder.File("victim.txt");
         string path = _folder.File(name);
-        File.WriteAllText(victim, "precious\n");
+        // No newline at its end: as analytics it would read as a cut event, yet it is not ours to cut.
+        File.WriteAllText(victim, "precious");
         Link(victim, path);
 
         if (name == "trickle.log")
@@ -115,8 +116,8 @@ public sealed class AnalyticsFileRepairTests : IDisposable
             Assert.Contains("had other hard links", Assert.Single(_lines.Lines).Message, StringComparison.Ordinal);
         }
 
-        Assert.Equal("precious\n", File.ReadAllText(victim));
-        Assert.Equal("precious\n", File.ReadAllText(path + ".linked-20250131-120005"));
+        Assert.Equal("precious", File.ReadAllText(victim));
+        Assert.Equal("precious", File.ReadAllText(path + ".linked-20250131-120005"));
         Assert.Contains("01", Assert.Single(File.ReadAllLines(path)), StringComparison.Ordinal);
     }
 
