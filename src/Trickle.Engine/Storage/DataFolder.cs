@@ -14,16 +14,16 @@ public static class DataFolder
 
     /// <summary>
     /// The data folder for this run, created if missing: <paramref name="overrideDir"/> when given,
-    /// else <c>$XDG_DATA_HOME/trickle</c> when that variable holds an absolute path, else
-    /// <c>~/.local/share/trickle</c>. Returns a full path.
+    /// else on Windows <c>%APPDATA%\Trickle</c>, else <c>$XDG_DATA_HOME/trickle</c> when that variable holds
+    /// an absolute path, else <c>~/.local/share/trickle</c>. Returns a full path.
     /// </summary>
     public static string Resolve(string? overrideDir) =>
-        Resolve(overrideDir, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        Resolve(overrideDir, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), OperatingSystem.IsWindows());
 
-    /// <summary>As <see cref="Resolve(string?)"/>, with the environment and home folder given (for tests).</summary>
-    public static string Resolve(string? overrideDir, Func<string, string?> env, string? home)
+    /// <summary>As <see cref="Resolve(string?)"/>, with the environment, home folder and platform given (for tests).</summary>
+    public static string Resolve(string? overrideDir, Func<string, string?> env, string? home, bool windows = false)
     {
-        string folder = Choose(overrideDir, env, home);
+        string folder = Choose(overrideDir, env, home, windows);
         try
         {
             Directory.CreateDirectory(folder);
@@ -36,11 +36,18 @@ public static class DataFolder
         return folder;
     }
 
-    private static string Choose(string? overrideDir, Func<string, string?> env, string? home)
+    private static string Choose(string? overrideDir, Func<string, string?> env, string? home, bool windows)
     {
         if (!string.IsNullOrWhiteSpace(overrideDir))
         {
             return Path.GetFullPath(overrideDir);
+        }
+
+        // Windows keeps a program's own files in the roaming application data folder.
+        string? appData = windows ? env("APPDATA") : null;
+        if (!string.IsNullOrEmpty(appData) && Path.IsPathFullyQualified(appData))
+        {
+            return Path.GetFullPath(Path.Combine(appData, "Trickle"));
         }
 
         // The XDG rules say a relative value is invalid and must be ignored.
