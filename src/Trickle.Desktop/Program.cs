@@ -67,7 +67,10 @@ public static class Program
             Console.Out.WriteLine("                            whether the gates matter, share of random plays won, decoys shut, a route");
             Console.Out.WriteLine("                            choice that misses) and a score of 1 to 10, with the joined routes, the");
             Console.Out.WriteLine("                            worst route's balls (* when it misses the target or three stars), the");
-            Console.Out.WriteLine("                            target and the three-star line; --json prints one object a level");
+            Console.Out.WriteLine("                            target and the three-star line; --json prints one object a level;");
+            Console.Out.WriteLine("                            --plot FILE.png draws each pack's difficulty curve");
+            Console.Out.WriteLine("  levels --sheet FILE.png   draw every level's board as a thumbnail with its number, name, difficulty");
+            Console.Out.WriteLine("                            and three-star line (both pictures need a display: ./trickle uses xvfb-run)");
             Console.Out.WriteLine("  generate --seed S --difficulty D [--choice] [--spawners N] [--plates] [--out FILE]");
             Console.Out.WriteLine("                            write a level of difficulty D (1 gentlest to 10), checked as the shipped ones are");
             return 0;
@@ -94,6 +97,8 @@ public static class Program
             bool measure = rest.Contains("--difficulty");
             bool json = measure && rest.Contains("--json");
             rest = [.. rest.Where(a => a != "--difficulty" && !(measure && a == "--json"))];
+            string? sheet = PictureOption(ref rest, "--sheet");
+            string? plot = measure ? PictureOption(ref rest, "--plot") : null;
             string? folder = rest.Count switch
             {
                 0 => TrickleGame.DefaultLevelsFolder,
@@ -103,8 +108,20 @@ public static class Program
             };
             if (folder == null)
             {
-                Console.Error.WriteLine("trickle: usage: levels [--levels-dir DIR] [--difficulty [--json]]");
+                Console.Error.WriteLine("trickle: usage: levels [--levels-dir DIR] [--difficulty [--json] [--plot FILE.png]] [--sheet FILE.png]");
                 return UsageError;
+            }
+
+            if (sheet != null || plot != null)
+            {
+                // The pictures are of a folder the check passes; its list goes to the error stream.
+                int checkedCode = LevelsCommand.Run(folder, Console.Error, Console.Error);
+                if (checkedCode != 0)
+                {
+                    return checkedCode;
+                }
+
+                return AuthorPictures.Draw(folder, sheet, plot, Console.Out, Console.Error);
             }
 
             // With --json the standard output is the measure alone, one object a level; the check's list goes to the error stream.
@@ -113,6 +130,20 @@ public static class Program
         }
 
         return Run(options);
+    }
+
+    /// <summary>Takes "NAME FILE" out of <paramref name="rest"/>; the file, or null when the option is not there.</summary>
+    private static string? PictureOption(ref IReadOnlyList<string> rest, string name)
+    {
+        int at = rest.ToList().IndexOf(name);
+        if (at < 0 || at + 1 >= rest.Count)
+        {
+            return null;
+        }
+
+        string file = rest[at + 1];
+        rest = [.. rest.Take(at), .. rest.Skip(at + 2)];
+        return file;
     }
 
     private static int Run(DesktopOptions options)

@@ -14,22 +14,22 @@ public static class DataFolder
 
     /// <summary>
     /// The data folder for this run, created if missing: <paramref name="overrideDir"/> when given,
-    /// else <c>$XDG_DATA_HOME/trickle</c> when that variable holds an absolute path, else
+    /// else on Windows <c>%APPDATA%\Trickle</c>, else <c>$XDG_DATA_HOME/trickle</c> when that variable holds an absolute path, else
     /// <c>~/.local/share/trickle</c> when the home folder is an absolute path, else (no usable home) a
     /// folder of this user's own in the temp folder, <c>trickle-&lt;uid&gt;</c>, mode 0700. Returns a full path.
     /// </summary>
     /// <exception cref="UnsafeDataFolderException">There is no home, and the per-user temp folder is not one only this user can write.</exception>
     public static string Resolve(string? overrideDir) =>
-        Resolve(overrideDir, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        Resolve(overrideDir, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), Path.GetTempPath(), OperatingSystem.IsWindows());
 
     /// <summary>As <see cref="Resolve(string?)"/>, with the environment and home folder given (for tests).</summary>
     public static string Resolve(string? overrideDir, Func<string, string?> env, string? home) =>
         Resolve(overrideDir, env, home, Path.GetTempPath());
 
-    /// <summary>As above, with the temp folder given too.</summary>
-    public static string Resolve(string? overrideDir, Func<string, string?> env, string? home, string tempRoot)
+    /// <summary>As above, with the temp folder and the platform given too.</summary>
+    public static string Resolve(string? overrideDir, Func<string, string?> env, string? home, string tempRoot, bool windows = false)
     {
-        string? folder = Choose(overrideDir, env, home);
+        string? folder = Choose(overrideDir, env, home, windows);
         if (folder == null)
         {
             return OwnTempFolder(tempRoot);
@@ -47,11 +47,18 @@ public static class DataFolder
         return folder;
     }
 
-    private static string? Choose(string? overrideDir, Func<string, string?> env, string? home)
+    private static string? Choose(string? overrideDir, Func<string, string?> env, string? home, bool windows)
     {
         if (!string.IsNullOrWhiteSpace(overrideDir))
         {
             return Path.GetFullPath(overrideDir);
+        }
+
+        // Windows keeps a program's own files in the roaming application data folder.
+        string? appData = windows ? env("APPDATA") : null;
+        if (!string.IsNullOrEmpty(appData) && Path.IsPathFullyQualified(appData))
+        {
+            return Path.GetFullPath(Path.Combine(appData, "Trickle"));
         }
 
         // The XDG rules say a relative value is invalid and must be ignored.

@@ -29,6 +29,22 @@ public sealed class DataFolderTests : IDisposable
         Assert.True(Directory.Exists(folder));
     }
 
+    // On Windows the roaming application data folder comes before the XDG rules; --data-dir still wins.
+    [Theory]
+    [InlineData(null, "~/appdata", true, "~/appdata/Trickle")]
+    [InlineData("~/custom", "~/appdata", true, "~/custom")]
+    [InlineData(null, "", true, "~/xdg/trickle")]
+    [InlineData(null, "relative", true, "~/xdg/trickle")]
+    [InlineData(null, "~/appdata", false, "~/xdg/trickle")]
+    public void WindowsKeepsTheFilesInAppData(string? overrideDir, string? appData, bool windows, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["APPDATA"] = Expand(appData), ["XDG_DATA_HOME"] = Expand("~/xdg") };
+
+        string folder = DataFolder.Resolve(Expand(overrideDir), name => env.GetValueOrDefault(name), Expand("~/home"), Path.GetTempPath(), windows);
+
+        Assert.Equal(Expand(expected), folder);
+    }
+
     [Fact]
     public void UncreatableFolderIsStillReturned()
     {
