@@ -156,9 +156,17 @@ public static class SimulateCommand
         return result.Result == PlayOutcome.Win ? 0 : 1;
     }
 
+    /// <summary>
+    /// The most <c>--tap</c> points one play takes: three quarter turns of every tile of the board is far
+    /// fewer, and each tap may wait out a turn and its rest.
+    /// </summary>
+    public const int MaxTaps = 1000;
+
     public static (SimulateOptions? Options, string? Problem) Parse(IReadOnlyList<string> args)
     {
         var o = new SimulateOptions();
+        // Gathered here and set once: a copy of the list for every tap made a long line quadratic.
+        var taps = new List<Vector2>();
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -213,8 +221,10 @@ public static class SimulateCommand
                     break;
                 case "--seed":
                     return (null, $"--seed needs a whole number, not '{value}'");
+                case "--tap" when taps.Count >= MaxTaps:
+                    return (null, $"--tap is given more than {MaxTaps} times; one play takes at most {MaxTaps} taps");
                 case "--tap" when ParseTap(value) is { } tap:
-                    o = o with { Taps = [.. o.Taps, tap] };
+                    taps.Add(tap);
                     break;
                 case "--tap":
                     return (null, $"--tap needs a world point X,Y (numbers from -100 to 100), not '{value}'");
@@ -227,6 +237,7 @@ public static class SimulateCommand
             }
         }
 
+        o = o with { Taps = taps };
         if (o.Hints && (o.Autoplay || o.Taps.Count > 0))
         {
             return (null, "--hints follows the hint button; give neither --autoplay nor --tap with it");
