@@ -25,6 +25,9 @@ public class SimulateCommandTests
     [InlineData(new[] { "--level", "1", "--max-seconds", "NaN" }, "--max-seconds needs a number of seconds above 0 (at most a day), not 'NaN'")]
     [InlineData(new[] { "--level", "1", "--seed", "x" }, "--seed needs a whole number, not 'x'")]
     [InlineData(new[] { "--level", "1", "--fast" }, "unknown option '--fast'")]
+    [InlineData(new[] { "--level", "1", "--f\u001b[2J" }, "unknown option '--f\\x1B[2J'")]
+    [InlineData(new[] { "--level", "1", "--seed", "1\n[info] Win" }, "--seed needs a whole number, not '1\\x0A[info] Win'")]
+    [InlineData(new[] { "--level", "1", "--tap", "\u009b2J" }, "--tap needs a world point X,Y (numbers from -100 to 100), not '\\x9B2J'")]
     public void BadCommandLinesAreRefusedWithTheReason(string[] args, string expected)
     {
         var error = new StringWriter();

@@ -88,7 +88,13 @@ public static class OutputFile
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Remove(temp);
-            return ex.HResult == ENOSPC ? "no space is left on the disk" : ex.Message;
+            // The system's own texts name the temporary file, which the player never asked for.
+            return ex switch
+            {
+                UnauthorizedAccessException => "permission denied",
+                _ when ex.HResult == ENOSPC => "no space is left on the disk",
+                _ => ex.Message,
+            };
         }
     }
 
