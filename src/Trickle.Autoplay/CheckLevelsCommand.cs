@@ -42,7 +42,7 @@ public static class CheckLevelsCommand
             {
                 error.WriteLine(arg is "--levels-dir" or "--level-file" or "--seeds" or "--max-seconds"
                     ? $"trickle: check-levels: {arg} needs a value"
-                    : $"trickle: check-levels: unknown option '{arg}'");
+                    : $"trickle: check-levels: unknown option '{Printable.Escape(arg)}'");
                 error.WriteLine("trickle: " + Usage);
                 return 2;
             }
@@ -64,7 +64,7 @@ public static class CheckLevelsCommand
                     maxSeconds = t;
                     break;
                 default:
-                    error.WriteLine($"trickle: check-levels: {arg} needs a number {(arg == "--seeds" ? "from 1 to 1000" : "of seconds above 0")}, not '{value}'");
+                    error.WriteLine($"trickle: check-levels: {arg} needs a number {(arg == "--seeds" ? "from 1 to 1000" : "of seconds above 0")}, not '{Printable.Escape(value)}'");
                     error.WriteLine("trickle: " + Usage);
                     return 2;
             }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Trickle.Engine.IO;
 
 namespace Trickle.Autoplay;
@@ -8,7 +9,7 @@ public static class GenerateCommand
 {
     public const string Usage = "usage: generate --seed S --difficulty D [--choice] [--spawners N] [--plates] [--out FILE]";
 
-    /// <summary>Exit codes: 0 a level was written, 1 no try passed the checks, 2 a bad command line.</summary>
+    /// <summary>Exit codes: 0 a level was written, 1 no try passed the checks or the file cannot be written, 2 a bad command line.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         int? seed = null, difficulty = null;
@@ -61,6 +62,13 @@ public static class GenerateCommand
             return 2;
         }
 
+        // Looked at before the tries, which take seconds: a path that cannot be written is said at once.
+        if (outFile != null && OutputFile.Problem(outFile) is { } refused)
+        {
+            error.WriteLine(CannotWrite(outFile, refused));
+            return 1;
+        }
+
         if (LevelGenerator.Generate(seed.Value, difficulty.Value, options) is not { } made)
         {
             int tries = options.Choice ? LevelGenerator.ChoiceTries : LevelGenerator.MaxTries;
@@ -76,25 +84,15 @@ public static class GenerateCommand
         }
 
         // One write through a new temporary file and a rename: an existing file is replaced whole or not at all.
-        string full = Path.GetFullPath(outFile);
-        string temp = Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
-        try
+        if (OutputFile.Write(outFile, Encoding.UTF8.GetBytes(made.Json)) is { } failed)
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            using (var writer = new StreamWriter(stream))
-            {
-                writer.Write(made.Json);
-            }
-
-            File.Move(temp, full, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            File.Delete(temp);
-            error.WriteLine($"trickle: generate: cannot write {Printable.Escape(outFile)}: {ex.Message}");
+            error.WriteLine(CannotWrite(outFile, failed));
             return 1;
         }
 
         return 0;
     }
+
+    // The path and the system's own words may both hold anything a file name can.
+    private static string CannotWrite(string path, string why) => $"trickle: generate: cannot write {Printable.Escape(path)}: {Printable.Escape(why)}";
 }

@@ -156,9 +156,17 @@ public static class SimulateCommand
         return result.Result == PlayOutcome.Win ? 0 : 1;
     }
 
+    /// <summary>
+    /// The most <c>--tap</c> points one play takes: three quarter turns of every tile of the board is far
+    /// fewer, and each tap may wait out a turn and its rest.
+    /// </summary>
+    public const int MaxTaps = 1000;
+
     public static (SimulateOptions? Options, string? Problem) Parse(IReadOnlyList<string> args)
     {
         var o = new SimulateOptions();
+        // Gathered here and set once: a copy of the list for every tap made a long line quadratic.
+        var taps = new List<Vector2>();
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -183,7 +191,7 @@ public static class SimulateCommand
 
             if (arg is not ("--level" or "--level-file" or "--seed" or "--max-seconds" or "--tap"))
             {
-                return (null, $"unknown option '{args[i]}'");
+                return (null, $"unknown option '{Printable.Escape(args[i])}'");
             }
 
             if (value == null)
@@ -202,7 +210,7 @@ public static class SimulateCommand
                     o = o with { Level = n };
                     break;
                 case "--level":
-                    return (null, $"--level needs a build index of 1 or more, not '{value}'");
+                    return (null, $"--level needs a build index of 1 or more, not '{Printable.Escape(value)}'");
                 case "--level-file" when value.Length > 0:
                     o = o with { LevelFile = value };
                     break;
@@ -212,21 +220,24 @@ public static class SimulateCommand
                     o = o with { Seed = s };
                     break;
                 case "--seed":
-                    return (null, $"--seed needs a whole number, not '{value}'");
+                    return (null, $"--seed needs a whole number, not '{Printable.Escape(value)}'");
+                case "--tap" when taps.Count >= MaxTaps:
+                    return (null, $"--tap is given more than {MaxTaps} times; one play takes at most {MaxTaps} taps");
                 case "--tap" when ParseTap(value) is { } tap:
-                    o = o with { Taps = [.. o.Taps, tap] };
+                    taps.Add(tap);
                     break;
                 case "--tap":
-                    return (null, $"--tap needs a world point X,Y (numbers from -100 to 100), not '{value}'");
+                    return (null, $"--tap needs a world point X,Y (numbers from -100 to 100), not '{Printable.Escape(value)}'");
                 case "--max-seconds" when float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float t) &&
                                           float.IsFinite(t) && t > 0 && t <= 86_400:
                     o = o with { MaxSeconds = t };
                     break;
                 default:
-                    return (null, $"--max-seconds needs a number of seconds above 0 (at most a day), not '{value}'");
+                    return (null, $"--max-seconds needs a number of seconds above 0 (at most a day), not '{Printable.Escape(value)}'");
             }
         }
 
+        o = o with { Taps = taps };
         if (o.Hints && (o.Autoplay || o.Taps.Count > 0))
         {
             return (null, "--hints follows the hint button; give neither --autoplay nor --tap with it");

@@ -192,7 +192,7 @@ internal sealed class GameWindow
 
                 if (_captureError != null && framesToRun != null)
                 {
-                    _runtime.Log.Error(Engine.IO.Printable.Escape(_captureError));
+                    _runtime.Log.Error(_captureError);
                     return 1;
                 }
 
@@ -319,18 +319,22 @@ internal sealed class GameWindow
             {
                 _shotRequested = false;
                 string name = "shot_" + _runtime.Clock.Time.ToString("0.00", CultureInfo.InvariantCulture) + ".png";
-                string? error = _capture!.Capture(renderer, _runtime.Screen, name);
-                _runtime.Log.Write(error == null ? Engine.Logging.LogLevel.Info : Engine.Logging.LogLevel.Error, error ?? $"Screenshot saved: {Path.GetFullPath(name)}");
+                (bool saved, string line) = _capture!.Capture(renderer, _runtime.Screen, name);
+                _runtime.Log.Write(saved ? LogLevel.Info : LogLevel.Error, line);
             }
 
             if (_capturePath != null)
             {
                 string path = _capturePath;
                 _capturePath = null;
-                _captureError = _capture!.Capture(renderer, _runtime.Screen, path);
-                if (_captureError == null)
+                (bool saved, string line) = _capture!.Capture(renderer, _runtime.Screen, path);
+                if (saved)
                 {
-                    _runtime.Log.Info($"Screenshot saved: {Engine.IO.Printable.Escape(Path.GetFullPath(path))}");
+                    _runtime.Log.Info(line);
+                }
+                else
+                {
+                    _captureError = line;
                 }
             }
 

@@ -42,7 +42,8 @@ public static class Program
         DesktopParseResult parsed = DesktopOptions.Parse(args, GameOptions, Commands);
         if (!parsed.Ok)
         {
-            Console.Error.WriteLine("trickle: " + parsed.Error);
+            // The error quotes what was typed, which may hold anything a terminal acts on.
+            Console.Error.WriteLine("trickle: " + Trickle.Engine.IO.Printable.Escape(parsed.Error));
             return UsageError;
         }
 

@@ -83,6 +83,18 @@ public class CheckLevelsTests
         Assert.Contains("usage: check-levels", error);
     }
 
+    [Theory]
+    [InlineData("unknown option '--c\\x1B[2J'", "--c\u001b[2J")]
+    [InlineData("--seeds needs a number from 1 to 1000, not '1\\x0A[info] Win'", "--seeds", "1\n[info] Win")]
+    public void A_bad_command_line_quotes_what_was_typed_with_its_control_characters_escaped(string says, params string[] args)
+    {
+        (int code, _, string error) = Run(args);
+
+        Assert.Equal(2, code);
+        Assert.Contains("trickle: check-levels: " + says, error);
+        Assert.DoesNotContain(error.Replace(Environment.NewLine, "", StringComparison.Ordinal), char.IsControl);
+    }
+
     [Fact]
     public void The_immediate_pour_helper_tells_a_level_won_without_a_tap_from_one_that_needs_one()
     {

@@ -124,6 +124,41 @@ public class GeneratorTests
         Assert.Empty(output.ToString());
     }
 
+    [Theory]
+    [InlineData("missing/made.json", "the folder ")]
+    [InlineData("missing\u001b[31m\n[info] Win/made.json", "the folder ")]
+    [InlineData("made/", "names a folder, not a file")]
+    [InlineData("folder", "is a folder, not a file")]
+    [InlineData(null, "has a file name longer than 255 bytes")]
+    public void AnOutPathThatCannotBeWrittenIsOneClearLineAndExit1(string? relative, string says)
+    {
+        string dir = TestFiles.TempFolder("trickle-generate-out-");
+        Directory.CreateDirectory(Path.Combine(dir, "folder"));
+        string path = Path.Combine(dir, relative ?? new string('a', 251) + ".json");
+        var error = new StringWriter();
+
+        int code = GenerateCommand.Run(["--seed", "5", "--difficulty", "3", "--out", path], TextWriter.Null, error);
+
+        Assert.Equal(1, code);
+        string line = Assert.Single(error.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("trickle: generate: cannot write " + Trickle.Engine.IO.Printable.Escape(path) + ": " + says, line);
+        Assert.DoesNotContain(line, char.IsControl);
+        Assert.Equal([Path.Combine(dir, "folder")], Directory.GetFileSystemEntries(dir));
+    }
+
+    [Fact]
+    public void AFileNameAsLongAsTheSystemTakesIsWritten()
+    {
+        string dir = TestFiles.TempFolder("trickle-generate-long-");
+        string file = Path.Combine(dir, new string('a', 250) + ".json");
+
+        Assert.Equal(0, GenerateCommand.Run(["--seed", "5", "--difficulty", "3", "--out", file], TextWriter.Null, TextWriter.Null));
+
+        Assert.Equal([file], Directory.GetFileSystemEntries(dir));
+        (_, LevelProblems problems) = LevelReader.ReadFile(file, "made.json");
+        Assert.False(problems.Any, string.Join("\n", problems.Lines));
+    }
+
     [Fact]
     public void OutWritesTheFileWholeAndTheDifficultyGoesToStandardError()
     {

@@ -25,6 +25,9 @@ public class SimulateCommandTests
     [InlineData(new[] { "--level", "1", "--max-seconds", "NaN" }, "--max-seconds needs a number of seconds above 0 (at most a day), not 'NaN'")]
     [InlineData(new[] { "--level", "1", "--seed", "x" }, "--seed needs a whole number, not 'x'")]
     [InlineData(new[] { "--level", "1", "--fast" }, "unknown option '--fast'")]
+    [InlineData(new[] { "--level", "1", "--f\u001b[2J" }, "unknown option '--f\\x1B[2J'")]
+    [InlineData(new[] { "--level", "1", "--seed", "1\n[info] Win" }, "--seed needs a whole number, not '1\\x0A[info] Win'")]
+    [InlineData(new[] { "--level", "1", "--tap", "\u009b2J" }, "--tap needs a world point X,Y (numbers from -100 to 100), not '\\x9B2J'")]
     public void BadCommandLinesAreRefusedWithTheReason(string[] args, string expected)
     {
         var error = new StringWriter();
@@ -34,6 +37,64 @@ public class SimulateCommandTests
         Assert.Equal(2, code);
         Assert.Contains(expected, error.ToString());
         Assert.Equal(expected, SimulateCommand.Parse(args).Problem);
+    }
+
+    [Theory]
+    [InlineData(1000, null)]
+    [InlineData(1001, "--tap is given more than 1000 times; one play takes at most 1000 taps")]
+    public void The_taps_of_one_play_are_capped_with_a_clear_error(int count, string? refused)
+    {
+        string[] args = ["--level", "1", .. TapArgs(count)];
+
+        (SimulateOptions? o, string? problem) = SimulateCommand.Parse(args);
+
+        Assert.Equal(refused, problem);
+        if (refused == null)
+        {
+            Assert.Equal(count, o!.Taps.Count);
+            Assert.Equal(new System.Numerics.Vector2((count - 1) % 100, 2), o.Taps[^1]);
+        }
+        else
+        {
+            var error = new StringWriter();
+            Assert.Equal(2, SimulateCommand.Run(args, new StringWriter(), error));
+            Assert.Contains(refused, error.ToString());
+        }
+    }
+
+    [Fact]
+    public void Reading_the_taps_costs_the_same_for_each_tap()
+    {
+        string[] half = ["--level", "1", .. TapArgs(500)];
+        string[] whole = ["--level", "1", .. TapArgs(1000)];
+        _ = SimulateCommand.Parse(whole);
+
+        long halfBytes = Allocated(half);
+        long wholeBytes = Allocated(whole);
+
+        // Twice the taps, twice the memory; a copy of the list for each tap makes it four times.
+        Assert.True(wholeBytes < 3 * halfBytes, $"{halfBytes} bytes for 500 taps, {wholeBytes} for 1000");
+    }
+
+    private static long Allocated(string[] args)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        (SimulateOptions? o, _) = SimulateCommand.Parse(args);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((args.Length - 2) / 2, o!.Taps.Count);
+        return used;
+    }
+
+    private static string[] TapArgs(int count)
+    {
+        var args = new string[count * 2];
+        for (int i = 0; i < count; i++)
+        {
+            args[2 * i] = "--tap";
+            args[(2 * i) + 1] = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{i % 100},2");
+        }
+
+        return args;
     }
 
     [Fact]
