@@ -293,56 +293,26 @@ internal static class AuthorPictures
     /// <summary>A path that is there but is no regular file (a link, a device, a FIFO, a folder) is never replaced.</summary>
     private static bool Refused(string path, TextWriter error)
     {
-        string full = Path.GetFullPath(path);
-        if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        string? problem = path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? OutputFile.Problem(path) : "the picture's name must end in .png";
+        if (problem != null)
         {
-            error.WriteLine($"trickle: {Printable.Escape(path)}: the picture's name must end in .png");
-            return true;
+            error.WriteLine($"trickle: {Printable.Escape(path)}: {Printable.Escape(problem)}");
         }
 
-        // Read nothing, through no link: a regular file (of any size) or nothing at all may be replaced.
-        _ = BoundedFile.TryRead(full, 0, out _, out string problem, out BoundedFile.Failure failure, followLinks: false);
-        if (failure is not (BoundedFile.Failure.None or BoundedFile.Failure.TooLarge or BoundedFile.Failure.NotFound))
-        {
-            error.WriteLine($"trickle: {Printable.Escape(path)}: {problem}; not replaced");
-            return true;
-        }
-
-        if (Path.GetDirectoryName(full) is { } dir && !Directory.Exists(dir))
-        {
-            error.WriteLine($"trickle: {Printable.Escape(path)}: the folder {Printable.Escape(dir)} does not exist");
-            return true;
-        }
-
-        return false;
+        return problem != null;
     }
 
-    /// <summary>Writes the PNG beside <paramref name="path"/> and renames it over, so a reader never sees half a picture.</summary>
+    /// <summary>Writes the PNG whole or not at all (through a temporary file and a rename).</summary>
     private static int Export(Image image, string path, TextWriter error, TextWriter output, string done)
     {
-        string full = Path.GetFullPath(path);
-        string temp = Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileNameWithoutExtension(full)}.{Guid.NewGuid():N}.png");
-        try
+        if (ScreenshotCapture.WritePng(image, Path.GetFullPath(path)) is { } problem)
         {
-            if (!Raylib.ExportImage(image, temp) || new FileInfo(temp).Length == 0)
-            {
-                error.WriteLine($"trickle: could not write {Printable.Escape(path)}");
-                return 1;
-            }
-
-            File.Move(temp, full, overwrite: true);
-            output.WriteLine(Printable.Escape(done));
-            return 0;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"trickle: could not write {Printable.Escape(path)}: {ex.Message}");
+            error.WriteLine($"trickle: could not write {Printable.Escape(path)}: {Printable.Escape(problem)}");
             return 1;
         }
-        finally
-        {
-            File.Delete(temp);
-        }
+
+        output.WriteLine(Printable.Escape(done));
+        return 0;
     }
 
     private static string Fit(FontFace face, string text, float size, float width)

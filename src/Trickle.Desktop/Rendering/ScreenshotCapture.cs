@@ -103,7 +103,8 @@ internal sealed class ScreenshotCapture : IDisposable
 
     private static string Failed(string path, string why) => $"could not write the screenshot {Printable.Escape(path)}: {Printable.Escape(why)}";
 
-    private static unsafe string? WritePng(Image image, string full)
+    /// <summary>Encodes <paramref name="image"/> as PNG in memory and writes it whole through <see cref="OutputFile"/>; null when written, else why not.</summary>
+    internal static unsafe string? WritePng(Image image, string full)
     {
         int size = 0;
         byte* png;

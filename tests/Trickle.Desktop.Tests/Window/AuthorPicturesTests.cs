@@ -68,7 +68,7 @@ public sealed class AuthorPicturesTests : IDisposable
 
         Assert.Equal(1, code);
         Assert.Contains("pipe.png: is not a regular file", output);
-        Assert.Contains("not replaced", output);
+        Assert.Contains("it is left as it is", output);
         using (Process still = Process.Start("test", ["-p", fifo]))
         {
             still.WaitForExit();
