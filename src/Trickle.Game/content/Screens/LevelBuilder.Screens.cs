@@ -79,6 +79,7 @@ public static partial class LevelBuilder
         BuildEndPanel(scene, canvas, holder);
         BuildHints(scene, canvas, holder.InGamePanel, level);
         BuildShowMeButton(scene, holder);
+        BuildLossRow(scene, holder, level);
         BuildMapAndProgress(scene, canvas, holder);
         BuildPausePanel(scene, canvas);
         if (level.Tutorial)
