@@ -16,9 +16,9 @@ public static partial class LevelBuilder
 
     // The loss card's upper row, between the loss's lines and the row of Continue: Skip (when offered)
     // and Pour again side by side and centred, or Pour again alone in the middle.
-    private const float LossRowY = EndCardY + 64;
-    private static readonly Vector2 PourAgainSize = new(200, 54);
-    private static readonly Vector2 SkipSize = new(124, 54);
+    private const float LossRowY = EndCardY + 67;
+    private static readonly Vector2 PourAgainSize = new(200, 50);
+    private static readonly Vector2 SkipSize = new(124, 50);
     private const float LossRowGap = 16f;
 
     private static void BuildLossRow(Scene scene, UIHolder holder, LevelFile level)
