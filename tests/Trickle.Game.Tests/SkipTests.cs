@@ -147,4 +147,40 @@ public class SkipTests
         Assert.Equal(skip.Center.Y, again.Center.Y);
         Assert.Equal(card.X + (card.Width / 2f), (skip.Rect.X + again.Rect.X + again.Rect.Width) / 2f, 1);
     }
+
+    public enum Play
+    {
+        Replay,
+        LevelFile,
+    }
+
+    [Theory]
+    [InlineData(Play.Replay)]
+    [InlineData(Play.LevelFile)]
+    public void SkipIsNotOfferedWhereThereIsNoProgressToSkipAndPourAgainStillIs(Play play)
+    {
+        using var fx = new GameFixture();
+        if (play == Play.Replay)
+        {
+            fx.Store.SetInt("Level", Level + 1);
+            fx.Store.SetInt("LevelShow", Level + 1);
+            fx.Store.Flush();
+            fx.Boot();
+            fx.Host.RunSeconds(1f);
+            fx.TapOn("Canvas/StartPanel/MapButton");
+            Assert.True(LevelMap.Instance!.Choose(Level));
+            fx.Host.RunFrames(3);
+            Assert.Equal(Level, LevelPlay.ReplayIndex);
+        }
+        else
+        {
+            Assert.False(TrickleGame.BootLevelFile(fx.Runtime, Trickle.Tests.Shared.TestFiles.RepositoryFile("samples/pour.json")).Any);
+            fx.Host.RunFrame();
+        }
+
+        Lose(fx, 3);
+        Assert.Equal(3, LevelPlay.LossesInRow);
+        Assert.False(Offered(fx));
+        Assert.True(fx.Find("Canvas/EndPanel/PourAgainButton").GetComponent<Image>()!.Visible);
+    }
 }
