@@ -4,13 +4,13 @@ using Trickle.Engine.Storage;
 
 namespace Trickle.Game.Commands;
 
-/// <summary>"--reset-progress": removes the stored settings (progress, stars and options) and says what went.</summary>
+/// <summary>"--reset-progress": removes the stored settings (progress, stars, level records and options) and says what went.</summary>
 public static class ResetProgressCommand
 {
     public static int Run(KeyValueStore store, TextWriter output)
     {
         var removed = new List<string>();
-        IEnumerable<string> stars = store.Snapshot().Keys.Where(Data.IsStarsKey).Order(StringComparer.Ordinal);
+        IEnumerable<string> stars = store.Snapshot().Keys.Where(Data.IsLevelKey).Order(StringComparer.Ordinal);
         foreach (string key in Data.Keys.Concat(stars))
         {
             if (store.HasKey(key))

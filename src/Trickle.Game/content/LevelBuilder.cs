@@ -17,6 +17,9 @@ public static partial class LevelBuilder
 
     public static void Build(Scene scene, LevelFile level, GameData data)
     {
+        // A pour again starts from the board the player left, not from a fresh random start.
+        LevelFile? kept = PourAgain.Claim(GameRuntime.IsBound ? GameRuntime.Current.Scenes.ActiveIndex : 0, level);
+        level = kept ?? level;
         AddCamera(scene);
 
         SceneObject controller = scene.Create("GameManager");
@@ -36,6 +39,24 @@ public static partial class LevelBuilder
         BuildPipes(scene, level, data);
         BuildGates(scene, level);
         BuildScreens(scene, level);
+        if (kept != null)
+        {
+            KeepTheBoard(scene);
+        }
+    }
+
+    // The pieces keep the angles given (no random start) and the play starts without its start card.
+    private static void KeepTheBoard(Scene scene)
+    {
+        foreach (PipeRotator rotator in scene.FindAll<PipeRotator>())
+        {
+            rotator.keepsAngle = true;
+        }
+
+        if (scene.FindFirst<UIManager>() is { } ui)
+        {
+            ui.startsAtOnce = true;
+        }
     }
 
     /// <summary>The scene shown in place of a level whose file is bad: its problems and a way on.</summary>

@@ -44,6 +44,9 @@ public sealed class PipeRotator : Component
     /// <summary>The tutorial's pipe: never scrambled, turns once.</summary>
     public bool IsTutorial;
 
+    /// <summary>The pipe starts at the angle it was built with (a pour again keeps the player's board), not at a random one.</summary>
+    public bool keepsAngle;
+
     // Scratch, one per thread: games run side by side in tests each on their own.
 
     [ThreadStatic]
@@ -93,7 +96,7 @@ public sealed class PipeRotator : Component
             return;
         }
 
-        if (IsStatic || IsTutorial || pipe is not { statusType: PipeStatusType.Normal })
+        if (IsStatic || IsTutorial || keepsAngle || pipe is not { statusType: PipeStatusType.Normal })
         {
             return;
         }

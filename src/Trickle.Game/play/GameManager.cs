@@ -35,6 +35,15 @@ public sealed partial class GameManager : Component
     /// <summary>The autoplay player plays this level for the player to watch ("Show me").</summary>
     public bool ShownPlay { get; private set; }
 
+    /// <summary>The board as it stood when the first pour of this play began; none before it.</summary>
+    public BoardLayout? BoardBeforePour { get; private set; }
+
+    // Releases the level had when the play started: a win's pours are those it used of them.
+    private int _releasesAtStart;
+
+    /// <summary>Whether this play counts in the level's record: the player's own play of a level of the build.</summary>
+    public bool CountsInRecord => !ShownPlay && PlaySession.StoresProgress;
+
     private readonly StuckWatch _stuckWatch = new();
     private readonly List<Rillet_Spawner> _waterSpawners = [];
     private readonly List<Rillet_Spawner> _spawnerSearch = [];
@@ -180,6 +189,9 @@ public sealed partial class GameManager : Component
         }
 
         GameSound.Play(SoundCues.Pour);
+
+        // Once a play, at its first pour: what a pour again puts back.
+        gm.BoardBeforePour ??= PourAgain.Take(gm.Runtime);
         gm.StartRoutine(gm.BallWaiter());
     }
 
@@ -217,6 +229,12 @@ public sealed partial class GameManager : Component
         Event.SendEvent(TolvaneEventType.Start);
         SpawnerCounter.UpdateMesh(gm.spawnerCount);
         IsGameStarted = true;
+        gm._releasesAtStart = gm.spawnerCount;
+        if (gm.CountsInRecord)
+        {
+            Data.CountPlay(gm.Runtime.Scenes.ActiveIndex);
+        }
+
         gm.StartRoutine(gm.FailChecker());
     }
 
@@ -244,10 +262,19 @@ public sealed partial class GameManager : Component
 
             GameSound.Play(SoundCues.Win);
             gm.Log.Info("Win");
-            // A replay from the map or a shown play leaves the progress where the player's own wins put it.
-            if (LevelPlay.CountsForProgress)
+            // One write for the progress and the level's record: both are on disk before the win sequence.
+            using (Data.Batch())
             {
-                PlaySession.AdvanceAfterWin();
+                // A replay from the map or a shown play leaves the progress where the player's own wins put it.
+                if (LevelPlay.CountsForProgress)
+                {
+                    PlaySession.AdvanceAfterWin();
+                }
+
+                if (gm.CountsInRecord)
+                {
+                    Data.CountWin(gm.Runtime.Scenes.ActiveIndex, gm._releasesAtStart - gm.spawnerCount);
+                }
             }
 
             gm.StartRoutine(gm.WinChecker());
@@ -278,17 +305,52 @@ public sealed partial class GameManager : Component
             GameRuntime.Current.Log.Info("Continue Clicked");
         }
 
+        // After a shown play the player plays the same level again, whatever the autoplay player did.
+        if (Instance is { } gm)
+        {
+            Leave(gm, gm.Won && !gm.ShownPlay);
+        }
+    }
+
+    /// <summary>
+    /// Skip after a lost play: the level counts as passed with no stars (the progress moves on as after
+    /// a win, in one write with the level's skip mark) and the next level opens.
+    /// </summary>
+    public static void Skip()
+    {
         GameManager? gm = Instance;
-        if (gm == null || gm.continueClicked)
+        if (gm is not { PlayEnded: true, Won: false, ShownPlay: false } || gm.continueClicked)
+        {
+            return;
+        }
+
+        gm.Log.Info("Skip");
+        using (Data.Batch())
+        {
+            if (LevelPlay.CountsForProgress)
+            {
+                PlaySession.AdvanceAfterWin();
+            }
+
+            if (gm.CountsInRecord)
+            {
+                Data.MarkSkipped(gm.Runtime.Scenes.ActiveIndex);
+            }
+        }
+
+        LevelPlay.Skipped();
+        Leave(gm, won: true);
+    }
+
+    private static void Leave(GameManager gm, bool won)
+    {
+        if (gm.continueClicked)
         {
             return;
         }
 
         gm.continueClicked = true;
         Instance = null;
-
-        // After a shown play the player plays the same level again, whatever the autoplay player did.
-        bool won = gm.Won && !gm.ShownPlay;
         if (gm.ShownPlay)
         {
             LevelPlay.EndShowMe();

@@ -135,4 +135,7 @@ internal sealed class GameState
     public int LossesInRow;
     public int HintsLeft = LevelPlay.FreeHints;
     public bool Guided;
+
+    // PourAgain: the board the next build of its level starts from
+    public BoardLayout? PourAgainBoard;
 }

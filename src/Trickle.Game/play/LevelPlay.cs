@@ -7,7 +7,7 @@ namespace TolvaneGames;
 /// chosen on the map, or a "Show me" play by the autoplay player; and, per level, the losses in a
 /// row and the hints left. Normal play (the stored level) raises the progress at a win as always;
 /// a replay or a shown play never moves it, so a replay can neither lose progress nor skip a level.
-/// Kept in memory only: the settings file holds what it always held.
+/// Kept in memory only (the level's lasting record is in <see cref="Data"/>).
 /// </summary>
 public static class LevelPlay
 {
@@ -16,6 +16,9 @@ public static class LevelPlay
 
     /// <summary>Losses in a row on a level after which "Show me" is offered.</summary>
     public const int LossesForShowMe = 2;
+
+    /// <summary>Losses in a row on a level after which Skip is offered beside "Show me".</summary>
+    public const int LossesForSkip = 2;
 
     // The counts live in the game session, so two games in one process (tests) keep their own.
     private static Trickle.Game.GameState S => Trickle.Game.GameSession.State;
@@ -130,6 +133,15 @@ public static class LevelPlay
 
     /// <summary>Offer "Show me": the player has lost this level twice in a row and a player is installed.</summary>
     public static bool OffersShowMe => LossesInRow >= LossesForShowMe && Hints.Source != null;
+
+    /// <summary>
+    /// Offer Skip: the player has lost this level twice in a row in normal play (a replayed level is
+    /// passed already, and a level file played alone has no next level).
+    /// </summary>
+    public static bool OffersSkip => LossesInRow >= LossesForSkip && ReplayIndex == 0 && !ShowingMe && !PlaySession.LevelFilePlay;
+
+    /// <summary>The level was skipped: its losses in a row are over.</summary>
+    public static void Skipped() => LossesInRow = 0;
 
     /// <summary>The next level scene is a replay of <paramref name="buildIndex"/>.</summary>
     public static void StartReplay(int buildIndex) => ReplayIndex = buildIndex;

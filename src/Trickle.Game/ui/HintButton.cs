@@ -82,10 +82,16 @@ public sealed class HintButton : Component
             return;
         }
 
+        bool paid = !LevelPlay.Guided;
         if (!LevelPlay.TakeHint())
         {
             Say(NoHintsText);
             return;
+        }
+
+        if (paid && GameManager.getInstance is { CountsInRecord: true } gm)
+        {
+            Data.CountHintUsed(gm.Runtime.Scenes.ActiveIndex);
         }
 
         Presses++;

@@ -191,7 +191,7 @@ public sealed class LevelMap : Component
         int current = Current(Runtime.Scenes.Count);
         for (int i = 1; i < cells.Count; i++)
         {
-            cells[i]?.Show(Data.GetStars(i), locked: i > reached, current: i == current);
+            cells[i]?.Show(Data.GetStars(i), locked: i > reached, current: i == current, skipped: Data.IsSkipped(i));
         }
 
         foreach ((UiText text, int first, int last) in packLines)
@@ -320,6 +320,9 @@ public sealed class LevelCell : Component
     public SceneObject? lockIcon;
     public Image? currentMark;
 
+    /// <summary>The word "skipped" in place of the stars of a level skipped and not won since.</summary>
+    public UiText? skippedMark;
+
     /// <summary>The cell's place when the list is not scrolled.</summary>
     public Vector2 Home { get; set; }
 
@@ -329,6 +332,9 @@ public sealed class LevelCell : Component
     public bool Locked { get; private set; }
 
     public int StarsShown { get; private set; }
+
+    /// <summary>The cell shows the level as skipped.</summary>
+    public bool SkippedShown { get; private set; }
 
     protected override void OnCreated()
     {
@@ -352,16 +358,19 @@ public sealed class LevelCell : Component
         }
     }
 
-    public void Show(int starCount, bool locked, bool current)
+    public void Show(int starCount, bool locked, bool current, bool skipped = false)
     {
         Locked = locked;
-        StarsShown = locked ? 0 : Math.Clamp(starCount, 0, 3);
+        SkippedShown = skipped && !locked;
+        StarsShown = locked || SkippedShown ? 0 : Math.Clamp(starCount, 0, 3);
         face?.Color = locked ? new Color4(0.55f, 0.6f, 0.68f, 1f) : current ? new Color4(0.25f, 0.6f, 0.95f, 1f) : new Color4(0.97f, 0.98f, 1f, 1f);
         number?.Color = locked ? new Color4(1f, 1f, 1f, 0.55f) : current ? Color4.White : new Color4(0.13f, 0.19f, 0.3f, 1f);
         for (int i = 0; i < stars.Length; i++)
         {
-            stars[i]?.Color = i < StarsShown ? new Color4(1f, 0.78f, 0.2f, 1f) : new Color4(0.2f, 0.3f, 0.45f, locked ? 0f : 0.25f);
+            stars[i]?.Color = i < StarsShown ? new Color4(1f, 0.78f, 0.2f, 1f) : new Color4(0.2f, 0.3f, 0.45f, locked || SkippedShown ? 0f : 0.25f);
         }
+
+        skippedMark?.Visible = SkippedShown;
 
         lockIcon?.GetComponent<Image>()?.Visible = locked;
         if (lockIcon != null)

@@ -146,6 +146,20 @@ public static class ScreenLayout
         Ui("end levels button", "Canvas/EndPanel/MapButton");
         Ui("end show me button", "Canvas/EndPanel/ShowMeButton");
         Ui("end continue button", "Canvas/EndPanel/ContinueButton");
+        Ui("end loss title", "Canvas/EndPanel/LossTitle", textOnly: true);
+        Ui("end loss detail", "Canvas/EndPanel/LossDetail", textOnly: true);
+        Ui("end loss pour again button", "Canvas/EndPanel/PourAgainButton");
+        Ui("end loss skip button", "Canvas/EndPanel/SkipButton");
+
+        // The level map's title bar and the statistics page's controls: each page covers the whole screen.
+        Ui("map title", "Canvas/LevelMap/TitleBar/Title", textOnly: true);
+        Ui("map back button", "Canvas/LevelMap/TitleBar/CloseButton");
+        Ui("map stats button", "Canvas/LevelMap/TitleBar/StatsButton");
+        Ui("stats title", "Canvas/StatsPage/Title", textOnly: true);
+        Ui("stats back button", "Canvas/StatsPage/CloseButton");
+        Ui("stats pack title", "Canvas/StatsPage/PackTitle", textOnly: true);
+        Ui("stats previous button", "Canvas/StatsPage/PreviousPack");
+        Ui("stats next button", "Canvas/StatsPage/NextPack");
         Ui("end win title", "Canvas/EndPanel/WinTitle", textOnly: true);
         Ui("end pack stars", "Canvas/EndPanel/TapToContinue/PackEnd", textOnly: true);
         Ui("end pack next", "Canvas/EndPanel/TapToContinue/PackEnd/Next", textOnly: true);
@@ -176,6 +190,8 @@ public static class ScreenLayout
     /// </summary>
     public static bool MayOverlap(string a, string b) =>
         OnTwoPanels(a, b) || OnTwoPanels(b, a)
+        || OnTwoCards(a, b) || OnTwoCards(b, a)
+        || OnAPage(a, b) || OnAPage(b, a)
         || OnItsCard(a, b) || OnItsCard(b, a)
         || Rains(a, b) || Rains(b, a)
         || (a, b) is ("hint banner", "show me banner") or ("show me banner", "hint banner")
@@ -187,6 +203,16 @@ public static class ScreenLayout
     // The start panel's things and the end panel's never show at once, and the banners and the x2 button show only in play, with neither panel.
     private static bool OnTwoPanels(string a, string b) =>
         (a.StartsWith("start ", StringComparison.Ordinal) || IsBanner(a)) && (b.StartsWith("end ", StringComparison.Ordinal) || (IsBanner(b) && !IsBanner(a)));
+
+    // The loss card's things and the win card's never show at once.
+    private static bool OnTwoCards(string a, string b) =>
+        a.StartsWith("end loss ", StringComparison.Ordinal)
+        && (b.StartsWith("end win ", StringComparison.Ordinal) || b.StartsWith("end pack ", StringComparison.Ordinal));
+
+    // A page (the level map, the statistics) covers everything under it; only its own things must stay apart.
+    private static bool OnAPage(string a, string b) =>
+        (a.StartsWith("map ", StringComparison.Ordinal) && !b.StartsWith("map ", StringComparison.Ordinal))
+        || (a.StartsWith("stats ", StringComparison.Ordinal) && !b.StartsWith("stats ", StringComparison.Ordinal));
 
     private static bool IsBanner(string name) => name is "hint banner" or "show me banner" or "fast forward";
 

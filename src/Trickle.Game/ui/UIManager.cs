@@ -21,6 +21,11 @@ public sealed class UIManager : Component
     public UIHolder? holder;
     public bool OpenStartPanelOnStart = true;
 
+    /// <summary>The play starts in the first frame, without the start card (a pour again).</summary>
+    public bool startsAtOnce;
+
+    private bool _startPending;
+
     /// <summary>The kind of every start or continue button tap.</summary>
     public static event Action<UIButtonType>? OnButtonClick { add => Trickle.Game.GameSession.State.OnButtonClick += value; remove => Trickle.Game.GameSession.State.OnButtonClick -= value; }
 
@@ -40,9 +45,26 @@ public sealed class UIManager : Component
 
     protected override void OnFirstFrame()
     {
-        if (OpenStartPanelOnStart)
+        if (startsAtOnce)
+        {
+            _startPending = true;
+        }
+        else if (OpenStartPanelOnStart)
         {
             OpenStartPanel();
+        }
+    }
+
+    // A frame after the first, once every part of the level has had its first frame.
+    protected override void OnFrame()
+    {
+        if (_startPending)
+        {
+            _startPending = false;
+
+            // The press that asked for it may still be held: it must not pour.
+            GameManager.UIButtonClickTime = Time.UnscaledTime;
+            GameManager.StartGame();
         }
     }
 

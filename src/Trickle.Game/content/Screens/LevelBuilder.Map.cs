@@ -75,6 +75,9 @@ public static partial class LevelBuilder
         map.lockedLine.Color = Gold;
         LabelledButton(scene, bar, "CloseButton", new Vector2(70, 70), new Vector2(110, 64), MapOrder + 21, Slate, "Back", 28, Color4.White)
             .Button.AddComponent<MapButton>().closes = true;
+        StatsPage stats = BuildStatsPage(scene, canvas, levels);
+        LabelledButton(scene, bar, "StatsButton", MapStatsButtonAt, new Vector2(110, 64), MapOrder + 21, Slate, "Stats", 28, Color4.White)
+            .Button.AddComponent<StatsButton>().page = stats;
 
         float y = LevelMap.ListTop + 20f;
         float left = CanvasMid - (MapCellStep * (MapColumns - 1) / 2f);
@@ -145,6 +148,12 @@ public static partial class LevelBuilder
         rects.Add(shackle.AddRect(at + new Vector2(0, 13), new Vector2(22, 24), order + 1));
         shackle.AddImage("ring", Slate);
         cell.lockIcon = padlock;
+
+        // A skipped level says so where its stars would be: readable without telling colours apart.
+        SceneObject skipped = scene.Create("Skipped", cellObject);
+        rects.Add(skipped.AddRect(at + new Vector2(0, 24), new Vector2(80, 22), order + 1));
+        cell.skippedMark = skipped.AddText("skipped", 17, new Color4(0.85f, 0.33f, 0.3f, 1f));
+        cell.skippedMark.Visible = false;
 
         SceneObject mark = scene.Create("Current", cellObject);
         rects.Add(mark.AddRect(at + new Vector2(0, 46), new Vector2(46, 8), order + 1));

@@ -79,6 +79,7 @@ public static partial class LevelBuilder
         BuildEndPanel(scene, canvas, holder);
         BuildHints(scene, canvas, holder.InGamePanel, level);
         BuildShowMeButton(scene, holder);
+        BuildLossRow(scene, holder, level);
         BuildMapAndProgress(scene, canvas, holder);
         BuildPausePanel(scene, canvas);
         if (level.Tutorial)
@@ -264,6 +265,10 @@ public static partial class LevelBuilder
     // The end card's row of buttons: Continue in the middle, Show me (when offered) on its left, the
     // level map on its right.
     private const float EndRowY = EndCardY + 145;
+
+    // The loss's badge and lines stand this much higher than the win's, to leave the loss's own row
+    // of buttons (Pour again, Skip) room above Continue.
+    private const float LossRise = 20f;
     private static readonly Vector2 EndSideButton = new(124, 76);
 
     // The end card's row: Show me, Continue (200 wide) and Levels, the side buttons this far from the
@@ -504,7 +509,7 @@ public static partial class LevelBuilder
         win.AddRect(new Vector2(CanvasMid, EndCardY - 105 - (up / 2f)), new Vector2(90 - up, 90 - up), 202);
         Image winIcon = win.AddImage("badge-check", Green);
         SceneObject loss = scene.Create("LossIcon", panel);
-        loss.AddRect(new Vector2(CanvasMid, EndCardY - 105), new Vector2(90, 90), 202);
+        loss.AddRect(new Vector2(CanvasMid, EndCardY - 105 - LossRise), new Vector2(90, 90), 202);
         Image lossIcon = loss.AddImage("badge-cross", Coral);
         winIcon.Visible = false;
         lossIcon.Visible = false;
@@ -534,12 +539,12 @@ public static partial class LevelBuilder
         winDetail.AddComponent<ShowWith>().source = winIcon;
         winStars.detail = winDetailText;
         SceneObject lossTitle = scene.Create("LossTitle", panel);
-        lossTitle.AddRect(new Vector2(CanvasMid, EndCardY - 28), new Vector2(420, 52), 202);
+        lossTitle.AddRect(new Vector2(CanvasMid, EndCardY - 28 - LossRise), new Vector2(420, 52), 202);
         holder.lossTitle = lossTitle.AddText(UIManager.LossTitle(LossReason.OutOfDrops), 38);
         holder.lossTitle.Color = Ink;
         lossTitle.AddComponent<ShowWith>().source = lossIcon;
         SceneObject lossDetail = scene.Create("LossDetail", panel);
-        lossDetail.AddRect(new Vector2(CanvasMid, EndCardY + 15), new Vector2(420, 34), 202);
+        lossDetail.AddRect(new Vector2(CanvasMid, EndCardY + 15 - LossRise), new Vector2(420, 34), 202);
         holder.lossDetail = lossDetail.AddText("", 26);
         holder.lossDetail.Color = Muted;
         lossDetail.AddComponent<ShowWith>().source = lossIcon;
