@@ -21,6 +21,14 @@ public enum Key
     Backspace,
     LeftControl,
     RightControl,
+    Tab,
+    LeftShift,
+    RightShift,
+    Up,
+    Down,
+    Left,
+    Right,
+    H,
 }
 
 /// <summary>

@@ -81,6 +81,7 @@ public static partial class LevelBuilder
         BuildShowMeButton(scene, holder);
         BuildMapAndProgress(scene, canvas, holder);
         BuildPausePanel(scene, canvas);
+        BuildKeyboard(scene, canvas, holder);
         if (level.Tutorial)
         {
             BuildTutorial(scene, canvas);
