@@ -305,10 +305,29 @@ public sealed class KeyboardFocus : Component
         _targets.Sort(ReadingOrder);
     }
 
+    // Where on a piece's tile a press may land, world units from its centre: a pin may cover the middle.
+    private static readonly Vector2[] PressPoints = [Vector2.Zero, new(0.3f, 0f), new(-0.3f, 0f), new(0f, 0.3f), new(0f, -0.3f)];
+
+    // A press somewhere on the piece (a pin: its middle) is not taken by the screen layer and lands on it.
+    private bool Reachable(SceneObject obj, Vector2 world, bool piece, Trickle.Engine.Rendering.Camera camera)
+    {
+        int points = piece ? PressPoints.Length : 1;
+        for (int i = 0; i < points; i++)
+        {
+            Vector2 screen = camera.WorldToScreen(world + PressPoints[i]);
+            if (!Runtime.Ui.IsOverTapCatcher(screen) && Runtime.Board.RaycastFromCamera(screen, ~0, out BoardHit hit) && hit.Object == obj)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>
     /// Whether a press could reach the object now: a button that is shown, takes presses and is the
-    /// topmost at its centre; a piece that turns or a pin, whose press at its centre is not taken by the
-    /// screen layer and lands on it.
+    /// topmost at its centre; a piece that turns or a pin that a press on it would reach (not taken by the
+    /// screen layer, landing on it).
     /// </summary>
     private bool TryTarget(SceneObject obj, out Target target)
     {
@@ -344,13 +363,12 @@ public sealed class KeyboardFocus : Component
         }
 
         Vector2 world = obj.Transform.Position;
-        Vector2 screen = camera.WorldToScreen(world);
-        if (ui.IsOverTapCatcher(screen) || !Runtime.Board.RaycastFromCamera(screen, ~0, out BoardHit hit) || hit.Object != obj)
+        if (!Reachable(obj, world, piece, camera))
         {
             return false;
         }
 
-        Vector2 at = ui.ScreenToCanvas(screen);
+        Vector2 at = ui.ScreenToCanvas(camera.WorldToScreen(world));
         float tile = MathF.Abs(ui.ScreenToCanvas(camera.WorldToScreen(world + Vector2.UnitX)).X - at.X);
         float side = tile * (piece ? 1.08f : 0.7f);
         target = new Target(obj, at, new Vector2(side, side));
