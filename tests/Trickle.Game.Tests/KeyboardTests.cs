@@ -407,5 +407,17 @@ public partial class KeyboardTests
         Assert.Contains("F11", named);
         Assert.Contains("F", named);
         Assert.Empty(named.Except(card));
+
+        // Each line of the card fits its column.
+        SceneObject root = fx.Find("Canvas/KeysCard");
+        int rows = 0;
+        foreach (UiText text in fx.Runtime.Scene.FindAll<UiText>(includeInactive: true).Where(t => t.Owner.Name is "Key" or "Does" && Under(t.Owner, root.Name)))
+        {
+            float width = Trickle.Game.Content.LevelBuilder.LineEms(text.Text) * text.FontSize;
+            Assert.True(width <= text.GetComponent<UiRect>()!.Size.X, $"'{text.Text}' is {width:0} wide");
+            rows++;
+        }
+
+        Assert.Equal(2 * KeysCard.Rows.Length, rows);
     }
 }

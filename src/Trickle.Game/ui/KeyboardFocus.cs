@@ -19,6 +19,9 @@ public sealed class KeyboardFocus : Component
 {
     public const string LogPrefix = "Focus ";
 
+    /// <summary>The debug line of a hint asked by H: this and what it found ("Hint key: Joined").</summary>
+    public const string HintLogPrefix = "Hint key: ";
+
     // Rows of the reading order: centres this close in height (canvas units) read as one row.
     private const float RowBand = 30f;
 
@@ -32,7 +35,7 @@ public sealed class KeyboardFocus : Component
     public UiRect? halo;
 
     // How much larger the halo is than the ring, canvas units.
-    private const float HaloMargin = 10f;
+    private const float HaloMargin = 9f;
 
     /// <summary>Buttons that take the focus when nothing holds it, first shown first (Start, Continue, Resume).</summary>
     public Button?[] preferred = [];
@@ -195,7 +198,19 @@ public sealed class KeyboardFocus : Component
             return;
         }
 
+        int before = hint.Presses;
         button.Click();
+        if (hint.Presses == before)
+        {
+            return;
+        }
+
+        // What the press found, for a driver of the window that plays by keys.
+        if (Log.MinimumLevel <= Trickle.Engine.Logging.LogLevel.Debug)
+        {
+            Log.Debug(HintLogPrefix + hint.Shown.Kind.ToString());
+        }
+
         if (hint.Shown.Target is { } ringed)
         {
             MoveTo(ringed.Owner);
@@ -352,7 +367,8 @@ public sealed class KeyboardFocus : Component
                 return false;
             }
 
-            target = new Target(obj, r.Center, new Vector2(r.Width + 14f, r.Height + 14f));
+            // On the button's own edge, so it covers nothing beside the button (the start card's line above Start).
+            target = new Target(obj, r.Center, new Vector2(r.Width + 2f, r.Height + 2f));
             return true;
         }
 

@@ -15,14 +15,14 @@ public sealed class KeysCard : Component
     /// <summary>Every key and what it does, as the card lists them; the README's Controls list the same.</summary>
     public static readonly (string Keys, string Does)[] Rows =
     [
-        ("Tab / Shift+Tab", "focus ring to the next / last"),
-        ("Arrow keys", "focus ring to the nearest that way"),
-        ("Enter", "turn, tap or press what is ringed"),
+        ("Tab / Shift+Tab", "ring to next / last"),
+        ("Arrow keys", "move the ring that way"),
+        ("Enter", "act on what is ringed"),
         ("P (hold)", "pour"),
         ("H", "hint"),
         ("R", "retry"),
         ("Ctrl+Z, Backspace", "undo"),
-        ("F", "fast-forward on or off"),
+        ("F", "fast-forward on / off"),
         ("Escape", "pause or resume"),
         ("F1", "this card"),
         ("Space", "screenshot"),

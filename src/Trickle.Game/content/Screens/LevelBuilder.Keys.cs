@@ -16,6 +16,16 @@ public static partial class LevelBuilder
 
     private const float KeysRowHeight = 36f;
 
+    // The card's two columns: the keys end, right-aligned, at the line between them; what they do starts after the gap.
+    private const float KeysColumnX = 245f;
+    private const float KeysGap = 14f;
+
+    /// <summary>Widths and text sizes of the keys card's columns.</summary>
+    public const float KeysKeyWidth = 205f;
+    public const float KeysDoesWidth = 240f;
+    public const float KeysKeyFont = 22f;
+    public const float KeysDoesFont = 20f;
+
     // Light inside, dark outside: the ring reads on the dark board, on the light cards and on every theme's liquid.
     private static readonly Color4 RingLight = new(1f, 1f, 1f, 1f);
     private static readonly Color4 RingDark = new(0.02f, 0.04f, 0.1f, 0.95f);
@@ -65,12 +75,12 @@ public static partial class LevelBuilder
             float y = top + 120 + (i * KeysRowHeight);
             SceneObject row = scene.Create("Row", root);
             SceneObject key = scene.Create("Key", row);
-            key.AddRect(new Vector2(CanvasMid - 125, y), new Vector2(210, KeysRowHeight), KeysCardOrder + 2);
+            key.AddRect(new Vector2(KeysColumnX - (KeysKeyWidth / 2f), y), new Vector2(KeysKeyWidth, KeysRowHeight), KeysCardOrder + 2);
             UiText keyText = key.AddText(keys, 22, Ink);
             keyText.Align = Trickle.Engine.Rendering.TextAlign.Right;
             SceneObject what = scene.Create("Does", row);
-            what.AddRect(new Vector2(CanvasMid + 110, y), new Vector2(230, KeysRowHeight), KeysCardOrder + 2);
-            what.AddText(does, 20, Muted).Align = Trickle.Engine.Rendering.TextAlign.Left;
+            what.AddRect(new Vector2(KeysColumnX + KeysGap + (KeysDoesWidth / 2f), y), new Vector2(KeysDoesWidth, KeysRowHeight), KeysCardOrder + 2);
+            what.AddText(does, KeysDoesFont, Muted).Align = Trickle.Engine.Rendering.TextAlign.Left;
         }
 
         (SceneObject button, _) = LabelledButton(scene, root, "CloseButton", new Vector2(CanvasMid, top + height - 60), new Vector2(220, 70),
