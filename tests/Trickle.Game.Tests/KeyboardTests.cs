@@ -263,6 +263,36 @@ public partial class KeyboardTests
     }
 
     [Fact]
+    public void EnterOpensTheLevelMapAndTheArrowsScrollItToLevelsOutOfView()
+    {
+        using var fx = new GameFixture();
+        fx.Boot(PlayHelpers.PlainLevel);
+        fx.Host.RunSeconds(1.05f);
+        for (int i = 0; i < 10 && Focus(fx).Focused?.Name != "MapButton"; i++)
+        {
+            Press(fx, Key.Tab);
+        }
+
+        Press(fx, Key.Enter);
+        LevelMap map = LevelMap.Instance!;
+        Assert.True(map.IsOpen);
+        fx.Host.RunSeconds(0.5f);
+        var inView = Focus(fx).Targets().Select(t => t.Object.Name).Where(n => n.StartsWith("Level ", StringComparison.Ordinal)).ToHashSet();
+        Assert.NotEmpty(inView);
+        Assert.Equal(0f, map.Scroll);
+
+        var reached = new HashSet<string>();
+        for (int i = 0; i < 40; i++)
+        {
+            Press(fx, Key.Down);
+            reached.Add(Focus(fx).Focused?.Name ?? "");
+        }
+
+        Assert.True(map.Scroll > 0f);
+        Assert.NotEmpty(reached.Where(n => n.StartsWith("Level ", StringComparison.Ordinal)).Except(inView));
+    }
+
+    [Fact]
     public void HoldingPPoursAsAHeldTouchOnFreeBoardAndNotWhilePaused()
     {
         List<int> touch = HoldAPour(byKey: false);

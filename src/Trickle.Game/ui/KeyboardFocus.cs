@@ -28,6 +28,9 @@ public sealed class KeyboardFocus : Component
     // How much further a sideways step counts than one straight ahead when an arrow picks the nearest.
     private const float SidewaysWeight = 2f;
 
+    // How far an arrow scrolls the level map when nothing lies that way in view, canvas units: about a row of levels.
+    private const float MapRow = 120f;
+
     /// <summary>The ring's rectangle; it follows the focused object.</summary>
     public UiRect? ring;
 
@@ -244,6 +247,29 @@ public sealed class KeyboardFocus : Component
             return;
         }
 
+        int best = Nearest(at, direction);
+        if (best < 0 && direction.X == 0f && LevelMap.Instance is { IsOpen: true } map)
+        {
+            // The map's list goes on out of view: it scrolls a row that way and the search looks again.
+            float scroll = map.Scroll;
+            map.ScrollTo(scroll + (direction.Y * MapRow));
+            if (map.Scroll != scroll)
+            {
+                Collect();
+                at = IndexOf(Focused);
+                best = at < 0 ? -1 : Nearest(at, direction);
+            }
+        }
+
+        if (best >= 0)
+        {
+            MoveTo(_targets[best].Object);
+        }
+    }
+
+    // The target nearest to target <paramref name="at"/> in the direction, a step sideways counting more than one ahead; -1 when none.
+    private int Nearest(int at, Vector2 direction)
+    {
         Vector2 from = _targets[at].At;
         int best = -1;
         float bestScore = float.PositiveInfinity;
@@ -265,10 +291,7 @@ public sealed class KeyboardFocus : Component
             }
         }
 
-        if (best >= 0)
-        {
-            MoveTo(_targets[best].Object);
-        }
+        return best;
     }
 
     private int IndexOf(SceneObject? obj)
