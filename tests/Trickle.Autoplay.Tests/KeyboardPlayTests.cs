@@ -24,7 +24,9 @@ public class KeyboardPlayTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1, 1)]
     [InlineData(2, 1)]
+    [InlineData(3, 4)]
     [InlineData(4, 7)]
     [InlineData(5, 2)]
     public void A_level_is_won_by_keys_alone_with_H_taking_the_ring_to_the_hinted_piece(int level, int seed)
