@@ -109,9 +109,18 @@ public sealed class Background : Component
         }
     }
 
-    // A panel over the board (paused, the level map, the keys card) takes the keys' pour as it takes a touch.
-    private bool BoardCovered() =>
-        FindFirst<PausePanel>() is { IsOpen: true } || LevelMap.Instance is { IsOpen: true } || FindFirst<KeysCard>() is { IsOpen: true };
+    // Two canvas points of open board either side of the middle: a panel over both covers the board.
+    private static readonly Vector2 CoverProbeLeft = new(135, 480);
+    private static readonly Vector2 CoverProbeRight = new(405, 480);
+
+    // A panel over the whole board (paused, a card, the level map even while it fades in) takes the
+    // keys' pour as it takes a touch; any panel that catches taps does, whoever added it.
+    private bool BoardCovered()
+    {
+        Trickle.Engine.UI.UiSystem ui = Runtime.Ui;
+        return LevelMap.Instance is { IsOpen: true }
+            || (ui.IsOverTapCatcher(ui.CanvasToScreen(CoverProbeLeft)) && ui.IsOverTapCatcher(ui.CanvasToScreen(CoverProbeRight)));
+    }
 
     // A tutorial board without its tutorial never releases by touch.
     private bool WaitsForFirstTurn() => IsTutorial && (Tutorial == null || Tutorial.currentPart == 0);
