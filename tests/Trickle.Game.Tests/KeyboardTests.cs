@@ -293,6 +293,23 @@ public partial class KeyboardTests
     }
 
     [Fact]
+    public void OnALevelThatCannotBeLoadedTheRingIsOnNextLevelAndEnterGoesOn()
+    {
+        string levels = TestFiles.LevelsFolder(
+            ("01-bad.json", """{ "spawner": { "speed": "fast" } }"""),
+            ("02-good.json", """{ "play": { "spawnerCount": 3, "targetEndPoint": 40 }, "spawner": { "position": [0, 5.5] } }"""));
+        using var fx = new GameFixture(levelsFolder: levels);
+        fx.Boot(1);
+        fx.Host.RunFrames(2);
+        Assert.NotNull(fx.Runtime.Scene.FindByName("Canvas/ProblemTitle"));
+        Assert.Equal("NextLevelButton", Focus(fx).Focused?.Name);
+
+        Press(fx, Key.Enter);
+        fx.Host.RunFrames(2);
+        Assert.Equal(2, fx.Runtime.Scenes.ActiveIndex);
+    }
+
+    [Fact]
     public void HoldingPPoursAsAHeldTouchOnFreeBoardAndNotWhilePaused()
     {
         List<int> touch = HoldAPour(byKey: false);

@@ -34,6 +34,16 @@ public static partial class LevelBuilder
     {
         BuildKeysCard(scene, canvas, out Button close);
 
+        FocusRing(scene, canvas,
+            close,
+            holder.StartPanel?.Owner.FindChild("StartButton")?.GetComponent<Button>(),
+            holder.EndGamePanel?.Owner.FindChild("ContinueButton")?.GetComponent<Button>(),
+            scene.FindByName("Canvas/PausePanel/ResumeButton")?.GetComponent<Button>());
+    }
+
+    /// <summary>The focus ring of a screen, and the buttons that take the focus when nothing holds it, first shown first.</summary>
+    internal static KeyboardFocus FocusRing(Scene scene, SceneObject canvas, params Button?[] preferred)
+    {
         SceneObject ring = scene.Create("FocusRing", canvas);
         UiRect rect = ring.AddRect(Vector2.Zero, new Vector2(60, 60), FocusRingOrder);
         ring.AddImage("frame", RingLight);
@@ -45,13 +55,8 @@ public static partial class LevelBuilder
         KeyboardFocus focus = canvas.AddComponent<KeyboardFocus>();
         focus.ring = rect;
         focus.halo = haloRect;
-        focus.preferred =
-        [
-            close,
-            holder.StartPanel?.Owner.FindChild("StartButton")?.GetComponent<Button>(),
-            holder.EndGamePanel?.Owner.FindChild("ContinueButton")?.GetComponent<Button>(),
-            scene.FindByName("Canvas/PausePanel/ResumeButton")?.GetComponent<Button>(),
-        ];
+        focus.preferred = preferred;
+        return focus;
     }
 
     private static void BuildKeysCard(Scene scene, SceneObject canvas, out Button close)
