@@ -309,6 +309,27 @@ public partial class KeyboardTests
         Assert.Equal(2, fx.Runtime.Scenes.ActiveIndex);
     }
 
+    [Theory]
+    [InlineData("Pipes/Pipe 2 (Line)")]
+    [InlineData("Canvas/InGamePanel/RetryButton")]
+    [InlineData("")]
+    public void ARingThatFollowsAPieceOrAButtonAllocatesNothingFrameByFrame(string focused)
+    {
+        using var fx = new GameFixture();
+        fx.Boot(PlayHelpers.PlainLevel);
+        fx.PressStart();
+        if (focused.Length > 0)
+        {
+            Assert.True(Focus(fx).MoveTo(fx.Find(focused)));
+        }
+
+        fx.Host.RunFrames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fx.Host.RunFrames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(focused.Length > 0, fx.Find("Canvas/FocusRing").ActiveSelf);
+    }
+
     [Fact]
     public void HoldingPPoursAsAHeldTouchOnFreeBoardAndNotWhilePaused()
     {
