@@ -128,8 +128,10 @@ public partial class KeyboardTests
         Assert.Equal([.. round[..(at + 1)].AsEnumerable().Reverse(), .. round[(at + 1)..].AsEnumerable().Reverse()], back);
     }
 
-    [Fact]
-    public void OnTheStartCardStartHasTheRingOnlyTheCardAndTheSwitchesAreReachedAndEnterStarts()
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.KeypadEnter)]
+    public void OnTheStartCardStartHasTheRingOnlyTheCardAndTheSwitchesAreReachedAndEnterStarts(Key enter)
     {
         using var fx = new GameFixture();
         fx.Boot(PlayHelpers.PlainLevel);
@@ -148,7 +150,7 @@ public partial class KeyboardTests
         }
 
         Assert.False(GameManager.IsGameStarted);
-        Press(fx, Key.Enter);
+        Press(fx, enter);
         Assert.True(GameManager.IsGameStarted);
     }
 

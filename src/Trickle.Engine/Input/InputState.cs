@@ -29,6 +29,7 @@ public enum Key
     Left,
     Right,
     H,
+    KeypadEnter,
 }
 
 /// <summary>

@@ -115,7 +115,7 @@ public sealed class KeyboardFocus : Component
             Toward(-Vector2.UnitY);
         }
 
-        if (input.WasKeyPressed(Key.Enter) && Focused != null)
+        if ((input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.KeypadEnter)) && Focused != null)
         {
             Activate(Focused);
         }
