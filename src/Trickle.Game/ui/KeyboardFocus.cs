@@ -156,6 +156,7 @@ public sealed class KeyboardFocus : Component
             halo.Center = t.At;
             halo.Size = t.Size + new Vector2(HaloMargin, HaloMargin);
         }
+
         if (!ring.Owner.ActiveSelf)
         {
             ring.Owner.SetActive(true);
