@@ -30,6 +30,9 @@ internal sealed class GameWindow
         (Key.F, KeyboardKey.F),
         (Key.Z, KeyboardKey.Z), (Key.Backspace, KeyboardKey.Backspace),
         (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+        (Key.Tab, KeyboardKey.Tab), (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+        (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+        (Key.H, KeyboardKey.H), (Key.KeypadEnter, KeyboardKey.KpEnter),
     ];
 
     private readonly Runtime _runtime;

@@ -12,6 +12,7 @@ public class SpriteRecipeTests
     [InlineData("circle", 1f, 0f)]
     [InlineData("soft-ball", 1f, 0f)]
     [InlineData("ring", 0f, 0f)]
+    [InlineData("frame", 0f, 0f)]
     [InlineData("rounded", 1f, 0f)]
     [InlineData("panel", 1f, 0f)]
     [InlineData("triangle", 1f, 0f)]
@@ -50,6 +51,34 @@ public class SpriteRecipeTests
 
         Assert.Equal(1f, AlphaAt(ring, (S / 2) + (int)(S * 0.42f), S / 2));
         Assert.Equal(0f, AlphaAt(ring, (S / 2) + (S / 8), S / 2));
+    }
+
+    [Fact]
+    public void Frame_is_the_rounded_edge_alone_and_keeps_it_in_its_nine_slice_border()
+    {
+        byte[] frame = SpriteRecipes.Pixels("frame");
+        byte[] rounded = SpriteRecipes.Pixels("rounded");
+        int border = SpriteRecipes.NineSliceBorder("frame");
+        Assert.Equal(SpriteRecipes.NineSliceBorder("rounded"), border);
+
+        // Solid on a band along each edge, open inside the band, and no pixel where "rounded" has none.
+        Assert.Equal(1f, AlphaAt(frame, 3, S / 2));
+        Assert.Equal(1f, AlphaAt(frame, S / 2, S - 4));
+        Assert.Equal(0f, AlphaAt(frame, 16, S / 2));
+        Assert.Equal(0f, AlphaAt(frame, S / 2, S / 2));
+        for (int y = 0; y < S; y++)
+        {
+            for (int x = 0; x < S; x++)
+            {
+                Assert.True(AlphaAt(frame, x, y) <= AlphaAt(rounded, x, y) + 0.01f, $"({x}, {y})");
+            }
+        }
+
+        // The band lies wholly in the border, so a stretched frame keeps its width on every side.
+        for (int x = border; x < S - border; x++)
+        {
+            Assert.Equal(0f, AlphaAt(frame, x, S / 2));
+        }
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public static class SpriteRecipes
         ["check", "cross", "badge-check", "badge-cross", "retry", "vibrate", "speaker", "slash", "hand", "star", "drop"];
 
     /// <summary>Every recipe name, in a fixed order.</summary>
-    public static readonly string[] Names = ["square", "circle", "soft-ball", "rounded", "ring", "panel", "triangle", "shadow", .. IconNames, .. PipeSprites.Names];
+    public static readonly string[] Names = ["square", "circle", "soft-ball", "rounded", "ring", "frame", "panel", "triangle", "shadow", .. IconNames, .. PipeSprites.Names];
 
 
     /// <summary>
@@ -27,6 +27,7 @@ public static class SpriteRecipes
     public static int NineSliceBorder(string name) => name switch
     {
         "rounded" => 40,
+        "frame" => 40,
         "panel" => 48,
         "shadow" => 56,
         _ => 0,
@@ -61,6 +62,13 @@ public static class SpriteRecipes
                 return Math.Min(Coverage(1f - r, px), Coverage(r - 0.7f, px));
             case "rounded":
                 return RoundedBox(u, v, 40f / size * 2f, px);
+            case "frame":
+                {
+                    // The edge of "rounded" alone, a band 11 sprite pixels wide: the keyboard's focus ring.
+                    float d = RoundedBoxDistance(u, v, 40f / size * 2f);
+                    return Coverage(-d, px) * Coverage(d + (22f / size), px);
+                }
+
             case "panel":
                 return RoundedBox(u, v, 48f / size * 2f, px);
             case "triangle":
@@ -120,13 +128,15 @@ public static class SpriteRecipes
     // Signed distance inside the shape (positive inside) to a one-pixel anti-aliased coverage.
     private static float Coverage(float insideDistance, float pixel) => Math.Clamp((insideDistance / pixel) + 0.5f, 0f, 1f);
 
-    private static float RoundedBox(float u, float v, float radius, float pixel)
+    private static float RoundedBox(float u, float v, float radius, float pixel) => Coverage(-RoundedBoxDistance(u, v, radius), pixel);
+
+    // Signed distance to the box's rounded edge, negative inside.
+    private static float RoundedBoxDistance(float u, float v, float radius)
     {
         float qx = MathF.Abs(u) - (1f - radius);
         float qy = MathF.Abs(v) - (1f - radius);
         float outside = MathF.Sqrt((MathF.Max(qx, 0) * MathF.Max(qx, 0)) + (MathF.Max(qy, 0) * MathF.Max(qy, 0)));
         float inside = MathF.Min(MathF.Max(qx, qy), 0f);
-        float dist = outside + inside - radius;
-        return Coverage(-dist, pixel);
+        return outside + inside - radius;
     }
 }

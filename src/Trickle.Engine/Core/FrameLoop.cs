@@ -54,6 +54,23 @@ public sealed class FrameLoop
         }
     }
 
+    /// <summary>
+    /// Sends the tapped moment to the object's components, as a press on its board collider does: the
+    /// way a key acts on a piece without the pointer. Components not yet past their first frame miss it.
+    /// </summary>
+    public void SendTapped(SceneObject tapped)
+    {
+        List<Component> list = tapped.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if ((c.Callbacks & CallbackSet.Tapped) != 0 && c.FirstFrameDone && c.IsActiveAndEnabled)
+            {
+                _rt.Safely(c, static x => x.CallTapped());
+            }
+        }
+    }
+
     private void RunOne(float realFrameTime, bool draw)
     {
         Clock clock = _rt.Clock;
@@ -82,15 +99,7 @@ public sealed class FrameLoop
         if (_rt.Input.PointerWentDown && !_rt.Ui.IsOverTapCatcher(_rt.Input.PointerPosition) &&
             _rt.Board.TapTarget(_rt.Input.PointerPosition) is { } tapped)
         {
-            List<Component> list = tapped.ComponentList;
-            for (int i = 0; i < list.Count; i++)
-            {
-                Component c = list[i];
-                if ((c.Callbacks & CallbackSet.Tapped) != 0 && c.FirstFrameDone && c.IsActiveAndEnabled)
-                {
-                    _rt.Safely(c, static x => x.CallTapped());
-                }
-            }
+            SendTapped(tapped);
         }
 
         // 4. Before-first-frame

@@ -21,6 +21,15 @@ public enum Key
     Backspace,
     LeftControl,
     RightControl,
+    Tab,
+    LeftShift,
+    RightShift,
+    Up,
+    Down,
+    Left,
+    Right,
+    H,
+    KeypadEnter,
 }
 
 /// <summary>

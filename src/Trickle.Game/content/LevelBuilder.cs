@@ -78,6 +78,7 @@ public static partial class LevelBuilder
         Button button = next.AddComponent<Button>();
         int index = entry.BuildIndex;
         button.AddContentListener(() => SkipTo(index + 1));
+        FocusRing(scene, canvas, button); // Enter goes on, as the press does
     }
 
     /// <summary>Breaks a line at spaces (or hard, for long words) so that no piece is longer than <paramref name="width"/>.</summary>

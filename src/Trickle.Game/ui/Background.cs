@@ -9,6 +9,7 @@ namespace TolvaneGames;
 /// The board's tap handler: a touch on free board space releases a ball, and a held touch goes on
 /// releasing (the first repeat after 0.2 s of game time, then every 0.15 s) until the level's
 /// releases are used up; then the handler removes itself. Touches on a pipe belong to the pipe.
+/// The P key held pours the same way.
 /// </summary>
 public sealed class Background : Component
 {
@@ -65,15 +66,18 @@ public sealed class Background : Component
             return;
         }
 
-        if (input.PointerWentDown)
+        // P held pours as a touch held on free board space does; a touch already held keeps the lead.
+        bool keyPour = !input.PointerHeld && input.IsKeyHeld(Key.P) && !BoardCovered();
+        bool wentDown = keyPour ? input.WasKeyPressed(Key.P) : input.PointerWentDown;
+        if (wentDown)
         {
-            if (WaitsForFirstTurn() || _touchOnScreen)
+            if (WaitsForFirstTurn() || (!keyPour && _touchOnScreen))
             {
                 return;
             }
 
             interval = 0.2f;
-            if (TouchesPipe(input.PointerPosition))
+            if (!keyPour && TouchesPipe(input.PointerPosition))
             {
                 return;
             }
@@ -86,15 +90,15 @@ public sealed class Background : Component
 
             RemoveWhenUsedUp();
         }
-        else if (input.PointerHeld)
+        else if (keyPour || input.PointerHeld)
         {
-            if (WaitsForFirstTurn() || _touchOnScreen)
+            if (WaitsForFirstTurn() || (!keyPour && _touchOnScreen))
             {
                 return;
             }
 
             interval -= Time.FrameTime;
-            if (interval > TimeTolerance || TouchesPipe(input.PointerPosition))
+            if (interval > TimeTolerance || (!keyPour && TouchesPipe(input.PointerPosition)))
             {
                 return;
             }
@@ -103,6 +107,19 @@ public sealed class Background : Component
             interval = 0.15f;
             RemoveWhenUsedUp();
         }
+    }
+
+    // Two canvas points of open board either side of the middle: a panel over both covers the board.
+    private static readonly Vector2 CoverProbeLeft = new(135, 480);
+    private static readonly Vector2 CoverProbeRight = new(405, 480);
+
+    // A panel over the whole board (paused, a card, the level map even while it fades in) takes the
+    // keys' pour as it takes a touch; any panel that catches taps does, whoever added it.
+    private bool BoardCovered()
+    {
+        Trickle.Engine.UI.UiSystem ui = Runtime.Ui;
+        return LevelMap.Instance is { IsOpen: true }
+            || (ui.IsOverTapCatcher(ui.CanvasToScreen(CoverProbeLeft)) && ui.IsOverTapCatcher(ui.CanvasToScreen(CoverProbeRight)));
     }
 
     // A tutorial board without its tutorial never releases by touch.

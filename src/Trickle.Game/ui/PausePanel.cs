@@ -52,7 +52,7 @@ public sealed class PausePanel : Component
 
     public void Open()
     {
-        if (IsOpen || panel == null || LevelMap.Instance is { IsOpen: true } || EndCardUp)
+        if (IsOpen || panel == null || LevelMap.Instance is { IsOpen: true } || EndCardUp || FindFirst<KeysCard>() is { IsOpen: true })
         {
             return;
         }

@@ -95,6 +95,27 @@ public class BoardQueryTests
         Assert.Equal(0, under.Taps);
     }
 
+    [Theory]
+    [InlineData(true, false, 1)]
+    [InlineData(false, false, 0)] // switched off
+    [InlineData(true, true, 0)] // before its first frame
+    public void ASentTapReachesTheObjectsComponentsAsAPressDoes(bool enabled, bool fresh, int taps)
+    {
+        TestHost host = HostWithCamera();
+        SceneObject obj = Tile(host, "piece", Vector2.Zero).Owner;
+        TapCounter counter = obj.AddComponent<TapCounter>();
+        TapCounter other = Tile(host, "other", Vector2.Zero, depth: 1).Owner.AddComponent<TapCounter>();
+        if (!fresh)
+        {
+            host.RunFrame();
+        }
+
+        counter.Enabled = enabled;
+        host.Runtime.Loop.SendTapped(obj);
+        Assert.Equal(taps, counter.Taps);
+        Assert.Equal(0, other.Taps);
+    }
+
     [Fact]
     public void AShortRayReportsEveryBoxItCrossesNearestFirst()
     {

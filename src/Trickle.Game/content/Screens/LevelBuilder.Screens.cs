@@ -82,6 +82,7 @@ public static partial class LevelBuilder
         BuildLossRow(scene, holder, level);
         BuildMapAndProgress(scene, canvas, holder);
         BuildPausePanel(scene, canvas);
+        BuildKeyboard(scene, canvas, holder);
         if (level.Tutorial)
         {
             BuildTutorial(scene, canvas);
