@@ -93,7 +93,9 @@ public static class CheckLevelsCommand
 
         if (!Directory.Exists(folder))
         {
-            error.WriteLine($"trickle: check-levels: {Printable.Escape(folder)}: no such folder");
+            error.WriteLine(File.Exists(folder)
+                ? $"trickle: check-levels: {Printable.Escape(folder)}: is a file, not a folder (--levels-dir takes the folder of level files)"
+                : $"trickle: check-levels: {Printable.Escape(folder)}: no such folder");
             return 2;
         }
 

@@ -80,6 +80,19 @@ public class CheckLevelsTests
     }
 
     [Fact]
+    public void A_plain_file_as_the_levels_folder_is_called_a_file()
+    {
+        string file = Path.Combine(TestFiles.TempFolder("trickle-check-"), "levels.txt");
+        File.WriteAllText(file, OneTurn);
+
+        (int code, string[] rows, string error) = Run("--levels-dir", file);
+
+        Assert.Equal(2, code);
+        Assert.Empty(rows);
+        Assert.Contains("levels.txt: is a file, not a folder (--levels-dir takes the folder of level files)", error);
+    }
+
+    [Fact]
     public void A_lost_level_makes_the_check_fail()
     {
         string folder = TestFiles.LevelsFolder(("01-one.json", OneTurn), ("02-stuck.json", Stuck));

@@ -71,7 +71,7 @@ public sealed partial class LevelCatalog
         var entries = new List<LevelEntry>();
         if (!Directory.Exists(folder))
         {
-            folderProblems.Add("", "folder not found");
+            folderProblems.Add("", File.Exists(folder) ? "is a file, not a folder of level files" : "folder not found");
             return new LevelCatalog(folder, entries, folderProblems, new GameData(), new LevelProblems(Path.Combine(shown, GameDataFileName)));
         }
 
