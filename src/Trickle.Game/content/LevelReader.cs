@@ -35,6 +35,7 @@ public static partial class LevelReader
         level = ReadPipes(top, level);
         level = ReadGates(top, level);
         level = ReadHazards(top, level);
+        CheckCost(top, level);
         top.RejectUnknown();
         return (problems.Any ? null : level, problems);
     }
