@@ -39,8 +39,8 @@ public class LevelCostTests
 
     private static string Fixture(string kind) => kind switch
     {
-        "1024 wall points" => Walls(4, 256),
-        "1025 wall points" => Walls(5, 205),
+        "256 wall points" => Walls(2, 128),
+        "258 wall points" => Walls(3, 86),
         "64 walls of 256 points" => Walls(64, 256),
         "ten pools under the cover cap" => TenSpawners(", \"size\": 0.65"),
         "ten pools over the cover cap" => TenSpawners(", \"size\": 0.7"),
@@ -59,8 +59,8 @@ public class LevelCostTests
     };
 
     [Theory]
-    [InlineData("1025 wall points", "walls", "hold 1025 points in all; at most 1024 are allowed")]
-    [InlineData("64 walls of 256 points", "walls", "hold 16384 points in all; at most 1024 are allowed")]
+    [InlineData("258 wall points", "walls", "hold 258 points in all; at most 256 are allowed")]
+    [InlineData("64 walls of 256 points", "walls", "hold 16384 points in all; at most 256 are allowed")]
     [InlineData("ten pools over the cover cap", "spawner", "the level's 10 pool(s) of 400 balls would cover 8.66 times the board; at most 8 are allowed")]
     [InlineData("ten pools of huge balls", "spawner", "the level's 10 pool(s) of 400 balls would cover")]
     [InlineData("one pool of huge bodies", "spawner", "the level's 1 pool(s) of 400 balls would cover 21816.62 times the board")]
@@ -79,7 +79,7 @@ public class LevelCostTests
     }
 
     [Theory]
-    [InlineData("1024 wall points")]
+    [InlineData("256 wall points")]
     [InlineData("ten pools under the cover cap")]
     [InlineData("a wide glow switched off")]
     [InlineData("spawners a ball's width apart")]

@@ -6,11 +6,13 @@ namespace Trickle.Game.Content;
 
 // What a level may cost a frame: each field reads well alone, but together they can ask for more
 // edges, more covered board or more stacked balls than a play can afford. The caps leave the
-// shipped levels and samples far below them (levels/README.md lists the figures).
+// shipped levels and samples far below them (levels/README.md lists the figures). They are weighed
+// only on a level that is otherwise sound: a bad field stands in with its default, which would be
+// weighed in its place.
 public static partial class LevelReader
 {
     /// <summary>Wall points of a level in all: each is an edge the physics tests every ball against.</summary>
-    public const int MaxWallPoints = 1024;
+    public const int MaxWallPoints = 256;
 
     /// <summary>How many times the board the pools' balls may cover, drawn or in the physics, the larger of the two.</summary>
     public const float MaxBallBoards = 8f;

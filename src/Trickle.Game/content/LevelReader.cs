@@ -35,8 +35,12 @@ public static partial class LevelReader
         level = ReadPipes(top, level);
         level = ReadGates(top, level);
         level = ReadHazards(top, level);
-        CheckCost(top, level);
         top.RejectUnknown();
+        if (!problems.Any)
+        {
+            CheckCost(top, level);
+        }
+
         return (problems.Any ? null : level, problems);
     }
 
