@@ -11,7 +11,7 @@ namespace Trickle.Game.Content;
 // weighed in its place.
 public static partial class LevelReader
 {
-    /// <summary>Wall points of a level in all: each is an edge the physics tests every ball against.</summary>
+    /// <summary>Wall points of a level in all: each adds an edge that the balls near it are tested against.</summary>
     public const int MaxWallPoints = 256;
 
     /// <summary>How many times the board the pools' balls may cover, drawn or in the physics, the larger of the two.</summary>
@@ -41,7 +41,7 @@ public static partial class LevelReader
         if (wallPoints > MaxWallPoints)
         {
             problems.Add(("walls", string.Create(CultureInfo.InvariantCulture,
-                $"hold {wallPoints} points in all; at most {MaxWallPoints} are allowed (every point is an edge each ball is tested against)")));
+                $"hold {wallPoints} points in all; at most {MaxWallPoints} are allowed (each point adds an edge that the balls near it are tested against)")));
         }
 
         // Every spawner owns a full pool, and gates clone into it: a pool's balls can all be in play.
