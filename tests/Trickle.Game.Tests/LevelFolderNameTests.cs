@@ -34,14 +34,17 @@ public class LevelFolderNameTests
         Assert.DoesNotContain(catalog.Entries, e => e.Path.EndsWith(name, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_misnamed_file_without_digits_keeps_the_plain_message()
+    [Theory]
+    [InlineData("xx-x.json")]
+    [InlineData("07-a b.json")] // digits 0 to 9, a blank after them
+    [InlineData("0001-x.json")]
+    public void A_name_misnamed_otherwise_keeps_the_plain_message(string name)
     {
         string folder = SixLevels();
-        File.WriteAllText(Path.Combine(folder, "xx-x.json"), OneTurn);
+        File.WriteAllText(Path.Combine(folder, name), OneTurn);
 
         LevelCatalog catalog = LevelCatalog.Load(folder);
 
-        Assert.Contains(catalog.FolderProblems.Lines, l => l.EndsWith("xx-x.json: is not a level file name (expected NN-name.json, e.g. 01-first-turn.json)", StringComparison.Ordinal));
+        Assert.Contains(catalog.FolderProblems.Lines, l => l.EndsWith($"{name}: is not a level file name (expected NN-name.json, e.g. 01-first-turn.json)", StringComparison.Ordinal));
     }
 }

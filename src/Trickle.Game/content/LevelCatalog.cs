@@ -26,9 +26,19 @@ public sealed partial class LevelCatalog
     [GeneratedRegex(@"^([0-9]{2,3})-[A-Za-z0-9_-]+\.json$")]
     private static partial Regex LevelFileName();
 
-    /// <summary>A name led by digits of another script ("٠٥-x.json", "０５-x.json"): an author's slip worth naming.</summary>
-    [GeneratedRegex(@"^\d+-")]
-    private static partial Regex AnyScriptDigits();
+    /// <summary>A name whose index holds digits of another script ("٠٥-x.json", "０５-x.json"): an author's slip worth naming.</summary>
+    private static bool LedByOtherDigits(string name)
+    {
+        int i = 0;
+        bool other = false;
+        while (i < name.Length && char.IsDigit(name[i]))
+        {
+            other |= name[i] is < '0' or > '9';
+            i++;
+        }
+
+        return other && i < name.Length && name[i] == '-';
+    }
 
     private LevelCatalog(string folder, List<LevelEntry> entries, LevelProblems folderProblems, GameData data, LevelProblems dataProblems)
     {
@@ -95,7 +105,7 @@ public sealed partial class LevelCatalog
             Match m = LevelFileName().Match(name);
             if (!m.Success)
             {
-                folderProblems.Add(name, AnyScriptDigits().IsMatch(name)
+                folderProblems.Add(name, LedByOtherDigits(name)
                     ? "is not a level file name: only the digits 0 to 9 make a level index (expected NN-name.json, e.g. 01-first-turn.json)"
                     : "is not a level file name (expected NN-name.json, e.g. 01-first-turn.json)");
                 continue;
