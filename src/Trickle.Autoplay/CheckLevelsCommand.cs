@@ -14,7 +14,10 @@ public static class CheckLevelsCommand
     public const string Usage = "usage: check-levels [--levels-dir DIR | --level-file FILE] [--seeds K] [--max-seconds T] [--settle] [--json]";
 
     /// <summary>Exit codes: 0 every level won with every seed, 1 some play not won (or a level that cannot be played), 2 a bad command line.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error) => Run(args, output, error, LevelCatalog.Load);
+
+    /// <summary>Runs with <paramref name="readFolder"/> reading the levels folder (tests watch what it reads).</summary>
+    internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<string, LevelCatalog> readFolder)
     {
         string folder = TrickleGame.DefaultLevelsFolder;
         string? folderGiven = null;
@@ -90,11 +93,15 @@ public static class CheckLevelsCommand
 
         if (!Directory.Exists(folder))
         {
-            error.WriteLine($"trickle: check-levels: {Printable.Escape(folder)}: no such folder");
+            error.WriteLine(File.Exists(folder)
+                ? $"trickle: check-levels: {Printable.Escape(folder)}: is a file, not a folder (--levels-dir takes the folder of level files)"
+                : $"trickle: check-levels: {Printable.Escape(folder)}: no such folder");
             return 2;
         }
 
-        LevelCatalog catalog = LevelCatalog.Load(folder);
+        // Read once: every play takes its level from this catalog, so the check costs one read of the
+        // folder, not one per play.
+        LevelCatalog catalog = readFolder(folder);
 
         // A bad game-data.json makes "levels" call the folder bad, and every play would run on stand-in
         // tuning: the same check, the same refusal. A folder that cannot be listed has nothing to play.
@@ -113,7 +120,13 @@ public static class CheckLevelsCommand
             return 1;
         }
 
-        return Check(catalog.Entries.Count, (level, seed) => new SimulateOptions { Level = level, Seed = seed, LevelsFolder = folder }, seeds, maxSeconds, settle, json, output, error);
+        // Stray or misnamed files and gaps in the indexes: the levels are still played, but the author hears of them.
+        foreach (string line in catalog.FolderProblems.Lines)
+        {
+            error.WriteLine("trickle: check-levels: " + line);
+        }
+
+        return Check(catalog.Entries.Count, (level, seed) => new SimulateOptions { Level = level, Seed = seed, LevelsFolder = folder, Catalog = catalog }, seeds, maxSeconds, settle, json, output, error);
     }
 
     /// <summary>Plays <paramref name="levels"/> levels with each seed and prints their rows; the exit code.</summary>

@@ -47,6 +47,9 @@ public sealed record SimulateOptions
 
     /// <summary>Where the level files are read from for <see cref="Level"/>.</summary>
     public string LevelsFolder { get; init; } = TrickleGame.DefaultLevelsFolder;
+
+    /// <summary>The levels folder read already; when set, <see cref="Level"/> is taken from it and <see cref="LevelsFolder"/> is not read again.</summary>
+    public LevelCatalog? Catalog { get; init; }
 }
 
 /// <summary>
@@ -277,6 +280,12 @@ public static class SimulateCommand
     /// </summary>
     public static (SimulateResult? Result, string? Problem) Play(SimulateOptions options)
     {
+        // The fallback plans play the same level: the folder is read once for all of them.
+        if (options.Level != null && options.Catalog == null)
+        {
+            options = options with { Catalog = LevelCatalog.Load(options.LevelsFolder) };
+        }
+
         (SimulateResult? result, string? problem, int plans) = PlayOnce(options);
         if (!options.Autoplay || result is not { Result: not PlayOutcome.Win })
         {
@@ -337,7 +346,7 @@ public static class SimulateCommand
         }
         else
         {
-            LevelCatalog catalog = LevelCatalog.Load(options.LevelsFolder);
+            LevelCatalog catalog = options.Catalog ?? LevelCatalog.Load(options.LevelsFolder);
             int index = options.Level!.Value;
             if (catalog.Entries.Count == 0 && catalog.FolderProblems.Any)
             {

@@ -1,3 +1,5 @@
+using Trickle.Game.Content;
+
 namespace Trickle.Autoplay.Tests;
 
 public class CheckLevelsTests
@@ -37,6 +39,57 @@ public class CheckLevelsTests
         Assert.Equal(4, rows.Length);
         Assert.Contains("""{"level":1,"seed":1,"result":"win","collected":8,"target":8""", rows[0]);
         Assert.Contains("""{"level":2,"seed":2,"result":"win""", rows[3]);
+    }
+
+    [Fact]
+    public void The_folder_is_read_once_for_every_play()
+    {
+        string folder = TestFiles.LevelsFolder(("01-one.json", OneTurn), ("02-two.json", OneTurn));
+        int reads = 0;
+
+        // The folder is gone once it has been read: a play that read it again would find no level.
+        LevelCatalog ReadThenRemove(string f)
+        {
+            reads++;
+            LevelCatalog catalog = LevelCatalog.Load(f);
+            Directory.Delete(f, recursive: true);
+            return catalog;
+        }
+
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = CheckLevelsCommand.Run(["--levels-dir", folder, "--seeds", "2", "--max-seconds", "30", "--json"], output, error, ReadThenRemove);
+        string[] rows = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+        Assert.True(code == 0, error.ToString());
+        Assert.Equal(1, reads);
+        Assert.Equal(4, rows.Length);
+        Assert.All(rows, r => Assert.Contains("\"result\":\"win\"", r));
+    }
+
+    [Fact]
+    public void A_misnamed_file_in_the_folder_is_named_and_the_levels_are_still_played()
+    {
+        string folder = TestFiles.LevelsFolder(("01-one.json", OneTurn), ("\u0660\u0662-two.json", OneTurn));
+
+        (int code, string[] rows, string error) = Run("--levels-dir", folder, "--seeds", "1", "--max-seconds", "30");
+
+        Assert.True(code == 0, error);
+        Assert.Equal(2, rows.Length);
+        Assert.Contains("\u0660\u0662-two.json: is not a level file name: only the digits 0 to 9 make a level index", error);
+    }
+
+    [Fact]
+    public void A_plain_file_as_the_levels_folder_is_called_a_file()
+    {
+        string file = Path.Combine(TestFiles.TempFolder("trickle-check-"), "levels.txt");
+        File.WriteAllText(file, OneTurn);
+
+        (int code, string[] rows, string error) = Run("--levels-dir", file);
+
+        Assert.Equal(2, code);
+        Assert.Empty(rows);
+        Assert.Contains("levels.txt: is a file, not a folder (--levels-dir takes the folder of level files)", error);
     }
 
     [Fact]

@@ -231,7 +231,7 @@ public class HostileFileTests
     [InlineData("""{ "spawner": { "ball": { "spriteSize": 0.001 } } }""")]
     [InlineData("""{ "spawner": { "filler": { "shape": "Circle", "radius": 0.001 } } }""")]
     [InlineData("""{ "spawner": { "size": 0.01, "colliderSize": 0.005, "mass": 0.0001 } }""")]
-    [InlineData("""{ "spawner": { "ball": { "spriteSize": 20 }, "angle": -360, "position": [-100, 100] } }""")]
+    [InlineData("""{ "spawner": { "size": 0.05, "ball": { "spriteSize": 20 }, "angle": -360, "position": [-100, 100] } }""")]
     [InlineData("""{ "spawner": { "fillColor": [0.1, 0.7, 0.3, 1] } }""")]
     public void TheDocumentedBoundsThemselvesPass(string json) => Assert.False(Problems(json).Any, Problems(json).ToString());
 

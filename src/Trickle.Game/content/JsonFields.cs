@@ -55,6 +55,13 @@ internal sealed partial class JsonFields
             return i;
         }
 
+        // 10.0 and 1e1 are whole in value, but a count is written without a point or an exponent.
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d) && d == Math.Floor(d) && d >= min && d <= max)
+        {
+            Problem(name, string.Create(CultureInfo.InvariantCulture, $"must be written as a whole number, without a decimal point or an exponent ({d:0}, not {Show(v)})"));
+            return fallback;
+        }
+
         Problem(name, $"must be a whole number from {min} to {max}, got {Show(v)}");
         return fallback;
     }
@@ -309,14 +316,29 @@ internal sealed partial class JsonFields
 
             if (!seen.Add(name))
             {
-                _problems.Add(PathOf(name), "appears more than once");
+                _problems.Add(PathOf(ShownName(name)), "appears more than once");
             }
             else if (!_known.Contains(name))
             {
                 string known = _known.Count == 0 ? "none" : string.Join(", ", _known.Order(StringComparer.OrdinalIgnoreCase));
-                _problems.Add(PathOf(name), $"unknown field (known fields here: {known})");
+                _problems.Add(PathOf(ShownName(name)), $"unknown field (known fields here: {known})");
             }
         }
+    }
+
+    /// <summary>The longest field name shown whole in a problem line.</summary>
+    public const int MaxShownName = 40;
+
+    /// <summary>A field name as a problem line shows it: a long one is cut, with its length, so one key cannot fill the report.</summary>
+    internal static string ShownName(string name)
+    {
+        if (name.Length <= MaxShownName)
+        {
+            return name;
+        }
+
+        int cut = char.IsHighSurrogate(name[MaxShownName - 1]) ? MaxShownName - 1 : MaxShownName;
+        return string.Create(CultureInfo.InvariantCulture, $"{name[..cut]}… (a name of {name.Length} characters)");
     }
 
     private static string Show(JsonElement v)

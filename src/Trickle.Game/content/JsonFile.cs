@@ -1,5 +1,7 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 using Trickle.Engine.IO;
 
 namespace Trickle.Game.Content;
@@ -54,9 +56,9 @@ internal static class JsonFile
                 return null;
             }
 
-            if (!AllTextValid(doc.RootElement))
+            if (BadText(doc.RootElement, "") is { } bad)
             {
-                problems.Add("", "holds an escaped text that is not valid (a lone \\uD800-\\uDFFF half)");
+                problems.Add(bad.Path, bad.Message);
                 doc.Dispose();
                 return null;
             }
@@ -73,44 +75,67 @@ internal static class JsonFile
 
     public static JsonDocument? Parse(string text, LevelProblems problems) => Parse(Encoding.UTF8.GetBytes(text), problems);
 
-    /// <summary>Every name and string decodes; the reader's lookups would throw on one that does not.</summary>
-    private static bool AllTextValid(JsonElement e)
+    private const string LoneHalf = "holds an escaped text that is not valid (a lone \\uD800-\\uDFFF half)";
+
+    private const string NotUtf8 = "holds bytes that are not valid UTF-8; save the file as UTF-8 text";
+
+    /// <summary>
+    /// The first name or string that does not decode (the reader's lookups would throw on it), with the
+    /// field it is in, or none. The parser takes any bytes inside quotes, so a file saved in another
+    /// encoding gets this far: that is told apart from an escaped lone surrogate half.
+    /// </summary>
+    private static (string Path, string Message)? BadText(JsonElement e, string path)
     {
-        try
+        switch (e.ValueKind)
         {
-            switch (e.ValueKind)
-            {
-                case JsonValueKind.Object:
-                    foreach (JsonProperty p in e.EnumerateObject())
+            case JsonValueKind.Object:
+                foreach (JsonProperty p in e.EnumerateObject())
+                {
+                    string name;
+                    try
                     {
-                        _ = p.Name;
-                        if (!AllTextValid(p.Value))
-                        {
-                            return false;
-                        }
+                        name = p.Name;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        return Utf8.IsValid(JsonMarshal.GetRawUtf8PropertyName(p))
+                            ? ("", LoneHalf)
+                            : (path, "holds a field name whose bytes are not valid UTF-8; save the file as UTF-8 text");
                     }
 
-                    return true;
-                case JsonValueKind.Array:
-                    foreach (JsonElement item in e.EnumerateArray())
+                    if (BadText(p.Value, path.Length == 0 ? JsonFields.ShownName(name) : $"{path}.{JsonFields.ShownName(name)}") is { } bad)
                     {
-                        if (!AllTextValid(item))
-                        {
-                            return false;
-                        }
+                        return bad;
+                    }
+                }
+
+                return null;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (JsonElement item in e.EnumerateArray())
+                {
+                    if (BadText(item, $"{path}[{i}]") is { } bad)
+                    {
+                        return bad;
                     }
 
-                    return true;
-                case JsonValueKind.String:
+                    i++;
+                }
+
+                return null;
+            case JsonValueKind.String:
+                try
+                {
                     _ = e.GetString();
-                    return true;
-                default:
-                    return true;
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            return false;
+                    return null;
+                }
+                catch (InvalidOperationException)
+                {
+                    return Utf8.IsValid(JsonMarshal.GetRawUtf8Value(e)) ? ("", LoneHalf) : (path, NotUtf8);
+                }
+
+            default:
+                return null;
         }
     }
 

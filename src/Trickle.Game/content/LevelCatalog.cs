@@ -21,8 +21,24 @@ public sealed partial class LevelCatalog
     /// <summary>The loader wraps past the last level to 6 or 15, so a build needs the start-up scene and six levels.</summary>
     public const int MinimumLevels = 6;
 
-    [GeneratedRegex(@"^(\d{2,3})-[A-Za-z0-9_-]+\.json$")]
+    // [0-9], not \d: \d also takes Arabic-Indic, full-width and every other script's digits, which
+    // int.Parse then refuses.
+    [GeneratedRegex(@"^([0-9]{2,3})-[A-Za-z0-9_-]+\.json$")]
     private static partial Regex LevelFileName();
+
+    /// <summary>A name whose index holds digits of another script ("٠٥-x.json", "０５-x.json"): an author's slip worth naming.</summary>
+    private static bool LedByOtherDigits(string name)
+    {
+        int i = 0;
+        bool other = false;
+        while (i < name.Length && char.IsDigit(name[i]))
+        {
+            other |= name[i] is < '0' or > '9';
+            i++;
+        }
+
+        return other && i < name.Length && name[i] == '-';
+    }
 
     private LevelCatalog(string folder, List<LevelEntry> entries, LevelProblems folderProblems, GameData data, LevelProblems dataProblems)
     {
@@ -65,7 +81,7 @@ public sealed partial class LevelCatalog
         var entries = new List<LevelEntry>();
         if (!Directory.Exists(folder))
         {
-            folderProblems.Add("", "folder not found");
+            folderProblems.Add("", File.Exists(folder) ? "is a file, not a folder of level files" : "folder not found");
             return new LevelCatalog(folder, entries, folderProblems, new GameData(), new LevelProblems(Path.Combine(shown, GameDataFileName)));
         }
 
@@ -89,7 +105,9 @@ public sealed partial class LevelCatalog
             Match m = LevelFileName().Match(name);
             if (!m.Success)
             {
-                folderProblems.Add(name, "is not a level file name (expected NN-name.json, e.g. 01-first-turn.json)");
+                folderProblems.Add(name, LedByOtherDigits(name)
+                    ? "is not a level file name: only the digits 0 to 9 make a level index (expected NN-name.json, e.g. 01-first-turn.json)"
+                    : "is not a level file name (expected NN-name.json, e.g. 01-first-turn.json)");
                 continue;
             }
 

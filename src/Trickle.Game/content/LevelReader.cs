@@ -36,6 +36,11 @@ public static partial class LevelReader
         level = ReadGates(top, level);
         level = ReadHazards(top, level);
         top.RejectUnknown();
+        if (!problems.Any)
+        {
+            CheckCost(top, level);
+        }
+
         return (problems.Any ? null : level, problems);
     }
 
