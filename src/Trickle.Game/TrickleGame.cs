@@ -74,14 +74,27 @@ public static class TrickleGame
         return problems;
     }
 
+    /// <summary>
+    /// Boots one level file that keeps its own best stars under <paramref name="starsKey"/> (a level of
+    /// My levels, a daily pour), as <see cref="BootLevelFile"/> does otherwise; <paramref name="ended"/>
+    /// hears each of the player's plays end (true for a win).
+    /// </summary>
+    public static LevelProblems BootOwnLevel(Runtime runtime, string path, string starsKey, Action<bool>? ended = null)
+    {
+        string shown = Trickle.Engine.IO.Printable.Escape(Path.GetRelativePath(Environment.CurrentDirectory, Path.GetFullPath(path)));
+        (LevelFile? level, LevelProblems problems) = LevelReader.ReadFile(path, shown);
+        BootLevel(runtime, path, shown, level, problems, null, () => PlaySession.PlayOwn(starsKey, ended));
+        return problems;
+    }
+
     /// <summary>Boots a level already read (tests change one past what the reader allows, to reach the game's own limits).</summary>
-    internal static void BootLevel(Runtime runtime, string path, string shown, LevelFile? level, LevelProblems problems, GameData? gameData = null)
+    internal static void BootLevel(Runtime runtime, string path, string shown, LevelFile? level, LevelProblems problems, GameData? gameData = null, Action? play = null)
     {
         RequireSession(runtime);
         gameData ??= ShippedGameData(runtime);
         LevelPlay.Reset();
         PlaySession.Clear();
-        PlaySession.PlayLevelFile();
+        (play ?? PlaySession.PlayLevelFile)();
         runtime.Scenes.Add("Start-up", scene => BuildStartup(scene, 1));
         var entry = new LevelEntry(1, path, shown, level, problems);
         foreach (string line in problems.Lines)

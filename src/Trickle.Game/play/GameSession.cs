@@ -130,6 +130,8 @@ internal sealed class GameState
     // PlaySession: the level chosen with --level, played in place of the stored one
     public int? ChosenLevel;
     public bool LevelFilePlay;
+    public string? OwnStarsKey;
+    public Action<bool>? OwnEnded;
     public int ReplayIndex;
     public bool ShowingMe;
     public int LossesInRow;
