@@ -21,6 +21,27 @@ public static class DailyPour
     public static bool TryParse(string text, out DateOnly date) =>
         DateOnly.TryParseExact(text, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out date);
 
+    public const string FolderName = "daily";
+
+    /// <summary>The day's level in the data folder ("daily/YYYY-MM-DD.json"), made and written whole when it is not there yet; none when no try passed.</summary>
+    public static string? Ensure(string dataFolder, DateOnly date)
+    {
+        string path = Path.Combine(dataFolder, FolderName, Text(date) + ".json");
+        if (File.Exists(path))
+        {
+            return path;
+        }
+
+        if (Make(date) is not { } made)
+        {
+            return null;
+        }
+
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Trickle.Engine.Storage.AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(made.Json));
+        return path;
+    }
+
     /// <summary>The day's level text and its measure; a day whose difficulty no try passes takes the next gentler one.</summary>
     public static (string Json, Difficulty Measure)? Make(DateOnly date, TextWriter? progress = null)
     {

@@ -30,6 +30,8 @@ public static class Program
                 ? (o, null)
                 : (o, $"--level needs a build index of 1 or more, not '{v}'")),
         new("--levels-dir", "DIR", "read the level files from DIR instead of the shipped ones", static (o, _) => (o, null)),
+        new("--daily", null, "play today's daily pour (the date in UTC); it keeps its own stars and the streak of days won in a row", static (o, _) => (o, null)),
+        new("--endless", null, "play the endless pack: each win opens a new level, a little harder, and counts the levels won in a row", static (o, _) => (o, null)),
         new("--level-file", "PATH", "open one level file (a sample, a level being written) as the level scene, in place of the stored level; its wins and losses store no progress",
             static (o, v) => File.Exists(v) ? (o, null) : (o, $"--level-file: no file '{Trickle.Engine.IO.Printable.Escape(v)}'")),
         new("--code", "CODE", "play the level of a share code (after the same checks as a level file, and the proof); it is kept in the My levels pack", static (o, _) => (o, null)),
@@ -167,6 +169,17 @@ public static class Program
         {
             DemoScene.Register(runtime);
             runtime.Scenes.LoadNow(0);
+        }
+        else if (options.Extra.ContainsKey("--daily"))
+        {
+            if (!OwnPacks.BootDaily(runtime, dataFolder, DateOnly.FromDateTime(DateTime.UtcNow)))
+            {
+                return 1;
+            }
+        }
+        else if (options.Extra.ContainsKey("--endless"))
+        {
+            OwnPacks.BootEndless(runtime, dataFolder);
         }
         else if (options.Extra.TryGetValue("--code", out string? shareCode))
         {

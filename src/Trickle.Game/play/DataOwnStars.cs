@@ -11,11 +11,16 @@ public static partial class Data
 
     public const string DailyStarsPrefix = "DailyStars";
 
+    public const string EndlessStarsPrefix = "EndlessStars";
+
     /// <summary>The stars key of a level of My levels.</summary>
     public static string MyStarsKey(string id) => MyStarsPrefix + id;
 
     /// <summary>The stars key of the daily pour of the day numbered <paramref name="dayNumber"/> (days since 0001-01-01).</summary>
     public static string DailyStarsKey(int dayNumber) => DailyStarsPrefix + dayNumber.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The stars key of endless level <paramref name="level"/>.</summary>
+    public static string EndlessStarsKey(int level) => EndlessStarsPrefix + level.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The best stars stored under <paramref name="key"/>, 0 to 3.</summary>
     public static int GetStarsOf(string key) => Math.Clamp(Store.GetInt(key, 0), 0, MaxStars);
@@ -34,6 +39,7 @@ public static partial class Data
     /// <summary>True for a key of this file (the reset command lists what it removes).</summary>
     public static bool IsOwnProgressKey(string key) =>
         key.StartsWith(MyStarsPrefix, StringComparison.Ordinal) || key.StartsWith(DailyStarsPrefix, StringComparison.Ordinal)
+        || key.StartsWith(EndlessStarsPrefix, StringComparison.Ordinal)
         || key is DailyStreakKey or DailyLastWonKey or EndlessLevelKey or EndlessRunKey or EndlessBestKey;
 
     public const string DailyStreakKey = "DailyStreak";
