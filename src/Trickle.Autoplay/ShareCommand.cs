@@ -74,6 +74,18 @@ public static class ShareCommand
             return null;
         }
 
+        if (Refusal(json, level, progress) is { } refused)
+        {
+            error.WriteLine($"trickle: {what}: {refused}");
+            return null;
+        }
+
+        return json;
+    }
+
+    /// <summary>Why the level of <paramref name="json"/> is not proven, in one line; none when it is.</summary>
+    public static string? Refusal(string json, LevelFile level, TextWriter? progress = null)
+    {
         string dir = Directory.CreateTempSubdirectory("trickle-share-").FullName;
         try
         {
@@ -85,13 +97,9 @@ public static class ShareCommand
                 progress?.WriteLine(step.ToText());
             }
 
-            if (steps.FirstOrDefault(s => !s.Passed) is { } failed)
-            {
-                error.WriteLine($"trickle: {what}: the level is not proven ({failed.Name}: {failed.Detail}); only a level the autoplay player proves can be shared");
-                return null;
-            }
-
-            return json;
+            return steps.FirstOrDefault(s => !s.Passed) is { } failed
+                ? $"the level is not proven ({failed.Name}: {failed.Detail}); only a level the autoplay player proves can be shared"
+                : null;
         }
         finally
         {

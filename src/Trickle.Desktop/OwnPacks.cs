@@ -9,6 +9,58 @@ namespace Trickle.Desktop;
 /// <summary>The packs the game makes for the player: the day's daily pour and the endless pack.</summary>
 public static class OwnPacks
 {
+    /// <summary>
+    /// Lends the map the own packs: a choice switches what the runtime plays at the end of the frame;
+    /// an imported level is proven on a worker; today's daily pour is made on a worker once the map
+    /// first opens, so choosing it rarely waits.
+    /// </summary>
+    public static void Link(Runtime runtime, string dataFolder, string levelsFolder, DateOnly today)
+    {
+        Task? daily = null;
+        OwnPackLinks.Warm = () => daily ??= Task.Run(() =>
+        {
+            try
+            {
+                DailyPour.Ensure(dataFolder, today);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Said in the open when the pour is chosen.
+            }
+        });
+        OwnPackLinks.DataFolder = dataFolder;
+        OwnPackLinks.Today = today.DayNumber;
+        OwnPackLinks.Prove = json => Task.Run(() =>
+        {
+            (Trickle.Game.Content.LevelFile? level, Trickle.Game.Content.LevelProblems problems) = Trickle.Game.Content.LevelReader.ReadText(json, "code");
+            return level == null ? problems.Lines.First() : ShareCommand.Refusal(json, level);
+        });
+        OwnPackLinks.Open = choice => runtime.Scenes.Rebuild(() =>
+        {
+            runtime.Log.Info($"Open {choice.Kind}");
+            switch (choice.Kind)
+            {
+                case OwnPackKind.Daily:
+                    daily?.Wait();
+                    if (!BootDaily(runtime, dataFolder, today))
+                    {
+                        TrickleGame.Boot(runtime, Trickle.Game.Content.LevelCatalog.Load(levelsFolder));
+                    }
+
+                    break;
+                case OwnPackKind.Endless:
+                    BootEndless(runtime, dataFolder);
+                    break;
+                case OwnPackKind.Mine when choice.Path != null && choice.Id != null:
+                    TrickleGame.BootOwnLevel(runtime, choice.Path, Data.MyStarsKey(choice.Id));
+                    break;
+                default:
+                    TrickleGame.Boot(runtime, Trickle.Game.Content.LevelCatalog.Load(levelsFolder));
+                    break;
+            }
+        });
+    }
+
     /// <summary>Plays the daily pour of <paramref name="today"/>, made first when this machine has not made it yet.</summary>
     public static bool BootDaily(Runtime runtime, string dataFolder, DateOnly today)
     {

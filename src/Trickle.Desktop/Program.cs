@@ -161,6 +161,12 @@ public static class Program
         });
 
         using GameSession session = GameSession.Bind(runtime);
+        string levelsFolder = options.Extra.TryGetValue("--levels-dir", out string? levelsDir) ? levelsDir : TrickleGame.DefaultLevelsFolder;
+        if (!options.Extra.ContainsKey("--empty") && !options.Extra.ContainsKey("--demo") && !options.Extra.ContainsKey("--level-file"))
+        {
+            OwnPacks.Link(runtime, dataFolder, levelsFolder, DateOnly.FromDateTime(DateTime.UtcNow));
+        }
+
         if (options.Extra.ContainsKey("--empty"))
         {
             runtime.Scenes.LoadNow(EmptyScene.Register(runtime));
@@ -209,8 +215,7 @@ public static class Program
         }
         else
         {
-            string folder = options.Extra.TryGetValue("--levels-dir", out string? dir) ? dir : TrickleGame.DefaultLevelsFolder;
-            LevelCatalog catalog = LevelCatalog.Load(folder);
+            LevelCatalog catalog = LevelCatalog.Load(levelsFolder);
             if (catalog.Entries.Count == 0)
             {
                 // Nothing to play (the folder is missing, unreadable or empty): say why rather than open an empty window.

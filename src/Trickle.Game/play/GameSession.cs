@@ -132,6 +132,11 @@ internal sealed class GameState
     public bool LevelFilePlay;
     public string? OwnStarsKey;
     public Action<bool>? OwnEnded;
+    public Action<OwnChoice>? OwnOpen;
+    public Func<string, Task<string?>>? OwnProve;
+    public int? OwnToday;
+    public string? OwnDataFolder;
+    public Action? OwnWarm;
     public int ReplayIndex;
     public bool ShowingMe;
     public int LossesInRow;

@@ -106,6 +106,7 @@ public static partial class LevelBuilder
             y += (((last - first) / MapColumns) + 1) * MapRowStep + 24f;
         }
 
+        y = BuildOwnPacks(scene, root, map, y, left);
         map.contentHeight = y - LevelMap.ListTop;
         return map;
     }
