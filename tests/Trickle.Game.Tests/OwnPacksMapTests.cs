@@ -65,6 +65,22 @@ public class OwnPacksMapTests
         }
     }
 
+    [Fact]
+    public void TheStartCardOffersTheDailyPour()
+    {
+        (GameFixture fx, Linked links, LevelMap map) = OpenMap();
+        using (fx)
+        {
+            fx.TapOn("Canvas/LevelMap/TitleBar/CloseButton");
+            fx.Host.RunSeconds(0.6f);
+            Assert.False(map.IsOpen);
+            fx.TapOn("Canvas/StartPanel/DailyButton");
+            fx.Host.RunFrames(3);
+
+            Assert.Equal(OwnPackKind.Daily, Assert.Single(links.Opened).Kind);
+        }
+    }
+
     [Theory]
     [InlineData(null, false, "Copy a level code first")]
     [InlineData("hello there", false, "code: is not a Trickle level code")]

@@ -57,3 +57,25 @@ public static class OwnPackLinks
 
     public static bool Linked => Open != null && DataFolder != null;
 }
+
+/// <summary>The start card's Daily button: plays the day's pour.</summary>
+public sealed class DailyButton : Trickle.Engine.Component
+{
+    protected override void OnCreated()
+    {
+        if (GetComponent<Trickle.Engine.UI.Button>() is { } button)
+        {
+            button.RemoveAllListeners();
+            button.AddListener(Click);
+        }
+    }
+
+    public void Click()
+    {
+        if (OwnPackLinks.Open is { } open)
+        {
+            GameManager.getInstance?.StopAllRoutines();
+            open(new OwnChoice(OwnPackKind.Daily));
+        }
+    }
+}

@@ -29,6 +29,7 @@ public static partial class LevelBuilder
             int index = runtime?.Scenes.ActiveIndex ?? 1;
             progress.AddText(string.Create(CultureInfo.InvariantCulture, $"Level {index} / {levels}"), 26).Color = Muted;
             MapOpener(scene, start.Owner, new Vector2(CanvasMid + 115, StartRowY), new Vector2(150, 60), 103);
+            DailyOpener(scene, start.Owner);
         }
 
         if (holder.EndGamePanel is { } end)

@@ -10,6 +10,18 @@ namespace Trickle.Game.Content;
 // My levels with the Import cell. Only when the program lends the links (OwnPackLinks).
 public static partial class LevelBuilder
 {
+    // The start card offers the day's pour beside Start, on a level of the build.
+    private static void DailyOpener(Scene scene, SceneObject panel)
+    {
+        if (!OwnPackLinks.Linked || OwnPackLinks.Today == null || PlaySession.OwnStarsKey != null)
+        {
+            return;
+        }
+
+        SceneObject button = LabelledButton(scene, panel, "DailyButton", new Vector2(CanvasMid + 186, 600), new Vector2(92, 60), 103, Mist, "Daily", 24, Ink).Button;
+        button.AddComponent<DailyButton>();
+    }
+
     private static float BuildOwnPacks(Scene scene, SceneObject root, LevelMap map, float y, float left)
     {
         if (!OwnPackLinks.Linked)
