@@ -101,8 +101,8 @@ public static class OwnPacks
         _ => string.Create(CultureInfo.InvariantCulture, $"Daily streak: {streak} days in a row"),
     };
 
-    public static string RunLine(int level, int run, int best) =>
-        string.Create(CultureInfo.InvariantCulture, $"Endless {level} \u00b7 {run} won in a row \u00b7 best {best}");
+    public static string RunLine(int run, int best) =>
+        string.Create(CultureInfo.InvariantCulture, $"{run} won in a row \u00b7 best {best}");
 
     /// <summary>Plays the endless pack from the level reached; the level after it is made in the background meanwhile.</summary>
     public static void BootEndless(Runtime runtime, string dataFolder)
@@ -129,6 +129,6 @@ public static class OwnPacks
 
             return path;
         }, Data.EndlessStarsKey, Data.EndlessEnded,
-            (n, level) => level with { Lesson = RunLine(n, Data.EndlessRun, Data.EndlessBest) });
+            (_, level) => level with { Lesson = RunLine(Data.EndlessRun, Data.EndlessBest) });
     }
 }

@@ -68,6 +68,7 @@ public class OwnPacksTests
         fx.Host.RunFrame();
         Assert.True(fx.Host.RunUntil(() => GameManager.getInstance != null, 60));
         Assert.Contains(fx.Runtime.Scene.Objects, o => o.GetComponent<UiText>()?.Text == "made level 1");
+        Assert.Equal("", fx.Find("Canvas/StartPanel/Progress").GetComponent<UiText>()!.Text); // no "Level 1 / 6"
 
         fx.PressStart();
         fx.PourAll();
