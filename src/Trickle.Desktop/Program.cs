@@ -129,6 +129,13 @@ public static class Program
 
     private static int Run(DesktopOptions options)
     {
+        // A code is checked and proved before anything is opened or written: a bad one costs one line.
+        string? importedCode = null;
+        if (options.Extra.TryGetValue("--code", out string? shareCode) && (importedCode = ShareCommand.Prove(shareCode, "--code", Console.Error)) == null)
+        {
+            return 1;
+        }
+
         string dataFolder = DataFolder.Resolve(options.DataDir);
         using var fileLog = new FileLogSink(Path.Combine(dataFolder, DataFolder.LogFileName));
         var log = new Log(new StandardErrorLogSink(), fileLog)
@@ -187,18 +194,12 @@ public static class Program
         {
             OwnPacks.BootEndless(runtime, dataFolder);
         }
-        else if (options.Extra.TryGetValue("--code", out string? shareCode))
+        else if (importedCode is { } imported)
         {
-            Console.Error.WriteLine("trickle: --code: proving the level (the autoplay player, seeds 1 to 5)...");
-            if (ShareCommand.Prove(shareCode, "--code", Console.Error) is not { } json)
-            {
-                return 1;
-            }
-
             string id, path;
             try
             {
-                (id, path) = MyLevels.Save(dataFolder, json);
+                (id, path) = MyLevels.Save(dataFolder, imported);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
