@@ -33,6 +33,24 @@ public class OwnPacksTests
     }
 
     [Fact]
+    public void ResettingTheProgressTakesTheOwnPacksStarsStreakAndRunAndNothingOfUnknownName()
+    {
+        using var fx = new GameFixture();
+        Data.Store = fx.Store;
+        Data.SetStarsOf(Data.MyStarsKey("0123456789ab"), 2);
+        Data.SetStarsOf(Data.DailyStarsKey(Today), 3);
+        Data.DailyWon(Today, Today);
+        Data.EndlessEnded(true);
+        fx.Store.SetInt("Mystery", 1);
+
+        var output = new StringWriter();
+        Trickle.Game.Commands.ResetProgressCommand.Run(fx.Store, output);
+
+        Assert.Contains("MyStars0123456789ab = 2", output.ToString(), StringComparison.Ordinal);
+        Assert.Equal(["Mystery"], fx.Store.Snapshot().Keys);
+    }
+
+    [Fact]
     public void EndlessWinsMoveOnAndCountTheRunALossEndsTheRun()
     {
         using var fx = new GameFixture();

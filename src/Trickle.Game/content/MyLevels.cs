@@ -40,7 +40,14 @@ public static partial class MyLevels
         string folder = Folder(dataFolder);
         Directory.CreateDirectory(folder);
         string path = System.IO.Path.Combine(folder, id + ".json");
-        AtomicFile.Write(path, Encoding.UTF8.GetBytes(canonicalJson));
+        byte[] bytes = Encoding.UTF8.GetBytes(canonicalJson);
+
+        // Kept already: left as it is, so it keeps its place in the pack.
+        if (!(BoundedFile.TryRead(path, JsonFile.MaxBytes, out byte[] kept, out _) && kept.AsSpan().SequenceEqual(bytes)))
+        {
+            AtomicFile.Write(path, bytes);
+        }
+
         return (id, path);
     }
 
