@@ -317,6 +317,12 @@ public sealed class LevelMap : Component
         foreach (LevelCell cell in ownCells)
         {
             cell.Show(cell.ownStarsKey is { } key ? Data.GetStarsOf(key) : 0, locked: false, current: false);
+
+            // Endless and Import earn no stars of their own: no empty stars under them.
+            foreach (Image? star in cell.stars)
+            {
+                star?.Visible = cell.ownStarsKey != null;
+            }
         }
 
         foreach ((UiText text, OwnPackLine kind) in ownLines)
