@@ -101,11 +101,19 @@ public static class TrickleGame
         PlaySession.Clear();
         PlaySession.PlayOwn(starsKeyOf(current()), ended);
         runtime.Scenes.Add("Start-up", scene => BuildStartup(scene, 1));
+        int built = current();
         for (int index = 1; index <= LevelCatalog.MinimumLevels; index++)
         {
             runtime.Scenes.Add("Made level", scene =>
             {
                 int n = current();
+                if (n != built)
+                {
+                    // Another level of the pack: its own hints and losses in a row, as a new level of the build has.
+                    built = n;
+                    LevelPlay.Reset();
+                }
+
                 PlaySession.PlayOwn(starsKeyOf(n), ended);
                 string? path = fileOf(n);
                 (LevelFile? level, LevelProblems problems) = path == null

@@ -89,13 +89,21 @@ public class OwnPacksTests
         Assert.Equal("", fx.Find("Canvas/StartPanel/Progress").GetComponent<UiText>()!.Text); // no "Level 1 / 6"
 
         fx.PressStart();
+        GameManager.Finish(false); // a loss first: one hint more on this level
+        fx.Host.RunSeconds(2f);
+        Assert.Equal(LevelPlay.FreeHints + 1, LevelPlay.HintsLeft);
+        fx.TapOn(PlayHelpers.ContinueButton);
+        Assert.True(fx.Host.RunUntil(() => GameManager.getInstance is { PlayEnded: false }, 600));
+        fx.Host.RunSeconds(0.6f);
+
+        fx.PressStart();
         fx.PourAll();
         Assert.True(fx.Host.RunUntil(() => PlayHelpers.Controller.PlayEnded, 60 * 60));
         Assert.True(PlayHelpers.Controller.Won);
         Assert.True(fx.Host.RunUntil(() => WinStars.Instance!.Awarded > 0, 600));
         fx.Host.RunSeconds(2f);
 
-        Assert.Equal([true], ended);
+        Assert.Equal([false, true], ended);
         Assert.Equal(WinStars.Instance!.Awarded, Data.GetStarsOf(Data.EndlessStarsKey(1)));
         Assert.Equal(0, Data.GetStars(1));
         Assert.Equal(1, Data.Level);
@@ -103,7 +111,8 @@ public class OwnPacksTests
         fx.TapOn(PlayHelpers.ContinueButton);
         Assert.True(fx.Host.RunUntil(() => GameManager.getInstance is { PlayEnded: false }, 600));
         fx.Host.RunFrame();
-        Assert.Equal([1, 2], asked);
+        Assert.Equal([1, 1, 2], asked);
+        Assert.Equal(LevelPlay.FreeHints, LevelPlay.HintsLeft); // the next level starts on its own count
         Assert.Contains(fx.Runtime.Scene.Objects, o => o.GetComponent<UiText>()?.Text == "made level 2");
     }
 }
