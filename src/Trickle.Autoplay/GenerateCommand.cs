@@ -7,13 +7,15 @@ namespace Trickle.Autoplay;
 /// <summary>"generate": writes a level file of the asked difficulty, to a file or to standard output.</summary>
 public static class GenerateCommand
 {
-    public const string Usage = "usage: generate --seed S --difficulty D [--choice] [--spawners N] [--plates] [--out FILE]";
+    public const string Usage = "usage: generate (--seed S --difficulty D [--choice] [--spawners N] [--plates] | --daily YYYY-MM-DD) [--out FILE]";
 
     /// <summary>Exit codes: 0 a level was written, 1 no try passed the checks or the file cannot be written, 2 a bad command line.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         int? seed = null, difficulty = null;
+        DateOnly? daily = null;
         string? outFile = null;
+        bool kindGiven = false;
         var options = new GenerateOptions();
         for (int i = 0; i < args.Count; i++)
         {
@@ -21,12 +23,13 @@ public static class GenerateCommand
             if (arg is "--choice" or "--plates")
             {
                 options = arg == "--choice" ? options with { Choice = true } : options with { Plates = true };
+                kindGiven = true;
                 continue;
             }
 
-            if (arg is not ("--seed" or "--difficulty" or "--out" or "--spawners") || i + 1 >= args.Count)
+            if (arg is not ("--seed" or "--difficulty" or "--out" or "--spawners" or "--daily") || i + 1 >= args.Count)
             {
-                error.WriteLine(arg is "--seed" or "--difficulty" or "--out" or "--spawners"
+                error.WriteLine(arg is "--seed" or "--difficulty" or "--out" or "--spawners" or "--daily"
                     ? $"trickle: generate: {arg} needs a value"
                     : $"trickle: generate: unknown option '{Printable.Escape(arg)}'");
                 error.WriteLine("trickle: " + Usage);
@@ -44,15 +47,37 @@ public static class GenerateCommand
                     break;
                 case "--spawners" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 3:
                     options = options with { Spawners = n };
+                    kindGiven = true;
+                    break;
+                case "--daily" when DailyPour.TryParse(value, out DateOnly day):
+                    daily = day;
                     break;
                 case "--out" when value.Length > 0:
                     outFile = value;
                     break;
                 default:
-                    error.WriteLine($"trickle: generate: {arg} needs {arg switch { "--difficulty" => "a whole number from 1 to 10", "--spawners" => "a whole number from 1 to 3", "--seed" => "a whole number", _ => "a path" }}, not '{Printable.Escape(value)}'");
+                    error.WriteLine($"trickle: generate: {arg} needs {arg switch { "--difficulty" => "a whole number from 1 to 10", "--spawners" => "a whole number from 1 to 3", "--seed" => "a whole number", "--daily" => "a date, YYYY-MM-DD", _ => "a path" }}, not '{Printable.Escape(value)}'");
                     error.WriteLine("trickle: " + Usage);
                     return 2;
             }
+        }
+
+        if (daily is { } date)
+        {
+            if (seed != null || difficulty != null || kindGiven)
+            {
+                error.WriteLine("trickle: generate: --daily makes the day's own level: give it alone (with --out at most)");
+                error.WriteLine("trickle: " + Usage);
+                return 2;
+            }
+
+            if (DailyPour.Make(date) is not { } day)
+            {
+                error.WriteLine($"trickle: generate: no level for {DailyPour.Text(date)} passed the checks");
+                return 1;
+            }
+
+            return Write(day, outFile, output, error);
         }
 
         if (seed == null || difficulty == null)
@@ -76,6 +101,11 @@ public static class GenerateCommand
             return 1;
         }
 
+        return Write(made, outFile, output, error);
+    }
+
+    private static int Write((string Json, Difficulty Measure) made, string? outFile, TextWriter output, TextWriter error)
+    {
         error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"trickle: generate: difficulty {made.Measure.Score:0.0} ({Difficulty.Header}: {made.Measure.ToText().Trim()})"));
         if (outFile == null)
         {

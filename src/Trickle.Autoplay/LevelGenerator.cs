@@ -80,34 +80,17 @@ public static class LevelGenerator
         }
     }
 
-    // Valid, won by the player with every seed, not won by a pour alone.
+    // Valid, with nothing `levels` warns of (a piece under a screen button cannot be tapped), won by
+    // the player with every seed, not won by a pour alone.
     private static LevelFile? Check(string file)
     {
         (LevelFile? level, LevelProblems problems) = LevelReader.ReadFile(file, Path.GetFileName(file));
-        if (level == null || problems.Any)
+        if (level == null || problems.Any || LevelWarnings.Of(level).Count > 0)
         {
             return null;
         }
 
-        // Seeds 1 to 5 played by the player, then seeds 1 to 3 poured at once, side by side.
-        bool[] passed = SideBySidePlays.Map(8, i =>
-        {
-            if (i < 5)
-            {
-                // Won, and fairly: every ball ends in the glass or where a gate or detector is meant to take it.
-                (SimulateResult? won, _) = SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = i + 1, Autoplay = true, Settle = true, MaxSeconds = 90 });
-                return won?.Result == PlayOutcome.Win && won.Flow is { Stuck: 0, GlassShare: >= 0.97 };
-            }
-
-            (SimulateResult? poured, _) = SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = i - 4, MaxSeconds = 60 });
-            return poured?.Result != PlayOutcome.Win;
-        });
-        if (passed.Contains(false))
-        {
-            return null;
-        }
-
-        return level;
+        return LevelProof.Passed(LevelProof.Run(file, level, measure: false)) ? level : null;
     }
 
     private readonly record struct Piece(int X, int Y, string Type, int Angle, string Status, bool Static);

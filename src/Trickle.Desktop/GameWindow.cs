@@ -136,6 +136,9 @@ internal sealed class GameWindow
 
         Raylib.SetWindowMinSize(135, 240);
 
+        // Read only when the game asks (the map's Import button), never each frame.
+        _runtime.Input.ClipboardSource = static () => Raylib.GetClipboardText_();
+
         // Escape belongs to the game (back, pause); the window closes with its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         SetFrameRate();

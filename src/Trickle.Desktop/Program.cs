@@ -1,3 +1,4 @@
+using TolvaneGames;
 using Trickle.Autoplay;
 using Trickle.Desktop.Audio;
 using Trickle.Desktop.Demo;
@@ -18,7 +19,7 @@ public static class Program
     public const int UsageError = 2;
 
     /// <summary>Sub-commands run in place of the game.</summary>
-    public static readonly string[] Commands = ["levels", "simulate", "check-levels", "generate"];
+    public static readonly string[] Commands = ["levels", "simulate", "check-levels", "generate", "share"];
 
     /// <summary>Options the game adds to the window's own.</summary>
     public static readonly DesktopOption[] GameOptions =
@@ -29,8 +30,11 @@ public static class Program
                 ? (o, null)
                 : (o, $"--level needs a build index of 1 or more, not '{v}'")),
         new("--levels-dir", "DIR", "read the level files from DIR instead of the shipped ones", static (o, _) => (o, null)),
+        new("--daily", null, "play today's daily pour (the date in UTC); it keeps its own stars and the streak of days won in a row", static (o, _) => (o, null)),
+        new("--endless", null, "play the endless pack: each win opens a new level, a little harder, and counts the levels won in a row", static (o, _) => (o, null)),
         new("--level-file", "PATH", "open one level file (a sample, a level being written) as the level scene, in place of the stored level; its wins and losses store no progress",
             static (o, v) => File.Exists(v) ? (o, null) : (o, $"--level-file: no file '{Trickle.Engine.IO.Printable.Escape(v)}'")),
+        new("--code", "CODE", "play the level of a share code (after the same checks as a level file, and the proof); it is kept in the My levels pack", static (o, _) => (o, null)),
         new("--empty", null, "open the window on an empty scene (a camera and nothing of the game) through the same drawing path, to compare frame times against", static (o, _) => (o, null)),
         new("--demo", null, "show the engine's pouring demo instead of the game", static (o, _) => (o, null)),
         new("--autoplay", null, "let the autoplay player play the level in the window (it presses start, turns the pipes and pours)", static (o, _) => (o, null)),
@@ -74,6 +78,9 @@ public static class Program
             Console.Out.WriteLine("                            and three-star line (both pictures need a display: ./trickle uses xvfb-run)");
             Console.Out.WriteLine("  generate --seed S --difficulty D [--choice] [--spawners N] [--plates] [--out FILE]");
             Console.Out.WriteLine("                            write a level of difficulty D (1 gentlest to 10), checked as the shipped ones are");
+            Console.Out.WriteLine("  generate --daily YYYY-MM-DD [--out FILE]");
+            Console.Out.WriteLine("                            write that day's daily pour (the same file on every machine)");
+            Console.Out.WriteLine("  share FILE                prove a level file as the shipped ones are and print its share code");
             return 0;
         }
 
@@ -90,6 +97,11 @@ public static class Program
         if (options.Command == "generate")
         {
             return GenerateCommand.Run(options.CommandArgs, Console.Out, Console.Error);
+        }
+
+        if (options.Command == "share")
+        {
+            return ShareCommand.Run(options.CommandArgs, Console.Out, Console.Error);
         }
 
         if (options.Command == "levels")
@@ -149,6 +161,13 @@ public static class Program
 
     private static int Run(DesktopOptions options)
     {
+        // A code is checked and proved before anything is opened or written: a bad one costs one line.
+        string? importedCode = null;
+        if (options.Extra.TryGetValue("--code", out string? shareCode) && (importedCode = ShareCommand.Prove(shareCode, "--code", Console.Error)) == null)
+        {
+            return 1;
+        }
+
         string dataFolder;
         try
         {
@@ -197,6 +216,12 @@ public static class Program
         });
 
         using GameSession session = GameSession.Bind(runtime);
+        string levelsFolder = options.Extra.TryGetValue("--levels-dir", out string? levelsDir) ? levelsDir : TrickleGame.DefaultLevelsFolder;
+        if (!options.Extra.ContainsKey("--empty") && !options.Extra.ContainsKey("--demo") && !options.Extra.ContainsKey("--level-file"))
+        {
+            OwnPacks.Link(runtime, dataFolder, levelsFolder, DateOnly.FromDateTime(DateTime.UtcNow));
+        }
+
         if (options.Extra.ContainsKey("--empty"))
         {
             runtime.Scenes.LoadNow(EmptyScene.Register(runtime));
@@ -206,14 +231,40 @@ public static class Program
             DemoScene.Register(runtime);
             runtime.Scenes.LoadNow(0);
         }
+        else if (options.Extra.ContainsKey("--daily"))
+        {
+            if (!OwnPacks.BootDaily(runtime, dataFolder, DateOnly.FromDateTime(DateTime.UtcNow)))
+            {
+                return 1;
+            }
+        }
+        else if (options.Extra.ContainsKey("--endless"))
+        {
+            OwnPacks.BootEndless(runtime, dataFolder);
+        }
+        else if (importedCode is { } imported)
+        {
+            string id, path;
+            try
+            {
+                (id, path) = MyLevels.Save(dataFolder, imported);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"trickle: --code: cannot keep the level in {Trickle.Engine.IO.Printable.Escape(MyLevels.Folder(dataFolder))}: {Trickle.Engine.IO.Printable.Escape(ex.Message)}");
+                return 1;
+            }
+
+            log.Info($"Imported level {id}");
+            TrickleGame.BootOwnLevel(runtime, path, Data.MyStarsKey(id));
+        }
         else if (options.Extra.TryGetValue("--level-file", out string? levelFile))
         {
             TrickleGame.BootLevelFile(runtime, levelFile);
         }
         else
         {
-            string folder = options.Extra.TryGetValue("--levels-dir", out string? dir) ? dir : TrickleGame.DefaultLevelsFolder;
-            LevelCatalog catalog = LevelCatalog.Load(folder);
+            LevelCatalog catalog = LevelCatalog.Load(levelsFolder);
             if (catalog.Entries.Count == 0)
             {
                 // Nothing to play (the folder is missing, unreadable or empty): say why rather than open an empty window.

@@ -74,14 +74,84 @@ public static class TrickleGame
         return problems;
     }
 
+    /// <summary>
+    /// Boots one level file that keeps its own best stars under <paramref name="starsKey"/> (a level of
+    /// My levels, a daily pour), as <see cref="BootLevelFile"/> does otherwise; <paramref name="ended"/>
+    /// hears each of the player's plays end (true for a win).
+    /// </summary>
+    public static LevelProblems BootOwnLevel(Runtime runtime, string path, string starsKey, Action<bool>? ended = null)
+    {
+        string shown = Trickle.Engine.IO.Printable.Escape(Path.GetRelativePath(Environment.CurrentDirectory, Path.GetFullPath(path)));
+        (LevelFile? level, LevelProblems problems) = LevelReader.ReadFile(path, shown);
+        BootLevel(runtime, path, shown, level, problems, null, () => PlaySession.PlayOwn(starsKey, ended));
+        return problems;
+    }
+
+    /// <summary>
+    /// Boots a pack of levels made as it is played (the endless pack): each load of its scene asks
+    /// <paramref name="fileOf"/> for the file of the level <paramref name="current"/> names then, so a
+    /// win's Continue opens the next one. <paramref name="dress"/> may change what the start card says
+    /// (its lesson line shows the run). The level's stars go under <paramref name="starsKeyOf"/>.
+    /// </summary>
+    public static void BootMadePack(Runtime runtime, Func<int> current, Func<int, string?> fileOf, Func<int, string> starsKeyOf, Action<bool> ended, Func<int, LevelFile, LevelFile>? dress = null)
+    {
+        RequireSession(runtime);
+        GameData gameData = ShippedGameData(runtime);
+        LevelPlay.Reset();
+        PlaySession.Clear();
+        PlaySession.PlayOwn(starsKeyOf(current()), ended);
+        runtime.Scenes.Add("Start-up", scene => BuildStartup(scene, 1));
+        int built = current();
+        for (int index = 1; index <= LevelCatalog.MinimumLevels; index++)
+        {
+            runtime.Scenes.Add("Made level", scene =>
+            {
+                int n = current();
+                if (n != built)
+                {
+                    // Another level of the pack: its own hints and losses in a row, as a new level of the build has.
+                    built = n;
+                    LevelPlay.Reset();
+                }
+
+                PlaySession.PlayOwn(starsKeyOf(n), ended);
+                string? path = fileOf(n);
+                (LevelFile? level, LevelProblems problems) = path == null
+                    ? (null, NoLevel(n))
+                    : LevelReader.ReadFile(path, Trickle.Engine.IO.Printable.Escape(Path.GetFileName(path)));
+                if (level == null)
+                {
+                    foreach (string line in problems.Lines)
+                    {
+                        runtime.Log.Error(line);
+                    }
+
+                    LevelBuilder.BuildProblemScene(scene, new LevelEntry(1, path ?? "", problems.File, null, problems));
+                    return;
+                }
+
+                LevelBuilder.Build(scene, dress == null ? level : dress(n, level), gameData);
+            });
+        }
+
+        runtime.Scenes.LoadNow(0);
+    }
+
+    private static LevelProblems NoLevel(int n)
+    {
+        var problems = new LevelProblems(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"level {n}"));
+        problems.Add("", "could not be made: no try passed the checks");
+        return problems;
+    }
+
     /// <summary>Boots a level already read (tests change one past what the reader allows, to reach the game's own limits).</summary>
-    internal static void BootLevel(Runtime runtime, string path, string shown, LevelFile? level, LevelProblems problems, GameData? gameData = null)
+    internal static void BootLevel(Runtime runtime, string path, string shown, LevelFile? level, LevelProblems problems, GameData? gameData = null, Action? play = null)
     {
         RequireSession(runtime);
         gameData ??= ShippedGameData(runtime);
         LevelPlay.Reset();
         PlaySession.Clear();
-        PlaySession.PlayLevelFile();
+        (play ?? PlaySession.PlayLevelFile)();
         runtime.Scenes.Add("Start-up", scene => BuildStartup(scene, 1));
         var entry = new LevelEntry(1, path, shown, level, problems);
         foreach (string line in problems.Lines)

@@ -21,6 +21,42 @@ public class SimulateCommandLineTests
         }
     }
 
+    [Theory]
+    [InlineData("TR1-ABC", "is cut short")]
+    [InlineData("TR9-0000", "is a code of version 9")]
+    [InlineData("trickle level please", "is not a Trickle level code")]
+    public void A_bad_code_says_why_in_one_line_and_opens_and_writes_nothing(string code, string says)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "trickle-code-" + Guid.NewGuid().ToString("N"));
+        (int exit, string output, string error) = RunMain("--code", code, "--data-dir", data);
+
+        Assert.Equal(1, exit);
+        Assert.Equal("", output);
+        string line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("trickle: --code: code: ", line);
+        Assert.Contains(says, line);
+        Assert.False(Directory.Exists(data));
+    }
+
+    [Theory]
+    [InlineData("levels/08-two-ways.json", 0)]
+    [InlineData("samples/pour.json", 1)]
+    public void Share_is_a_command_that_prints_a_code_only_for_a_proven_level(string file, int exit)
+    {
+        (int code, string output, string error) = RunMain("share", TestFiles.RepositoryFile(file));
+
+        Assert.Equal(exit, code);
+        if (exit == 0)
+        {
+            Assert.Matches("^TR1-[0-9A-HJKMNP-TV-Z]+\r?\n$", output);
+        }
+        else
+        {
+            Assert.Equal("", output);
+            Assert.Contains("the level is not proven (pour without turns, seed 1: win", error);
+        }
+    }
+
     [Fact]
     public void Simulate_is_a_command_of_the_program()
     {

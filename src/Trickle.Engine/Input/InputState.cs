@@ -65,6 +65,21 @@ public sealed class InputState
     /// <summary>Adds wheel notches for the next frame.</summary>
     public void AddWheel(float notches) => _rawWheel += notches;
 
+    /// <summary>
+    /// Reads the system clipboard's text (the window sets it; headless, a test does), capped at
+    /// <see cref="MaxClipboardChars"/>; none when there is no clipboard or no text on it.
+    /// </summary>
+    public Func<string?>? ClipboardSource { get; set; }
+
+    public const int MaxClipboardChars = 64 * 1024;
+
+    /// <summary>The clipboard's text now, or none; a longer text is cut at the cap (what it holds comes from outside).</summary>
+    public string? ClipboardText()
+    {
+        string? text = ClipboardSource?.Invoke();
+        return text is { Length: > MaxClipboardChars } ? text[..MaxClipboardChars] : text;
+    }
+
     /// <summary>Feeds the raw pointer state for the next frame.</summary>
     public void SetPointer(bool down, Vector2 screenPosition)
     {

@@ -80,8 +80,27 @@ public sealed class SceneManager
         Loaded?.Invoke(index);
     }
 
+    private Action? _rebuild;
+
+    /// <summary>
+    /// Asks for a new build list: at the end of the frame, in place of a load, the list is emptied and
+    /// <paramref name="fill"/> runs, to add the new list's scenes and load one (a game switching what it plays).
+    /// </summary>
+    public void Rebuild(Action fill) => _rebuild = fill;
+
+    public bool IsRebuildPending => _rebuild != null;
+
     internal void RunPendingLoad()
     {
+        if (_rebuild is { } fill)
+        {
+            _rebuild = null;
+            _pending = -1;
+            _builders.Clear();
+            fill();
+            return;
+        }
+
         if (_pending >= 0)
         {
             LoadNow(_pending);

@@ -10,7 +10,7 @@ public static class ResetProgressCommand
     public static int Run(KeyValueStore store, TextWriter output)
     {
         var removed = new List<string>();
-        IEnumerable<string> stars = store.Snapshot().Keys.Where(Data.IsLevelKey).Order(StringComparer.Ordinal);
+        IEnumerable<string> stars = store.Snapshot().Keys.Where(k => Data.IsLevelKey(k) || Data.IsOwnProgressKey(k)).Order(StringComparer.Ordinal);
         foreach (string key in Data.Keys.Concat(stars))
         {
             if (store.HasKey(key))

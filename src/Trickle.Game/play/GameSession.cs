@@ -130,6 +130,13 @@ internal sealed class GameState
     // PlaySession: the level chosen with --level, played in place of the stored one
     public int? ChosenLevel;
     public bool LevelFilePlay;
+    public string? OwnStarsKey;
+    public Action<bool>? OwnEnded;
+    public Action<OwnChoice>? OwnOpen;
+    public Func<string, Task<string?>>? OwnProve;
+    public int? OwnToday;
+    public string? OwnDataFolder;
+    public Action? OwnWarm;
     public int ReplayIndex;
     public bool ShowingMe;
     public int LossesInRow;

@@ -129,6 +129,8 @@ public static class LevelPlay
             LossesInRow++;
             HintsLeft++;
         }
+
+        PlaySession.OwnEnded?.Invoke(win);
     }
 
     /// <summary>Offer "Show me": the player has lost this level twice in a row and a player is installed.</summary>

@@ -36,11 +36,38 @@ public static class PlaySession
         LevelFilePlay = true;
     }
 
+    /// <summary>
+    /// The stars key of a level played alone that keeps stars of its own (a level of My levels, a daily
+    /// pour, an endless level), or none.
+    /// </summary>
+    public static string? OwnStarsKey
+    {
+        get => Trickle.Game.GameSession.State.OwnStarsKey;
+        private set => Trickle.Game.GameSession.State.OwnStarsKey = value;
+    }
+
+    /// <summary>What such a level does when a play of the player's own ends (true for a win): a streak, a run.</summary>
+    public static Action<bool>? OwnEnded
+    {
+        get => Trickle.Game.GameSession.State.OwnEnded;
+        private set => Trickle.Game.GameSession.State.OwnEnded = value;
+    }
+
+    /// <summary>Plays one level file that keeps its best stars under <paramref name="starsKey"/>, and no progress.</summary>
+    public static void PlayOwn(string starsKey, Action<bool>? ended = null)
+    {
+        PlayLevelFile();
+        OwnStarsKey = starsKey;
+        OwnEnded = ended;
+    }
+
     /// <summary>Back to the stored level (a new boot).</summary>
     public static void Clear()
     {
         ChosenLevel = null;
         LevelFilePlay = false;
+        OwnStarsKey = null;
+        OwnEnded = null;
     }
 
     /// <summary>The build index the loader opens.</summary>

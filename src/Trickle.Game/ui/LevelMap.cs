@@ -51,6 +51,17 @@ public sealed class LevelMap : Component
     /// <summary>One line per pack: its passed levels and stars.</summary>
     public readonly List<(UiText Text, int First, int Last)> packLines = [];
 
+    /// <summary>The cells of the player's own packs (the daily pour, endless, My levels and Import).</summary>
+    public readonly List<LevelCell> ownCells = [];
+
+    /// <summary>The line under each own pack's heading.</summary>
+    public readonly List<(UiText Text, OwnPackLine Kind)> ownLines = [];
+
+    public int myLevelCount;
+
+    private Task<string?>? _proving;
+    private string? _provingJson;
+
     /// <summary>Height of the whole list in canvas units.</summary>
     public float contentHeight;
 
@@ -103,6 +114,7 @@ public sealed class LevelMap : Component
 
         GameManager.UIButtonClickTime = Time.UnscaledTime;
         IsOpen = true;
+        OwnPackLinks.Warm?.Invoke();
         Refresh();
 
         // Opens on the pack of the current level.
@@ -183,9 +195,102 @@ public sealed class LevelMap : Component
         return true;
     }
 
+    /// <summary>Opens a cell of the own packs: a pack, a level of My levels, or the Import of a pasted code.</summary>
+    public bool ChooseOwn(OwnChoice choice)
+    {
+        if (!IsOpen || OwnPackLinks.Open is not { } open)
+        {
+            return false;
+        }
+
+        if (choice is { Kind: OwnPackKind.Mine, Id: null })
+        {
+            Import();
+            return true;
+        }
+
+        IsOpen = false;
+        GameManager.UIButtonClickTime = Time.UnscaledTime;
+        GameManager.getInstance?.StopAllRoutines();
+        open(choice);
+        return true;
+    }
+
+    /// <summary>The line under the title while an import is checked, or why a pasted code was refused.</summary>
+    private void Say(string line)
+    {
+        StopRefusal();
+        _refusedAt = Time.UnscaledTime;
+        lockedLine?.Text = line;
+    }
+
+    /// <summary>
+    /// Takes the code on the clipboard: the code's own checks and the level reader's at once, then the
+    /// proof in the background; a proven level is kept in My levels and played. A bad code says why in
+    /// one line and changes nothing.
+    /// </summary>
+    public void Import()
+    {
+        if (_proving != null)
+        {
+            return;
+        }
+
+        string? text = Runtime.Input.ClipboardText();
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            Say("Copy a level code first: the clipboard holds no text");
+            return;
+        }
+
+        (string? json, _, IReadOnlyList<string> problems) = Trickle.Game.Content.ShareCode.Decode(text);
+        if (json == null)
+        {
+            Runtime.Log.Info("Import refused: " + problems[0]);
+            Say(problems[0]);
+            return;
+        }
+
+        if (OwnPackLinks.Prove is not { } prove)
+        {
+            return;
+        }
+
+        Say("Proving the level\u2026");
+        _provingJson = json;
+        _proving = prove(json);
+    }
+
+    private void ImportProven()
+    {
+        Task<string?> task = _proving!;
+        string json = _provingJson!;
+        _proving = null;
+        _provingJson = null;
+        string? refused = task.IsCompletedSuccessfully ? task.Result : "the proof did not finish";
+        if (refused != null)
+        {
+            Runtime.Log.Info("Import refused: " + refused);
+            Say(refused);
+            return;
+        }
+
+        try
+        {
+            (string id, string path) = Trickle.Game.Content.MyLevels.Save(OwnPackLinks.DataFolder!, json);
+            Runtime.Log.Info($"Imported level {id}");
+            ChooseOwn(new OwnChoice(OwnPackKind.Mine, id, path));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Say("Cannot keep the level: " + Trickle.Engine.IO.Printable.Escape(ex.Message));
+        }
+    }
+
     /// <summary>Shows each cell's stars and lock, and each pack's line, as the store has them now.</summary>
     public void Refresh()
     {
+        RefreshOwn();
         int levels = Runtime.Scenes.Count - 1;
         int reached = Reached(levels);
         int current = Current(Runtime.Scenes.Count);
@@ -204,6 +309,27 @@ public sealed class LevelMap : Component
             }
 
             text.Text = string.Create(CultureInfo.InvariantCulture, $"{passed} / {last - first + 1} passed   {stars} / {3 * (last - first + 1)} stars");
+        }
+    }
+
+    private void RefreshOwn()
+    {
+        foreach (LevelCell cell in ownCells)
+        {
+            cell.Show(cell.ownStarsKey is { } key ? Data.GetStarsOf(key) : 0, locked: false, current: false);
+
+            // Endless and Import earn no stars of their own: no empty stars under them.
+            foreach (Image? star in cell.stars)
+            {
+                star?.Visible = cell.ownStarsKey != null;
+            }
+        }
+
+        foreach ((UiText text, OwnPackLine kind) in ownLines)
+        {
+            text.Text = kind == OwnPackLine.Made
+                ? string.Create(CultureInfo.InvariantCulture, $"Streak {(OwnPackLinks.Today is { } today ? Data.DailyStreakOn(today) : 0)}   Endless {Data.EndlessLevel}, {Data.EndlessRun} in a row")
+                : myLevelCount == 0 ? "Import a level code to play it here" : string.Create(CultureInfo.InvariantCulture, $"{myLevelCount} {(myLevelCount == 1 ? "level" : "levels")}");
         }
     }
 
@@ -235,9 +361,20 @@ public sealed class LevelMap : Component
 
     protected override void OnFrame()
     {
+        if (_proving is { IsCompleted: true })
+        {
+            ImportProven();
+        }
+
         if (!IsOpen)
         {
             return;
+        }
+
+        // The line of a proof under way stays until the proof ends.
+        if (_proving != null)
+        {
+            _refusedAt = Time.UnscaledTime;
         }
 
         if (lockedLine is { Text.Length: > 0 } && Time.UnscaledTime - _refusedAt > LockedLineSeconds)
@@ -292,6 +429,13 @@ public sealed class LevelMap : Component
     }
 }
 
+/// <summary>Which line an own pack's heading carries.</summary>
+public enum OwnPackLine
+{
+    Made,
+    Mine,
+}
+
 /// <summary>A piece of the map's list: a root object and the places of its rectangles when not scrolled.</summary>
 public sealed class MapItem(SceneObject root, UiRect[] rects)
 {
@@ -311,6 +455,10 @@ public sealed class LevelCell : Component
 {
     public int buildIndex;
     public LevelMap? map;
+
+    /// <summary>For a cell of the own packs: what it opens, and the key of its stars.</summary>
+    public OwnChoice? own;
+    public string? ownStarsKey;
 
     /// <summary>The cell's pieces as the map moves them.</summary>
     public MapItem? Item { get; set; }
@@ -349,6 +497,12 @@ public sealed class LevelCell : Component
     {
         if (map == null || map.Dragged)
         {
+            return;
+        }
+
+        if (own != null)
+        {
+            map.ChooseOwn(own);
             return;
         }
 
@@ -404,6 +558,11 @@ public sealed class MapButton : Component
         if (closes)
         {
             LevelMap.Instance?.Close();
+        }
+        else if (PlaySession.OwnStarsKey != null && OwnPackLinks.Open is { } open)
+        {
+            // From a pack of the player's own, Levels goes back to the build's levels first.
+            open(new OwnChoice(OwnPackKind.Home));
         }
         else
         {

@@ -102,6 +102,10 @@ public sealed class WinStars : Component
             {
                 Data.SetStars(Runtime.Scenes.ActiveIndex, stars);
             }
+            else if (PlaySession.OwnStarsKey is { } key && LevelPlay.CountsForProgress)
+            {
+                Data.SetStarsOf(key, stars);
+            }
         }
     }
 

@@ -190,6 +190,32 @@ public class SceneTests
     }
 
     [Fact]
+    public void ARebuildAtTheEndOfTheFrameReplacesTheWholeBuildList()
+    {
+        var host = new TestHost();
+        host.Runtime.Scenes.Add("a", s => s.Create("a-only"));
+        host.Runtime.Scenes.Add("b", s => s.Create("b-only"));
+        host.Runtime.Scenes.LoadNow(1);
+
+        host.Runtime.Scenes.Load(0); // asked in the same frame: the rebuild wins
+        host.Runtime.Scenes.Rebuild(() =>
+        {
+            host.Runtime.Scenes.Add("new", s => s.Create("new-only"));
+            host.Runtime.Scenes.LoadNow(0);
+        });
+        Assert.NotNull(host.Scene.FindByName("b-only"));
+        Assert.Equal(2, host.Runtime.Scenes.Count);
+        host.RunFrame();
+
+        Assert.Equal(1, host.Runtime.Scenes.Count);
+        Assert.Equal("new", host.Runtime.Scenes.ActiveName);
+        Assert.Null(host.Scene.FindByName("b-only"));
+        Assert.Null(host.Scene.FindByName("a-only"));
+        Assert.NotNull(host.Scene.FindByName("new-only"));
+        Assert.False(host.Runtime.Scenes.IsRebuildPending);
+    }
+
+    [Fact]
     public void HiddenObjectsStayOutOfTheListing()
     {
         var host = new TestHost();

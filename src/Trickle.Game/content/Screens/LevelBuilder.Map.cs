@@ -27,8 +27,11 @@ public static partial class LevelBuilder
             float rise = start.Owner.FindChild("Lesson") != null ? LessonRise : 0f;
             progress.AddRect(new Vector2(CanvasMid, StartCardY - 108 - rise), new Vector2(420, 36), 102);
             int index = runtime?.Scenes.ActiveIndex ?? 1;
-            progress.AddText(string.Create(CultureInfo.InvariantCulture, $"Level {index} / {levels}"), 26).Color = Muted;
+            // A level of the player's own packs is no level of the build: its name says what it is.
+            string shown = PlaySession.OwnStarsKey != null ? "" : string.Create(CultureInfo.InvariantCulture, $"Level {index} / {levels}");
+            progress.AddText(shown, 26).Color = Muted;
             MapOpener(scene, start.Owner, new Vector2(CanvasMid + 115, StartRowY), new Vector2(150, 60), 103);
+            DailyOpener(scene, start.Owner);
         }
 
         if (holder.EndGamePanel is { } end)
@@ -109,6 +112,7 @@ public static partial class LevelBuilder
             y += (((last - first) / MapColumns) + 1) * MapRowStep + 24f;
         }
 
+        y = BuildOwnPacks(scene, root, map, y, left);
         map.contentHeight = y - LevelMap.ListTop;
         return map;
     }
