@@ -66,6 +66,11 @@ internal sealed class BallSolver
         public float AngDamp;
         public int Cell;
 
+        // Where the grid put it, and its object's layer: the neighbour query reads no object.
+        public float Gx;
+        public float Gy;
+        public int Layer;
+
         // Its collider's serial: a pair's impulses are kept by the ball of the lower one, keyed by the other's.
         public int Serial;
 
@@ -129,7 +134,6 @@ internal sealed class BallSolver
     private float _cellInv;
     private int _gridW;
     private int _gridH;
-    private float _maxTravel;
 
     private Pair[] _pairs = new Pair[256];
     private int _contacts;
@@ -239,8 +243,11 @@ internal sealed class BallSolver
         ball = default;
         ball.Old = old;
         ball.Serial = pb.Colliders[0].Serial;
+        ball.Layer = pb.Colliders[0].Owner.Layer;
         ball.Px = c.X;
         ball.Py = c.Y;
+        ball.Gx = c.X;
+        ball.Gy = c.Y;
         ball.R = f.Shape.Radius;
         ball.Friction = f.Friction;
         ball.Restitution = f.Restitution;
@@ -582,7 +589,6 @@ internal sealed class BallSolver
         _dt = dt;
         _contacts = 0;
         _walls = 0;
-        _maxTravel = 0;
         if (_count == 0)
         {
             Forget();
@@ -741,7 +747,6 @@ internal sealed class BallSolver
     // apply (a gravity scale, a constant force), then its damping.
     private void Predict(float dt, AVector2 gravity)
     {
-        float maxTravel = 0;
         for (int i = 0; i < _count; i++)
         {
             ref Ball ball = ref _balls[i];
@@ -777,10 +782,7 @@ internal sealed class BallSolver
             ball.Vy = (ball.Vy + ay) * ld;
             ball.Travel = MathF.Sqrt((ball.Vx * ball.Vx) + (ball.Vy * ball.Vy)) * dt;
             ball.W *= 1f / (1f + (dt * ball.AngDamp));
-            maxTravel = MathF.Max(maxTravel, ball.Travel);
         }
-
-        _maxTravel = maxTravel;
     }
 
     private void FindPairs(float dt)
@@ -1252,9 +1254,10 @@ internal sealed class BallSolver
 
     /// <summary>
     /// Up to <paramref name="maxResults"/> other solved balls on <paramref name="layerMask"/> whose circles
-    /// overlap the circle of <paramref name="radius"/> around <paramref name="ball"/>'s centre, found through
-    /// this step's grid from the ball's own cell outward, so a ball in a pile costs what its few nearest
-    /// cells cost. -1 when the ball was not solved in the last step (the caller asks the world instead).
+    /// overlap the circle of <paramref name="radius"/> around <paramref name="ball"/>'s centre, all where
+    /// the last step's grid put them (the step's start), found from the ball's own cell outward, so a ball
+    /// in a pile costs what its few nearest cells cost. -1 when the ball was not solved in the last step
+    /// (the caller asks the world instead).
     /// </summary>
     public int Near(PhysicsBody ball, float radius, int layerMask, List<Collider2D> results, int maxResults)
     {
@@ -1270,14 +1273,13 @@ internal sealed class BallSolver
             return 0;
         }
 
-        AVector2 centre = ball.Aether.WorldCenter;
-        int home = _balls[self].Cell;
+        Ball[] balls = _balls;
+        float cx0 = balls[self].Gx;
+        float cy0 = balls[self].Gy;
+        int home = balls[self].Cell;
         int hx = home % _gridW;
         int hy = home / _gridW;
-
-        // Balls moved in the step since the grid was made, at most their travel and a correction.
-        float margin = (2f * _maxTravel) + MaxCorrection;
-        int rings = (int)MathF.Ceiling((radius + margin) * _cellInv) + 1;
+        int rings = Math.Min((int)MathF.Ceiling(radius * _cellInv) + 1, Math.Max(_gridW, _gridH));
         for (int ring = 0; ring <= rings; ring++)
         {
             int x0 = hx - ring;
@@ -1299,22 +1301,18 @@ internal sealed class BallSolver
                     int end = _cellStart[cell + 1];
                     for (int s = _cellStart[cell]; s < end; s++)
                     {
-                        if (s == self)
+                        ref Ball other = ref balls[s];
+                        if (s == self || (layerMask & (1 << other.Layer)) == 0)
                         {
                             continue;
                         }
 
-                        Collider2D other = _pb[s].Colliders[0];
-                        if ((layerMask & (1 << other.Owner.Layer)) == 0)
+                        float ex = other.Gx - cx0;
+                        float ey = other.Gy - cy0;
+                        float reach = radius + other.R;
+                        if ((ex * ex) + (ey * ey) < reach * reach)
                         {
-                            continue;
-                        }
-
-                        AVector2 e = _body[s].WorldCenter - centre;
-                        float reach = radius + _balls[s].R;
-                        if ((e.X * e.X) + (e.Y * e.Y) < reach * reach)
-                        {
-                            results.Add(other);
+                            results.Add(_pb[s].Colliders[0]);
                             if (results.Count == maxResults)
                             {
                                 return maxResults;

@@ -39,7 +39,8 @@ public sealed partial class Physics2D
     /// <summary>
     /// Up to <paramref name="maxResults"/> other solved balls on <paramref name="layerMask"/> overlapping the
     /// circle of <paramref name="radius"/> around a solved ball's centre, nearest grid cells first, from
-    /// the ball solver's grid of the last step rather than the world's tree. -1 when the collider's ball
+    /// the ball solver's grid of the last step rather than the world's tree, every ball where that grid
+    /// put it (at the step's start). -1 when the collider's ball
     /// was not solved in the last step: ask the world's overlap query then.
     /// </summary>
     /// <returns>The number found; <paramref name="results"/> is cleared first.</returns>
