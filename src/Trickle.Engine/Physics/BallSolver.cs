@@ -1310,9 +1310,16 @@ internal sealed class BallSolver
                         float ex = other.Gx - cx0;
                         float ey = other.Gy - cy0;
                         float reach = radius + other.R;
-                        if ((ex * ex) + (ey * ey) < reach * reach)
+                        if ((ex * ex) + (ey * ey) >= reach * reach)
                         {
-                            results.Add(_pb[s].Colliders[0]);
+                            continue;
+                        }
+
+                        // A ball taken out of play since the step (destroyed, switched off) has let go of its collider.
+                        List<Collider2D> colliders = _pb[s].Colliders;
+                        if (colliders.Count == 1 && colliders[0].Fixture != null)
+                        {
+                            results.Add(colliders[0]);
                             if (results.Count == maxResults)
                             {
                                 return maxResults;

@@ -330,4 +330,29 @@ public class BallSolverTests
         Assert.True(worst < 0.5f * Radius, $"balls sank {worst / Radius:P0} of a radius into the one below");
         Assert.InRange(ys[0], Radius - 0.01f, Radius + 0.01f);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ANeighbourTakenOutOfPlaySinceTheStepIsNotFound(bool destroy)
+    {
+        var f = World(true);
+        f.Physics.Gravity = Vector2.Zero;
+        var ball = f.Ball("ball", Vector2.Zero, Radius, BallLayer);
+        var gone = f.Ball("gone", new Vector2(0.2f, 0), Radius, BallLayer);
+        var stays = f.Ball("stays", new Vector2(-0.3f, 0), Radius, BallLayer);
+        f.Run(PhysicsFixture.Step);
+        if (destroy)
+        {
+            f.Scene.DestroyNow(gone.Obj);
+        }
+        else
+        {
+            gone.Obj.SetActive(false);
+        }
+
+        var found = new List<Collider2D>();
+        Assert.Equal(1, f.Physics.OverlapSolvedBalls(ball.Collider, 1f, 1 << BallLayer, found, 4));
+        Assert.Same(stays.Collider, Assert.Single(found));
+    }
 }
