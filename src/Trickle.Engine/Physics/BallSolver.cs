@@ -11,9 +11,12 @@ namespace Trickle.Engine.Physics;
 /// costs it many times the pairs that touch, in its island walk, contact solver and time-of-impact loop.
 /// Here the balls go into a uniform grid each step and only near pairs become contacts.
 ///
-/// The balls keep their Aether bodies: walls, triggers, queries and continuous collision against
-/// walls stay Aether's. Their fixtures share one negative collision group, so Aether makes no contact
-/// between two of them. Each step:
+/// The balls keep their Aether bodies: walls, triggers and continuous collision against walls stay
+/// Aether's. Their fixtures share one negative collision group, so Aether makes no contact between two
+/// of them. The solver keeps its balls from step to step in one array of structs, in grid-cell order
+/// (a stable counting sort of the world's order each step), and last step's impulses in that same order,
+/// a few contiguous entries a ball, so a pair finds its old impulses without a search through objects
+/// on the heap. Each step:
 ///  1. Before Aether's step: the balls' velocities, with the gravity, forces and damping Aether is about
 ///     to apply, are solved against each other and against the walls they are near (sequential impulses,
 ///     friction and restitution mixed as Aether mixes them, speculative for pairs not yet touching), and
@@ -21,8 +24,8 @@ namespace Trickle.Engine.Physics;
 ///  2. After it: what overlap is left is pushed apart, a share per pass, as Aether's position solver does.
 /// A sleeping ball is a fixed obstacle until an awake one presses into it or a moving one touches it,
 /// which wakes it. Every order is the order of the world's body list and of the grid's rows, bottom up:
-/// no hashing, so a run repeats exactly. Arrays grow when more balls or pairs come and are reused: no
-/// allocation per step once they have.
+/// no hashing, so a run repeats exactly. Arrays grow when more
+/// balls or pairs come and are reused: no allocation per step once they have.
 /// </summary>
 internal sealed class BallSolver
 {
@@ -42,62 +45,111 @@ internal sealed class BallSolver
     // Five times Aether's sleep tolerance: a ball resting in a pile is slower than this.
     private const float WakeSpeed = 0.05f;
 
-    // Balls.
-    private Body[] _body = new Body[64];
-    private float[] _px = new float[64];
-    private float[] _py = new float[64];
-    private float[] _vx = new float[64];
-    private float[] _vy = new float[64];
-    private float[] _w = new float[64];
-    private float[] _ax = new float[64];
-    private float[] _ay = new float[64];
-    private float[] _linDamp = new float[64];
-    private float[] _angDamp = new float[64];
-    private float[] _invM = new float[64];
-    private float[] _invI = new float[64];
-    private float[] _r = new float[64];
-    private float[] _friction = new float[64];
-    private float[] _restitution = new float[64];
-    private float[] _dx = new float[64];
-    private float[] _travel = new float[64];
-    private float[] _dy = new float[64];
-    private bool[] _touched = new bool[64];
-    private bool[] _fresh = new bool[64];
+    private struct Ball
+    {
+        public float Px;
+        public float Py;
+        public float Vx;
+        public float Vy;
+        public float W;
+        public float InvM;
+        public float InvI;
+        public float R;
+        public float Ax;
+        public float Ay;
+        public float Dx;
+        public float Dy;
+        public float Travel;
+        public float Friction;
+        public float Restitution;
+        public float LinDamp;
+        public float AngDamp;
+        public int Cell;
+
+        // Where the grid put it, and its object's layer: the neighbour query reads no object.
+        public float Gx;
+        public float Gy;
+        public int Layer;
+
+        // Its collider's serial: a pair's impulses are kept by the ball of the lower one, keyed by the other's.
+        public int Serial;
+
+        // This ball's slot in last step's order, -1 for a ball new in play.
+        public int Old;
+        public bool Touched;
+    }
+
+    private struct Pair
+    {
+        public int A;
+        public int B;
+        public float Nx;
+        public float Ny;
+        public float Bias;
+        public float Mu;
+        public float Pn;
+        public float Pt;
+    }
+
+    // A ball's plane: its centre must stay on the normal's side at its radius (and the wall's skin).
+    private struct Plane
+    {
+        public int Ball;
+        public float Nx;
+        public float Ny;
+        public float D;
+        public float Vx;
+        public float Vy;
+        public float Mu;
+        public float Pn;
+        public float Pt;
+        public long Key;
+    }
+
+    // One of last step's impulses, kept by a ball: its partner's serial, or a wall's key.
+    private struct Kept
+    {
+        public long Key;
+        public float Pn;
+        public float Pt;
+    }
+
     private long _step;
-    private int[] _cellOf = new int[64];
-    private int[] _sorted = new int[64];
+
+    // Balls, in cell order, with their bodies alongside; _next is the sort's other buffer.
+    private Ball[] _balls = new Ball[64];
+    private Ball[] _next = new Ball[64];
+    private Body[] _body = new Body[64];
     private PhysicsBody[] _pb = new PhysicsBody[64];
-    private long[] _serial = new long[64];
     private int _count;
 
-    // Grid: counting sort of the balls by cell.
+    // Balls taken this step, in the world's order, before the sort.
+    private PhysicsBody[] _taken = new PhysicsBody[64];
+
+    // Grid of this step: counting sort of the balls by cell.
     private int[] _cellStart = new int[65];
+    private float _gridX;
+    private float _gridY;
+    private float _cellSize;
+    private float _cellInv;
+    private int _gridW;
+    private int _gridH;
 
-    // Ball–ball contacts.
-    private int[] _ca = new int[256];
-    private int[] _cb = new int[256];
-    private float[] _cnx = new float[256];
-    private float[] _cny = new float[256];
-    private float[] _csep = new float[256];
-    private float[] _cbias = new float[256];
-    private float[] _cmu = new float[256];
-    private float[] _cpn = new float[256];
-    private float[] _cpt = new float[256];
+    private Pair[] _pairs = new Pair[256];
     private int _contacts;
-
-    // Ball–wall planes: the ball's centre must stay on the normal's side at its radius (and the wall's skin).
-    private int[] _wb = new int[256];
-    private float[] _wnx = new float[256];
-    private float[] _wny = new float[256];
-    private float[] _wd = new float[256];
-    private float[] _wvx = new float[256];
-    private float[] _wvy = new float[256];
-    private float[] _wmu = new float[256];
-    private float[] _wpn = new float[256];
-    private float[] _wpt = new float[256];
-    private long[] _wallKey = new long[256];
+    private Plane[] _planes = new Plane[256];
     private int _walls;
     private float _dt = 0.02f;
+
+    // Last step's impulses, by last step's slots: _kept[_keptStart[slot] .. _keptStart[slot + 1]], at most
+    // MaxKept a ball, its pairs first, in pair order, then its planes; _keptNext is the other buffer.
+    private const int MaxKept = 12;
+    private int[] _keptStart = new int[65];
+    private int[] _keptNextStart = new int[65];
+    private int[] _keptCursor = new int[65];
+    private Kept[] _kept = new Kept[256];
+    private Kept[] _keptNext = new Kept[256];
+    private int _keptBalls;
 
     /// <summary>Balls solved in the last step (for tests and diagnostics).</summary>
     public int BallCount => _count;
@@ -121,10 +173,10 @@ internal sealed class BallSolver
             (c.Listeners(pb.Owner) & CallbackSet.Contact) == 0;
     }
 
-    /// <summary>Sets or clears the balls' collision group and gathers this step's balls.</summary>
-    public void Gather(List<PhysicsBody> bodies, int layerMask)
+    /// <summary>Sets or clears the balls' collision group and takes this step's balls, in the world's order.</summary>
+    private int Gather(List<PhysicsBody> bodies, int layerMask)
     {
-        _count = 0;
+        int n = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
             PhysicsBody pb = bodies[i];
@@ -141,11 +193,18 @@ internal sealed class BallSolver
                 }
             }
 
-            if (ball)
+            if (!ball)
             {
-                Add(pb);
+                continue;
             }
+
+            // Its slot of the last step, where its impulses are kept; none for a ball new in play.
+            bool kept = pb.BallStep == _step - 1 && pb.BallSlot >= 0 && pb.BallSlot < _count && _pb[pb.BallSlot] == pb;
+            pb.BallStep = _step;
+            Take(n++, pb, kept ? pb.BallSlot : -1);
         }
+
+        return n;
     }
 
     /// <summary>Drops every ball's collision group (the solver switched off).</summary>
@@ -164,195 +223,375 @@ internal sealed class BallSolver
         }
     }
 
-    private void Add(PhysicsBody pb)
+    private void Take(int i, PhysicsBody pb, int old)
     {
-        if (_count == _body.Length)
+        if (i == _taken.Length)
         {
-            GrowBalls(_count * 2);
+            Array.Resize(ref _taken, i * 2);
         }
 
-        int i = _count++;
+        if (i == _next.Length)
+        {
+            Array.Resize(ref _next, i * 2);
+        }
+
+        _taken[i] = pb;
         Body b = pb.Aether;
         Fixture f = pb.Colliders[0].Fixture!;
-        _body[i] = b;
         AVector2 c = b.WorldCenter;
-        _px[i] = c.X;
-        _py[i] = c.Y;
-        _r[i] = f.Shape.Radius;
-        _friction[i] = f.Friction;
-        _restitution[i] = f.Restitution;
-        _pb[i] = pb;
-        _serial[i] = pb.Colliders[0].Serial;
-        pb.BallMemory ??= new Memory();
-        _fresh[i] = pb.BallMemory.LastStep != _step - 1;
-        pb.BallMemory.LastStep = _step;
-        _dx[i] = 0;
-        _dy[i] = 0;
-        _touched[i] = false;
+        ref Ball ball = ref _next[i];
+        ball = default;
+        ball.Old = old;
+        ball.Serial = pb.Colliders[0].Serial;
+        ball.Layer = pb.Colliders[0].Owner.Layer;
+        ball.Px = c.X;
+        ball.Py = c.Y;
+        ball.Gx = c.X;
+        ball.Gy = c.Y;
+        ball.R = f.Shape.Radius;
+        ball.Friction = f.Friction;
+        ball.Restitution = f.Restitution;
         Body2D body = pb.Component!;
         bool fixedPlace = (body.Constraints & BodyConstraints.FreezePosition) != 0;
         if (!b.Awake || fixedPlace || !(b.Mass > 0))
         {
-            SetFixed(i);
+            // A fixed obstacle: no mass, no motion (default).
             return;
         }
 
-        _invM[i] = 1f / b.Mass;
-        _invI[i] = b.FixedRotation || !(b.Inertia > 0) ? 0 : 1f / b.Inertia;
+        ball.InvM = 1f / b.Mass;
+        ball.InvI = b.FixedRotation || !(b.Inertia > 0) ? 0 : 1f / b.Inertia;
         AVector2 v = b.LinearVelocity;
-        _vx[i] = v.X;
-        _vy[i] = v.Y;
-        _w[i] = b.AngularVelocity;
-        _linDamp[i] = b.LinearDamping;
-        _angDamp[i] = b.AngularDamping;
-        _ax[i] = 0;
-        _ay[i] = 0;
+        ball.Vx = v.X;
+        ball.Vy = v.Y;
+        ball.W = b.AngularVelocity;
+        ball.LinDamp = b.LinearDamping;
+        ball.AngDamp = b.AngularDamping;
+    }
+
+    // The taken balls into cell order: a stable counting sort, so balls of one cell keep the world's order.
+    private void Sort(int n)
+    {
+        if (_balls.Length < n)
+        {
+            int size = Math.Max(n, _balls.Length * 2);
+            _balls = new Ball[size];
+            _body = new Body[size];
+            _pb = new PhysicsBody[size];
+        }
+
+        float minX = float.MaxValue;
+        float minY = float.MaxValue;
+        float maxX = float.MinValue;
+        float maxY = float.MinValue;
+        float maxR = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref Ball b = ref _next[i];
+            minX = MathF.Min(minX, b.Px);
+            minY = MathF.Min(minY, b.Py);
+            maxX = MathF.Max(maxX, b.Px);
+            maxY = MathF.Max(maxY, b.Py);
+            maxR = MathF.Max(maxR, b.R);
+        }
+
+        _gridW = 0;
+        _gridH = 0;
+        int cells = 1;
+        if (n > 0 && float.IsFinite(minX + minY + maxX + maxY) && maxR > 0)
+        {
+            // A cell holds a ball's reach: pairs nearer than one and a half times their radii are contacts.
+            float cell = 3f * maxR;
+            float width = maxX - minX;
+            float height = maxY - minY;
+            int limit = (4 * n) + 64;
+            while (((width / cell) + 1) * ((height / cell) + 1) > limit)
+            {
+                cell *= 2f;
+            }
+
+            _gridX = minX;
+            _gridY = minY;
+            _cellSize = cell;
+            _cellInv = 1f / cell;
+            _gridW = (int)(width / cell) + 1;
+            _gridH = (int)(height / cell) + 1;
+            cells = _gridW * _gridH;
+        }
+
+        if (_cellStart.Length < cells + 1)
+        {
+            _cellStart = new int[Math.Max(cells + 1, _cellStart.Length * 2)];
+        }
+
+        Array.Clear(_cellStart, 0, cells + 1);
+        for (int i = 0; i < n; i++)
+        {
+            ref Ball b = ref _next[i];
+            int c = 0;
+            if (_gridW > 0)
+            {
+                int cx = Math.Min((int)((b.Px - _gridX) * _cellInv), _gridW - 1);
+                int cy = Math.Min((int)((b.Py - _gridY) * _cellInv), _gridH - 1);
+                c = cx + (cy * _gridW);
+            }
+
+            b.Cell = c;
+            _cellStart[c + 1]++;
+        }
+
+        for (int c = 0; c < cells; c++)
+        {
+            _cellStart[c + 1] += _cellStart[c];
+        }
+
+        // _cellStart[c] ends as the start of c + 1, then is shifted back.
+        for (int i = 0; i < n; i++)
+        {
+            int at = _cellStart[_next[i].Cell]++;
+            _balls[at] = _next[i];
+            PhysicsBody pb = _taken[i];
+            _pb[at] = pb;
+            _body[at] = pb.Aether;
+            pb.BallSlot = at;
+        }
+
+        for (int c = cells; c > 0; c--)
+        {
+            _cellStart[c] = _cellStart[c - 1];
+        }
+
+        _cellStart[0] = 0;
+
+        // Let go of bodies that left play.
+        if (n < _count)
+        {
+            Array.Clear(_pb, n, _count - n);
+            Array.Clear(_body, n, _count - n);
+        }
+
+        Array.Clear(_taken, 0, n);
+        _count = n;
     }
 
     // Piles stand on last step's impulses, as in Aether: without them eight passes do not carry a deep pile's weight down.
     private void WarmStart()
     {
+        Ball[] balls = _balls;
         for (int k = 0; k < _contacts; k++)
         {
-            float pn = _cpn[k];
-            float pt = _cpt[k];
+            ref Pair c = ref _pairs[k];
+            float pn = c.Pn;
+            float pt = c.Pt;
             if (pn == 0 && pt == 0)
             {
                 continue;
             }
 
-            int a = _ca[k];
-            int b = _cb[k];
-            float nx = _cnx[k];
-            float ny = _cny[k];
-            float px = (pn * nx) + (pt * ny);
-            float py = (pn * ny) - (pt * nx);
-            _vx[a] -= _invM[a] * px;
-            _vy[a] -= _invM[a] * py;
-            _w[a] += _invI[a] * _r[a] * pt;
-            _vx[b] += _invM[b] * px;
-            _vy[b] += _invM[b] * py;
-            _w[b] += _invI[b] * _r[b] * pt;
-            _touched[a] = true;
-            _touched[b] = true;
+            ref Ball a = ref balls[c.A];
+            ref Ball b = ref balls[c.B];
+            float px = (pn * c.Nx) + (pt * c.Ny);
+            float py = (pn * c.Ny) - (pt * c.Nx);
+            a.Vx -= a.InvM * px;
+            a.Vy -= a.InvM * py;
+            a.W += a.InvI * a.R * pt;
+            b.Vx += b.InvM * px;
+            b.Vy += b.InvM * py;
+            b.W += b.InvI * b.R * pt;
+            a.Touched = true;
+            b.Touched = true;
         }
 
         for (int k = 0; k < _walls; k++)
         {
-            float pn = _wpn[k];
-            float pt = _wpt[k];
+            ref Plane w = ref _planes[k];
+            float pn = w.Pn;
+            float pt = w.Pt;
             if (pn == 0 && pt == 0)
             {
                 continue;
             }
 
-            int a = _wb[k];
-            float nx = _wnx[k];
-            float ny = _wny[k];
-            _vx[a] += _invM[a] * ((pn * nx) + (pt * ny));
-            _vy[a] += _invM[a] * ((pn * ny) - (pt * nx));
-            _w[a] += _invI[a] * _r[a] * pt;
-            _touched[a] = true;
+            ref Ball a = ref balls[w.Ball];
+            a.Vx += a.InvM * ((pn * w.Nx) + (pt * w.Ny));
+            a.Vy += a.InvM * ((pn * w.Ny) - (pt * w.Nx));
+            a.W += a.InvI * a.R * pt;
+            a.Touched = true;
         }
     }
 
+    // This step's impulses, kept by this step's slots for the next step: a pair's by the ball of the lower
+    // serial, each ball's pairs in pair order and then its planes, at most MaxKept a ball.
     private void Remember()
     {
-        for (int i = 0; i < _count; i++)
+        int n = _count;
+        if (_keptNextStart.Length < n + 1)
         {
-            _pb[i].BallMemory!.Count = 0;
+            _keptNextStart = new int[n + 1 + (n / 2)];
         }
 
+        int[] start = _keptNextStart;
+        Array.Clear(start, 0, n + 1);
+        Ball[] balls = _balls;
         for (int k = 0; k < _contacts; k++)
         {
-            if (_cpn[k] == 0 && _cpt[k] == 0)
+            ref Pair c = ref _pairs[k];
+            if ((c.Pn != 0 || c.Pt != 0) && start[Owner(c.A, c.B) + 1] < MaxKept)
             {
-                continue;
+                start[Owner(c.A, c.B) + 1]++;
             }
-
-            int a = _ca[k];
-            int b = _cb[k];
-            bool aOwns = _serial[a] < _serial[b];
-            _pb[aOwns ? a : b].BallMemory!.Add(_serial[aOwns ? b : a], _cpn[k], _cpt[k]);
         }
 
         for (int k = 0; k < _walls; k++)
         {
-            if (_wpn[k] != 0 || _wpt[k] != 0)
+            ref Plane w = ref _planes[k];
+            if ((w.Pn != 0 || w.Pt != 0) && start[w.Ball + 1] < MaxKept)
             {
-                _pb[_wb[k]].BallMemory!.Add(_wallKey[k], _wpn[k], _wpt[k]);
+                start[w.Ball + 1]++;
             }
         }
+
+        for (int s = 0; s < n; s++)
+        {
+            start[s + 1] += start[s];
+        }
+
+        int total = start[n];
+        if (_keptNext.Length < total)
+        {
+            _keptNext = new Kept[Math.Max(total, _keptNext.Length * 2)];
+        }
+
+        if (_keptCursor.Length < n)
+        {
+            _keptCursor = new int[_keptNextStart.Length];
+        }
+
+        int[] cursor = _keptCursor;
+        Array.Copy(start, cursor, n);
+        Kept[] kept = _keptNext;
+        for (int k = 0; k < _contacts; k++)
+        {
+            ref Pair c = ref _pairs[k];
+            if (c.Pn == 0 && c.Pt == 0)
+            {
+                continue;
+            }
+
+            int owner = Owner(c.A, c.B);
+            int at = cursor[owner];
+            if (at < start[owner + 1])
+            {
+                kept[at] = new Kept { Key = balls[owner == c.A ? c.B : c.A].Serial, Pn = c.Pn, Pt = c.Pt };
+                cursor[owner] = at + 1;
+            }
+        }
+
+        for (int k = 0; k < _walls; k++)
+        {
+            ref Plane w = ref _planes[k];
+            int at = cursor[w.Ball];
+            if ((w.Pn != 0 || w.Pt != 0) && at < start[w.Ball + 1])
+            {
+                kept[at] = new Kept { Key = w.Key, Pn = w.Pn, Pt = w.Pt };
+                cursor[w.Ball] = at + 1;
+            }
+        }
+
+        SwapKept(n);
+    }
+
+    // A step with nothing touching solves nothing: each ball keeps what it had, moved to its new slot.
+    private void Carry()
+    {
+        int n = _count;
+        if (_keptNextStart.Length < n + 1)
+        {
+            _keptNextStart = new int[n + 1 + (n / 2)];
+        }
+
+        int total = 0;
+        for (int s = 0; s < n; s++)
+        {
+            int old = _balls[s].Old;
+            if (old >= 0 && old < _keptBalls)
+            {
+                total += _keptStart[old + 1] - _keptStart[old];
+            }
+        }
+
+        if (_keptNext.Length < total)
+        {
+            _keptNext = new Kept[Math.Max(total, _keptNext.Length * 2)];
+        }
+
+        int at = 0;
+        for (int s = 0; s < n; s++)
+        {
+            int old = _balls[s].Old;
+            _keptNextStart[s] = at;
+            if (old >= 0 && old < _keptBalls)
+            {
+                int from = _keptStart[old];
+                int count = _keptStart[old + 1] - from;
+                Array.Copy(_kept, from, _keptNext, at, count);
+                at += count;
+            }
+        }
+
+        _keptNextStart[n] = at;
+        SwapKept(n);
+    }
+
+    private void SwapKept(int n)
+    {
+        (_keptStart, _keptNextStart) = (_keptNextStart, _keptStart);
+        (_kept, _keptNext) = (_keptNext, _kept);
+        _keptBalls = n;
+    }
+
+    private int Owner(int a, int b) => _balls[a].Serial < _balls[b].Serial ? a : b;
+
+    private void Forget()
+    {
+        _keptBalls = 0;
+    }
+
+    private void FindKept(int old, long key, out float pn, out float pt)
+    {
+        if (old >= 0 && old < _keptBalls)
+        {
+            int end = _keptStart[old + 1];
+            for (int j = _keptStart[old]; j < end; j++)
+            {
+                if (_kept[j].Key == key)
+                {
+                    pn = _kept[j].Pn;
+                    pt = _kept[j].Pt;
+                    return;
+                }
+            }
+        }
+
+        pn = 0;
+        pt = 0;
     }
 
     private static long WallKey(Fixture wall, int child) =>
         (1L << 62) | ((long)((wall.Tag as Collider2D)?.Serial ?? 0) << 24) | (uint)(child & 0xFFFFFF);
 
-    /// <summary>A ball's impulses of the last step, by partner: a ball's collider serial, or a wall's key.</summary>
-    internal sealed class Memory
-    {
-        private const int Size = 12;
-        private readonly long[] _keys = new long[Size];
-        private readonly float[] _pn = new float[Size];
-        private readonly float[] _pt = new float[Size];
-
-        public int Count;
-
-        // The solver step that last took this ball: one that missed the step before is new in play.
-        public long LastStep = -2;
-
-        public void Find(long key, out float pn, out float pt)
-        {
-            for (int i = 0; i < Count; i++)
-            {
-                if (_keys[i] == key)
-                {
-                    pn = _pn[i];
-                    pt = _pt[i];
-                    return;
-                }
-            }
-
-            pn = 0;
-            pt = 0;
-        }
-
-        public void Add(long key, float pn, float pt)
-        {
-            if (Count < Size)
-            {
-                _keys[Count] = key;
-                _pn[Count] = pn;
-                _pt[Count] = pt;
-                Count++;
-            }
-        }
-    }
-
-    private void SetFixed(int i)
-    {
-        _travel[i] = 0;
-        _invM[i] = 0;
-        _invI[i] = 0;
-        _vx[i] = 0;
-        _vy[i] = 0;
-        _w[i] = 0;
-        _ax[i] = 0;
-        _ay[i] = 0;
-        _linDamp[i] = 0;
-        _angDamp[i] = 0;
-    }
-
     /// <summary>Before Aether's step: find the pairs and the walls, solve the velocities Aether is about to integrate.</summary>
     public void SolveVelocities(List<PhysicsBody> bodies, int layerMask, float dt, AVector2 gravity)
     {
         _step++;
-        Gather(bodies, layerMask);
+        int n = Gather(bodies, layerMask);
+        Sort(n);
         _dt = dt;
         _contacts = 0;
         _walls = 0;
         if (_count == 0)
         {
+            Forget();
             return;
         }
 
@@ -361,6 +600,7 @@ internal sealed class BallSolver
         FindWalls();
         if (_contacts == 0 && _walls == 0)
         {
+            Carry();
             return;
         }
 
@@ -375,19 +615,20 @@ internal sealed class BallSolver
 
         for (int i = 0; i < _count; i++)
         {
-            if (!_touched[i] || _invM[i] == 0)
+            ref Ball ball = ref _balls[i];
+            if (!ball.Touched || ball.InvM == 0)
             {
                 continue;
             }
 
             // Undo what Aether adds next: damping, then the forces.
             Body b = _body[i];
-            float ld = 1f + (dt * _linDamp[i]);
-            var v = new AVector2((_vx[i] * ld) - _ax[i], (_vy[i] * ld) - _ay[i]);
+            float ld = 1f + (dt * ball.LinDamp);
+            var v = new AVector2((ball.Vx * ld) - ball.Ax, (ball.Vy * ld) - ball.Ay);
             b.LinearVelocity = v;
-            if (_invI[i] > 0)
+            if (ball.InvI > 0)
             {
-                b.AngularVelocity = _w[i] * (1f + (dt * _angDamp[i]));
+                b.AngularVelocity = ball.W * (1f + (dt * ball.AngDamp));
             }
         }
     }
@@ -400,39 +641,43 @@ internal sealed class BallSolver
             return;
         }
 
+        Ball[] balls = _balls;
         for (int i = 0; i < _count; i++)
         {
+            ref Ball ball = ref balls[i];
             AVector2 c = _body[i].WorldCenter;
-            _px[i] = c.X;
-            _py[i] = c.Y;
-            _dx[i] = 0;
-            _dy[i] = 0;
+            ball.Px = c.X;
+            ball.Py = c.Y;
+            ball.Dx = 0;
+            ball.Dy = 0;
         }
 
         // Walls that move (a kinematic plate) moved in the step too.
         for (int k = 0; k < _walls; k++)
         {
-            _wd[k] += ((_wvx[k] * _wnx[k]) + (_wvy[k] * _wny[k])) * dt;
+            ref Plane w = ref _planes[k];
+            w.D += ((w.Vx * w.Nx) + (w.Vy * w.Ny)) * dt;
         }
 
         for (int it = 0; it < PositionIterations; it++)
         {
             for (int k = 0; k < _contacts; k++)
             {
-                int a = _ca[k];
-                int b = _cb[k];
-                float ima = _invM[a];
-                float imb = _invM[b];
+                ref Pair c = ref _pairs[k];
+                ref Ball a = ref balls[c.A];
+                ref Ball b = ref balls[c.B];
+                float ima = a.InvM;
+                float imb = b.InvM;
                 float sum = ima + imb;
                 if (sum == 0)
                 {
                     continue;
                 }
 
-                float ex = _px[b] + _dx[b] - _px[a] - _dx[a];
-                float ey = _py[b] + _dy[b] - _py[a] - _dy[a];
+                float ex = b.Px + b.Dx - a.Px - a.Dx;
+                float ey = b.Py + b.Dy - a.Py - a.Dy;
                 float d2 = (ex * ex) + (ey * ey);
-                float rr = _r[a] + _r[b];
+                float rr = a.R + b.R;
                 if (d2 >= rr * rr)
                 {
                     continue;
@@ -448,8 +693,8 @@ internal sealed class BallSolver
                 }
                 else
                 {
-                    nx = _cnx[k];
-                    ny = _cny[k];
+                    nx = c.Nx;
+                    ny = c.Ny;
                 }
 
                 float corr = Math.Clamp(Baumgarte * (d - rr + LinearSlop), -MaxCorrection, 0f);
@@ -459,39 +704,41 @@ internal sealed class BallSolver
                 }
 
                 float p = -corr / sum;
-                _dx[a] -= ima * p * nx;
-                _dy[a] -= ima * p * ny;
-                _dx[b] += imb * p * nx;
-                _dy[b] += imb * p * ny;
+                a.Dx -= ima * p * nx;
+                a.Dy -= ima * p * ny;
+                b.Dx += imb * p * nx;
+                b.Dy += imb * p * ny;
             }
 
             for (int k = 0; k < _walls; k++)
             {
-                int a = _wb[k];
-                if (_invM[a] == 0)
+                ref Plane w = ref _planes[k];
+                ref Ball a = ref balls[w.Ball];
+                if (a.InvM == 0)
                 {
                     continue;
                 }
 
-                float sep = ((_px[a] + _dx[a]) * _wnx[k]) + ((_py[a] + _dy[a]) * _wny[k]) - _wd[k];
+                float sep = ((a.Px + a.Dx) * w.Nx) + ((a.Py + a.Dy) * w.Ny) - w.D;
                 float corr = Math.Clamp(Baumgarte * (sep + LinearSlop), -MaxCorrection, 0f);
                 if (corr < 0)
                 {
-                    _dx[a] -= corr * _wnx[k];
-                    _dy[a] -= corr * _wny[k];
+                    a.Dx -= corr * w.Nx;
+                    a.Dy -= corr * w.Ny;
                 }
             }
         }
 
         for (int i = 0; i < _count; i++)
         {
-            if (_dx[i] == 0 && _dy[i] == 0)
+            ref Ball ball = ref balls[i];
+            if (ball.Dx == 0 && ball.Dy == 0)
             {
                 continue;
             }
 
             Body b = _body[i];
-            AVector2 p = b.Position + new AVector2(_dx[i], _dy[i]);
+            AVector2 p = b.Position + new AVector2(ball.Dx, ball.Dy);
             b.SetTransformIgnoreContacts(ref p, b.Rotation);
         }
     }
@@ -502,14 +749,14 @@ internal sealed class BallSolver
     {
         for (int i = 0; i < _count; i++)
         {
-            if (_invM[i] == 0)
+            ref Ball ball = ref _balls[i];
+            if (ball.InvM == 0)
             {
                 continue;
             }
 
             Body b = _body[i];
-            PhysicsBody pb = (PhysicsBody)b.Tag;
-            Body2D body = pb.Component!;
+            Body2D body = _pb[i].Component!;
             float ax = 0;
             float ay = 0;
             if (!b.IgnoreGravity)
@@ -524,87 +771,28 @@ internal sealed class BallSolver
             }
 
             System.Numerics.Vector2 cf = body.ConstantForce;
-            ax += cf.X * _invM[i];
-            ay += cf.Y * _invM[i];
+            ax += cf.X * ball.InvM;
+            ay += cf.Y * ball.InvM;
             ax *= dt;
             ay *= dt;
-            _ax[i] = ax;
-            _ay[i] = ay;
-            float ld = 1f / (1f + (dt * _linDamp[i]));
-            _vx[i] = (_vx[i] + ax) * ld;
-            _vy[i] = (_vy[i] + ay) * ld;
-            _travel[i] = MathF.Sqrt((_vx[i] * _vx[i]) + (_vy[i] * _vy[i])) * dt;
-            _w[i] *= 1f / (1f + (dt * _angDamp[i]));
+            ball.Ax = ax;
+            ball.Ay = ay;
+            float ld = 1f / (1f + (dt * ball.LinDamp));
+            ball.Vx = (ball.Vx + ax) * ld;
+            ball.Vy = (ball.Vy + ay) * ld;
+            ball.Travel = MathF.Sqrt((ball.Vx * ball.Vx) + (ball.Vy * ball.Vy)) * dt;
+            ball.W *= 1f / (1f + (dt * ball.AngDamp));
         }
     }
 
     private void FindPairs(float dt)
     {
-        float minX = float.MaxValue;
-        float minY = float.MaxValue;
-        float maxX = float.MinValue;
-        float maxY = float.MinValue;
-        float maxR = 0;
-        for (int i = 0; i < _count; i++)
-        {
-            minX = MathF.Min(minX, _px[i]);
-            minY = MathF.Min(minY, _py[i]);
-            maxX = MathF.Max(maxX, _px[i]);
-            maxY = MathF.Max(maxY, _py[i]);
-            maxR = MathF.Max(maxR, _r[i]);
-        }
-
-        if (!float.IsFinite(minX + minY + maxX + maxY) || !(maxR > 0))
+        int nx = _gridW;
+        int ny = _gridH;
+        if (nx == 0)
         {
             return;
         }
-
-        // A cell holds a ball's reach: pairs nearer than one and a half times their radii are contacts.
-        float cell = 3f * maxR;
-        float width = maxX - minX;
-        float height = maxY - minY;
-        int limit = (4 * _count) + 64;
-        while (((width / cell) + 1) * ((height / cell) + 1) > limit)
-        {
-            cell *= 2f;
-        }
-
-        int nx = (int)(width / cell) + 1;
-        int ny = (int)(height / cell) + 1;
-        int cells = nx * ny;
-        if (_cellStart.Length < cells + 1)
-        {
-            _cellStart = new int[Math.Max(cells + 1, _cellStart.Length * 2)];
-        }
-
-        Array.Clear(_cellStart, 0, cells + 1);
-        float inv = 1f / cell;
-        for (int i = 0; i < _count; i++)
-        {
-            int cx = Math.Min((int)((_px[i] - minX) * inv), nx - 1);
-            int cy = Math.Min((int)((_py[i] - minY) * inv), ny - 1);
-            int c = cx + (cy * nx);
-            _cellOf[i] = c;
-            _cellStart[c + 1]++;
-        }
-
-        for (int c = 0; c < cells; c++)
-        {
-            _cellStart[c + 1] += _cellStart[c];
-        }
-
-        // Stable placement: within a cell the balls keep the world's order. _cellStart[c] ends as the start of c + 1.
-        for (int i = 0; i < _count; i++)
-        {
-            _sorted[_cellStart[_cellOf[i]]++] = i;
-        }
-
-        for (int c = cells; c > 0; c--)
-        {
-            _cellStart[c] = _cellStart[c - 1];
-        }
-
-        _cellStart[0] = 0;
 
         for (int cy = 0; cy < ny; cy++)
         {
@@ -612,12 +800,11 @@ internal sealed class BallSolver
             {
                 int c = cx + (cy * nx);
                 int end = _cellStart[c + 1];
-                for (int s = _cellStart[c]; s < end; s++)
+                for (int a = _cellStart[c]; a < end; a++)
                 {
-                    int a = _sorted[s];
-                    for (int t = s + 1; t < end; t++)
+                    for (int b = a + 1; b < end; b++)
                     {
-                        TryPair(a, _sorted[t], dt);
+                        TryPair(a, b, dt);
                     }
 
                     if (cx + 1 < nx)
@@ -647,34 +834,37 @@ internal sealed class BallSolver
     private void PairWithCell(int a, int cell, float dt)
     {
         int end = _cellStart[cell + 1];
-        for (int s = _cellStart[cell]; s < end; s++)
+        for (int b = _cellStart[cell]; b < end; b++)
         {
-            TryPair(a, _sorted[s], dt);
+            TryPair(a, b, dt);
         }
     }
 
-    private void TryPair(int a, int b, float dt)
+    private void TryPair(int ia, int ib, float dt)
     {
+        ref Ball a = ref _balls[ia];
+        ref Ball b = ref _balls[ib];
+
         // A ball new in play this step (a release, a gate's clone) meets no other ball until the next,
         // as in Aether, which makes a new body's contacts at the end of the step it arrives in: a clone
         // fired down through the ball it copies passes it, rather than knocking it out of the stream.
-        if (_fresh[a] || _fresh[b])
+        if (a.Old < 0 || b.Old < 0)
         {
             return;
         }
 
-        if (_invM[a] == 0 && _invM[b] == 0)
+        if (a.InvM == 0 && b.InvM == 0)
         {
             return;
         }
 
-        float ex = _px[b] - _px[a];
-        float ey = _py[b] - _py[a];
-        float rr = _r[a] + _r[b];
+        float ex = b.Px - a.Px;
+        float ey = b.Py - a.Py;
+        float rr = a.R + b.R;
 
         // Touching, or near enough to touch within the step at the two balls' speeds (no farther than a
         // cell, the grid's reach): a ball at rest in a pile meets only the ones around it.
-        float reach = MathF.Min(1.5f * rr, (1.1f * rr) + _travel[a] + _travel[b]);
+        float reach = MathF.Min(1.5f * rr, (1.1f * rr) + a.Travel + b.Travel);
         float d2 = (ex * ex) + (ey * ey);
         if (d2 >= reach * reach)
         {
@@ -694,15 +884,16 @@ internal sealed class BallSolver
 
         // A sleeping ball is a fixed obstacle, until an awake one comes into it faster than resting
         // weight presses, or sinks into it.
-        if (_invM[a] == 0 || _invM[b] == 0)
+        if (a.InvM == 0 || b.InvM == 0)
         {
-            int still = _invM[a] == 0 ? a : b;
-            int moving = still == a ? b : a;
-            float approach = still == a ? -((_vx[b] * nx) + (_vy[b] * ny)) : (_vx[a] * nx) + (_vy[a] * ny);
-            float press = MathF.Sqrt((_ax[moving] * _ax[moving]) + (_ay[moving] * _ay[moving]));
-            float mx = _vx[moving] - _ax[moving];
-            float my = _vy[moving] - _ay[moving];
+            bool aStill = a.InvM == 0;
+            ref Ball moving = ref aStill ? ref b : ref a;
+            float approach = aStill ? -((b.Vx * nx) + (b.Vy * ny)) : (a.Vx * nx) + (a.Vy * ny);
+            float press = MathF.Sqrt((moving.Ax * moving.Ax) + (moving.Ay * moving.Ay));
+            float mx = moving.Vx - moving.Ax;
+            float my = moving.Vy - moving.Ay;
             bool movingOn = (mx * mx) + (my * my) > WakeSpeed * WakeSpeed;
+            int still = aStill ? ia : ib;
             Body sb = _body[still];
 
             // As Aether wakes a sleeping body that touches a moving one: a ball left asleep on a ball
@@ -714,48 +905,46 @@ internal sealed class BallSolver
             }
         }
 
-        if (_contacts == _ca.Length)
+        if (_contacts == _pairs.Length)
         {
-            GrowContacts(_contacts * 2);
+            Array.Resize(ref _pairs, _contacts * 2);
         }
 
-        int k = _contacts++;
-        _ca[k] = a;
-        _cb[k] = b;
-        _cnx[k] = nx;
-        _cny[k] = ny;
-        _csep[k] = sep;
-        _cmu[k] = MathF.Sqrt(_friction[a] * _friction[b]);
+        ref Pair c = ref _pairs[_contacts++];
+        c.A = ia;
+        c.B = ib;
+        c.Nx = nx;
+        c.Ny = ny;
+        c.Mu = MathF.Sqrt(a.Friction * b.Friction);
+
         // Last step's impulses, kept by the ball of the lower serial (both keep their sense when the pair's order turns: n and t turn with it).
-        bool aOwns = _serial[a] < _serial[b];
-        Memory owner = _pb[aOwns ? a : b].BallMemory!;
-        owner.Find(_serial[aOwns ? b : a], out float pn, out float pt);
-        _cpn[k] = pn;
-        _cpt[k] = pt;
+        bool aOwns = a.Serial < b.Serial;
+        FindKept(aOwns ? a.Old : b.Old, aOwns ? b.Serial : a.Serial, out c.Pn, out c.Pt);
 
         // Speculative: a pair still apart may close its gap within the step, no more.
-        float vn = ((_vx[b] - _vx[a]) * nx) + ((_vy[b] - _vy[a]) * ny);
-        float e = MathF.Max(_restitution[a], _restitution[b]);
+        float vn = ((b.Vx - a.Vx) * nx) + ((b.Vy - a.Vy) * ny);
+        float e = MathF.Max(a.Restitution, b.Restitution);
         // A pair that closes its gap within this step and comes in fast bounces now, by its material.
         bool bounce = vn < -VelocityThreshold && e > 0 && -vn * dt >= sep;
-        _cbias[k] = bounce ? -e * vn : sep > 0 ? -sep / dt : 0;
+        c.Bias = bounce ? -e * vn : sep > 0 ? -sep / dt : 0;
     }
 
     private void Wake(int i)
     {
         Body b = _body[i];
-        if (!(b.Mass > 0) || (((PhysicsBody)b.Tag).Component!.Constraints & BodyConstraints.FreezePosition) != 0)
+        if (!(b.Mass > 0) || (_pb[i].Component!.Constraints & BodyConstraints.FreezePosition) != 0)
         {
             return;
         }
 
-        _invM[i] = 1f / b.Mass;
-        _invI[i] = b.FixedRotation || !(b.Inertia > 0) ? 0 : 1f / b.Inertia;
-        _linDamp[i] = b.LinearDamping;
-        _angDamp[i] = b.AngularDamping;
-        _vx[i] = 0;
-        _vy[i] = 0;
-        _w[i] = 0;
+        ref Ball ball = ref _balls[i];
+        ball.InvM = 1f / b.Mass;
+        ball.InvI = b.FixedRotation || !(b.Inertia > 0) ? 0 : 1f / b.Inertia;
+        ball.LinDamp = b.LinearDamping;
+        ball.AngDamp = b.AngularDamping;
+        ball.Vx = 0;
+        ball.Vy = 0;
+        ball.W = 0;
     }
 
     // The walls each awake ball may meet: Aether already keeps a contact for every static or moving
@@ -764,7 +953,7 @@ internal sealed class BallSolver
     {
         for (int i = 0; i < _count; i++)
         {
-            if (_invM[i] == 0)
+            if (_balls[i].InvM == 0)
             {
                 continue;
             }
@@ -798,7 +987,8 @@ internal sealed class BallSolver
 
     private bool AddWall(int i, Body other, Fixture wall, int child)
     {
-        var p = new AVector2(_px[i], _py[i]);
+        ref Ball ball = ref _balls[i];
+        var p = new AVector2(ball.Px, ball.Py);
         AVector2 local = other.GetLocalPoint(ref p);
         AVector2 q;
         AVector2 n;
@@ -853,31 +1043,29 @@ internal sealed class BallSolver
 
         // The ball may sink in by Aether's slop, as it rests in Aether's own contacts: Aether then sees
         // it touching (a wall that reacts to touches must hear of it).
-        float r = _r[i] + MathF.Max(skin, 0) - LinearSlop;
+        float r = ball.R + MathF.Max(skin, 0) - LinearSlop;
         float sep = ((p.X - qw.X) * nw.X) + ((p.Y - qw.Y) * nw.Y) - r;
-        if (sep > _r[i])
+        if (sep > ball.R)
         {
             return false;
         }
 
-        if (_walls == _wb.Length)
+        if (_walls == _planes.Length)
         {
-            GrowWalls(_walls * 2);
+            Array.Resize(ref _planes, _walls * 2);
         }
 
-        int k = _walls++;
-        _wb[k] = i;
-        _wnx[k] = nw.X;
-        _wny[k] = nw.Y;
-        _wd[k] = (qw.X * nw.X) + (qw.Y * nw.Y) + r;
+        ref Plane w = ref _planes[_walls++];
+        w.Ball = i;
+        w.Nx = nw.X;
+        w.Ny = nw.Y;
+        w.D = (qw.X * nw.X) + (qw.Y * nw.Y) + r;
         AVector2 wv = other.BodyType == BodyType.Static ? default : other.GetLinearVelocityFromWorldPoint(ref qw);
-        _wvx[k] = wv.X;
-        _wvy[k] = wv.Y;
-        _wmu[k] = MathF.Sqrt(_friction[i] * wall.Friction);
-        _wallKey[k] = WallKey(wall, child);
-        _pb[i].BallMemory!.Find(_wallKey[k], out float pn, out float pt);
-        _wpn[k] = pn;
-        _wpt[k] = pt;
+        w.Vx = wv.X;
+        w.Vy = wv.Y;
+        w.Mu = MathF.Sqrt(ball.Friction * wall.Friction);
+        w.Key = WallKey(wall, child);
+        FindKept(ball.Old, w.Key, out w.Pn, out w.Pt);
         return true;
     }
 
@@ -942,42 +1130,45 @@ internal sealed class BallSolver
 
     private void SolveContactVelocities()
     {
+        Ball[] balls = _balls;
+        Pair[] pairs = _pairs;
         for (int k = 0; k < _contacts; k++)
         {
-            int a = _ca[k];
-            int b = _cb[k];
-            float ima = _invM[a];
-            float imb = _invM[b];
-            float iia = _invI[a];
-            float iib = _invI[b];
-            float nx = _cnx[k];
-            float ny = _cny[k];
-            float ra = _r[a];
-            float rb = _r[b];
+            ref Pair c = ref pairs[k];
+            ref Ball a = ref balls[c.A];
+            ref Ball b = ref balls[c.B];
+            float ima = a.InvM;
+            float imb = b.InvM;
+            float iia = a.InvI;
+            float iib = b.InvI;
+            float nx = c.Nx;
+            float ny = c.Ny;
+            float ra = a.R;
+            float rb = b.R;
 
             // Contact point: ra along n from a, rb against n from b. Tangent t = (ny, -nx).
             // Point velocity: v + w × r, with r = ±radius·n; along t that is ∓(w·radius).
             float tx = ny;
             float ty = -nx;
-            float dvx = _vx[b] - _vx[a];
-            float dvy = _vy[b] - _vy[a];
-            float vt = (dvx * tx) + (dvy * ty) + (_w[b] * rb) + (_w[a] * ra);
+            float dvx = b.Vx - a.Vx;
+            float dvy = b.Vy - a.Vy;
+            float vt = (dvx * tx) + (dvy * ty) + (b.W * rb) + (a.W * ra);
             float kt = ima + imb + (iia * ra * ra) + (iib * rb * rb);
-            float maxF = _cmu[k] * _cpn[k];
+            float maxF = c.Mu * c.Pn;
             if (kt > 0 && maxF > 0)
             {
-                float old = _cpt[k];
+                float old = c.Pt;
                 float pt = Math.Clamp(old - (vt / kt), -maxF, maxF);
                 float d = pt - old;
-                _cpt[k] = pt;
-                _vx[a] -= ima * d * tx;
-                _vy[a] -= ima * d * ty;
-                _w[a] += iia * ra * d;
-                _vx[b] += imb * d * tx;
-                _vy[b] += imb * d * ty;
-                _w[b] += iib * rb * d;
-                _touched[a] = true;
-                _touched[b] = true;
+                c.Pt = pt;
+                a.Vx -= ima * d * tx;
+                a.Vy -= ima * d * ty;
+                a.W += iia * ra * d;
+                b.Vx += imb * d * tx;
+                b.Vy += imb * d * ty;
+                b.W += iib * rb * d;
+                a.Touched = true;
+                b.Touched = true;
             }
 
             float kn = ima + imb;
@@ -986,64 +1177,67 @@ internal sealed class BallSolver
                 continue;
             }
 
-            dvx = _vx[b] - _vx[a];
-            dvy = _vy[b] - _vy[a];
+            dvx = b.Vx - a.Vx;
+            dvy = b.Vy - a.Vy;
             float vn = (dvx * nx) + (dvy * ny);
-            float oldN = _cpn[k];
-            float pn = MathF.Max(oldN + ((_cbias[k] - vn) / kn), 0f);
+            float oldN = c.Pn;
+            float pn = MathF.Max(oldN + ((c.Bias - vn) / kn), 0f);
             float dn = pn - oldN;
             if (dn == 0)
             {
                 continue;
             }
 
-            _cpn[k] = pn;
-            _vx[a] -= ima * dn * nx;
-            _vy[a] -= ima * dn * ny;
-            _vx[b] += imb * dn * nx;
-            _vy[b] += imb * dn * ny;
-            _touched[a] = true;
-            _touched[b] = true;
+            c.Pn = pn;
+            a.Vx -= ima * dn * nx;
+            a.Vy -= ima * dn * ny;
+            b.Vx += imb * dn * nx;
+            b.Vy += imb * dn * ny;
+            a.Touched = true;
+            b.Touched = true;
         }
     }
 
     private void SolveWallVelocities()
     {
+        Ball[] balls = _balls;
+        Plane[] planes = _planes;
         for (int k = 0; k < _walls; k++)
         {
-            int a = _wb[k];
-            float ima = _invM[a];
-            float iia = _invI[a];
-            float ra = _r[a];
-            float nx = _wnx[k];
-            float ny = _wny[k];
-            float sep = (_px[a] * nx) + (_py[a] * ny) - _wd[k];
+            ref Plane w = ref planes[k];
+            ref Ball a = ref balls[w.Ball];
+            float ima = a.InvM;
+            float iia = a.InvI;
+            float ra = a.R;
+            float nx = w.Nx;
+            float ny = w.Ny;
+            float sep = (a.Px * nx) + (a.Py * ny) - w.D;
 
             // The ball's point on the wall is at -ra·n; tangent t = (ny, -nx).
             float tx = ny;
             float ty = -nx;
-            float dvx = _vx[a] - _wvx[k];
-            float dvy = _vy[a] - _wvy[k];
-            float vt = (dvx * tx) + (dvy * ty) + (_w[a] * ra);
+            float dvx = a.Vx - w.Vx;
+            float dvy = a.Vy - w.Vy;
+            float vt = (dvx * tx) + (dvy * ty) + (a.W * ra);
             float kt = ima + (iia * ra * ra);
-            float maxF = _wmu[k] * _wpn[k];
+            float maxF = w.Mu * w.Pn;
             if (maxF > 0)
             {
-                float old = _wpt[k];
+                float old = w.Pt;
                 float pt = Math.Clamp(old - (vt / kt), -maxF, maxF);
                 float d = pt - old;
-                _wpt[k] = pt;
-                _vx[a] += ima * d * tx;
-                _vy[a] += ima * d * ty;
-                _w[a] += iia * ra * d;
-                _touched[a] = true;
+                w.Pt = pt;
+                a.Vx += ima * d * tx;
+                a.Vy += ima * d * ty;
+                a.W += iia * ra * d;
+                a.Touched = true;
             }
 
-            dvx = _vx[a] - _wvx[k];
-            dvy = _vy[a] - _wvy[k];
+            dvx = a.Vx - w.Vx;
+            dvy = a.Vy - w.Vy;
             float vn = (dvx * nx) + (dvy * ny);
             float target = sep > 0 ? -sep / _dt : 0;
-            float oldN = _wpn[k];
+            float oldN = w.Pn;
             float pn = MathF.Max(oldN + ((target - vn) / ima), 0f);
             float dn = pn - oldN;
             if (dn == 0)
@@ -1051,65 +1245,91 @@ internal sealed class BallSolver
                 continue;
             }
 
-            _wpn[k] = pn;
-            _vx[a] += ima * dn * nx;
-            _vy[a] += ima * dn * ny;
-            _touched[a] = true;
+            w.Pn = pn;
+            a.Vx += ima * dn * nx;
+            a.Vy += ima * dn * ny;
+            a.Touched = true;
         }
     }
 
-    private void GrowBalls(int size)
+    /// <summary>
+    /// Up to <paramref name="maxResults"/> other solved balls on <paramref name="layerMask"/> whose circles
+    /// overlap the circle of <paramref name="radius"/> around <paramref name="ball"/>'s centre, all where
+    /// the last step's grid put them (the step's start), found from the ball's own cell outward, so a ball
+    /// in a pile costs what its few nearest cells cost. -1 when the ball was not solved in the last step
+    /// (the caller asks the world instead).
+    /// </summary>
+    public int Near(PhysicsBody ball, float radius, int layerMask, List<Collider2D> results, int maxResults)
     {
-        Array.Resize(ref _body, size);
-        Array.Resize(ref _px, size);
-        Array.Resize(ref _py, size);
-        Array.Resize(ref _vx, size);
-        Array.Resize(ref _vy, size);
-        Array.Resize(ref _w, size);
-        Array.Resize(ref _ax, size);
-        Array.Resize(ref _ay, size);
-        Array.Resize(ref _linDamp, size);
-        Array.Resize(ref _angDamp, size);
-        Array.Resize(ref _invM, size);
-        Array.Resize(ref _invI, size);
-        Array.Resize(ref _r, size);
-        Array.Resize(ref _friction, size);
-        Array.Resize(ref _restitution, size);
-        Array.Resize(ref _dx, size);
-        Array.Resize(ref _travel, size);
-        Array.Resize(ref _dy, size);
-        Array.Resize(ref _touched, size);
-        Array.Resize(ref _fresh, size);
-        Array.Resize(ref _cellOf, size);
-        Array.Resize(ref _sorted, size);
-        Array.Resize(ref _pb, size);
-        Array.Resize(ref _serial, size);
-    }
+        results.Clear();
+        int self = ball.BallSlot;
+        if (ball.BallStep != _step || self < 0 || self >= _count || _pb[self] != ball || _gridW == 0 || !(radius >= 0) || !float.IsFinite(radius))
+        {
+            return -1;
+        }
 
-    private void GrowContacts(int size)
-    {
-        Array.Resize(ref _ca, size);
-        Array.Resize(ref _cb, size);
-        Array.Resize(ref _cnx, size);
-        Array.Resize(ref _cny, size);
-        Array.Resize(ref _csep, size);
-        Array.Resize(ref _cbias, size);
-        Array.Resize(ref _cmu, size);
-        Array.Resize(ref _cpn, size);
-        Array.Resize(ref _cpt, size);
-    }
+        if (maxResults <= 0)
+        {
+            return 0;
+        }
 
-    private void GrowWalls(int size)
-    {
-        Array.Resize(ref _wb, size);
-        Array.Resize(ref _wnx, size);
-        Array.Resize(ref _wny, size);
-        Array.Resize(ref _wd, size);
-        Array.Resize(ref _wvx, size);
-        Array.Resize(ref _wvy, size);
-        Array.Resize(ref _wmu, size);
-        Array.Resize(ref _wpn, size);
-        Array.Resize(ref _wpt, size);
-        Array.Resize(ref _wallKey, size);
+        Ball[] balls = _balls;
+        float cx0 = balls[self].Gx;
+        float cy0 = balls[self].Gy;
+        int home = balls[self].Cell;
+        int hx = home % _gridW;
+        int hy = home / _gridW;
+        int rings = Math.Min((int)MathF.Ceiling(radius * _cellInv) + 1, Math.Max(_gridW, _gridH));
+        for (int ring = 0; ring <= rings; ring++)
+        {
+            int x0 = hx - ring;
+            int x1 = hx + ring;
+            int y0 = Math.Max(hy - ring, 0);
+            int y1 = Math.Min(hy + ring, _gridH - 1);
+            for (int cy = y0; cy <= y1; cy++)
+            {
+                bool edgeRow = cy == hy - ring || cy == hy + ring;
+                int step = edgeRow ? 1 : Math.Max(x1 - x0, 1);
+                for (int cx = x0; cx <= x1; cx += step)
+                {
+                    if (cx < 0 || cx >= _gridW)
+                    {
+                        continue;
+                    }
+
+                    int cell = cx + (cy * _gridW);
+                    int end = _cellStart[cell + 1];
+                    for (int s = _cellStart[cell]; s < end; s++)
+                    {
+                        ref Ball other = ref balls[s];
+                        if (s == self || (layerMask & (1 << other.Layer)) == 0)
+                        {
+                            continue;
+                        }
+
+                        float ex = other.Gx - cx0;
+                        float ey = other.Gy - cy0;
+                        float reach = radius + other.R;
+                        if ((ex * ex) + (ey * ey) >= reach * reach)
+                        {
+                            continue;
+                        }
+
+                        // A ball taken out of play since the step (destroyed, switched off) has let go of its collider.
+                        List<Collider2D> colliders = _pb[s].Colliders;
+                        if (colliders.Count == 1 && colliders[0].Fixture != null)
+                        {
+                            results.Add(colliders[0]);
+                            if (results.Count == maxResults)
+                            {
+                                return maxResults;
+                            }
+                        }
+                    }
+                }
+            }
+        }
+
+        return results.Count;
     }
 }

@@ -36,6 +36,25 @@ public sealed partial class Physics2D
     /// <summary>Ball–ball pairs, touching or about to, the ball solver handled in the last step.</summary>
     public int SolvedBallContactCount => _solvedBallLayers != 0 ? _ballSolver.ContactCount : 0;
 
+    /// <summary>
+    /// Up to <paramref name="maxResults"/> other solved balls on <paramref name="layerMask"/> overlapping the
+    /// circle of <paramref name="radius"/> around a solved ball's centre, nearest grid cells first, from
+    /// the ball solver's grid of the last step rather than the world's tree, every ball where that grid
+    /// put it (at the step's start). -1 when the collider's ball
+    /// was not solved in the last step: ask the world's overlap query then.
+    /// </summary>
+    /// <returns>The number found; <paramref name="results"/> is cleared first.</returns>
+    public int OverlapSolvedBalls(Collider2D ball, float radius, int layerMask, List<Collider2D> results, int maxResults)
+    {
+        if (_solvedBallLayers == 0 || ball.Attached is not { } pb)
+        {
+            results.Clear();
+            return -1;
+        }
+
+        return _ballSolver.Near(pb, radius, layerMask, results, maxResults);
+    }
+
     private void SolveBallsBeforeStep(float step)
     {
         if (_solvedBallLayers != 0)

@@ -38,8 +38,10 @@ internal sealed class PhysicsBody
     /// <summary>Was the body awake when the last step began (a body that fell asleep in it still moved).</summary>
     public bool AwakeBeforeStep;
 
-    /// <summary>The ball solver's impulses of the last step, for a body it solves as a ball.</summary>
-    public BallSolver.Memory? BallMemory;
+    /// <summary>The ball solver's slot of this body in its last step, and that step (a ball missing from the step before is new in play).</summary>
+    public int BallSlot = -1;
+
+    public long BallStep = -2;
 
     public bool IsStatic => Aether.BodyType == BodyType.Static;
 

@@ -297,8 +297,14 @@ public sealed class MetaballParticleClass : Component
         int layer = Owner.Layer;
         // Eight radii of the ball as it is in the world (its collider radius times its scale).
         float reach = 8f * cc.Radius * MathF.Abs(Transform.WorldScale.X);
-        // Only the first few neighbours blend, so the query stops at them instead of walking the whole pile.
-        int found = Physics.OverlapCircle(rb.Position, reach, 1 << layer, QueryScratch, Contacts.Length);
+        // Only the first few neighbours blend, so the query stops at them instead of walking the whole pile;
+        // a ball the ball solver holds finds them in its grid, nearest first, without the world's tree.
+        int found = Physics.OverlapSolvedBalls(cc, reach, 1 << layer, QueryScratch, Contacts.Length);
+        if (found < 0)
+        {
+            found = Physics.OverlapCircle(rb.Position, reach, 1 << layer, QueryScratch, Contacts.Length);
+        }
+
         if (found == 0)
         {
             return;

@@ -249,4 +249,110 @@ public class BallSolverTests
         float solver = Roll(true, speed);
         Assert.True(solver >= aether - 0.02f, $"the ball stopped at x = {solver}, with Aether alone at {aether}");
     }
+
+    [Theory]
+    [InlineData(0.25f, 10)]
+    [InlineData(0.5f, 10)]
+    [InlineData(2f, 10)]
+    [InlineData(2f, 2)]
+    [InlineData(0.5f, 0)]
+    public void TheNeighbourQueryFindsWhatTheWorldFindsNearestFirst(float radius, int max)
+    {
+        var f = World(true);
+        f.Physics.Gravity = Vector2.Zero;
+        float[] xs = [0f, 0.2f, 0.4f, 0.6f, 1.5f];
+        var balls = xs.Select((x, i) => f.Ball($"ball {i}", new Vector2(x, 0), Radius, BallLayer)).ToList();
+
+        // Not solved (another layer), inside every reach: the grid does not hold it.
+        f.Ball("other", new Vector2(0.1f, 0.05f), Radius, layer: 0);
+        f.Run(PhysicsFixture.Step);
+
+        CircleCollider2D self = balls[0].Collider;
+        var found = new List<Collider2D>();
+        int n = f.Physics.OverlapSolvedBalls(self, radius, (1 << BallLayer) | 1, found, max);
+
+        var world = new List<Collider2D>();
+        f.Physics.OverlapCircle(Vector2.Zero, radius, 1 << BallLayer, world);
+        List<Collider2D> expected = world.Where(c => c != self)
+            .OrderBy(c => c.Owner.Transform.Position.X).Take(max).ToList();
+        Assert.Equal(expected.Count, n);
+        Assert.Equal(expected, found);
+        Assert.Equal(max == 0 ? 0 : radius < 0.3f ? 1 : radius < 1f ? 2 : Math.Min(max, 4), n);
+    }
+
+    [Theory]
+    [InlineData("solver off")]
+    [InlineData("not on a solved layer")]
+    [InlineData("new since the last step")]
+    public void ABallTheSolverDidNotTakeIsLeftToTheWorldsQuery(string why)
+    {
+        var f = World(why != "solver off");
+        f.Physics.Gravity = Vector2.Zero;
+        var ball = f.Ball("ball", Vector2.Zero, Radius, why == "not on a solved layer" ? 0 : BallLayer);
+        f.Ball("near", new Vector2(0.2f, 0), Radius, BallLayer);
+        if (why != "new since the last step")
+        {
+            f.Run(PhysicsFixture.Step);
+        }
+
+        var found = new List<Collider2D> { ball.Collider };
+        Assert.Equal(-1, f.Physics.OverlapSolvedBalls(ball.Collider, 1f, -1, found, 4));
+        Assert.Empty(found);
+    }
+
+    [Fact]
+    public void AColumnStandsOnItsCarriedImpulsesThoughTheWorldListsItTopDown()
+    {
+        // The world lists the top ball first; the solver's order is the grid's, bottom up. A pair that
+        // failed to find last step's impulses after the reorder would let the column sink into itself.
+        var f = World(true);
+        const int count = 40;
+        float half = Radius * 1.05f;
+        f.Wall("tube", new Vector2(-half, 8), new Vector2(-half, 0), new Vector2(half, 0), new Vector2(half, 8));
+        var balls = new List<(SceneObject Obj, Body2D Body, CircleCollider2D Collider)>();
+        for (int i = count - 1; i >= 0; i--)
+        {
+            var ball = f.Ball($"ball {i}", new Vector2(0, Radius + (i * Radius * 2.05f)), Radius, BallLayer);
+            ball.Collider.Material = new PhysicsMaterial2D(0, 0);
+            ball.Body.AllowSleep = false;
+            balls.Add(ball);
+        }
+
+        f.Run(4f);
+
+        List<float> ys = balls.Select(b => b.Obj.Transform.Position.Y).OrderBy(y => y).ToList();
+        float worst = 0;
+        for (int i = 1; i < ys.Count; i++)
+        {
+            worst = MathF.Max(worst, (2 * Radius) - (ys[i] - ys[i - 1]));
+        }
+
+        Assert.True(worst < 0.5f * Radius, $"balls sank {worst / Radius:P0} of a radius into the one below");
+        Assert.InRange(ys[0], Radius - 0.01f, Radius + 0.01f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ANeighbourTakenOutOfPlaySinceTheStepIsNotFound(bool destroy)
+    {
+        var f = World(true);
+        f.Physics.Gravity = Vector2.Zero;
+        var ball = f.Ball("ball", Vector2.Zero, Radius, BallLayer);
+        var gone = f.Ball("gone", new Vector2(0.2f, 0), Radius, BallLayer);
+        var stays = f.Ball("stays", new Vector2(-0.3f, 0), Radius, BallLayer);
+        f.Run(PhysicsFixture.Step);
+        if (destroy)
+        {
+            f.Scene.DestroyNow(gone.Obj);
+        }
+        else
+        {
+            gone.Obj.SetActive(false);
+        }
+
+        var found = new List<Collider2D>();
+        Assert.Equal(1, f.Physics.OverlapSolvedBalls(ball.Collider, 1f, 1 << BallLayer, found, 4));
+        Assert.Same(stays.Collider, Assert.Single(found));
+    }
 }
