@@ -145,7 +145,7 @@ public static class Program
             ScreenHeight = options.WindowHeight,
             Log = log,
             Store = store,
-            Services = DesktopServices.Create(dataFolder, log) with { Sound = sound },
+            Services = DesktopServices.Create(dataFolder, log) with { Sound = sound, Focus = new RaylibFocus() },
         });
 
         using GameSession session = GameSession.Bind(runtime);

@@ -81,6 +81,7 @@ public static partial class LevelBuilder
         BuildShowMeButton(scene, holder);
         BuildMapAndProgress(scene, canvas, holder);
         BuildPausePanel(scene, canvas);
+        BuildSettingsPanel(scene, canvas);
         if (level.Tutorial)
         {
             BuildTutorial(scene, canvas);
@@ -354,6 +355,7 @@ public static partial class LevelBuilder
         ThemeUI themeUi = theme.AddComponent<ThemeUI>();
         themeUi.swatch = drop.GetComponent<Image>();
         themeUi.label = nameText;
+        BuildGear(scene, panel, rise);
         return group;
     }
 
