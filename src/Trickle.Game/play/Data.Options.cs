@@ -43,10 +43,10 @@ public static partial class Data
         set => Write("FullScreen", value ? 1 : 0);
     }
 
-    /// <summary>The interface scale in percent: the stored choice when it is one of <see cref="UiScales"/>, else the monitor's.</summary>
+    /// <summary>The interface scale in percent, one of <see cref="UiScales"/>: the nearest to the stored choice, else to the monitor's.</summary>
     public static int UiScale
     {
-        get => Store.GetInt("UiScale", 0) is int s && Array.IndexOf(UiScales, s) >= 0 ? s : NearestScale(MonitorScale);
+        get => NearestScale(Store.HasKey("UiScale") ? Store.GetInt("UiScale") : MonitorScale);
         set => Write("UiScale", NearestScale(value));
     }
 

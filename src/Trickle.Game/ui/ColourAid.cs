@@ -20,10 +20,10 @@ public static class ColourAid
     public static readonly string[] Patterns = ["slash", "circle", "ring", "cross"];
 
     // Each pattern's size as a share of its ball.
-    private static readonly float[] PatternSizes = [0.8f, 0.38f, 0.62f, 0.6f];
+    private static readonly float[] PatternSizes = [0.8f, 0.26f, 0.6f, 0.6f];
 
     private static readonly Color4 DarkInk = new(0.05f, 0.07f, 0.12f, 0.6f);
-    private static readonly Color4 LightInk = new(1f, 1f, 1f, 0.75f);
+    private static readonly Color4 LightInk = new(1f, 1f, 1f, 0.7f);
 
     private static readonly List<MetaballParticleClass> Balls = [];
     private static readonly List<Rillet_Spawner> Spawners = [];

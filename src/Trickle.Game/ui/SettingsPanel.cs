@@ -25,12 +25,16 @@ public sealed class SettingsPanel : Component
     public UiText? fullScreenValue;
     public UiText? colourAidValue;
     public UiText? focusPauseValue;
+    public Image? fullScreenFace;
+    public Image? colourAidFace;
+    public Image? focusPauseFace;
 
     /// <summary>The scale buttons' faces, in the order of <see cref="Data.UiScales"/>.</summary>
     public Image?[] scaleFaces = [];
 
     public Color4 chosenFill = new(0.25f, 0.6f, 0.95f, 1f);
     public Color4 plainFill = new(0.88f, 0.92f, 0.97f, 1f);
+    public Color4 plainInk = new(0.13f, 0.19f, 0.3f, 1f);
 
     public bool IsOpen { get; private set; }
 
@@ -122,9 +126,9 @@ public sealed class SettingsPanel : Component
     {
         soundValue?.Text = Percent(Data.SoundVolume);
         musicValue?.Text = Percent(Data.MusicVolume);
-        fullScreenValue?.Text = OnOff(Data.FullScreen);
-        colourAidValue?.Text = OnOff(Data.ColourAid);
-        focusPauseValue?.Text = OnOff(Data.FocusPause);
+        Toggle(fullScreenValue, fullScreenFace, Data.FullScreen);
+        Toggle(colourAidValue, colourAidFace, Data.ColourAid);
+        Toggle(focusPauseValue, focusPauseFace, Data.FocusPause);
         int scale = Data.UiScale;
         for (int i = 0; i < scaleFaces.Length && i < Data.UiScales.Length; i++)
         {
@@ -132,9 +136,19 @@ public sealed class SettingsPanel : Component
         }
     }
 
-    private static string Percent(int value) => value.ToString(CultureInfo.InvariantCulture) + "%";
+    // An option that is on says so and is lit like a chosen scale.
+    private void Toggle(UiText? text, Image? face, bool on)
+    {
+        if (text != null)
+        {
+            text.Text = on ? "On" : "Off";
+            text.Color = on ? Color4.White : plainInk;
+        }
 
-    private static string OnOff(bool on) => on ? "On" : "Off";
+        face?.Color = on ? chosenFill : plainFill;
+    }
+
+    private static string Percent(int value) => value.ToString(CultureInfo.InvariantCulture) + "%";
 }
 
 /// <summary>One control of the settings panel, or the button that opens the panel.</summary>

@@ -28,7 +28,7 @@ public static partial class LevelBuilder
             progress.AddRect(new Vector2(CanvasMid, StartCardY - 108 - rise), new Vector2(420, 36), 102);
             int index = runtime?.Scenes.ActiveIndex ?? 1;
             progress.AddText(string.Create(CultureInfo.InvariantCulture, $"Level {index} / {levels}"), 26).Color = Muted;
-            MapOpener(scene, start.Owner, new Vector2(CanvasMid + 115, StartRowY), new Vector2(150, 60), 103);
+            MapOpener(scene, start.Owner, new Vector2(CanvasMid + 70, StartRowY), new Vector2(130, 60), 103);
         }
 
         if (holder.EndGamePanel is { } end)

@@ -12,14 +12,14 @@ public static partial class LevelBuilder
     /// <summary>Drawing order of the settings panel: above the pause panel and the switches, under the level map.</summary>
     public const int SettingsOrder = 160;
 
-    /// <summary>Side of the gear button in the start card's top right corner.</summary>
-    public const float GearSide = 52f;
+    /// <summary>Side of the gear button on the start card.</summary>
+    public const float GearSide = 60f;
 
     private const float SettingsCardY = 480f;
     private static readonly Vector2 SettingsCardSize = new(470, 660);
 
     // The rows' labels on the left, their controls on the right.
-    private const float SettingsLabelX = 150f;
+    private const float SettingsLabelX = 160f;
     private const float SettingsLabelWidth = 210f;
     private const float SettingsLabelFont = 20f;
     private static readonly Vector2 StepButton = new(56, 56);
@@ -36,7 +36,7 @@ public static partial class LevelBuilder
         Card(scene, root, new Vector2(CanvasMid, SettingsCardY), SettingsCardSize, SettingsOrder + 1);
         SettingsPanel settings = root.AddComponent<SettingsPanel>();
         settings.panel = group;
-        (settings.chosenFill, settings.plainFill) = (Blue, Mist);
+        (settings.chosenFill, settings.plainFill, settings.plainInk) = (Blue, Mist, Ink);
 
         SceneObject title = scene.Create("Title", root);
         title.AddRect(new Vector2(CanvasMid, 195), new Vector2(360, 56), SettingsOrder + 2);
@@ -44,7 +44,7 @@ public static partial class LevelBuilder
 
         settings.soundValue = VolumeRow(scene, root, "Sound", "Sound effects", 270, SettingsControl.Action.SoundDown, SettingsControl.Action.SoundUp);
         settings.musicValue = VolumeRow(scene, root, "Music", "Music", 345, SettingsControl.Action.MusicDown, SettingsControl.Action.MusicUp);
-        settings.fullScreenValue = ToggleRow(scene, root, "FullScreen", "Full screen", 420, SettingsControl.Action.FullScreen);
+        (settings.fullScreenValue, settings.fullScreenFace) = ToggleRow(scene, root, "FullScreen", "Full screen", 420, SettingsControl.Action.FullScreen);
 
         SettingsLabel(scene, root, "ScaleLabel", "Interface scale", 495);
         settings.scaleFaces = new Image?[Data.UiScales.Length];
@@ -57,8 +57,8 @@ public static partial class LevelBuilder
             settings.scaleFaces[i] = button.GetComponent<Image>();
         }
 
-        settings.colourAidValue = ToggleRow(scene, root, "ColourAid", "Colour-blind aid", 570, SettingsControl.Action.ColourAid);
-        settings.focusPauseValue = ToggleRow(scene, root, "FocusPause", "Pause on focus loss", 645, SettingsControl.Action.FocusPause);
+        (settings.colourAidValue, settings.colourAidFace) = ToggleRow(scene, root, "ColourAid", "Colour-blind aid", 570, SettingsControl.Action.ColourAid);
+        (settings.focusPauseValue, settings.focusPauseFace) = ToggleRow(scene, root, "FocusPause", "Pause on focus loss", 645, SettingsControl.Action.FocusPause);
 
         (SceneObject done, _) = LabelledButton(scene, root, "DoneButton", new Vector2(CanvasMid, 735), new Vector2(220, 72), SettingsOrder + 2, Blue, "Done", 32, Color4.White);
         done.AddComponent<SettingsControl>().action = SettingsControl.Action.Done;
@@ -68,7 +68,7 @@ public static partial class LevelBuilder
     private static UiText VolumeRow(Scene scene, SceneObject root, string name, string label, float y, SettingsControl.Action down, SettingsControl.Action up)
     {
         SettingsLabel(scene, root, name + "Label", label, y);
-        (SceneObject less, _) = LabelledButton(scene, root, name + "Down", new Vector2(320, y), StepButton, SettingsOrder + 2, Mist, "\u2212", 32, Ink);
+        (SceneObject less, _) = LabelledButton(scene, root, name + "Down", new Vector2(320, y), StepButton, SettingsOrder + 2, Mist, "\u2013", 34, Ink);
         less.AddComponent<SettingsControl>().action = down;
         SceneObject value = scene.Create(name + "Value", root);
         value.AddRect(new Vector2(387, y), new Vector2(76, 40), SettingsOrder + 2);
@@ -78,33 +78,30 @@ public static partial class LevelBuilder
         return text;
     }
 
-    // An on/off option: its name and one button that says "On" or "Off"; the button's text.
-    private static UiText ToggleRow(Scene scene, SceneObject root, string name, string label, float y, SettingsControl.Action action)
+    // An on/off option: its name and one button that says "On" (lit) or "Off"; the button's text and face.
+    private static (UiText, Image?) ToggleRow(Scene scene, SceneObject root, string name, string label, float y, SettingsControl.Action action)
     {
         SettingsLabel(scene, root, name + "Label", label, y);
         (SceneObject button, UiText text) = LabelledButton(scene, root, name + "Button", new Vector2(420, y), ToggleButton, SettingsOrder + 2, Mist, "", 24, Ink);
         button.AddComponent<SettingsControl>().action = action;
-        return text;
+        return (text, button.GetComponent<Image>());
     }
 
     private static void SettingsLabel(Scene scene, SceneObject root, string name, string label, float y)
     {
         SceneObject obj = scene.Create(name, root);
         obj.AddRect(new Vector2(SettingsLabelX, y), new Vector2(SettingsLabelWidth, 40), SettingsOrder + 2);
-        obj.AddText(label, SettingsLabelFont, Ink);
+        obj.AddText(label, SettingsLabelFont, Ink).Align = TextAlign.Left;
     }
 
-    /// <summary>The gear's centre on the start card: its top right corner, which rises with a lesson's row.</summary>
-    private static Vector2 GearPlace(float rise) =>
-        new(CanvasMid + (StartCardWidth / 2f) - 10 - (GearSide / 2f), StartCardY - 190 - rise + 10 + (GearSide / 2f));
-
-    private static void BuildGear(Scene scene, SceneObject startPanel, float rise)
+    // The gear closes the start card's bottom row, right of the theme and the level map.
+    private static void BuildGear(Scene scene, SceneObject startPanel)
     {
-        Vector2 at = GearPlace(rise);
+        var at = new Vector2(CanvasMid + 185, StartRowY);
         SceneObject gear = scene.Create("SettingsButton", startPanel);
         gear.AddRect(at, new Vector2(GearSide, GearSide), 103);
         gear.AddImage("rounded", Mist);
-        Icon(scene, gear, "Gear", "gear", at, 38, 104, Ink);
+        Icon(scene, gear, "Gear", "gear", at, 40, 104, Ink);
         gear.AddComponent<Button>();
         gear.AddComponent<SettingsControl>().action = SettingsControl.Action.Open;
     }
