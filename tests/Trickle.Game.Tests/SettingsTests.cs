@@ -243,9 +243,12 @@ public class SettingsTests
 public class FocusPauseTests
 {
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void LosingTheFocusPausesUnlessTurnedOffAndTheClickThatBringsItBackDoesNotPour(bool pauseOnLoss)
+    [InlineData(true, 0)]
+    [InlineData(false, 0)]
+    [InlineData(true, 3)] // the press reaches the window a few frames after the focus
+    [InlineData(false, 3)]
+    [InlineData(false, 25)]
+    public void LosingTheFocusPausesUnlessTurnedOffAndTheClickThatBringsItBackDoesNotPour(bool pauseOnLoss, int pressAfterFrames)
     {
         using var fx = new GameFixture();
         fx.Boot(PlayHelpers.PlainLevel);
@@ -261,8 +264,9 @@ public class FocusPauseTests
         Assert.Contains(FocusPause.LostLine, fx.Host.LogLines.Messages);
 
         // The player clicks on the board to come back, and holds the press for a while.
-        fx.Host.PointerDown(fx.Board(PlayHelpers.FreeBoard));
         fx.Focus.HasFocus = true;
+        fx.Host.RunFrames(pressAfterFrames);
+        fx.Host.PointerDown(fx.Board(PlayHelpers.FreeBoard));
         fx.Host.RunSeconds(2f);
         fx.Host.PointerUp();
         fx.Host.RunFrame();
@@ -278,7 +282,7 @@ public class FocusPauseTests
     }
 
     [Fact]
-    public void AFocusThatComesBackWithThePointerUpLetsTheBoardPourAfterTheUsualSecond()
+    public void AFocusThatComesBackWithThePointerUpLetsTheBoardPourOnceTheGuardIsOver()
     {
         using var fx = new GameFixture();
         fx.Boot(PlayHelpers.PlainLevel);
@@ -294,7 +298,9 @@ public class FocusPauseTests
         fx.Host.TapAtWorld(PlayHelpers.FreeBoard);
         fx.Host.RunFrames(2);
         Assert.Equal(releases, PlayHelpers.Controller.spawnerCount);
-        fx.Host.RunSeconds(1.1f);
+
+        // The guard lasts the half second in which a press still counts as the returning one, then the usual second.
+        fx.Host.RunSeconds(FocusPause.ReturnWindow + 1.1f);
         fx.Host.TapAtWorld(PlayHelpers.FreeBoard);
         fx.Host.RunFrames(2);
         Assert.Equal(releases - 1, PlayHelpers.Controller.spawnerCount);

@@ -25,18 +25,20 @@ public sealed class FocusPause : Component
         {
             _focused = focused;
             Log.Info(focused ? BackLine : LostLine);
+            _backAt = Time.UnscaledTime;
             if (!focused && Data.FocusPause)
             {
                 pause?.Open();
             }
         }
 
-        // Away, and back while the press that brought the window back is still held: the board's guard stays up.
+        // Away, and back until the press that brought the window back is let go: the board's guard stays
+        // up. That press may reach the window a frame or two after the focus does.
         if (!focused)
         {
             _guarding = true;
         }
-        else if (_guarding && !Runtime.Input.PointerHeld && !Runtime.Input.PointerWentDown)
+        else if (_guarding && !Runtime.Input.PointerHeld && !Runtime.Input.PointerWentDown && Time.UnscaledTime - _backAt > ReturnWindow)
         {
             _guarding = false;
         }
@@ -47,5 +49,9 @@ public sealed class FocusPause : Component
         }
     }
 
+    /// <summary>How long after the focus comes back a press still counts as the one that brought it, in unscaled seconds.</summary>
+    public const float ReturnWindow = 0.5f;
+
+    private float _backAt;
     private bool _guarding;
 }
