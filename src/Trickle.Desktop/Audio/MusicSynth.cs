@@ -22,6 +22,9 @@ public static class MusicSynth
         [98f, 196f, 246.94f, 293.66f],
     ];
 
+    // The loop's loudness at full volume: its peaks near those of the effects, so the two volumes weigh alike.
+    private const float Level = 1.5f;
+
     /// <summary>Length of the whole loop, in samples.</summary>
     public static int Length => (int)(Chords.Length * ChordSeconds * SampleRate);
 
@@ -51,7 +54,7 @@ public static class MusicSynth
         short[] samples = new short[n];
         for (int i = 0; i < n; i++)
         {
-            samples[i] = (short)(Math.Clamp(mix[i], -1f, 1f) * short.MaxValue);
+            samples[i] = (short)(Math.Clamp(mix[i] * Level, -1f, 1f) * short.MaxValue);
         }
 
         return samples;
