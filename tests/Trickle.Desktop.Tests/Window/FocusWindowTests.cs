@@ -113,13 +113,14 @@ public sealed class FocusWindowTests : IDisposable
         {
             (string d, Process server, Process wm) = _processes.StartDesktop();
             return (d, [server, wm]);
-        }, "--data-dir", Data, "--exit-after-frames", "400", "--verbose");
+        }, "--data-dir", Data, "--exit-after-frames", "900", "--verbose");
         string window = Xdotool(display, "search", "--sync", "--onlyvisible", "--name", "^Trickle$").Split('\n')[0].Trim();
         WindowStateTests.WaitForState(display, window, "Normal");
         Xdotool(display, "windowsize", "--sync", window, "450", "800");
         Xdotool(display, "windowmove", "--sync", window, "200", "60");
         (int x, int y, int w, int h) = Geometry(display, window);
         Assert.Equal((450, 800), (w, h));
+        Assert.False(game.HasExited, "the game ended before the window was moved");
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)), "the game did not finish its frames");
         game.WaitForExit();
         Assert.Equal(0, game.ExitCode);
@@ -139,7 +140,7 @@ public sealed class FocusWindowTests : IDisposable
         }
 
         next = next.Split('\n')[0].Trim();
-        log.WaitFrames(20);
+        log.WaitFor("StartPanel shown", 2); // the second run's (the log holds both runs' lines)
         (int x2, int y2, int w2, int h2) = Geometry(display, next);
         Assert.Equal((450, 800), (w2, h2));
         Assert.True(Math.Abs(x2 - x) <= 2 && Math.Abs(y2 - y) <= 2, $"opened at ({x2}, {y2}), closed at ({x}, {y})");
