@@ -24,10 +24,10 @@ public static partial class LevelBuilder
         SceneObject title = scene.Create("Title", root);
         title.AddRect(new Vector2(CanvasMid, 290), new Vector2(360, 60), PauseOrder + 2);
         title.AddText("Paused", 40).Color = Ink;
-        PauseChoice(scene, root, "Resume", "Resume", 380, Blue, Color4.White, PauseButton.Action.Resume);
+        PauseChoice(scene, root, "Resume", "Resume", 378, Blue, Color4.White, PauseButton.Action.Resume);
         PauseChoice(scene, root, "Levels", "Levels", 470, Mist, Ink, PauseButton.Action.Map);
-        PauseChoice(scene, root, "Settings", "Settings", 555, Mist, Ink, PauseButton.Action.Settings);
-        PauseChoice(scene, root, "Quit", "Quit", 640, Mist, Ink, PauseButton.Action.Quit);
+        PauseChoice(scene, root, "Settings", "Settings", 562, Mist, Ink, PauseButton.Action.Settings);
+        PauseChoice(scene, root, "Quit", "Quit", 654, Mist, Ink, PauseButton.Action.Quit);
 
         PausePanel pause = root.AddComponent<PausePanel>();
         pause.panel = group;
@@ -36,7 +36,7 @@ public static partial class LevelBuilder
 
     private static void PauseChoice(Scene scene, SceneObject panel, string name, string label, float y, Color4 fill, Color4 ink, PauseButton.Action action)
     {
-        LabelledButton(scene, panel, name + "Button", new Vector2(CanvasMid, y), new Vector2(280, 76), PauseOrder + 3, fill, label, 32, ink)
+        LabelledButton(scene, panel, name + "Button", new Vector2(CanvasMid, y), new Vector2(280, 72), PauseOrder + 3, fill, label, 32, ink)
             .Button.AddComponent<PauseButton>().action = action;
     }
 }
