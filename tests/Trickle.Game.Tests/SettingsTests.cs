@@ -104,6 +104,40 @@ public class SettingsTests
     }
 
     [Theory]
+    [InlineData("SoundVolume", -50, 0)]
+    [InlineData("SoundVolume", 9999, 100)]
+    [InlineData("MusicVolume", int.MinValue, 0)]
+    [InlineData("FullScreen", 2, 0)] // only 1 is on
+    [InlineData("ColourAid", -1, 0)]
+    [InlineData("FocusPause", 7, 1)] // only 0 is off
+    [InlineData("FocusPause", 0, 0)]
+    public void AnOptionOutOfRangeInTheFileReadsAsTheNearestAllowed(string key, int stored, int read)
+    {
+        string folder = Directory.CreateTempSubdirectory("trickle-odd-settings-").FullName;
+        File.WriteAllText(Path.Combine(folder, "settings.json"), "{\"format\": 1, \"values\": {\"" + key + "\": " + stored.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}}");
+        using var fx = new GameFixture(dataFolder: folder);
+        OpenFromStartCard(fx);
+        int value = key switch
+        {
+            "SoundVolume" => Data.SoundVolume,
+            "MusicVolume" => Data.MusicVolume,
+            "FullScreen" => Data.FullScreen ? 1 : 0,
+            "ColourAid" => Data.ColourAid ? 1 : 0,
+            _ => Data.FocusPause ? 1 : 0,
+        };
+        Assert.Equal(read, value);
+
+        // The panel shows the value as read.
+        string shown = key switch
+        {
+            "SoundVolume" => Text(fx, "SoundValue"),
+            "MusicVolume" => Text(fx, "MusicValue"),
+            _ => Text(fx, key + "Button"),
+        };
+        Assert.Equal(key.EndsWith("Volume", StringComparison.Ordinal) ? read.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%" : (read == 1 ? "On" : "Off"), shown);
+    }
+
+    [Theory]
     [InlineData(250, 100, 150)] // not offered: the nearest offered
     [InlineData(130, 0, 125)]
     [InlineData(0, 150, 150)] // not chosen: the monitor's
