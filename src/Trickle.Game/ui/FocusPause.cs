@@ -4,19 +4,25 @@ namespace TolvaneGames;
 
 /// <summary>
 /// Watches the window's focus. When another window takes it, the pause panel opens (while the
-/// player's option is on); when it comes back the board takes no touch until the pointer is up and the
-/// usual second has passed, so the click that brought the window back never pours.
+/// player's option is on); when it comes back, a press begun within <see cref="ReturnWindow"/> counts
+/// as the one that brought the window back, and the board takes no touch until it is let go (and the
+/// usual second after it), so that click never pours.
 /// </summary>
 public sealed class FocusPause : Component
 {
     /// <summary>The info lines written as the focus goes and comes back.</summary>
-    public const string LostLine = "Focus lost";
+    public const string LostLine = "Window focus lost";
 
-    public const string BackLine = "Focus back";
+    public const string BackLine = "Window focus back";
+
+    /// <summary>How long after the focus comes back a press still counts as the one that brought it, in unscaled seconds.</summary>
+    public const float ReturnWindow = 0.5f;
 
     public PausePanel? pause;
 
     private bool _focused = true;
+    private bool _guarding;
+    private float _backAt;
 
     protected override void OnFrame()
     {
@@ -24,16 +30,16 @@ public sealed class FocusPause : Component
         if (focused != _focused)
         {
             _focused = focused;
-            Log.Info(focused ? BackLine : LostLine);
             _backAt = Time.UnscaledTime;
+            Log.Info(focused ? BackLine : LostLine);
             if (!focused && Data.FocusPause)
             {
                 pause?.Open();
             }
         }
 
-        // Away, and back until the press that brought the window back is let go: the board's guard stays
-        // up. That press may reach the window a frame or two after the focus does.
+        // Away, and back until the returning press is let go: the board's guard stays up. That press may
+        // reach the window a frame or two after the focus does.
         if (!focused)
         {
             _guarding = true;
@@ -48,10 +54,4 @@ public sealed class FocusPause : Component
             GameManager.UIButtonClickTime = Time.UnscaledTime;
         }
     }
-
-    /// <summary>How long after the focus comes back a press still counts as the one that brought it, in unscaled seconds.</summary>
-    public const float ReturnWindow = 0.5f;
-
-    private float _backAt;
-    private bool _guarding;
 }

@@ -66,7 +66,7 @@ public sealed class FocusWindowTests : IDisposable
         string otherWindow = Xdotool(display, "search", "--sync", "--onlyvisible", "--name", "^xmessage$").Split('\n')[0].Trim();
         Xdotool(display, "mousemove", "--window", otherWindow, "10", "10");
         Xdotool(display, "windowfocus", "--sync", otherWindow);
-        log.WaitFor("Focus lost");
+        log.WaitFor(TolvaneGames.FocusPause.LostLine);
         if (pauseOnLoss)
         {
             log.WaitFor("PausePanel shown");
@@ -82,7 +82,7 @@ public sealed class FocusWindowTests : IDisposable
         Xdotool(display, At(window, 420, 450));
         Xdotool(display, "windowfocus", "--sync", window);
         Xdotool(display, "mousedown", "1");
-        log.WaitFor("Focus back");
+        log.WaitFor(TolvaneGames.FocusPause.BackLine);
         log.WaitFor("Pointer down", 2);
         log.WaitFrames(90);
         Xdotool(display, "mouseup", "1");
