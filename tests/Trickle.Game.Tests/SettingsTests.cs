@@ -151,16 +151,8 @@ public class SettingsTests
             fx.Store.SetInt("UiScale", stored);
         }
 
-        int before = Data.MonitorScale;
-        try
-        {
-            Data.MonitorScale = monitor == 0 ? 100 : monitor;
-            Assert.Equal(expected, Data.UiScale);
-        }
-        finally
-        {
-            Data.MonitorScale = before;
-        }
+        Data.MonitorScale = monitor == 0 ? 100 : monitor; // this game's own, gone with its session
+        Assert.Equal(expected, Data.UiScale);
     }
 
     [Theory]

@@ -20,7 +20,11 @@ public static partial class Data
     /// The monitor's own scale in percent, as the window found it (100 where it reports none); the
     /// interface scale follows it until the player chooses one. Not stored.
     /// </summary>
-    public static int MonitorScale { get; set; } = 100;
+    public static int MonitorScale
+    {
+        get => Trickle.Game.GameSession.State.MonitorScale;
+        set => Trickle.Game.GameSession.State.MonitorScale = value;
+    }
 
     /// <summary>Loudness of the sound effects, 0 to 100 percent.</summary>
     public static int SoundVolume
