@@ -51,6 +51,9 @@ public sealed record DesktopOptions
 
     public int WindowHeight { get; init; } = 960;
 
+    /// <summary>Whether --window-size chose the size (the remembered window and the interface scale then leave it alone).</summary>
+    public bool WindowSizeGiven { get; init; }
+
     /// <summary>A sub-command named first on the command line ("levels"), when the caller knows it; else null.</summary>
     public string? Command { get; init; }
 
@@ -76,7 +79,7 @@ public sealed record DesktopOptions
             static (o, v) => (o with { DataDir = v }, null)),
         new("--window-size", "WxH", "open the window at W × H pixels instead of 540x960",
             static (o, v) => ParseSize(v) is (int w, int h)
-                ? (o with { WindowWidth = w, WindowHeight = h }, null)
+                ? (o with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true }, null)
                 : (o, $"--window-size needs WIDTHxHEIGHT, each 100 to {MaxWindowSide}, not '{v}'")),
         new("--frame-report", null, "when the window closes, print one line: frames run and the work per frame (logic and drawing, not the wait for the frame cap) as mean, median, p95 and max in ms; the first 30 frames are the warm-up, reported apart",
             static (o, _) => (o with { FrameReport = true }, null)),

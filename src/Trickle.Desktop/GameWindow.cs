@@ -59,6 +59,7 @@ internal sealed class GameWindow
     private int _drawFailures;
 
     private readonly RaylibSoundPlayer? _sound;
+    private readonly WindowSettings _settings;
 
     public GameWindow(Runtime runtime, DesktopOptions options, RaylibSoundPlayer? sound = null)
     {
@@ -66,6 +67,7 @@ internal sealed class GameWindow
         _runtime = runtime;
         _options = options;
         _debugOverlay = new DebugOverlay(runtime);
+        _settings = new WindowSettings(options, runtime.Log);
     }
 
     /// <summary>Raylib's own lines: its start-up information only with --verbose, its warnings always.</summary>
@@ -102,6 +104,7 @@ internal sealed class GameWindow
 
         try
         {
+            _settings.Opened();
             _sound?.Open();
             _renderer = new Renderer(_runtime, _runtime.Log) { Overlay = _debugOverlay.Draw };
             _capture = new ScreenshotCapture();
@@ -111,6 +114,7 @@ internal sealed class GameWindow
         finally
         {
             _runtime.Loop.Draw = null;
+            _settings.Remember();
             _capture?.Dispose();
             _renderer?.Dispose();
             _sound?.Dispose();
@@ -166,6 +170,8 @@ internal sealed class GameWindow
 
                 FeedInput();
                 HandleDebugKeys();
+                _settings.Follow();
+                _sound?.Update();
                 if (framesToRun is int last && frame + 1 >= last && _options.ScreenshotPath != null)
                 {
                     _capturePath = _options.ScreenshotPath;
@@ -299,7 +305,8 @@ internal sealed class GameWindow
 
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
-            Raylib.ToggleBorderlessWindowed();
+            // Through the stored option, so the settings panel shows it and the next run opens the same way.
+            TolvaneGames.Data.FullScreen = !TolvaneGames.Data.FullScreen;
         }
     }
 

@@ -212,7 +212,8 @@ public static class Program
             ScreenHeight = options.WindowHeight,
             Log = log,
             Store = store,
-            Services = DesktopServices.Create(dataFolder, log) with { Sound = sound },
+            // A screenshot run is no player's window: its picture must not depend on where the focus went.
+            Services = DesktopServices.Create(dataFolder, log) with { Sound = sound, Focus = options.ScreenshotPath == null ? new RaylibFocus() : new SwitchableFocus() },
         });
 
         using GameSession session = GameSession.Bind(runtime);

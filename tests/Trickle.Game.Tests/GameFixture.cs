@@ -25,7 +25,7 @@ internal sealed class GameFixture : IDisposable
         Analytics = new FileAnalytics(AnalyticsPath, log);
         Haptics = new RecordingHaptics();
         Sound = new RecordingSoundPlayer();
-        var services = new OutsideServices(Haptics, Analytics, new RecordingAppActivation(), new FixedPlatform(authoring)) { Sound = Sound };
+        var services = new OutsideServices(Haptics, Analytics, new RecordingAppActivation(), new FixedPlatform(authoring)) { Sound = Sound, Focus = Focus };
         Host = new TestHost(seed, new RuntimeOptions { Log = log, Store = Store, Services = services });
         Session = GameSession.Bind(Host.Runtime);
         Catalog = LevelCatalog.Load(levelsFolder ?? TrickleGame.DefaultLevelsFolder);
@@ -51,6 +51,9 @@ internal sealed class GameFixture : IDisposable
     public RecordingHaptics Haptics { get; }
 
     public RecordingSoundPlayer Sound { get; }
+
+    /// <summary>The window's focus as the game sees it; a test takes it away and gives it back.</summary>
+    public SwitchableFocus Focus { get; } = new();
 
     public LevelCatalog Catalog { get; }
 

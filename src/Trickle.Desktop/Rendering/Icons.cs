@@ -26,6 +26,8 @@ internal static class Icons
             "hand" => Hand(p),
             "star" => Star(p, 0.9f, 0.45f),
             "drop" => Drop(p),
+            "gear" => Gear(p),
+            "diamond" => (MathF.Abs(p.X) + MathF.Abs(p.Y) - 0.9f) / MathF.Sqrt(2f),
             _ => null,
         };
 
@@ -103,6 +105,19 @@ internal static class Icons
         float fist = Box(p - new Vector2(0.1f, 0.4f), new Vector2(0.38f, 0.36f), 0.2f);
         float thumb = Segment(p, new(-0.3f, 0.3f), new(-0.55f, 0.02f)) - 0.13f;
         return MathF.Min(MathF.Min(finger, fist), thumb);
+    }
+
+    // A wheel of eight teeth with a hole in its middle.
+    private static float Gear(Vector2 p)
+    {
+        const int teeth = 8;
+        float sector = 2f * MathF.PI / teeth;
+        float angle = MathF.Atan2(p.Y, p.X);
+        float a = angle - (sector * MathF.Round(angle / sector));
+        var q = new Vector2(MathF.Cos(a), MathF.Sin(a)) * p.Length();
+        float tooth = Box(q - new Vector2(0.72f, 0f), new Vector2(0.2f, 0.15f), 0.05f);
+        float wheel = MathF.Min(p.Length() - 0.6f, tooth);
+        return MathF.Max(wheel, -(p.Length() - 0.24f));
     }
 
     private static float Drop(Vector2 p)

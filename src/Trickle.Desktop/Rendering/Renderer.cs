@@ -48,6 +48,7 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly List<TrailRenderer> _trailList = [];
     private readonly List<TextLabel> _labelList = [];
     private readonly List<ParticleEffect> _effectList = [];
+    private readonly List<TolvaneGames.BallMark> _marks = [];
     private DrawItem[] _world = new DrawItem[512];
     private DrawItem[] _ui = new DrawItem[128];
     private readonly FluidLayer _fluid;
@@ -215,12 +216,27 @@ internal sealed unsafe class Renderer : IDisposable
                     break;
                 case ItemKind.Fluid:
                     _fluid.Composite();
+                    DrawMarks(camera, ppu);
                     break;
             }
 
             // Let go of the references so destroyed objects are not kept alive by the buffer.
             items[i] = default;
         }
+    }
+
+    // The colour-blind aid's pattern over the liquid, one mark a ball.
+    private void DrawMarks(Camera camera, float ppu)
+    {
+        TolvaneGames.ColourAid.Marks(_runtime.Scene, _marks);
+        for (int i = 0; i < _marks.Count; i++)
+        {
+            TolvaneGames.BallMark m = _marks[i];
+            var size = new Vector2(m.Size * ppu);
+            DrawSprite(_sprites.Get(m.Sprite), camera.WorldToScreen(m.Position), size, -m.Angle, ToColor(m.Color, 1f), float.PositiveInfinity);
+        }
+
+        _marks.Clear();
     }
 
     private void DrawSpriteRenderer(SpriteRenderer s, Camera camera, float ppu, RectF vp)

@@ -14,7 +14,7 @@ public static class SpriteRecipes
 
     /// <summary>The screen layer's icons: white glyphs, tinted when drawn; the badges are disks with the glyph cut out.</summary>
     public static readonly string[] IconNames =
-        ["check", "cross", "badge-check", "badge-cross", "retry", "vibrate", "speaker", "slash", "hand", "star", "drop"];
+        ["check", "cross", "badge-check", "badge-cross", "retry", "vibrate", "speaker", "slash", "hand", "star", "drop", "gear", "diamond"];
 
     /// <summary>Every recipe name, in a fixed order.</summary>
     public static readonly string[] Names = ["square", "circle", "soft-ball", "rounded", "ring", "frame", "panel", "triangle", "shadow", .. IconNames, .. PipeSprites.Names];

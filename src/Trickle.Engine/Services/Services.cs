@@ -24,6 +24,23 @@ public interface ISoundPlayer
 {
     /// <summary>Starts the effect named <paramref name="cue"/> at once, over whatever is playing.</summary>
     void Play(string cue);
+
+    /// <summary>Sets the loudness of the effects and of the music loop, each 0 (silent) to 1 (full).</summary>
+    void SetVolumes(float effects, float music)
+    {
+    }
+}
+
+/// <summary>Whether the game's window has the keyboard focus (another window may take it).</summary>
+public interface IWindowFocus
+{
+    bool HasFocus { get; }
+}
+
+/// <summary>A focus that never goes: headless tools, and a test that sets it by hand.</summary>
+public sealed class SwitchableFocus : IWindowFocus
+{
+    public bool HasFocus { get; set; } = true;
 }
 
 /// <summary>A player that plays nothing (headless tools and machines without audio).</summary>
@@ -42,7 +59,12 @@ public sealed class RecordingSoundPlayer : ISoundPlayer
 {
     public List<string> Played { get; } = [];
 
+    /// <summary>The last volumes set, or -1 before any.</summary>
+    public (float Effects, float Music) Volumes { get; private set; } = (-1f, -1f);
+
     public void Play(string cue) => Played.Add(cue);
+
+    public void SetVolumes(float effects, float music) => Volumes = (effects, music);
 }
 
 /// <summary>Status of a progression event.</summary>
@@ -83,6 +105,9 @@ public sealed record OutsideServices(IHaptics Haptics, IAnalytics Analytics, IAp
 {
     /// <summary>The sound effects; silent unless the host gives a player.</summary>
     public ISoundPlayer Sound { get; init; } = SilentSoundPlayer.Instance;
+
+    /// <summary>The window's focus; always held unless the host gives a source.</summary>
+    public IWindowFocus Focus { get; init; } = new SwitchableFocus();
 
     /// <summary>Recording services for tests and headless tools.</summary>
     public static OutsideServices Recording(bool authoring = true) =>

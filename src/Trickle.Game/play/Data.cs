@@ -59,7 +59,7 @@ public static partial class Data
     }
 
     /// <summary>The keys the game stores.</summary>
-    public static readonly string[] Keys = ["Theme", "Level", "LevelShow", "Haptic", "Sound"];
+    public static readonly string[] Keys = ["Theme", "Level", "LevelShow", "Haptic", "Sound", .. OptionKeys];
 
     private static void Write(string key, int value)
     {

@@ -93,6 +93,9 @@ internal sealed class GameState
     public int Escaped;
     public float BoardChangedAt;
 
+    // Data: the monitor's scale in percent, as the window found it
+    public int MonitorScale = 100;
+
     // GameSound
     public float LastCloneSound = float.NegativeInfinity;
     public float LastGlassSound = float.NegativeInfinity;

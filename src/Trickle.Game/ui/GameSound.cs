@@ -21,6 +21,21 @@ public static class GameSound
         GameRuntime.Current.Services.Sound.Play(cue);
     }
 
+    /// <summary>
+    /// Hands the stored volumes to the sound player: the effects' own loudness (the sound switch silences
+    /// them at each play), and the music's, silent while the sound switch is off.
+    /// </summary>
+    public static void ApplyVolumes()
+    {
+        if (!GameRuntime.IsBound)
+        {
+            return;
+        }
+
+        float music = Data.Sound ? Data.MusicVolume / (float)Data.MaxVolume : 0f;
+        GameRuntime.Current.Services.Sound.SetVolumes(Data.SoundVolume / (float)Data.MaxVolume, music);
+    }
+
     /// <summary>A clone tick, at most one per <see cref="TickSpacing"/>.</summary>
     public static void Clone() => Spaced(SoundCues.Clone, ref Trickle.Game.GameSession.State.LastCloneSound);
 

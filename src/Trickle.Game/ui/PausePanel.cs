@@ -30,7 +30,12 @@ public sealed class PausePanel : Component
 
         if (Runtime.Input.WasKeyPressed(Key.Escape))
         {
-            if (IsOpen)
+            if (SettingsPanel.Instance is { IsOpen: true } settings)
+            {
+                // Escape backs out of the settings first, to the pause panel or the card under them.
+                settings.Close();
+            }
+            else if (IsOpen)
             {
                 Resume();
             }
@@ -103,6 +108,7 @@ public sealed class PauseButton : Component
     {
         Resume,
         Map,
+        Settings,
         Quit,
     }
 
@@ -131,6 +137,10 @@ public sealed class PauseButton : Component
                 break;
             case Action.Map:
                 pause.ShowMap();
+                break;
+            case Action.Settings:
+                GameManager.UIButtonClickTime = Time.UnscaledTime;
+                SettingsPanel.Instance?.Open();
                 break;
             default:
                 pause.Quit();

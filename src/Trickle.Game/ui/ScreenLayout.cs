@@ -143,6 +143,7 @@ public static class ScreenLayout
         Ui("start lesson", "Canvas/StartPanel/Lesson");
         Ui("start button", "Canvas/StartPanel/StartButton");
         Ui("start levels button", "Canvas/StartPanel/MapButton");
+        Ui("start settings button", "Canvas/StartPanel/SettingsButton");
         Ui("end levels button", "Canvas/EndPanel/MapButton");
         Ui("end show me button", "Canvas/EndPanel/ShowMeButton");
         Ui("end continue button", "Canvas/EndPanel/ContinueButton");

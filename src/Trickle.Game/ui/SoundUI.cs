@@ -13,5 +13,9 @@ public sealed class SoundUI : OptionSwitch
 
     protected override bool ShowAtStart => true;
 
-    protected override void OnClicked() => GameSound.Play(SoundCues.Tap);
+    protected override void OnClicked()
+    {
+        GameSound.ApplyVolumes(); // the music follows the switch
+        GameSound.Play(SoundCues.Tap);
+    }
 }

@@ -132,6 +132,24 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
         }
     }
 
+    /// <summary>A private X server on a free display number with twm managing its windows.</summary>
+    public (string Display, Process Server, Process Wm) StartDesktop()
+    {
+        string twm = TestProcesses.Need("twm", "twm");
+        TestProcesses.Need("xprop", "x11-utils");
+        (string display, Process server) = StartXServerProcess();
+
+        // The X server has only its built-in "fixed" font, and twm's default fonts would stop it; by
+        // default it also waits for a person to place each new window, so it places them itself.
+        string rc = Path.Combine(workingDirectory, "twmrc");
+        File.WriteAllText(rc, "TitleFont \"fixed\"\nResizeFont \"fixed\"\nMenuFont \"fixed\"\nIconFont \"fixed\"\nIconManagerFont \"fixed\"\nRandomPlacement\n");
+        // One character set, so twm does not look for fonts in a dozen more.
+        // Whether it manages windows shows when it marks the game's window (see FindWindow).
+        Process wm = Start(twm, display, new Dictionary<string, string> { ["LC_ALL"] = "C" }, "-f", rc);
+        Assert.False(wm.HasExited, "twm did not start");
+        return (display, server, wm);
+    }
+
     /// <summary>Did the game end because the display turned its window away (it says so and exits with 1)?</summary>
     public static bool TurnedAway(int code, string output) =>
         code == 1 && output.Contains("did not take the window's connection", StringComparison.Ordinal);

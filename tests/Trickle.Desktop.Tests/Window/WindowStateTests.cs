@@ -84,7 +84,7 @@ public sealed class WindowStateTests : IDisposable
     {
         (string display, _, Process game) = _processes.StartGame(() =>
         {
-            (string d, Process server, Process wm) = StartDesktop();
+            (string d, Process server, Process wm) = _processes.StartDesktop();
             return (d, [server, wm]);
         }, "--data-dir", Path.Combine(_dir, "data"), "--exit-after-frames", Text(frames), "--screenshot", Shot, "--verbose");
         return (display, game);
@@ -141,7 +141,7 @@ public sealed class WindowStateTests : IDisposable
         }
     }
 
-    private static void WaitForState(string display, string window, string state)
+    internal static void WaitForState(string display, string window, string state)
     {
         var clock = Stopwatch.StartNew();
         string last = "";
@@ -157,24 +157,6 @@ public sealed class WindowStateTests : IDisposable
         }
 
         Assert.Fail($"the window did not become {state} within 10 s: {last}");
-    }
-
-    /// <summary>A private X server on a free display number with twm managing its windows.</summary>
-    private (string Display, Process Server, Process Wm) StartDesktop()
-    {
-        string twm = TestProcesses.Need("twm", "twm");
-        TestProcesses.Need("xprop", "x11-utils");
-        (string display, Process server) = _processes.StartXServerProcess();
-
-        // The X server has only its built-in "fixed" font, and twm's default fonts would stop it; by
-        // default it also waits for a person to place each new window, so it places them itself.
-        string rc = Path.Combine(_dir, "twmrc");
-        File.WriteAllText(rc, "TitleFont \"fixed\"\nResizeFont \"fixed\"\nMenuFont \"fixed\"\nIconFont \"fixed\"\nIconManagerFont \"fixed\"\nRandomPlacement\n");
-        // One character set, so twm does not look for fonts in a dozen more.
-        // Whether it manages windows shows when it marks the game's window (see FindWindow).
-        Process wm = _processes.Start(twm, display, new Dictionary<string, string> { ["LC_ALL"] = "C" }, "-f", rc);
-        Assert.False(wm.HasExited, "twm did not start");
-        return (display, server, wm);
     }
 
 }

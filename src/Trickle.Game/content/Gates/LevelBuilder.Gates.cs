@@ -96,6 +96,24 @@ public static partial class LevelBuilder
         sprite.Color = color.WithAlpha(0.45f);
         sprite.Order = 5;
 
+        // The colour-blind aid's shapes of the gate's kind, one at each end of the bar, in the bar's colour.
+        var shapes = new SpriteRenderer?[2];
+        float side = Math.Clamp(g.Size.Y * 1.8f, 0.3f, 0.5f);
+        for (int end = 0; end < 2; end++)
+        {
+            SceneObject shapeObject = scene.Create("Shape", gate);
+            shapeObject.Transform.LocalPosition = new Vector2((end == 0 ? -1 : 1) * MathF.Max(0f, (g.Size.X / 2f) - (side / 2f) - 0.05f), 0f);
+            SpriteRenderer shape = shapeObject.AddComponent<SpriteRenderer>();
+            shape.Sprite = ColourAid.GateShapeOf(g.Type);
+            shape.Size = new Vector2(side, side);
+            shape.Color = color;
+            shape.Order = 6;
+            shape.Visible = false;
+            shapes[end] = shape;
+        }
+
+        gate.AddComponent<GateShape>().shapes = shapes;
+
         SceneObject labelObject = scene.Create(GateLabelName, gate);
         TextLabel label = labelObject.AddComponent<TextLabel>();
         label.Size = Math.Clamp(g.Size.Y * 1.6f, 0.35f, 0.7f);

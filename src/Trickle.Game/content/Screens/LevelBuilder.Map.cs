@@ -30,7 +30,7 @@ public static partial class LevelBuilder
             // A level of the player's own packs is no level of the build: its name says what it is.
             string shown = PlaySession.OwnStarsKey != null ? "" : string.Create(CultureInfo.InvariantCulture, $"Level {index} / {levels}");
             progress.AddText(shown, 26).Color = Muted;
-            MapOpener(scene, start.Owner, new Vector2(CanvasMid + 115, StartRowY), new Vector2(150, 60), 103);
+            MapOpener(scene, start.Owner, new Vector2(CanvasMid + 70, StartRowY), new Vector2(130, 60), 103);
             DailyOpener(scene, start.Owner);
         }
 

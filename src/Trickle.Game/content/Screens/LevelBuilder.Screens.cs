@@ -82,6 +82,7 @@ public static partial class LevelBuilder
         BuildLossRow(scene, holder, level);
         BuildMapAndProgress(scene, canvas, holder);
         BuildPausePanel(scene, canvas);
+        BuildSettingsPanel(scene, canvas);
         BuildKeyboard(scene, canvas, holder);
         if (level.Tutorial)
         {
@@ -346,9 +347,9 @@ public static partial class LevelBuilder
         start.AddComponent<Button>();
         start.AddComponent<UIEvent>().ButtonType = UIButtonType.Start;
 
-        // The theme switch: a drop of the theme's colour and its name; the level map opens beside it.
+        // The theme switch: a drop of the theme's colour and its name; the level map and the settings open beside it.
         SceneObject theme = scene.Create("ThemeButton", panel);
-        var themeAt = new Vector2(CanvasMid - 95, StartRowY);
+        var themeAt = new Vector2(CanvasMid - 115, StartRowY);
         theme.AddRect(themeAt, new Vector2(200, 60), 103);
         theme.AddImage("rounded", Mist);
         theme.AddComponent<Button>();
@@ -360,6 +361,7 @@ public static partial class LevelBuilder
         ThemeUI themeUi = theme.AddComponent<ThemeUI>();
         themeUi.swatch = drop.GetComponent<Image>();
         themeUi.label = nameText;
+        BuildGear(scene, panel);
         return group;
     }
 
