@@ -25,6 +25,9 @@ internal sealed partial class JsonFields
 
     public string Path { get; }
 
+    // A name the file made up goes into a problem line; a page-long one is cut, as no known name is that long.
+    private static string Shown(string name) => name.Length <= 60 ? name : string.Concat(name.AsSpan(0, 60), "…");
+
     private string PathOf(string name) => Path.Length == 0 ? name : $"{Path}.{name}";
 
     private bool TryGet(string name, out JsonElement value)
@@ -309,12 +312,12 @@ internal sealed partial class JsonFields
 
             if (!seen.Add(name))
             {
-                _problems.Add(PathOf(name), "appears more than once");
+                _problems.Add(PathOf(Shown(name)), "appears more than once");
             }
             else if (!_known.Contains(name))
             {
                 string known = _known.Count == 0 ? "none" : string.Join(", ", _known.Order(StringComparer.OrdinalIgnoreCase));
-                _problems.Add(PathOf(name), $"unknown field (known fields here: {known})");
+                _problems.Add(PathOf(Shown(name)), $"unknown field (known fields here: {known})");
             }
         }
     }
