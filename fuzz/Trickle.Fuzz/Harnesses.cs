@@ -18,8 +18,11 @@ public static class Harnesses
     /// <summary>The harness names, as <c>fuzz/run NAME</c> and the corpus folders spell them.</summary>
     public static readonly string[] Names = ["level", "game-data", "settings"];
 
-    /// <summary>What one read may allocate: the parse's own copy and tokens of the bytes, with room to spare.</summary>
-    public static long AllocationBudget(int length) => (16L << 20) + (64L * length);
+    /// <summary>
+    /// What one read may allocate. Measured: a shipped level takes about 60 KB; the worst shapes of a
+    /// 1 MiB file (a hundred thousand settings keys, 340,000 empty arrays) about 19 bytes a byte.
+    /// </summary>
+    public static long AllocationBudget(int length) => (1L << 20) + (32L * length);
 
     // A problem line quotes a little of the file, never a whole page of it.
     private const int MaxLineLength = 1500;
@@ -101,7 +104,7 @@ public static class Harnesses
 
     private static void CheckLines(LevelProblems problems, string shown)
     {
-        Check(problems.Count <= LevelProblems.Limit + 1, $"{shown}: {problems.Count} problems");
+        Check(problems.Count <= LevelProblems.Limit, $"{shown}: {problems.Count} problems");
         foreach (string line in problems.Lines)
         {
             Check(line.StartsWith(shown + ": ", StringComparison.Ordinal), $"a problem that does not name the file: {line}");
