@@ -91,6 +91,7 @@ public class HostileLevelGeneratorTests
             {
                 Case c = Make(i, (Kind)(i % ((int)Kind.Unreadable + 1)), random, dir);
                 seen.Add(c.Kind);
+                KeepAsFuzzSeed(c);
                 string shown = $"case-{i}.json";
                 (LevelFile? level, LevelProblems problems) = HostileFiles.WithinSeconds(10, () => LevelReader.ReadFile(c.Path, shown), $"reading case {i} ({c.What})");
                 if (level == null)
@@ -127,6 +128,17 @@ public class HostileLevelGeneratorTests
         // The generator must both break files and leave some playable, or it proves half of what it should.
         Assert.InRange(refused, Cases / 2, Cases - 20);
         Assert.InRange(played, 20, Cases / 2);
+    }
+
+    // fuzz/make-corpus sets this to take the generated files that are plain files of text as fuzzer seeds.
+    private static void KeepAsFuzzSeed(Case c)
+    {
+        string? seeds = Environment.GetEnvironmentVariable("TRICKLE_FUZZ_SEEDS");
+        if (!string.IsNullOrEmpty(seeds) && c.Kind is not (Kind.Devices or Kind.Fifos or Kind.Links or Kind.Unreadable)
+            && Trickle.Engine.IO.BoundedFile.TryRead(c.Path, 64 * 1024, out byte[] bytes, out _, out _, followLinks: false))
+        {
+            File.WriteAllBytes(Path.Combine(seeds, $"hostile-{c.Index}.json"), bytes);
+        }
     }
 
     private static void Play(Case c)

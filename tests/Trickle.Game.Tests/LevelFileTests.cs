@@ -167,6 +167,47 @@ public class LevelFileTests
     }
 }
 
+/// <summary>A problem line quotes a little of what the file got wrong, never a page of it.</summary>
+public class ProblemLineLengthTests
+{
+    private static readonly string Long = new('x', 100_000);
+
+    // Longer than any line a real mistake gives (the longest lists the known fields of a spawner).
+    private const int LongestLine = 1500;
+
+    public static TheoryData<string, string> HostileLevels => new()
+    {
+        { "{ \"" + Long + "\": 1 }", "f.json: xxxxx" },
+        { "{ \"spawner\": { \"" + Long + "\": 1 } }", "f.json: spawner.xxxxx" },
+        { "{ \"play\": {}, \"" + Long + "\": 1, \"" + Long + "\": 2 }", "appears more than once" },
+        { "{ \"name\": t" + Long + " }", "f.json: is not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileLevels))]
+    public void ALevelProblemQuotesTheStartOfAHugeNameOrToken(string json, string expected)
+    {
+        (LevelFile? level, LevelProblems problems) = LevelReader.ReadText(json, "f.json");
+
+        Assert.Null(level);
+        Assert.Contains(problems.Lines, l => l.Contains(expected, StringComparison.Ordinal));
+        Assert.All(problems.Lines, l => Assert.InRange(l.Length, 1, LongestLine));
+    }
+
+    [Theory]
+    [InlineData("{ \"preferences\": [ { \"name\": t@@ } ] }")]
+    [InlineData("{ \"preferences\": [ { \"@@\": 1 } ] }")]
+    public void ATuningRecordProblemQuotesTheStartOfAHugeNameOrToken(string json)
+    {
+        (GameData data, LevelProblems problems) = GameDataReader.ReadText(json.Replace("@@", Long, StringComparison.Ordinal), "g.json");
+
+        Assert.True(problems.Any);
+        Assert.Equal(new GameData().pipeRotateTime, data.pipeRotateTime);
+        Assert.All(problems.Lines, l => Assert.InRange(l.Length, 1, LongestLine));
+        Assert.Contains(problems.Lines, l => l.Contains("xxxxx", StringComparison.Ordinal));
+    }
+}
+
 public class ProblemSceneTests
 {
     [Theory]

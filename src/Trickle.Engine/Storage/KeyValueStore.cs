@@ -59,6 +59,16 @@ public sealed partial class KeyValueStore
         return store;
     }
 
+    /// <summary>
+    /// The values a settings file's bytes hold, as <see cref="Open"/> takes them, or null with what is
+    /// wrong with them (then Open would set the file aside).
+    /// </summary>
+    public static IReadOnlyDictionary<string, int>? ReadValues(byte[] bytes, out string problem)
+    {
+        var values = new Dictionary<string, int>();
+        return StoreFileFormat.TryParse(bytes, values, out problem) ? values : null;
+    }
+
     /// <summary>The file behind the store, or null for an in-memory store.</summary>
     public string? FilePath { get; }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Trickle.Engine.IO;
 
 namespace Trickle.Engine.Storage;
 
@@ -42,12 +43,12 @@ internal static class StoreFileFormat
         }
         catch (JsonException ex)
         {
-            problem = "not valid JSON: " + ex.Message;
+            problem = "not valid JSON: " + Shown(ex.Message, 200);
         }
         catch (InvalidOperationException ex)
         {
             // Invalid UTF-8 inside a key surfaces when the name is read, not while parsing.
-            problem = "not valid UTF-8 text: " + ex.Message;
+            problem = "not valid UTF-8 text: " + Shown(ex.Message, 200);
         }
 
         if (problem.Length > 0)
@@ -79,7 +80,7 @@ internal static class StoreFileFormat
                     sawFormat = true;
                     if (!property.Value.TryGetInt32Strict(out int format))
                     {
-                        return $"format: {property.Value.GetRawText()} is not a format number";
+                        return $"format: {Shown(property.Value.GetRawText())} is not a format number";
                     }
 
                     if (format != CurrentFormat)
@@ -98,7 +99,7 @@ internal static class StoreFileFormat
 
                     break;
                 default:
-                    return $"unexpected property \"{property.Name}\"";
+                    return $"unexpected property \"{Shown(property.Name)}\"";
             }
         }
 
@@ -121,16 +122,23 @@ internal static class StoreFileFormat
         {
             if (!entry.Value.TryGetInt32Strict(out int value))
             {
-                return $"values.{entry.Name}: {entry.Value.GetRawText()} is not a 32-bit integer";
+                return $"values.{Shown(entry.Name)}: {Shown(entry.Value.GetRawText())} is not a 32-bit integer";
             }
 
             if (!values.TryAdd(entry.Name, value))
             {
-                return $"values.{entry.Name}: the key appears twice";
+                return $"values.{Shown(entry.Name)}: the key appears twice";
             }
         }
 
         return "";
+    }
+
+    // The problem goes into a log line: what it quotes from the file is escaped and kept short.
+    private static string Shown(string text, int longest = 60)
+    {
+        string escaped = Printable.Escape(text);
+        return escaped.Length <= longest ? escaped : string.Concat(escaped.AsSpan(0, longest), "…");
     }
 
     private static bool TryGetInt32Strict(this JsonElement element, out int value)

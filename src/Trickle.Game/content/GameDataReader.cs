@@ -14,6 +14,14 @@ public static class GameDataReader
         return doc == null ? (new GameData(), problems) : Read(doc.RootElement, problems);
     }
 
+    /// <summary>Reads the record from a file's bytes as <see cref="ReadFile"/> does once it has them.</summary>
+    public static (GameData Data, LevelProblems Problems) ReadBytes(ReadOnlySpan<byte> bytes, string displayName)
+    {
+        var problems = new LevelProblems(displayName);
+        using JsonDocument? doc = JsonFile.Parse(bytes, problems);
+        return doc == null ? (new GameData(), problems) : Read(doc.RootElement, problems);
+    }
+
     public static (GameData Data, LevelProblems Problems) ReadText(string json, string displayName)
     {
         var problems = new LevelProblems(displayName);

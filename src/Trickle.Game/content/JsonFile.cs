@@ -139,9 +139,13 @@ internal static class JsonFile
         }
     }
 
+    // The parser's message quotes the bad token whole, which can be the rest of the file: keep its start.
+    private const int LongestMessage = 200;
+
     private static string FirstSentence(string message)
     {
         int cut = message.IndexOf(". ", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message.TrimEnd('.');
+        string first = cut > 0 ? message[..cut] : message.TrimEnd('.');
+        return first.Length <= LongestMessage ? first : string.Concat(first.AsSpan(0, LongestMessage), "…");
     }
 }

@@ -13,6 +13,14 @@ public static partial class LevelReader
         return doc == null ? (null, problems) : Read(doc.RootElement, problems);
     }
 
+    /// <summary>Reads a level from a file's bytes as <see cref="ReadFile"/> does once it has them (byte order mark, caps and all).</summary>
+    public static (LevelFile? Level, LevelProblems Problems) ReadBytes(ReadOnlySpan<byte> bytes, string displayName)
+    {
+        var problems = new LevelProblems(displayName);
+        using JsonDocument? doc = JsonFile.Parse(bytes, problems);
+        return doc == null ? (null, problems) : Read(doc.RootElement, problems);
+    }
+
     public static (LevelFile? Level, LevelProblems Problems) ReadText(string json, string displayName)
     {
         var problems = new LevelProblems(displayName);

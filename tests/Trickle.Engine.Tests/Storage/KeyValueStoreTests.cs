@@ -117,6 +117,36 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.False(File.Exists(SettingsPath));
     }
 
+    private static readonly string Long = new('x', 100_000);
+
+    public static TheoryData<string, string> DamagedFilesThatQuoteMuch => new()
+    {
+        { """{"format": 1, "values": {"\u001b[2J\u0007": "x"}}""", "values.\\x1B[2J\\x07: \"x\" is not a 32-bit integer" },
+        { """{"format": 1, "values": {"\u001b]0;pwned\u0007": 1, "\u001b]0;pwned\u0007": 2}}""", "values.\\x1B]0;pwned\\x07: the key appears twice" },
+        { """{"format": 1, "\n[error] forged": 1, "values": {}}""", "unexpected property \"\\x0A[error] forged\"" },
+        { "{\"format\": 1, \"values\": {\"Level\": t" + Long + "}}", "not valid JSON: 'txxxx" },
+        { "{\"format\": 1, \"" + Long + "\": 1}", "unexpected property \"xxxxx" },
+        { "{\"format\": 1, \"values\": {\"" + Long + "\": true}}", "values.xxxxx" },
+        { "{\"format\": 1, \"values\": {\"Level\": \"" + Long + "\"}}", "values.Level: \"xxxxx" },
+        { "{\"format\": [" + string.Join(",", Enumerable.Repeat("1", 50_000)) + "], \"values\": {}}", "format: [1,1,1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFilesThatQuoteMuch))]
+    public void ADamagedFileIsWarnedOfInOneShortPrintableLine(string content, string problem)
+    {
+        File.WriteAllText(SettingsPath, content);
+
+        var store = KeyValueStore.Open(SettingsPath, _log, new StoreFileHooks { UtcNow = () => FixedTime });
+
+        Assert.Empty(store.Snapshot());
+        string warning = Assert.Single(Warnings);
+        Assert.Contains(problem, warning);
+        Assert.Equal(Trickle.Engine.IO.Printable.Escape(warning), warning);
+        Assert.InRange(warning.Length, 1, (2 * SettingsPath.Length) + 500);
+        Assert.Equal(content, File.ReadAllText(SettingsPath + ".corrupt-20250304-050607"));
+    }
+
     [Fact]
     public void FileOverOneMebibyteIsKeptAsideUnread()
     {
