@@ -16,13 +16,16 @@ public sealed class HarnessFault(string message) : Exception(message);
 public static class Harnesses
 {
     /// <summary>The harness names, as <c>fuzz/run NAME</c> and the corpus folders spell them.</summary>
-    public static readonly string[] Names = ["level", "game-data", "settings"];
+    public static readonly string[] Names = ["level", "game-data", "settings", "share-code"];
 
     /// <summary>
     /// What one read may allocate. Measured: a shipped level takes about 60 KB; the worst shapes of a
     /// 1 MiB file (a hundred thousand settings keys, 340,000 empty arrays) about 19 bytes a byte.
     /// </summary>
     public static long AllocationBudget(int length) => (1L << 20) + (32L * length);
+
+    // A code may unpack to a whole level file's worth of text, read as a level file is.
+    private static long CodeBudget(int length) => AllocationBudget(ShareCode.MaxUnpackedBytes) + (32L * length);
 
     // A problem line quotes a little of the file, never a whole page of it.
     private const int MaxLineLength = 1500;
@@ -44,12 +47,16 @@ public static class Harnesses
             case "settings":
                 Settings(bytes);
                 break;
+            case "share-code":
+                SharedCode(bytes);
+                break;
             default:
                 throw new ArgumentException($"no harness named {name}", nameof(name));
         }
 
         long used = GC.GetAllocatedBytesForCurrentThread() - before;
-        Check(used <= AllocationBudget(bytes.Length), $"{name}: {bytes.Length} bytes took {used} allocated bytes, over {AllocationBudget(bytes.Length)}");
+        long budget = name == "share-code" ? CodeBudget(bytes.Length) : AllocationBudget(bytes.Length);
+        Check(used <= budget, $"{name}: {bytes.Length} bytes took {used} allocated bytes, over {budget}");
     }
 
     private static void Level(byte[] bytes)
@@ -100,6 +107,23 @@ public static class Harnesses
         // The problem goes into the log line that says the file was set aside.
         Check(Printable.Escape(problem) == problem, $"settings: the problem is not printable: {Printable.Escape(problem)}");
         Check(problem.Length <= MaxSettingsProblem, $"settings: a problem of {problem.Length} characters: {problem[..Math.Min(problem.Length, MaxSettingsProblem)]}…");
+    }
+
+    private static void SharedCode(byte[] bytes)
+    {
+        // A pasted code is text of any kind; what is no UTF-8 reaches the decoder as replacement characters.
+        const string Shown = "code";
+        string code = System.Text.Encoding.UTF8.GetString(bytes);
+        (string? json, LevelFile? level, IReadOnlyList<string> problems) = ShareCode.Decode(code, Shown);
+        Check((level == null) == (problems.Count > 0), $"share-code: level {(level == null ? "missing" : "read")} with {problems.Count} problems");
+        Check(level == null || (json != null && System.Text.Encoding.UTF8.GetByteCount(json) <= ShareCode.MaxUnpackedBytes), "share-code: a level past the unpacked cap");
+        Check(problems.Count <= LevelProblems.Limit, $"share-code: {problems.Count} problems");
+        foreach (string line in problems)
+        {
+            Check(line.StartsWith(Shown + ": ", StringComparison.Ordinal), $"a problem that does not name the code: {line}");
+            Check(Printable.Escape(line) == line, $"a problem that is not printable: {Printable.Escape(line)}");
+            Check(line.Length <= MaxLineLength, $"a problem line of {line.Length} characters");
+        }
     }
 
     private static void CheckLines(LevelProblems problems, string shown)
