@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using TolvaneGames;
@@ -319,6 +320,7 @@ public static class SimulateCommand
         }
     }
 
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The play's wall time is reported to the person running the tool (wall_seconds); nothing in the play reads it.")]
     private static (SimulateResult? Result, string? Problem, int Plans) PlayWithSolver(SimulateOptions options)
     {
         // Wall time is a report for the person running the tool; the game itself never reads it.

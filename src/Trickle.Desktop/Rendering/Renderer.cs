@@ -74,8 +74,6 @@ internal sealed unsafe class Renderer : IDisposable
         Fluid,
     }
 
-    public FontFace RegularFont => _fonts.Regular;
-
     /// <summary>Off-screen passes of the coming frame (the liquid); call before its target is bound.</summary>
     public void PrepareFrame() => _fluid.Render();
 

@@ -157,8 +157,6 @@ public abstract class Component
     /// <summary>Cancels every pending call of <paramref name="methodName"/> on this component.</summary>
     public void CancelCall(string methodName) => Runtime.DelayedCalls.Cancel(this, methodName);
 
-    public void CancelAllCalls() => Runtime.DelayedCalls.Cancel(this, null);
-
     public bool IsCallPending(string methodName) => Runtime.DelayedCalls.IsPending(this, methodName);
 
     // ---- Partners ----

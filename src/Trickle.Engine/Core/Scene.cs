@@ -36,8 +36,6 @@ public sealed partial class Scene
     /// <summary>Live objects that are not hidden from the listing.</summary>
     public IEnumerable<SceneObject> Listed => _objects.Where(o => !o.HiddenFromListing);
 
-    internal List<Component> AllComponents => _components;
-
     internal List<Component> FrameComponents => _frameComponents;
 
     internal List<Component> AfterFrameComponents => _afterFrameComponents;

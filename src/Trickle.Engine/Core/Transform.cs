@@ -98,10 +98,6 @@ public sealed class Transform
         return new Vector2(s.X == 0 ? 0 : r.X / s.X, s.Y == 0 ? 0 : r.Y / s.Y);
     }
 
-    public Vector2 TransformDirection(Vector2 local) => Rotate(local, Angle);
-
-    public Vector2 InverseTransformDirection(Vector2 world) => Rotate(world, -Angle);
-
     /// <summary>Sets world position and angle at once.</summary>
     public void SetPose(Vector2 position, float angle)
     {

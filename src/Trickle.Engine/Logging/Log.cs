@@ -27,8 +27,6 @@ public sealed class Log
 
     public void AddSink(ILogSink sink) => _sinks.Add(sink);
 
-    public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
-
     public void Debug(string message) => Write(LogLevel.Debug, message);
 
     public void Info(string message) => Write(LogLevel.Info, message);

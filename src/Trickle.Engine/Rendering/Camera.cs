@@ -14,9 +14,6 @@ public sealed class Camera : Component
 
     public Color4 Background { get; set; } = new(0.1f, 0.12f, 0.16f, 1f);
 
-    /// <summary>The first camera made becomes the main one.</summary>
-    public static Camera? MainOf(Runtime runtime) => runtime.MainCamera;
-
     protected override void OnCreated()
     {
         Runtime.MainCamera ??= this;

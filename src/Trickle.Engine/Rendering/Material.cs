@@ -24,8 +24,6 @@ public sealed class Material(string name)
 
     public float GetFloat(string key, float fallback = 0f) => _floats.TryGetValue(key, out float v) ? v : fallback;
 
-    public bool HasFloat(string key) => _floats.ContainsKey(key);
-
     public void SetColor(string key, Color4 value)
     {
         _colors[key] = value;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Trickle.Engine;
 using Trickle.Engine.Physics;
@@ -42,6 +43,7 @@ public sealed partial class Rillet_Spawner
         }
     }
 
+    [SuppressMessage("CodeQuality", "IDE0051:Remove unused private members", Justification = "One of the spawner's own operations, kept with the rest of its surface; nothing in play calls it.")]
     private void StartCheckingFillShape()
     {
         if (!_checkOnFillRunning && !_checkOnFillComplete && ShapeFillCollider2D != null)

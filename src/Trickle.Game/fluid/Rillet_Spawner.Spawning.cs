@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using TolvaneGames;
@@ -58,8 +59,10 @@ public sealed partial class Rillet_Spawner
         _breakLoop = true;
     }
 
+    [SuppressMessage("CodeQuality", "IDE0051:Remove unused private members", Justification = "One of the spawner's own operations, kept with the rest of its surface; nothing in play calls it.")]
     private void RunSpawner() => (instance ?? this).Spawn((instance ?? this).DefaultCount);
 
+    [SuppressMessage("CodeQuality", "IDE0051:Remove unused private members", Justification = "One of the spawner's own operations, kept with the rest of its surface; nothing in play calls it.")]
     private void StopSpawner() => (instance ?? this).Restore();
 
     /// <summary>

@@ -9,12 +9,12 @@ namespace TolvaneGames;
 /// </summary>
 public sealed class BottlePose : Component
 {
-    public float FullTilt = -115f;
-    public SpriteRenderer? Liquid;
-    public float LiquidHeight = 1f;
+    public float FullTilt { get; set; } = -115f;
+    public SpriteRenderer? Liquid { get; set; }
+    public float LiquidHeight { get; set; } = 1f;
 
     /// <summary>The liquid's bands from the bottom up when the level pours several colours (the first is <see cref="Liquid"/>).</summary>
-    public SpriteRenderer?[] Bands = [];
+    public SpriteRenderer?[] Bands { get; set; } = [];
 
     private Animator? _animator;
 

@@ -14,9 +14,9 @@ public sealed class GatePop : Component
     public const float FlashTime = 0.15f;
     public const float Rise = 0.55f;
 
-    public TextLabel? pop;
-    public SpriteRenderer? bar;
-    public TextLabel? gateLabel;
+    public TextLabel? pop { get; set; }
+    public SpriteRenderer? bar { get; set; }
+    public TextLabel? gateLabel { get; set; }
 
     /// <summary>A spent gate's bar keeps this share of its colour's strength; its label turns this grey.</summary>
     public const float SpentDim = 0.35f;

@@ -8,7 +8,7 @@ using Trickle.Engine.Physics;
 /// </summary>
 public sealed class LavaContact : Component
 {
-    public Rillet_Spawner? Spawner;
+    public Rillet_Spawner? Spawner { get; set; }
 
     protected override void OnContact(Contact2D contact)
     {

@@ -24,8 +24,8 @@ public sealed class StoneCrumble : Component
     // Stones are looked at this often: a stuck ball is a matter of seconds.
     private const float SampleSeconds = 0.25f;
 
-    public Rillet_Spawner? Lava;
-    public LavaEvents? Events;
+    public Rillet_Spawner? Lava { get; set; }
+    public LavaEvents? Events { get; set; }
 
     // Game time at which water began to rest against each pool ball, or -1.
     private float[] _heldSince = [];

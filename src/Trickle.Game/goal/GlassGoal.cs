@@ -20,15 +20,15 @@ public sealed class GlassGoal : Component
     // How long a landing's bump and tick last, seconds.
     private const float BumpTime = 0.18f;
 
-    public int target = 1;
-    public TextLabel? label;
-    public SpriteRenderer? line;
-    public SpriteRenderer? gaugeFill;
-    public ParticleEffect? splash;
-    public float gaugeHeight;
-    public Color4 inkColor = Color4.White;
-    public Color4 doneColor = new(0.45f, 0.95f, 0.55f, 1f);
-    public Color4 lineColor = Color4.White;
+    public int target { get; set; } = 1;
+    public TextLabel? label { get; set; }
+    public SpriteRenderer? line { get; set; }
+    public SpriteRenderer? gaugeFill { get; set; }
+    public ParticleEffect? splash { get; set; }
+    public float gaugeHeight { get; set; }
+    public Color4 inkColor { get; set; } = Color4.White;
+    public Color4 doneColor { get; set; } = new(0.45f, 0.95f, 0.55f, 1f);
+    public Color4 lineColor { get; set; } = Color4.White;
 
     private float _rolled;
     private int _shown = -1;

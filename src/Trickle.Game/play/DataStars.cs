@@ -29,10 +29,5 @@ public static partial class Data
         }
     }
 
-    /// <summary>True for a stored key that holds a level's stars.</summary>
-    public static bool IsStarsKey(string key) =>
-        key.StartsWith(StarsPrefix, StringComparison.Ordinal) && key.Length > StarsPrefix.Length
-        && int.TryParse(key.AsSpan(StarsPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out _);
-
     private static string StarsKey(int level) => StarsPrefix + level.ToString(CultureInfo.InvariantCulture);
 }

@@ -85,7 +85,4 @@ public static class Hints
         get => CurrentSource.Value;
         set => CurrentSource.Value = value;
     }
-
-    /// <summary>Where a tap on the hint's target lands in the world: the target's own tile.</summary>
-    public static Vector2 WorldPoint(HintStep step) => step.Target?.Transform.Position ?? Vector2.Zero;
 }

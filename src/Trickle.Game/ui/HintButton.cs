@@ -290,9 +290,6 @@ public sealed class ShowMeButton : Component
         }
     }
 
-    /// <summary>Whether the row is laid out for Show me (false: Continue and Levels alone, centred).</summary>
-    public bool RowHasShowMe => _laidOut == 1;
-
     // Only when the offer changes: the row is laid out for the buttons that show.
     private void LayOut(bool offer)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Trickle.Engine.Hosting;
 
 namespace Trickle.Engine.Tests.Core;
@@ -8,6 +9,8 @@ public class DelayedCallTests
     {
         public List<(string What, float At)> Calls { get; } = [];
 
+        // Private on purpose: a delayed call finds the method by its name, whatever its access.
+        [SuppressMessage("CodeQuality", "IDE0051:Remove unused private members", Justification = "Called by name through CallLater.")]
         private void Tick() => Calls.Add(("tick", Time.Time));
 
         public void Tock() => Calls.Add(("tock", Time.Time));
