@@ -130,7 +130,6 @@ internal sealed class BallSolver
     private int[] _cellStart = new int[65];
     private float _gridX;
     private float _gridY;
-    private float _cellSize;
     private float _cellInv;
     private int _gridW;
     private int _gridH;
@@ -312,7 +311,6 @@ internal sealed class BallSolver
 
             _gridX = minX;
             _gridY = minY;
-            _cellSize = cell;
             _cellInv = 1f / cell;
             _gridW = (int)(width / cell) + 1;
             _gridH = (int)(height / cell) + 1;

@@ -87,7 +87,7 @@ public static class ColourAid
 /// </summary>
 public sealed class GateShape : Component
 {
-    public SpriteRenderer?[] shapes = [];
+    public SpriteRenderer?[] shapes { get; set; } = [];
 
     private bool _shown;
 

@@ -18,7 +18,7 @@ public sealed class FocusPause : Component
     /// <summary>How long after the focus comes back a press still counts as the one that brought it, in unscaled seconds.</summary>
     public const float ReturnWindow = 0.5f;
 
-    public PausePanel? pause;
+    public PausePanel? pause { get; set; }
 
     private bool _focused = true;
     private bool _guarding;

@@ -19,22 +19,22 @@ public sealed class SettingsPanel : Component
     /// <summary>How far one press of − or + moves a volume, in percent.</summary>
     public const int VolumeStep = 10;
 
-    public PanelGroup? panel;
-    public UiText? soundValue;
-    public UiText? musicValue;
-    public UiText? fullScreenValue;
-    public UiText? colourAidValue;
-    public UiText? focusPauseValue;
-    public Image? fullScreenFace;
-    public Image? colourAidFace;
-    public Image? focusPauseFace;
+    public PanelGroup? panel { get; set; }
+    public UiText? soundValue { get; set; }
+    public UiText? musicValue { get; set; }
+    public UiText? fullScreenValue { get; set; }
+    public UiText? colourAidValue { get; set; }
+    public UiText? focusPauseValue { get; set; }
+    public Image? fullScreenFace { get; set; }
+    public Image? colourAidFace { get; set; }
+    public Image? focusPauseFace { get; set; }
 
     /// <summary>The scale buttons' faces, in the order of <see cref="Data.UiScales"/>.</summary>
-    public Image?[] scaleFaces = [];
+    public Image?[] scaleFaces { get; set; } = [];
 
-    public Color4 chosenFill = new(0.25f, 0.6f, 0.95f, 1f);
-    public Color4 plainFill = new(0.88f, 0.92f, 0.97f, 1f);
-    public Color4 plainInk = new(0.13f, 0.19f, 0.3f, 1f);
+    public Color4 chosenFill { get; set; } = new(0.25f, 0.6f, 0.95f, 1f);
+    public Color4 plainFill { get; set; } = new(0.88f, 0.92f, 0.97f, 1f);
+    public Color4 plainInk { get; set; } = new(0.13f, 0.19f, 0.3f, 1f);
 
     public bool IsOpen { get; private set; }
 
@@ -170,7 +170,7 @@ public sealed class SettingsControl : Component
         Done,
     }
 
-    public Action action;
+    public Action action { get; set; }
 
     protected override void OnCreated()
     {
