@@ -40,6 +40,22 @@ public static class TerminalProgress
         // Standard output piped elsewhere takes its rows as before; on the same terminal they go above the bar.
         LiveLines? rows = Console.IsOutputRedirected ? null : new LiveLines(console);
         var errors = new LiveLines(console);
+
+        // The bar hides the cursor; a Ctrl+C ends the process before the display could show it again.
+        ConsoleCancelEventHandler showCursor = static (_, _) => Console.Error.Write("\u001b[?25h\n");
+        Console.CancelKeyPress += showCursor;
+        try
+        {
+            return Drawn(console, unit, rows, errors, work);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= showCursor;
+        }
+    }
+
+    private static int Drawn(IAnsiConsole console, string unit, LiveLines? rows, LiveLines errors, Func<WorkProgress, TextWriter, TextWriter, int> work)
+    {
         int code = console.Progress()
             .AutoClear(true)
             .ExcludeVerticalPadding(true)
@@ -78,6 +94,11 @@ public static class TerminalProgress
                 }
 
                 task.Value = Math.Min(Done, Total);
+                if (Done >= Total)
+                {
+                    // Its rate and time stay as they ended while the command writes its last lines.
+                    task.StopTask();
+                }
 
                 // Drawn now, so a row written next has the count beside it that includes it.
                 context.Refresh();

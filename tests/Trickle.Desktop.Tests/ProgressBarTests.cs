@@ -64,18 +64,32 @@ public partial class ProgressBarTests
         Assert.Equal(WithoutWallTime(piped), WithoutWallTime(written));
     }
 
-    [Fact]
-    public void With_json_on_a_terminal_there_is_no_bar()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_json_or_with_standard_error_sent_to_a_file_a_terminal_shows_no_bar(bool json)
     {
-        string rows = Path.Combine(TestFiles.TempFolder("trickle-bar-"), "rows.txt");
+        string folder = TestFiles.TempFolder("trickle-bar-");
+        string rows = Path.Combine(folder, "rows.txt");
+        string errors = Path.Combine(folder, "errors.txt");
+        string[] args = ["check-levels", "--levels-dir", Levels(2), "--seeds", "2", .. json ? new[] { "--json" } : []];
 
-        (int code, string shown) = OnATerminal(["check-levels", "--levels-dir", Levels(2), "--seeds", "2", "--json"], rows);
+        // With --json only standard output leaves the terminal; without, only standard error does.
+        (int code, string shown) = json ? OnATerminal(args, rows) : OnATerminal(args, null, errors);
 
         Assert.True(code == 0, shown);
         string text = Ansi().Replace(shown, "");
         Assert.DoesNotContain("plays/s", text, StringComparison.Ordinal);
         Assert.DoesNotContain("/4", text, StringComparison.Ordinal);
-        Assert.Equal(4, File.ReadAllLines(rows).Length);
+        if (json)
+        {
+            Assert.Equal(4, File.ReadAllLines(rows).Length);
+        }
+        else
+        {
+            Assert.Equal("", File.ReadAllText(errors));
+            Assert.Equal(4, Regex.Matches(text, @"(?m)^\s+[12]\s+[12]\s+win\s").Count);
+        }
     }
 
     // Copies of the pour sample, which the autoplay player wins quickly.
@@ -101,10 +115,14 @@ public partial class ProgressBarTests
         return Finish(Process.Start(info)!);
     }
 
-    /// <summary>Runs the game on a pseudo-terminal with its standard output sent to <paramref name="rows"/>; what the terminal showed.</summary>
-    private static (int Code, string Shown) OnATerminal(string[] args, string rows)
+    /// <summary>
+    /// Runs the game on a pseudo-terminal with its standard output sent to <paramref name="rows"/> and its
+    /// standard error to <paramref name="errors"/>, each when given; what the terminal showed.
+    /// </summary>
+    private static (int Code, string Shown) OnATerminal(string[] args, string? rows, string? errors = null)
     {
-        string line = string.Join(' ', new[] { TestProcesses.Dotnet, TestProcesses.GameDll }.Concat(args).Select(Quoted)) + " > " + Quoted(rows);
+        string line = string.Join(' ', new[] { TestProcesses.Dotnet, TestProcesses.GameDll }.Concat(args).Select(Quoted)) +
+            (rows == null ? "" : " > " + Quoted(rows)) + (errors == null ? "" : " 2> " + Quoted(errors));
         var info = new ProcessStartInfo("script") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
         foreach (string a in new[] { "-qfec", line, "/dev/null" })
         {
