@@ -32,10 +32,16 @@ public static class TerminalProgress
         IAnsiConsole console = AnsiConsole.Create(new AnsiConsoleSettings
         {
             Out = new AnsiConsoleOutput(Console.Error),
-            Ansi = AnsiSupport.Yes,
+            Ansi = AnsiSupport.Detect,
             Interactive = InteractionSupport.Yes,
             ColorSystem = ColorSystemSupport.Detect,
         });
+
+        // A terminal that cannot move its cursor (an old Windows console) would print the bar's codes as text.
+        if (!console.Profile.Capabilities.Ansi)
+        {
+            return work(new WorkProgress(), Console.Out, Console.Error);
+        }
 
         // Standard output piped elsewhere takes its rows as before; on the same terminal they go above the bar.
         LiveLines? rows = Console.IsOutputRedirected ? null : new LiveLines(console);

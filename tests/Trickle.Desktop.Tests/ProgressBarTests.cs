@@ -65,30 +65,38 @@ public partial class ProgressBarTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void With_json_or_with_standard_error_sent_to_a_file_a_terminal_shows_no_bar(bool json)
+    [InlineData("--json")]
+    [InlineData("errors to a file")]
+    [InlineData("TERM=dumb")]
+    public void With_json_with_standard_error_sent_to_a_file_or_on_a_dumb_terminal_there_is_no_bar(string how)
     {
         string folder = TestFiles.TempFolder("trickle-bar-");
         string rows = Path.Combine(folder, "rows.txt");
         string errors = Path.Combine(folder, "errors.txt");
-        string[] args = ["check-levels", "--levels-dir", Levels(2), "--seeds", "2", .. json ? new[] { "--json" } : []];
+        string[] args = ["check-levels", "--levels-dir", Levels(2), "--seeds", "2", .. how == "--json" ? new[] { "--json" } : []];
 
-        // With --json only standard output leaves the terminal; without, only standard error does.
-        (int code, string shown) = json ? OnATerminal(args, rows) : OnATerminal(args, null, errors);
+        // With --json only standard output leaves the terminal; sent to a file, only standard error does.
+        (int code, string shown) = how switch
+        {
+            "--json" => OnATerminal(args, rows),
+            "errors to a file" => OnATerminal(args, null, errors),
+            _ => OnATerminal(args, null, null, "dumb"),
+        };
 
         Assert.True(code == 0, shown);
         string text = Ansi().Replace(shown, "");
         Assert.DoesNotContain("plays/s", text, StringComparison.Ordinal);
         Assert.DoesNotContain("/4", text, StringComparison.Ordinal);
-        if (json)
+        if (how == "--json")
         {
             Assert.Equal(4, File.ReadAllLines(rows).Length);
+            return;
         }
-        else
+
+        Assert.Equal(4, Regex.Matches(text, @"(?m)^\s+[12]\s+[12]\s+win\s").Count);
+        if (how == "errors to a file")
         {
             Assert.Equal("", File.ReadAllText(errors));
-            Assert.Equal(4, Regex.Matches(text, @"(?m)^\s+[12]\s+[12]\s+win\s").Count);
         }
     }
 
@@ -119,7 +127,7 @@ public partial class ProgressBarTests
     /// Runs the game on a pseudo-terminal with its standard output sent to <paramref name="rows"/> and its
     /// standard error to <paramref name="errors"/>, each when given; what the terminal showed.
     /// </summary>
-    private static (int Code, string Shown) OnATerminal(string[] args, string? rows, string? errors = null)
+    private static (int Code, string Shown) OnATerminal(string[] args, string? rows, string? errors = null, string terminal = "xterm")
     {
         string line = string.Join(' ', new[] { TestProcesses.Dotnet, TestProcesses.GameDll }.Concat(args).Select(Quoted)) +
             (rows == null ? "" : " > " + Quoted(rows)) + (errors == null ? "" : " 2> " + Quoted(errors));
@@ -129,7 +137,7 @@ public partial class ProgressBarTests
             info.ArgumentList.Add(a);
         }
 
-        info.Environment["TERM"] = "xterm";
+        info.Environment["TERM"] = terminal;
         (int code, string output, string error) = Finish(Process.Start(info)!);
         return (code, output + error);
     }
