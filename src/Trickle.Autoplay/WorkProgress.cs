@@ -31,10 +31,13 @@ public class WorkProgress
         Changed();
     }
 
-    /// <summary>A job that ends early (a try near enough to stop at) has nothing left to wait for.</summary>
+    /// <summary>
+    /// A job that ends early (a try near enough to stop at) has nothing left to wait for: its total
+    /// becomes the steps it took, so the count and the rate stay true.
+    /// </summary>
     public void Finish()
     {
-        Volatile.Write(ref _done, Total);
+        Volatile.Write(ref _total, Done);
         Changed();
     }
 

@@ -33,7 +33,7 @@ public class WorkProgressTests
     }
 
     [Fact]
-    public void A_job_that_stops_early_is_done_and_a_new_begin_counts_again_from_nothing()
+    public void A_job_that_stops_early_ends_at_the_steps_it_took_and_a_new_begin_counts_again_from_nothing()
     {
         var progress = new Seen();
         progress.Begin(24);
@@ -42,7 +42,7 @@ public class WorkProgressTests
         Assert.Equal((2, 24), (progress.Done, progress.Total));
 
         progress.Finish();
-        Assert.Equal((24, 24), (progress.Done, progress.Total));
+        Assert.Equal((2, 2), (progress.Done, progress.Total));
 
         progress.Begin(5);
         Assert.Equal((0, 5), (progress.Done, progress.Total));

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Trickle.Autoplay;
 using Trickle.Desktop.Tests.Window;
@@ -35,10 +36,10 @@ public partial class ProgressBarTests
     }
 
     [Theory]
-    [InlineData("check-levels --seeds 2", 2, "plays", 4)]
-    [InlineData("levels --difficulty", 6, "levels", 6)]
-    [InlineData("generate --seed 3 --difficulty 2", 0, "tries", 24)]
-    public void On_a_terminal_the_bar_counts_the_work_on_standard_error_and_standard_output_stays_as_piped(string command, int levels, string unit, int total)
+    [InlineData("check-levels --seeds 2", 2, "plays", 4, false)]
+    [InlineData("levels --difficulty", 6, "levels", 6, false)]
+    [InlineData("generate --seed 3 --difficulty 2", 0, "tries", 24, true)]
+    public void On_a_terminal_the_bar_counts_the_work_on_standard_error_and_standard_output_stays_as_piped(string command, int levels, string unit, int total, bool mayStopEarly)
     {
         string folder = Levels(levels);
         string[] args = [.. command.Split(' '), .. command.StartsWith("generate", StringComparison.Ordinal) ? [] : new[] { "--levels-dir", folder }];
@@ -51,10 +52,18 @@ public partial class ProgressBarTests
         Assert.Contains($" {unit}/s", text, StringComparison.Ordinal);
         Assert.Contains("100%", text, StringComparison.Ordinal);
 
-        // The bar is drawn as the count changes: it starts at 0 and ends at the whole.
-        int first = text.IndexOf($" 0/{total} ", StringComparison.Ordinal);
-        int last = text.LastIndexOf($" {total}/{total} ", StringComparison.Ordinal);
-        Assert.True(first >= 0 && last > first, text);
+        // The bar is drawn as the count changes: from 0 of the whole up to all of it (the generator
+        // stops at a try near enough, and then its whole is the tries it made), never going back.
+        (int Done, int Of)[] counts = [.. Count().Matches(text).Select(m => (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)))];
+        Assert.True(counts.Length >= 2, text);
+        Assert.Equal((0, total), counts[0]);
+        (int done, int of) = counts[^1];
+        Assert.Equal(done, of);
+        Assert.True(mayStopEarly ? done is >= 1 and <= 24 : done == total, text);
+        for (int i = 1; i < counts.Length; i++)
+        {
+            Assert.True(counts[i].Done >= counts[i - 1].Done, text);
+        }
 
         // Standard output, sent to a file, holds no part of the bar and the same bytes as a piped run.
         string written = File.ReadAllText(rows);
@@ -165,6 +174,9 @@ public partial class ProgressBarTests
 
     [GeneratedRegex(@"(?m)^(?<head>\s*\d+\s+\d+\s+\w+\s+\d+\s+\d+\s+\d+\s+)\d+\.\d\d")]
     private static partial Regex WallTime();
+
+    [GeneratedRegex(@" (\d+)/(\d+) ")]
+    private static partial Regex Count();
 
     [GeneratedRegex(@"""wall_seconds"":[0-9.]+")]
     private static partial Regex JsonWallTime();
