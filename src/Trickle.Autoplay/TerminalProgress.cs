@@ -43,7 +43,8 @@ public static class TerminalProgress
             return work(new WorkProgress(), Console.Out, Console.Error);
         }
 
-        // Standard output piped elsewhere takes its rows as before; on the same terminal they go above the bar.
+        // Standard output piped elsewhere takes its rows as before; on the terminal they go through the
+        // bar's own stream, above it, since both end on the same screen.
         LiveLines? rows = Console.IsOutputRedirected ? null : new LiveLines(console);
         var errors = new LiveLines(console);
 
@@ -162,9 +163,13 @@ public static class TerminalProgress
 
         public override void Write(string? value)
         {
-            foreach (char c in value ?? "")
+            // Whole, when two threads write at once.
+            lock (_gate)
             {
-                Write(c);
+                foreach (char c in value ?? "")
+                {
+                    Write(c);
+                }
             }
         }
 
