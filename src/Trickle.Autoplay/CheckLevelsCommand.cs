@@ -13,11 +13,14 @@ public static class CheckLevelsCommand
 {
     public const string Usage = "usage: check-levels [--levels-dir DIR | --level-file FILE] [--seeds K] [--max-seconds T] [--settle] [--json]";
 
-    /// <summary>Exit codes: 0 every level won with every seed, 1 some play not won (or a level that cannot be played), 2 a bad command line.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error) => Run(args, output, error, LevelCatalog.Load);
+    /// <summary>
+    /// Exit codes: 0 every level won with every seed, 1 some play not won (or a level that cannot be played), 2 a bad command line.
+    /// <paramref name="progress"/> counts the plays as their rows come out.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, WorkProgress? progress = null) => Run(args, output, error, LevelCatalog.Load, progress);
 
     /// <summary>Runs with <paramref name="readFolder"/> reading the levels folder (tests watch what it reads).</summary>
-    internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<string, LevelCatalog> readFolder)
+    internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<string, LevelCatalog> readFolder, WorkProgress? progress = null)
     {
         string folder = TrickleGame.DefaultLevelsFolder;
         string? folderGiven = null;
@@ -88,7 +91,7 @@ public static class CheckLevelsCommand
                 return 2;
             }
 
-            return Check(1, (level, seed) => new SimulateOptions { LevelFile = levelFile, Seed = seed }, seeds, maxSeconds, settle, json, output, error);
+            return Check(1, (level, seed) => new SimulateOptions { LevelFile = levelFile, Seed = seed }, seeds, maxSeconds, settle, json, output, error, progress);
         }
 
         if (!Directory.Exists(folder))
@@ -126,12 +129,13 @@ public static class CheckLevelsCommand
             error.WriteLine("trickle: check-levels: " + line);
         }
 
-        return Check(catalog.Entries.Count, (level, seed) => new SimulateOptions { Level = level, Seed = seed, LevelsFolder = folder, Catalog = catalog }, seeds, maxSeconds, settle, json, output, error);
+        return Check(catalog.Entries.Count, (level, seed) => new SimulateOptions { Level = level, Seed = seed, LevelsFolder = folder, Catalog = catalog }, seeds, maxSeconds, settle, json, output, error, progress);
     }
 
     /// <summary>Plays <paramref name="levels"/> levels with each seed and prints their rows; the exit code.</summary>
-    private static int Check(int levels, Func<int, int, SimulateOptions> play, int seeds, float maxSeconds, bool settle, bool json, TextWriter output, TextWriter error)
+    private static int Check(int levels, Func<int, int, SimulateOptions> play, int seeds, float maxSeconds, bool settle, bool json, TextWriter output, TextWriter error, WorkProgress? progress)
     {
+        progress?.Begin(levels * seeds);
         if (!json)
         {
             output.WriteLine("level  seed  result   collected  target  frames  wall s  stars" + (settle ? "  entered  in glass  swallowed  escaped  stuck" : ""));
@@ -149,6 +153,7 @@ public static class CheckLevelsCommand
             int level = (i / seeds) + 1;
             int seed = (i % seeds) + 1;
             (SimulateResult? result, string? problem) = play;
+            progress?.Step();
             if (level == invalidLevel)
             {
                 return;

@@ -9,8 +9,11 @@ public static class GenerateCommand
 {
     public const string Usage = "usage: generate (--seed S --difficulty D [--choice] [--spawners N] [--plates] | --daily YYYY-MM-DD) [--out FILE]";
 
-    /// <summary>Exit codes: 0 a level was written, 1 no try passed the checks or the file cannot be written, 2 a bad command line.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    /// <summary>
+    /// Exit codes: 0 a level was written, 1 no try passed the checks or the file cannot be written, 2 a bad command line.
+    /// <paramref name="progress"/> counts the tries.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, WorkProgress? progress = null)
     {
         int? seed = null, difficulty = null;
         DateOnly? daily = null;
@@ -94,7 +97,7 @@ public static class GenerateCommand
             return 1;
         }
 
-        if (LevelGenerator.Generate(seed.Value, difficulty.Value, options) is not { } made)
+        if (LevelGenerator.Generate(seed.Value, difficulty.Value, options, work: progress) is not { } made)
         {
             int tries = options.Choice ? LevelGenerator.ChoiceTries : LevelGenerator.MaxTries;
             error.WriteLine($"trickle: generate: no level of difficulty {difficulty} passed the checks in {tries} tries with seed {seed}");

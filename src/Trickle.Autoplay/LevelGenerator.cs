@@ -30,15 +30,17 @@ public static class LevelGenerator
         Generate(seed, difficulty, new GenerateOptions(), progress);
 
     /// <summary>The level's text and its measure with the given board kind, or none when no try passed.</summary>
-    public static (string Json, Difficulty Measure)? Generate(int seed, int difficulty, GenerateOptions options, TextWriter? progress = null)
+    public static (string Json, Difficulty Measure)? Generate(int seed, int difficulty, GenerateOptions options, TextWriter? progress = null, WorkProgress? work = null)
     {
         string dir = Directory.CreateTempSubdirectory("trickle-generate-").FullName;
         try
         {
             (string, Difficulty)? best = null;
             int tries = options.Choice ? ChoiceTries : MaxTries;
+            work?.Begin(tries);
             for (int attempt = 0; attempt < tries; attempt++)
             {
+                using var counted = new CountedTry(work);
                 // A fixed mix (not HashCode, which differs from run to run): the same seed makes the same level.
                 var rng = new Random((int)((((long)seed * 7919) + (difficulty * 104_729L) + (attempt * 1_299_709L) + options.Salt) & int.MaxValue));
                 string? json = options.Choice ? MakeChoice(rng, difficulty, seed, options) : Make(rng, difficulty, seed);
@@ -72,12 +74,19 @@ public static class LevelGenerator
                 }
             }
 
+            work?.Finish();
             return best;
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    // A try counts as done however it ends: not made, refused by a check, or kept.
+    private readonly struct CountedTry(WorkProgress? work) : IDisposable
+    {
+        public void Dispose() => work?.Step();
     }
 
     // Valid, with nothing `levels` warns of (a piece under a screen button cannot be tapped), won by

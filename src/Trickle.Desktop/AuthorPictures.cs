@@ -57,7 +57,7 @@ internal static class AuthorPictures
     }
 
     /// <summary>Draws the sheet to <paramref name="sheetPath"/> and the plot to <paramref name="plotPath"/> (either may be null), measuring the levels once.</summary>
-    public static int Draw(string folder, string? sheetPath, string? plotPath, TextWriter output, TextWriter error)
+    public static int Draw(string folder, string? sheetPath, string? plotPath, TextWriter output, TextWriter error, WorkProgress? progress = null)
     {
         LevelCatalog catalog = LevelCatalog.Load(folder);
         if (catalog.Entries.Count == 0)
@@ -71,7 +71,7 @@ internal static class AuthorPictures
             return 1;
         }
 
-        Difficulty?[] measures = Measure(catalog);
+        Difficulty?[] measures = Measure(catalog, progress);
         return WithHiddenWindow(error, () =>
         {
             using var fonts = new FontSet(new Log());
@@ -243,14 +243,16 @@ internal static class AuthorPictures
         return true;
     }
 
-    private static Difficulty?[] Measure(LevelCatalog catalog)
+    private static Difficulty?[] Measure(LevelCatalog catalog, WorkProgress? progress)
     {
+        progress?.Begin(catalog.Entries.Count);
         // Each measure plays on its own game state, so the levels are measured side by side.
         var measures = new Difficulty?[catalog.Entries.Count];
         Parallel.For(0, measures.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount) }, i =>
         {
             LevelEntry e = catalog.Entries[i];
             measures[i] = e.IsValid ? Difficulty.Measure(e.Path, e.Level!) : null;
+            progress?.Step();
         });
         return measures;
     }

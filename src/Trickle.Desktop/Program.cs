@@ -91,12 +91,14 @@ public static class Program
 
         if (options.Command == "check-levels")
         {
-            return CheckLevelsCommand.Run(options.CommandArgs, Console.Out, Console.Error);
+            return TerminalProgress.Run("plays", TerminalProgress.Wanted(options.CommandArgs), (progress, output, error) =>
+                CheckLevelsCommand.Run(options.CommandArgs, output, error, progress));
         }
 
         if (options.Command == "generate")
         {
-            return GenerateCommand.Run(options.CommandArgs, Console.Out, Console.Error);
+            return TerminalProgress.Run("tries", TerminalProgress.Wanted(options.CommandArgs), (progress, output, error) =>
+                GenerateCommand.Run(options.CommandArgs, output, error, progress));
         }
 
         if (options.Command == "share")
@@ -134,12 +136,20 @@ public static class Program
                     return checkedCode;
                 }
 
-                return AuthorPictures.Draw(folder, sheet, plot, Console.Out, Console.Error);
+                return TerminalProgress.Run("levels", TerminalProgress.Wanted(options.CommandArgs), (progress, output, error) =>
+                    AuthorPictures.Draw(folder, sheet, plot, output, error, progress));
             }
 
             // With --json the standard output is the measure alone, one object a level; the check's list goes to the error stream.
             int code = LevelsCommand.Run(folder, json ? Console.Error : Console.Out, Console.Error);
-            return code == 0 && measure ? (json ? DifficultyTable.PrintJson(folder, Console.Out) : DifficultyTable.Print(folder, Console.Out)) : code;
+            if (code != 0 || !measure)
+            {
+                return code;
+            }
+
+            return json
+                ? DifficultyTable.PrintJson(folder, Console.Out)
+                : TerminalProgress.Run("levels", TerminalProgress.Wanted(options.CommandArgs), (progress, output, _) => DifficultyTable.Print(folder, output, progress));
         }
 
         return Run(options);
