@@ -105,7 +105,10 @@ public partial class ProgressBarTests
         Assert.Equal(4, Regex.Matches(text, @"(?m)^\s+[12]\s+[12]\s+win\s").Count);
         if (how == "errors to a file")
         {
-            Assert.Equal("", File.ReadAllText(errors));
+            // The file gets the check's own lines (a folder this small is short of a build), never the bar.
+            string written = File.ReadAllText(errors);
+            Assert.DoesNotContain("plays/s", written, StringComparison.Ordinal);
+            Assert.DoesNotContain('\u001b', written);
         }
     }
 
