@@ -21,6 +21,9 @@ public sealed class PipeEditor : Component
     /// <summary>By <see cref="PipeType"/> value: the sprite a start or end piece of that variant shows.</summary>
     public string[] spritesForStartEnd = [];
 
+    /// <summary>Makes a look (by index into <see cref="Pipes"/>) that was not built with the piece, when it is to be shown.</summary>
+    public Func<int, SceneObject>? LookMaker;
+
     protected override void OnCreated()
     {
         if (pipeType == PipeType.Off)
@@ -57,7 +60,13 @@ public sealed class PipeEditor : Component
 
         if (pipeType != PipeType.Off && (int)pipeType < Pipes.Length)
         {
-            Pipes[(int)pipeType]?.SetActive(true);
+            int shown = (int)pipeType;
+            if (Pipes[shown] == null && LookMaker != null)
+            {
+                Pipes[shown] = LookMaker(shown);
+            }
+
+            Pipes[shown]?.SetActive(true);
         }
     }
 

@@ -88,7 +88,7 @@ public class PipeFormatTests
     }
 
     [Fact]
-    public void APieceIsBuiltWithItsFiveLooksItsLidsWallsWindAndTapCollider()
+    public void APieceIsBuiltWithTheLookOfItsVariantItsLidsWallsWindAndTapCollider()
     {
         var board = new PipeBoard("""
         { "pipes": [
@@ -102,9 +102,11 @@ public class PipeFormatTests
         Pipe normal = board.Pipe(0);
         PipeEditor editor = normal.editor!;
 
+        // Only the shown look is built, and nothing of the others lies below the piece.
         Assert.Equal(5, editor.Pipes.Length);
-        Assert.Equal(["Line", "Plus", "T", "Cross", "Off"], editor.Pipes.Select(l => l!.Name));
-        Assert.Equal([false, false, true, false, false], editor.Pipes.Select(l => l!.ActiveSelf));
+        Assert.Equal([null, null, "T", null, null], editor.Pipes.Select(l => l?.Name));
+        Assert.True(editor.Pipes[2]!.ActiveSelf);
+        Assert.Equal(["Bed", "T", "Wind", "Bolt", "Bolt", "Bolt", "Bolt"], normal.Owner.Children.Select(c => c.Name));
         Assert.Equal(["Lid Right", "Lid Left", "Lid Down"], normal.lids.Select(l => l.Name));
         Assert.Equal("Pipe", normal.Tag);
         Assert.Equal(GameLayers.Pipes, normal.Owner.Layer);
@@ -127,11 +129,36 @@ public class PipeFormatTests
         Assert.False(off.IsOn);
         Assert.Empty(off.lids);
         Assert.Null(off.OnActionEnded);
-        Assert.Equal([false, false, false, false, true], off.editor!.Pipes.Select(l => l!.ActiveSelf));
+        Assert.Equal([null, null, null, null, true], off.editor!.Pipes.Select(l => l?.ActiveSelf));
         Assert.Null(off.wind);
         Assert.NotEqual("Pipe", off.Tag);
         off.editor.ChangePipe();
-        Assert.All(off.editor.Pipes, l => Assert.False(l!.ActiveSelf));
+        Assert.All(off.editor.Pipes, l => Assert.False(l?.ActiveSelf ?? false));
+        Assert.Equal([null, null, null, null, "Off"], off.editor.Pipes.Select(l => l?.Name));
+    }
+
+    [Theory]
+    [InlineData(PipeType.Line, 2, new[] { "Lid Right", "Lid Left" })]
+    [InlineData(PipeType.Plus, 4, new[] { "Lid Right", "Lid Up", "Lid Left", "Lid Down" })]
+    [InlineData(PipeType.Cross, 2, new[] { "Lid Right", "Lid Down" })]
+    public void ALookNotBuiltWithThePieceIsMadeWhenAChangeOfVariantShowsIt(PipeType type, int wallChains, string[] lids)
+    {
+        var board = new PipeBoard("""{ "pipes": [ { "cell": [0, 0], "type": "T", "static": true }, { "cell": [2, 0], "type": "Line", "status": "End", "static": true } ] }""");
+        board.Host.RunFrame();
+        PipeEditor editor = board.Pipe(0).editor!;
+        Assert.Null(editor.Pipes[(int)type]);
+
+        editor.pipeType = type;
+        editor.ChangePipe();
+
+        SceneObject made = editor.Pipes[(int)type]!;
+        Assert.Equal(type.ToString(), made.Name);
+        Assert.True(made.ActiveSelf);
+        Assert.False(editor.Pipes[(int)PipeType.T]!.ActiveSelf);
+        Assert.Equal(LevelBuilder.PipeSprites[(int)type], made.GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Equal(wallChains, made.FindChild("Walls")!.Components.OfType<EdgeCollider2D>().Count());
+        Assert.Equal(lids, made.Children.Where(c => c.GetComponent<PipeLid>() != null).Select(c => c.Name));
+        Assert.Equal(type == PipeType.Cross, made.FindChild("Corner") != null);
     }
 
     [Theory]

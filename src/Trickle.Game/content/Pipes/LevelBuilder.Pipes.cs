@@ -6,8 +6,8 @@ using Trickle.Engine.Rendering;
 
 namespace Trickle.Game.Content;
 
-// The pipe network of a level: one calculator holding every piece, each piece with its five looks
-// (walls and lids below each look), its wind, its tap collider, and the pins.
+// The pipe network of a level: one calculator holding every piece, each piece with the look of its
+// variant (walls and lids below it), its wind, its tap collider, and the pins.
 public static partial class LevelBuilder
 {
     public const string PipeTag = "Pipe";
@@ -104,61 +104,13 @@ public static partial class LevelBuilder
         }
 
         PipeEnd? mouth = piece.Mouth;
-        for (int look = 0; look < 5; look++)
-        {
-            PipeType type = look == 4 ? PipeType.Off : (PipeType)look;
-            SceneObject lookObj = scene.Create(look == 4 ? "Off" : type.ToString(), obj);
-            editor.Pipes[look] = lookObj;
-            SpriteRenderer sprite = lookObj.AddComponent<SpriteRenderer>();
-            sprite.Sprite = PipeSprites[look];
-            sprite.Color = look == 4 ? new Color4(1, 1, 1, 0.06f) : CasingColor;
-            sprite.Order = -21;
-            if (look == 4)
-            {
-                continue;
-            }
 
-            var open = new List<PipeEnd>(PipeShapes.EndsOf(type));
-            if (mouth is { } m && !open.Contains(m))
-            {
-                open.Add(m);
-            }
-
-            SceneObject walls = scene.Create("Walls", lookObj);
-            walls.Layer = GameLayers.Walls;
-            foreach (Vector2[] chain in PipeShapes.Walls(open))
-            {
-                EdgeCollider2D edge = walls.AddComponent<EdgeCollider2D>();
-                edge.Points = chain;
-                edge.Material = WallMaterial;
-            }
-
-            foreach (PipeEnd end in PipeShapes.EndsOf(type))
-            {
-                if (end == mouth)
-                {
-                    continue;
-                }
-
-                PipeLid lid = BuildLid(lookObj, end, pinVersion);
-                if (type is PipeType.T or PipeType.Plus)
-                {
-                    BuildCap(lid, sprite);
-                }
-
-                if (type == piece.Type && lidsByRef != null)
-                {
-                    lidsByRef[new LidRef(index, end)] = lid;
-                }
-            }
-
-            if (type == PipeType.Cross)
-            {
-                SceneObject corner = scene.Create("Corner", lookObj);
-                corner.Transform.LocalPosition = CornerPoint;
-                rotator.qornerPipeTransforms = corner;
-            }
-        }
+        // Only the look a piece shows is built: a look and its walls and lids cost a dozen objects
+        // and colliders, and during play a piece never changes its variant. The others are made
+        // when a change of variant asks for them.
+        int shown = on ? (int)piece.Type : 4;
+        editor.Pipes[shown] = BuildLook(obj, shown, mouth, pinVersion, rotator, index, lidsByRef);
+        editor.LookMaker = look => BuildLook(obj, look, mouth, pinVersion, rotator, index, null);
 
         editor.ChangePipe();
         editor.SetLayer();
@@ -202,6 +154,66 @@ public static partial class LevelBuilder
         }
 
         return pipe;
+    }
+
+    /// <summary>
+    /// Look <paramref name="look"/> of a piece (by <see cref="PipeType"/> value, 4 the empty one): its
+    /// casing, and for a pipe its walls, a lid on each shut end and, for a bend, the corner where
+    /// balls wait during a turn. Lids of the piece's own variant are listed for the pins.
+    /// </summary>
+    private static SceneObject BuildLook(SceneObject obj, int look, PipeEnd? mouth, bool pinVersion, PipeRotator rotator, int index, Dictionary<LidRef, PipeLid>? lidsByRef)
+    {
+        Scene scene = obj.Runtime.Scene;
+        PipeType type = look == 4 ? PipeType.Off : (PipeType)look;
+        SceneObject lookObj = scene.Create(look == 4 ? "Off" : type.ToString(), obj);
+        SpriteRenderer sprite = lookObj.AddComponent<SpriteRenderer>();
+        sprite.Sprite = PipeSprites[look];
+        sprite.Color = look == 4 ? new Color4(1, 1, 1, 0.06f) : CasingColor;
+        sprite.Order = -21;
+        if (look == 4)
+        {
+            return lookObj;
+        }
+
+        var open = new List<PipeEnd>(PipeShapes.EndsOf(type));
+        if (mouth is { } m && !open.Contains(m))
+        {
+            open.Add(m);
+        }
+
+        SceneObject walls = scene.Create("Walls", lookObj);
+        walls.Layer = GameLayers.Walls;
+        foreach (Vector2[] chain in PipeShapes.Walls(open))
+        {
+            EdgeCollider2D edge = walls.AddComponent<EdgeCollider2D>();
+            edge.Points = chain;
+            edge.Material = WallMaterial;
+        }
+
+        foreach (PipeEnd end in PipeShapes.EndsOf(type))
+        {
+            if (end == mouth)
+            {
+                continue;
+            }
+
+            PipeLid lid = BuildLid(lookObj, end, pinVersion);
+            if (type is PipeType.T or PipeType.Plus)
+            {
+                BuildCap(lid, sprite);
+            }
+
+            lidsByRef?[new LidRef(index, end)] = lid;
+        }
+
+        if (type == PipeType.Cross)
+        {
+            SceneObject corner = scene.Create("Corner", lookObj);
+            corner.Transform.LocalPosition = CornerPoint;
+            rotator.qornerPipeTransforms = corner;
+        }
+
+        return lookObj;
     }
 
     /// <summary>Tone of a fixed piece's casing: warmer and darker than a piece that turns.</summary>
