@@ -149,6 +149,8 @@ public static class Program
 
     private static int Run(DesktopOptions options)
     {
+        // The sprites are drawn in code; they are ready by the time the window has opened.
+        Trickle.Desktop.Rendering.SpriteTextures.Prepare();
         string dataFolder;
         try
         {
