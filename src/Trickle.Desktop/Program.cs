@@ -151,6 +151,12 @@ public static class Program
     {
         // The sprites are drawn in code; they are ready by the time the window has opened.
         Trickle.Desktop.Rendering.SpriteTextures.Prepare();
+
+        // Reading every level file takes a while; it goes on while the data folder, the log and the runtime are set up.
+        bool playsTheBuild = !options.Extra.ContainsKey("--empty") && !options.Extra.ContainsKey("--demo")
+            && !options.Extra.ContainsKey("--level-file") && !options.Extra.ContainsKey("--reset-progress");
+        string levelsFolder = options.Extra.TryGetValue("--levels-dir", out string? dir) ? dir : TrickleGame.DefaultLevelsFolder;
+        Task<LevelCatalog>? reading = playsTheBuild ? Task.Run(() => LevelCatalog.Load(levelsFolder)) : null;
         string dataFolder;
         try
         {
@@ -214,8 +220,7 @@ public static class Program
         }
         else
         {
-            string folder = options.Extra.TryGetValue("--levels-dir", out string? dir) ? dir : TrickleGame.DefaultLevelsFolder;
-            LevelCatalog catalog = LevelCatalog.Load(folder);
+            LevelCatalog catalog = reading?.GetAwaiter().GetResult() ?? LevelCatalog.Load(levelsFolder);
             if (catalog.Entries.Count == 0)
             {
                 // Nothing to play (the folder is missing, unreadable or empty): say why rather than open an empty window.

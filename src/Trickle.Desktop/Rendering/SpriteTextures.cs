@@ -17,7 +17,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
 
     public SpriteTextures()
     {
-        byte[][] pixels = Interlocked.Exchange(ref s_prepared, null)?.Result ?? DrawAll();
+        byte[][] pixels = Interlocked.Exchange(ref s_prepared, null)?.GetAwaiter().GetResult() ?? DrawAll();
         for (int i = 0; i < SpriteRecipes.Names.Length; i++)
         {
             string name = SpriteRecipes.Names[i];
