@@ -6,9 +6,9 @@ namespace Trickle.Bench;
 
 /// <summary>
 /// The fixed cost of one play, as the autoplay player and the checks pay it for every play: a fresh
-/// runtime, the level file read and built, and the frames up to the level's own first frame (the
-/// start-up scene's frame, then the level's), pipes turned at random and lids joined. Levels 05 (a
-/// short pin column) and 89 (a large board) show how the cost grows with the pieces.
+/// runtime, the level file read, the start-up scene's frame (which loads the level: its pieces, gates
+/// and glass built) and the level's own first frame (the spawner's pool, the pieces' random turns, the
+/// start panel). Levels 05 (a short pin column) and 89 (a large board) show how the cost grows with the pieces.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelStartBench
