@@ -187,6 +187,11 @@ internal sealed class GameWindow
                 }
 
                 frame++;
+                if (frame == 1)
+                {
+                    LogStartUp();
+                }
+
                 LogProgress(frame);
                 SetFrameRate();
                 if (times != null)
@@ -223,6 +228,14 @@ internal sealed class GameWindow
                 Console.Out.WriteLine(times.Report());
             }
         }
+    }
+
+    // How long the player waited for the first picture: from the process's start to the end of the first frame.
+    private void LogStartUp()
+    {
+        using Process self = Process.GetCurrentProcess();
+        double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        _runtime.Log.Info($"First frame drawn {ms.ToString("F0", CultureInfo.InvariantCulture)} ms after the start");
     }
 
     // Debug lines (--verbose) a driver of the window can wait on in place of the clock: every tenth frame's number.

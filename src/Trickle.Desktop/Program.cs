@@ -178,6 +178,14 @@ public static class Program
             return 1;
         }
 
+        // The sprites are drawn in code; they are ready by the time the window has opened.
+        Trickle.Desktop.Rendering.SpriteTextures.Prepare();
+
+        // Reading every level file takes a while; it goes on while the data folder, the log and the runtime are set up.
+        bool playsTheBuild = !options.Extra.ContainsKey("--empty") && !options.Extra.ContainsKey("--demo")
+            && !options.Extra.ContainsKey("--level-file") && !options.Extra.ContainsKey("--reset-progress");
+        string levelsFolder = options.Extra.TryGetValue("--levels-dir", out string? dir) ? dir : TrickleGame.DefaultLevelsFolder;
+        Task<LevelCatalog>? reading = playsTheBuild ? Task.Run(() => LevelCatalog.Load(levelsFolder)) : null;
         string dataFolder;
         try
         {
@@ -227,7 +235,6 @@ public static class Program
         });
 
         using GameSession session = GameSession.Bind(runtime);
-        string levelsFolder = options.Extra.TryGetValue("--levels-dir", out string? levelsDir) ? levelsDir : TrickleGame.DefaultLevelsFolder;
         if (!options.Extra.ContainsKey("--empty") && !options.Extra.ContainsKey("--demo") && !options.Extra.ContainsKey("--level-file"))
         {
             OwnPacks.Link(runtime, dataFolder, levelsFolder, DateOnly.FromDateTime(DateTime.UtcNow));
@@ -275,7 +282,7 @@ public static class Program
         }
         else
         {
-            LevelCatalog catalog = LevelCatalog.Load(levelsFolder);
+            LevelCatalog catalog = reading?.GetAwaiter().GetResult() ?? LevelCatalog.Load(levelsFolder);
             if (catalog.Entries.Count == 0)
             {
                 // Nothing to play (the folder is missing, unreadable or empty): say why rather than open an empty window.

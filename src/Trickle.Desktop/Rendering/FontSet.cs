@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using Trickle.Engine.Logging;
 
@@ -62,13 +63,49 @@ internal sealed class FontSet : IDisposable
             Font font = Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
             if (Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             {
-                Raylib.GenTextureMipmaps(ref font.Texture);
+                WithMipmaps(ref font.Texture);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 return new FontFace(font, false);
             }
         }
 
         return new FontFace(Raylib.GetFontDefault(), true);
+    }
+
+    // The atlas read back and uploaded again with mipmaps made on the CPU (see MipChain); a texture
+    // of a size or format the chain does not take gets the driver's own.
+    private static unsafe void WithMipmaps(ref Texture2D texture)
+    {
+        Image image = Raylib.LoadImageFromTexture(texture);
+        int channels = image.Format switch
+        {
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => 0,
+        };
+        byte[]? chain = channels == 0 || image.Data == null
+            ? null
+            : MipChain.Build(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * channels), image.Width, image.Height, channels, out int levels);
+        if (chain == null)
+        {
+            Raylib.UnloadImage(image);
+            Raylib.GenTextureMipmaps(ref texture);
+            return;
+        }
+
+        int count = BitOperations.Log2((uint)Math.Max(image.Width, image.Height)) + 1;
+        fixed (byte* data = chain)
+        {
+            var withLevels = new Image { Data = data, Width = image.Width, Height = image.Height, Mipmaps = count, Format = image.Format };
+            Texture2D uploaded = Raylib.LoadTextureFromImage(withLevels);
+            if (uploaded.Id != 0)
+            {
+                Raylib.UnloadTexture(texture);
+                texture = uploaded;
+            }
+        }
+
+        Raylib.UnloadImage(image);
     }
 
     // Printable ASCII, Latin-1 and the few symbols the screens use (multiply sign, arrows, stars, ticks).

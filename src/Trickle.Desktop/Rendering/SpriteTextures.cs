@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Trickle.Desktop.Rendering;
@@ -8,18 +9,45 @@ internal readonly record struct SpriteTexture(Texture2D Texture, int Border, boo
 /// <summary>The recipe textures on the GPU, made once after the window opens.</summary>
 internal sealed unsafe class SpriteTextures : IDisposable
 {
+    // Pixels drawn ahead on worker threads (see Prepare), taken by the first set made after them.
+    private static Task<byte[][]>? s_prepared;
+
     private readonly Dictionary<string, SpriteTexture> _byName = new(StringComparer.Ordinal);
     private readonly SpriteTexture _fallback;
 
     public SpriteTextures()
     {
-        foreach (string name in SpriteRecipes.Names)
+        byte[][] pixels = Interlocked.Exchange(ref s_prepared, null)?.GetAwaiter().GetResult() ?? DrawAll();
+        for (int i = 0; i < SpriteRecipes.Names.Length; i++)
         {
-            _byName[name] = new SpriteTexture(Upload(SpriteRecipes.Pixels(name)), SpriteRecipes.NineSliceBorder(name), SpriteRecipes.CastsShadow(name));
+            string name = SpriteRecipes.Names[i];
+            _byName[name] = new SpriteTexture(Upload(pixels[i]), SpriteRecipes.NineSliceBorder(name), SpriteRecipes.CastsShadow(name));
         }
 
         _fallback = _byName[SpriteRecipes.Fallback];
     }
+
+    /// <summary>
+    /// Starts drawing every recipe on worker threads, so that the pixels (a few hundred milliseconds
+    /// of work) are ready by the time the window has opened and the textures are made.
+    /// </summary>
+    public static void Prepare() => Interlocked.CompareExchange(ref s_prepared, Task.Run(DrawAll), null);
+
+    /// <summary>Every recipe's pixels with their mipmaps below them (<see cref="MipChain"/>), in <see cref="SpriteRecipes.Names"/> order.</summary>
+    public static byte[][] DrawAll()
+    {
+        string[] names = SpriteRecipes.Names;
+        var pixels = new byte[names.Length][];
+        for (int i = 0; i < names.Length; i++)
+        {
+            pixels[i] = MipChain.Build(SpriteRecipes.Pixels(names[i]), SpriteRecipes.Size, SpriteRecipes.Size, 4, out _)!;
+        }
+
+        return pixels;
+    }
+
+    /// <summary>Levels in a chain of a recipe's size: 128 down to 1.</summary>
+    private static readonly int Levels = BitOperations.Log2(SpriteRecipes.Size) + 1;
 
     /// <summary>The texture for a recipe name; unknown names get the fallback square.</summary>
     public SpriteTexture Get(string? name) =>
@@ -45,14 +73,13 @@ internal sealed unsafe class SpriteTextures : IDisposable
                 Data = data,
                 Width = SpriteRecipes.Size,
                 Height = SpriteRecipes.Size,
-                Mipmaps = 1,
+                // Balls are drawn a few pixels wide and panels hundreds: mipmaps keep both smooth.
+                Mipmaps = Levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             texture = Raylib.LoadTextureFromImage(image);
         }
 
-        // Balls are drawn a few pixels wide and panels hundreds: mipmaps keep both smooth.
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
