@@ -89,6 +89,21 @@ public sealed class BoardModelAgreementTests
             }
         }
 
+        // The glow's own flood over the lids, and the resting route where no pin shuts an end.
+        PipeGlow glow = calculator.GetComponent<PipeGlow>()!;
+        glow.Refresh(calculator.Pipes);
+        bool[] joined = walk.JoinedToStart();
+        for (int i = 0; i < pipes.Count; i++)
+        {
+            Assert.True(glow.IsLit(pipes[i]) == joined[i], $"{what}\npiece {i} at {model.Pieces[i].Cell}: joined to the start");
+        }
+
+        Assert.True(glow.Reached == walk.StartJoinsEnd(), what + ": start joins end");
+        if (!model.PinVersion)
+        {
+            Assert.True(glow.Reached == (model.RestingRoute() != null), what + ": resting route");
+        }
+
         List<int>? pipesRoute = PipesRoute(pipes);
         List<int>? route = walk.Route();
         Assert.True(pipesRoute == null == (route == null), what + ": joined");
