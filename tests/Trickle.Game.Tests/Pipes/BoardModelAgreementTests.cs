@@ -63,6 +63,31 @@ public sealed class BoardModelAgreementTests
         Assert.InRange(joined, 1, 99);
     }
 
+    // A column from the start down to the end, the middle piece fixed at the angle given, and a Plus
+    // beside the start that joins it to the end the long way round (down its column and back in).
+    [Theory]
+    [InlineData(90, new[] { 2, 1, 0 })]
+    [InlineData(0, new[] { 2, 4, 5, 3, 0 })]
+    public void TheRestingRouteRunsFromTheEndBackToTheStartTheShortestWay(int middleAngle, int[] expected)
+    {
+        var board = new PipeBoard($$"""
+        { "pipes": [
+          { "cell": [0, 2], "type": "T", "status": "Start", "angle": 0, "static": true },
+          { "cell": [0, 1], "type": "Line", "angle": {{middleAngle}}, "static": true },
+          { "cell": [0, 0], "type": "T", "status": "End", "angle": 180, "static": true },
+          { "cell": [1, 2], "type": "Cross", "angle": 270, "static": true },
+          { "cell": [1, 0], "type": "Cross", "angle": 180, "static": true },
+          { "cell": [1, 1], "type": "Line", "angle": 90, "static": true }
+        ] }
+        """);
+        board.Host.RunFrames(3);
+        var pipes = new List<Pipe>();
+        BoardModel model = BoardModel.Read(board.Runtime.Scene, pipes, []);
+        List<int>? route = model.RestingRoute();
+        Assert.NotNull(route);
+        Assert.Equal(expected.Select(i => (board.Level.Pipes[i].X, board.Level.Pipes[i].Y)), route!.Select(i => model.Pieces[i].Cell));
+    }
+
     /// <summary>Walks both ways and compares; the joined answer, for the caller's count.</summary>
     private static bool Agree(PipeBoard board, string what)
     {
