@@ -305,17 +305,11 @@ public static class LevelGenerator
     // An angle at which the variant's ends include both sides; one at random when several fit.
     private static int AngleFor(string type, int entry, int exit, Random rng)
     {
-        int[] ends = type switch
-        {
-            "Line" => [0, 2],
-            "Plus" => [0, 1, 2, 3],
-            "T" => [0, 2, 3],
-            _ => [0, 3],
-        };
+        IReadOnlyList<PipeEnd> ends = PipeShapes.EndsOf(Enum.Parse<PipeType>(type));
         var fits = new List<int>();
         for (int q = 0; q < 4; q++)
         {
-            var world = ends.Select(e => (e + q) % 4).ToHashSet();
+            var world = ends.Select(e => (int)PipeShapes.WorldSide(e, 90 * q)).ToHashSet();
             if (world.Contains(entry) && world.Contains(exit))
             {
                 fits.Add(90 * q);

@@ -1,3 +1,5 @@
+using Trickle.Game.Content;
+
 namespace Trickle.Desktop.Rendering;
 
 /// <summary>
@@ -28,11 +30,13 @@ internal static class PipeSprites
     private const float CapHalfDepth = 0.1125f;
     private const float CapHalfWidth = 0.275f;
 
-    // Open sides of each look at angle 0: right, up, left, down.
-    private static readonly bool[] LineSides = [true, false, true, false];
-    private static readonly bool[] PlusSides = [true, true, true, true];
-    private static readonly bool[] TSides = [true, false, true, true];
-    private static readonly bool[] CrossSides = [true, false, false, true];
+    // Open sides of each look at angle 0 (right, up, left, down), from the pieces' own ends.
+    private static readonly bool[] LineSides = OpenSides(PipeType.Line);
+    private static readonly bool[] PlusSides = OpenSides(PipeType.Plus);
+    private static readonly bool[] TSides = OpenSides(PipeType.T);
+    private static readonly bool[] CrossSides = OpenSides(PipeType.Cross);
+
+    // A mouth's flare is one arm, drawn opening to the right.
     private static readonly bool[] MouthSides = [true, false, false, false];
 
     /// <summary>The alpha of a pipe recipe at sprite point (u, v), v down; false for a name that is not one.</summary>
@@ -118,6 +122,17 @@ internal static class PipeSprites
             default:
                 return false;
         }
+    }
+
+    private static bool[] OpenSides(PipeType kind)
+    {
+        var sides = new bool[4];
+        foreach (PipeEnd end in PipeShapes.EndsOf(kind))
+        {
+            sides[(int)end] = true;
+        }
+
+        return sides;
     }
 
     private static bool[] SidesOf(string look) => look switch

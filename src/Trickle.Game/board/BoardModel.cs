@@ -256,33 +256,14 @@ public sealed class BoardModel
             }
         }
 
-        var pieces = new List<BoardCell>(pipes.Count);
+        List<BoardCell> pieces = PiecesOf(pipes);
         var lidOwner = new Dictionary<PipeLid, (int, int)>();
         for (int i = 0; i < pipes.Count; i++)
         {
-            Pipe pipe = pipes[i];
-            PipeRotator? rotator = pipe.rotator;
-            var ends = new PipeEnd[pipe.lids.Length];
-            var pinned = new bool[pipe.lids.Length];
-            for (int e = 0; e < ends.Length; e++)
+            for (int e = 0; e < pipes[i].lids.Length; e++)
             {
-                ends[e] = RestingRoute.LidSide(pipe, e);
-                pinned[e] = pipe.lids[e].pinned;
-                lidOwner[pipe.lids[e]] = (i, e);
+                lidOwner[pipes[i].lids[e]] = (i, e);
             }
-
-            Vector2 p = pipe.Transform.Position;
-            pieces.Add(new BoardCell
-            {
-                Cell = ((int)MathF.Round(p.X), (int)MathF.Round(p.Y)),
-                Kind = pipe.editor?.pipeType ?? PipeType.Line,
-                Status = pipe.statusType,
-                Ends = ends,
-                // Taps already made count: a hint must not ask again for a turn the pipe still owes.
-                Angle = rotator?.WillRestAt ?? pipe.Transform.Angle,
-                MaxTaps = rotator == null || rotator.IsStatic || pipe.statusType != PipeStatusType.Normal ? 0 : rotator.IsTutorial ? 1 : 3,
-                Pinned = pinned,
-            });
         }
 
         var boardPins = new List<BoardPin>();
@@ -320,6 +301,89 @@ public sealed class BoardModel
         // Mid-play, the pours left and what the glass still needs.
         int target = Math.Max(0, (gm?.targetEndPoint ?? 0) - (Glass.Instance?.CurrentEndedPointCount ?? 0));
         return new BoardModel(pieces, boardPins, gates, pinVersion, gm?.spawnerCount ?? 0, target, spawners);
+    }
+
+    /// <summary>
+    /// The pieces of <paramref name="pipes"/>, piece i the i-th pipe: each one's tile, kind, ends in lid
+    /// order, the angle it rests at once the turns it owes are made, its taps and its pins.
+    /// </summary>
+    public static List<BoardCell> PiecesOf(IReadOnlyList<Pipe> pipes)
+    {
+        var pieces = new List<BoardCell>(pipes.Count);
+        for (int i = 0; i < pipes.Count; i++)
+        {
+            Pipe pipe = pipes[i];
+            PipeRotator? rotator = pipe.rotator;
+            var ends = new PipeEnd[pipe.lids.Length];
+            var pinned = new bool[pipe.lids.Length];
+            for (int e = 0; e < ends.Length; e++)
+            {
+                ends[e] = global::RestingRoute.LidSide(pipe, e);
+                pinned[e] = pipe.lids[e].pinned;
+            }
+
+            Vector2 p = pipe.Transform.Position;
+            pieces.Add(new BoardCell
+            {
+                Cell = ((int)MathF.Round(p.X), (int)MathF.Round(p.Y)),
+                Kind = pipe.editor?.pipeType ?? PipeType.Line,
+                Status = pipe.statusType,
+                Ends = ends,
+                // Taps already made count: a hint must not ask again for a turn the pipe still owes.
+                Angle = rotator?.WillRestAt ?? pipe.Transform.Angle,
+                MaxTaps = rotator == null || rotator.IsStatic || pipe.statusType != PipeStatusType.Normal ? 0 : rotator.IsTutorial ? 1 : 3,
+                Pinned = pinned,
+            });
+        }
+
+        return pieces;
+    }
+
+    /// <summary>
+    /// One route from the start to the end through ends that face each other as the pieces rest, pins
+    /// aside: the pieces from the end back to the start, found breadth first in end order; null when the
+    /// start does not reach the end.
+    /// </summary>
+    public List<int>? RestingRoute()
+    {
+        if (Start < 0)
+        {
+            return null;
+        }
+
+        var from = new int[Pieces.Count];
+        Array.Fill(from, -2);
+        from[Start] = -1;
+        var queue = new Queue<int>();
+        queue.Enqueue(Start);
+        while (queue.Count > 0)
+        {
+            int at = queue.Dequeue();
+            if (at == End)
+            {
+                var route = new List<int>();
+                for (int i = at; i >= 0; i = from[i])
+                {
+                    route.Add(i);
+                }
+
+                return route;
+            }
+
+            BoardCell p = Pieces[at];
+            for (int e = 0; e < p.Ends.Length; e++)
+            {
+                PipeEnd side = p.WorldSide(e, 0);
+                int next = Neighbour(p.Cell, side);
+                if (next >= 0 && from[next] == -2 && Pieces[next].EndFacing(Opposite(side), 0) >= 0)
+                {
+                    from[next] = at;
+                    queue.Enqueue(next);
+                }
+            }
+        }
+
+        return null;
     }
 
     private static List<BoardGate> GatesOf(Scene scene, List<BoardCell> pieces)

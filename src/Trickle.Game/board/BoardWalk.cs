@@ -130,6 +130,40 @@ public sealed class BoardWalk
     }
 
     /// <summary>
+    /// The pieces joined to the start through joints open on both sides, whatever the way of the walk:
+    /// those a stream from the start could light. Empty when the board has no start.
+    /// </summary>
+    public bool[] JoinedToStart()
+    {
+        var joined = new bool[_board.Pieces.Count];
+        if (_board.Start < 0)
+        {
+            return joined;
+        }
+
+        var open = new Stack<int>();
+        joined[_board.Start] = true;
+        open.Push(_board.Start);
+        while (open.Count > 0)
+        {
+            int a = open.Pop();
+            foreach (int b in _joined[a])
+            {
+                if (!joined[b] && OpenBetween(a, b))
+                {
+                    joined[b] = true;
+                    open.Push(b);
+                }
+            }
+        }
+
+        return joined;
+    }
+
+    /// <summary>Whether the start is joined to the end through joints open on both sides.</summary>
+    public bool StartJoinsEnd() => _board.End >= 0 && JoinedToStart()[_board.End];
+
+    /// <summary>
     /// The open joints from a piece of <paramref name="route"/> into a piece off it beside or below it:
     /// balls stray that way and stay. A joint up into a piece above is left out: the stream falls past it.
     /// </summary>

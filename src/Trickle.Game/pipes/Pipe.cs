@@ -229,12 +229,7 @@ public sealed class Pipe : Component
             return;
         }
 
-        calculator.ResetConnections();
-        if (calculator.exit is { } exit)
-        {
-            exit.SetConnectToStart(exit);
-        }
-
+        calculator.WalkFromExit();
         OnRotated?.Invoke();
     }
 

@@ -22,6 +22,9 @@ public sealed class PipePathCalculator : Component
     private readonly List<Pipe> _found = [];
     private bool _walkRequested;
 
+    /// <summary>Whole walks from the exit so far, whoever asked for them: what changes of the board cost.</summary>
+    public int Walks { get; private set; }
+
     /// <summary>Walks the board again after this frame's updates (when the lids have seen a change).</summary>
     public void RequestWalk() => _walkRequested = true;
 
@@ -69,6 +72,17 @@ public sealed class PipePathCalculator : Component
         Walk();
     }
 
+    /// <summary>Clears every visited mark and walks the joined pipes from the exit.</summary>
+    public void WalkFromExit()
+    {
+        ResetConnections();
+        if (exit != null)
+        {
+            Walks++;
+            exit.SetConnectToStart(exit);
+        }
+    }
+
     protected override void OnFrame()
     {
         if (Runtime.Input.PointerWentDown)
@@ -110,6 +124,7 @@ public sealed class PipePathCalculator : Component
     {
         if (exit != null)
         {
+            Walks++;
             exit.SetConnectToStart(exit);
         }
 

@@ -316,4 +316,45 @@ public class PipeWalkTests
         Assert.Equal(["Length : 1", "Back Pipe : x"], g.Host.LogLines.Messages);
         Assert.All(g.Host.LogLines.Lines, l => Assert.Equal(LogLevel.Info, l.Level));
     }
+
+    // A start pipe, one piece to turn and the end.
+    private const string OneTurn = """
+    { "pipes": [
+      { "cell": [0, 3], "type": "Line", "status": "Start", "angle": 90, "static": true },
+      { "cell": [0, 2], "type": "Line", "angle": 0 },
+      { "cell": [0, 1], "type": "Line", "status": "End", "angle": 90, "static": true }
+    ] }
+    """;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APressWalksTheBoardOnceWhetherOrNotItTapsAPiece(bool onThePiece)
+    {
+        var board = new PipeBoard(OneTurn);
+        board.Settle();
+        int before = board.Calculator.Walks;
+        board.Host.TapAtWorld(onThePiece ? board.Pipe(1).Transform.Position : PipeBoard.FreeBoard);
+        Assert.Equal(onThePiece, board.Pipe(1).rotator!.block);
+        board.Host.RunFrame();
+        Assert.Equal(1, board.Calculator.Walks - before);
+        if (onThePiece)
+        {
+            // The press's walk comes after the tap released the piece's lids: the path is cut there.
+            Assert.False(board.Pipe(1).connected);
+        }
+    }
+
+    [Fact]
+    public void ATurnsEndWalksOnceAsTheTurnEndsAndOnceWhenTheLidsHaveSeenIt()
+    {
+        var board = new PipeBoard(OneTurn);
+        board.Settle();
+        board.TapPipe(1);
+        board.Host.RunFrame();
+        int before = board.Calculator.Walks;
+        board.FinishTurn(1);
+        board.Host.RunFrames(2);
+        Assert.Equal(2, board.Calculator.Walks - before);
+    }
 }
