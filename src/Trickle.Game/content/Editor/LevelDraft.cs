@@ -226,31 +226,31 @@ public sealed class LevelDraft
         switch (tool)
         {
             case DraftTool.Line or DraftTool.T or DraftTool.Plus or DraftTool.Cross or DraftTool.Start or DraftTool.End:
-            {
-                JsonArray pipes = List(_root, "pipes");
-                int taken = PipeAt(pipes, at);
-                if (taken >= 0)
                 {
-                    pipes[taken] = PipeNode(tool, at);
-                    return new DraftObject(DraftKind.Pipe, taken);
+                    JsonArray pipes = List(_root, "pipes");
+                    int taken = PipeAt(pipes, at);
+                    if (taken >= 0)
+                    {
+                        pipes[taken] = PipeNode(tool, at);
+                        return new DraftObject(DraftKind.Pipe, taken);
+                    }
+
+                    pipes.Add(PipeNode(tool, at));
+                    return new DraftObject(DraftKind.Pipe, pipes.Count - 1);
                 }
 
-                pipes.Add(PipeNode(tool, at));
-                return new DraftObject(DraftKind.Pipe, pipes.Count - 1);
-            }
-
             case DraftTool.GatePlus or DraftTool.GateMultiply or DraftTool.GateMinus:
-            {
-                JsonArray gates = List(_root, "gates");
-                (string type, int value) = tool switch
                 {
-                    DraftTool.GatePlus => ("Plus", 5),
-                    DraftTool.GateMultiply => ("Multiply", 2),
-                    _ => ("Minus", 10),
-                };
-                gates.Add(new JsonObject { ["type"] = type, ["value"] = value, ["position"] = Point(at), ["size"] = Point(new Vector2(0.9f, 0.3f)) });
-                return new DraftObject(DraftKind.Gate, gates.Count - 1);
-            }
+                    JsonArray gates = List(_root, "gates");
+                    (string type, int value) = tool switch
+                    {
+                        DraftTool.GatePlus => ("Plus", 5),
+                        DraftTool.GateMultiply => ("Multiply", 2),
+                        _ => ("Minus", 10),
+                    };
+                    gates.Add(new JsonObject { ["type"] = type, ["value"] = value, ["position"] = Point(at), ["size"] = Point(new Vector2(0.9f, 0.3f)) });
+                    return new DraftObject(DraftKind.Gate, gates.Count - 1);
+                }
 
             case DraftTool.Glass:
                 // A level has one glass: placing it again moves it.
@@ -283,23 +283,23 @@ public sealed class LevelDraft
                 };
                 return new DraftObject(DraftKind.Lava, 0);
             case DraftTool.Plate:
-            {
-                JsonObject mover = _root["mover"] as JsonObject ?? new JsonObject();
-                _root["mover"] = mover;
-                JsonArray plates = List(mover, "plates");
-                plates.Add(new JsonObject { ["position"] = Point(at), ["size"] = Point(new Vector2(0.3f, 0.7f)) });
-                return new DraftObject(DraftKind.Plate, plates.Count - 1);
-            }
+                {
+                    JsonObject mover = _root["mover"] as JsonObject ?? new JsonObject();
+                    _root["mover"] = mover;
+                    JsonArray plates = List(mover, "plates");
+                    plates.Add(new JsonObject { ["position"] = Point(at), ["size"] = Point(new Vector2(0.3f, 0.7f)) });
+                    return new DraftObject(DraftKind.Plate, plates.Count - 1);
+                }
 
             default:
-            {
-                // A pin holds the lid of the pipe on its cell (its right end, in the piece's frame).
-                JsonArray pins = List(_root, "pins");
-                int pipe = PipeAt(_root["pipes"] as JsonArray, at);
-                var lid = new JsonObject { ["pipe"] = Math.Max(pipe, 0), ["end"] = "Right" };
-                pins.Add(new JsonObject { ["lids"] = new JsonArray(lid), ["position"] = Point(at), ["pinned"] = true });
-                return new DraftObject(DraftKind.Pin, pins.Count - 1);
-            }
+                {
+                    // A pin holds the lid of the pipe on its cell (its right end, in the piece's frame).
+                    JsonArray pins = List(_root, "pins");
+                    int pipe = PipeAt(_root["pipes"] as JsonArray, at);
+                    var lid = new JsonObject { ["pipe"] = Math.Max(pipe, 0), ["end"] = "Right" };
+                    pins.Add(new JsonObject { ["lids"] = new JsonArray(lid), ["position"] = Point(at), ["pinned"] = true });
+                    return new DraftObject(DraftKind.Pin, pins.Count - 1);
+                }
         }
     }
 

@@ -1,0 +1,397 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Trickle.Engine;
+using Trickle.Engine.Input;
+using Trickle.Engine.Rendering;
+using Trickle.Engine.UI;
+
+namespace Trickle.Game.Content.Editor;
+
+/// <summary>
+/// The editor's board and panels. A press on a cell places the armed palette piece, or picks the object
+/// there and drags it to the cell it is let go on; R or the right button turns the picked object, Delete
+/// removes it. The board is drawn again after each change, not each frame.
+/// </summary>
+public sealed class EditorView : Component
+{
+    public const string SavedLine = "Editor: saved";
+
+    private const int PanelOrder = 50;
+    private const float Column = 180f;
+
+    private static readonly (DraftTool Tool, string Label)[] Palette =
+    [
+        (DraftTool.Line, "Line"), (DraftTool.T, "T"), (DraftTool.Plus, "Plus"), (DraftTool.Cross, "Cross"),
+        (DraftTool.Start, "Start"), (DraftTool.End, "End"), (DraftTool.GatePlus, "+N gate"), (DraftTool.GateMultiply, "×N gate"),
+        (DraftTool.GateMinus, "-N gate"), (DraftTool.Glass, "Glass"), (DraftTool.Spawner, "Spawner"), (DraftTool.Lava, "Lava"),
+        (DraftTool.Plate, "Plate"), (DraftTool.Pin, "Pin"),
+    ];
+
+    private static readonly Color4 Ink = new(0.92f, 0.94f, 0.97f, 1f);
+    private static readonly Color4 Slate = new(0.22f, 0.27f, 0.36f, 1f);
+    private static readonly Color4 Armed = new(0.95f, 0.72f, 0.2f, 1f);
+    private static readonly Color4 Problem = new(1f, 0.36f, 0.33f, 1f);
+    private static readonly Color4 Warning = new(1f, 0.78f, 0.3f, 1f);
+
+    private readonly List<(DraftTool Tool, Image Image)> _toolImages = [];
+    private SceneObject _board = null!;
+    private UiText _level = null!;
+    private UiText _selection = null!;
+    private UiText _problems = null!;
+    private UiText _status = null!;
+    private DraftObject? _dragging;
+    private Vector2 _dragFrom;
+    private bool _dirty = true;
+
+    private static EditorState State => LevelEditor.State!;
+
+    protected override void OnCreated()
+    {
+        Scene scene = Scene;
+        SceneObject canvas = scene.Create("Editor canvas", Owner);
+        float left = LevelEditor.BoardMidX - 270f - 400f;
+        float right = LevelEditor.BoardMidX + 270f + 40f;
+
+        // The palette: two columns of pieces, then the editing buttons.
+        for (int i = 0; i < Palette.Length; i++)
+        {
+            (DraftTool tool, string label) = Palette[i];
+            var at = new Vector2(left + 90 + (i % 2 * Column), 70 + (i / 2 * 66));
+            (SceneObject button, Image image) = MakeButton(scene, canvas, "Tool " + label, at, label);
+            _toolImages.Add((tool, image));
+            button.GetComponent<Button>()!.AddListener(() => Arm(tool));
+        }
+
+        string[] actions = ["Undo", "Redo", "Turn", "Delete", "Save", "Test"];
+        for (int i = 0; i < actions.Length; i++)
+        {
+            string action = actions[i];
+            var at = new Vector2(left + 90 + (i % 2 * Column), 560 + (i / 2 * 66));
+            MakeButton(scene, canvas, action + "Button", at, action).Button.GetComponent<Button>()!.AddListener(() => Act(action));
+        }
+
+        _status = Text(scene, canvas, "Status", new Vector2(left + 180, 770), new Vector2(380, 120), 20, Ink);
+
+        // The level's values and the picked object's, with steps for the numbers.
+        _level = Text(scene, canvas, "Level values", new Vector2(right + 180, 70), new Vector2(360, 90), 22, Ink);
+        (string Label, string Field, int Step)[] steps = [("Releases", "play.spawnerCount", 1), ("Target", "play.targetEndPoint", 1)];
+        for (int i = 0; i < steps.Length; i++)
+        {
+            (string label, string field, int step) = steps[i];
+            float y = 140 + (i * 60);
+            MakeSmall(scene, canvas, label + " less", new Vector2(right + 250, y), "-").GetComponent<Button>()!.AddListener(() => Step(null, field, -step, 10));
+            MakeSmall(scene, canvas, label + " more", new Vector2(right + 320, y), "+").GetComponent<Button>()!.AddListener(() => Step(null, field, step, 10));
+            Text(scene, canvas, label, new Vector2(right + 100, y), new Vector2(200, 40), 22, Ink).Text = label;
+        }
+
+        _selection = Text(scene, canvas, "Selection", new Vector2(right + 180, 330), new Vector2(360, 120), 22, Ink);
+        MakeSmall(scene, canvas, "Value less", new Vector2(right + 250, 420), "-").GetComponent<Button>()!.AddListener(() => StepSelected(-1));
+        MakeSmall(scene, canvas, "Value more", new Vector2(right + 320, 420), "+").GetComponent<Button>()!.AddListener(() => StepSelected(1));
+        Text(scene, canvas, "Value", new Vector2(right + 100, 420), new Vector2(200, 40), 22, Ink).Text = "Value / size";
+        MakeButton(scene, canvas, "FixedButton", new Vector2(right + 90, 490), "Fixed").Button.GetComponent<Button>()!.AddListener(ToggleFixed);
+        _problems = Text(scene, canvas, "Problems", new Vector2(right + 180, 720), new Vector2(360, 360), 19, Problem);
+
+        _board = scene.Create("Board", Owner);
+        BoardCells(scene);
+    }
+
+    protected override void OnFrame()
+    {
+        InputState input = Runtime.Input;
+        bool control = input.IsKeyHeld(Key.LeftControl) || input.IsKeyHeld(Key.RightControl);
+        bool shift = input.IsKeyHeld(Key.LeftShift) || input.IsKeyHeld(Key.RightShift);
+        if (control && input.WasKeyPressed(Key.Z))
+        {
+            Act(shift ? "Redo" : "Undo");
+        }
+        else if (control && input.WasKeyPressed(Key.Y))
+        {
+            Act("Redo");
+        }
+        else if (control && input.WasKeyPressed(Key.S))
+        {
+            Act("Save");
+        }
+        else if (input.WasKeyPressed(Key.R))
+        {
+            Act("Turn");
+        }
+        else if (input.WasKeyPressed(Key.Delete) || input.WasKeyPressed(Key.Backspace))
+        {
+            Act("Delete");
+        }
+        else if (input.WasKeyPressed(Key.Escape))
+        {
+            State.Tool = null;
+            State.Selected = null;
+            _dirty = true;
+        }
+
+        Camera? camera = Runtime.MainCamera;
+        if (camera != null && !Runtime.Ui.IsOverTapCatcher(input.PointerPosition))
+        {
+            Vector2 world = camera.ScreenToWorld(input.PointerPosition);
+            if (input.WasKeyPressed(Key.SecondaryButton) && State.Draft.At(world) is { } turned)
+            {
+                State.Selected = turned;
+                Act("Turn");
+            }
+
+            if (input.PointerWentDown && OnBoard(world))
+            {
+                Press(world);
+            }
+        }
+
+        if (_dragging is { } dragged && camera != null)
+        {
+            Vector2 cell = LevelDraft.Snap(camera.ScreenToWorld(input.PointerPosition));
+            if (input.PointerReleased || !input.PointerHeld)
+            {
+                _dragging = null;
+                if (State.Draft.Move(dragged, cell))
+                {
+                    _dirty = true;
+                }
+                else
+                {
+                    _board.FindChild(dragged.Path)?.Transform.SetPose(_dragFrom, 0);
+                    _dirty = true;
+                }
+            }
+            else if (_board.FindChild(dragged.Path) is { } shown)
+            {
+                shown.Transform.LocalPosition = cell;
+            }
+        }
+
+        if (_dirty)
+        {
+            _dirty = false;
+            Redraw();
+        }
+    }
+
+    private static bool OnBoard(Vector2 world) => MathF.Abs(world.X) <= 5f && MathF.Abs(world.Y) <= 8f;
+
+    private void Press(Vector2 world)
+    {
+        if (State.Tool is { } tool)
+        {
+            State.Selected = State.Draft.Place(tool, world);
+            State.Tool = null;
+            _dirty = true;
+            return;
+        }
+
+        State.Selected = State.Draft.At(world);
+        if (State.Selected is { } picked && State.Draft.PositionOf(picked) is { } from)
+        {
+            _dragging = picked;
+            _dragFrom = from;
+        }
+
+        _dirty = true;
+    }
+
+    private void Arm(DraftTool tool)
+    {
+        State.Tool = State.Tool == tool ? null : tool;
+        _dirty = true;
+    }
+
+    private void Act(string action)
+    {
+        LevelDraft draft = State.Draft;
+        switch (action)
+        {
+            case "Undo":
+                State.Status = draft.Undo() ? "Undone" : "Nothing to undo";
+                State.Selected = Valid(State.Selected);
+                break;
+            case "Redo":
+                State.Status = draft.Redo() ? "Redone" : "Nothing to redo";
+                State.Selected = Valid(State.Selected);
+                break;
+            case "Turn":
+                if (State.Selected is { } turned)
+                {
+                    draft.Turn(turned);
+                }
+
+                break;
+            case "Delete":
+                if (State.Selected is { } removed && draft.Delete(removed))
+                {
+                    State.Selected = null;
+                }
+
+                break;
+            case "Save":
+                string shown = Trickle.Engine.IO.Printable.Escape(State.Path);
+                if (draft.Save(State.Path) is { } why)
+                {
+                    State.Status = $"Not saved: {shown} {why}";
+                    Log.Warning($"Editor: cannot save {shown}: {why}");
+                }
+                else
+                {
+                    State.Status = $"Saved {shown}";
+                    Log.Info($"{SavedLine} {shown}");
+                }
+
+                break;
+            case "Test":
+                if (draft.Level() == null)
+                {
+                    State.Status = "Fix the problems first: the level does not load";
+                    break;
+                }
+
+                Runtime.Scenes.Load(1);
+                return;
+        }
+
+        _dirty = true;
+    }
+
+    private static DraftObject? Valid(DraftObject? o) => o is { } x && State.Draft.Node(x) != null ? x : null;
+
+    private void Step(DraftObject? o, string field, int by, int fallback)
+    {
+        double now = LevelDraft.ReadNumber(State.Draft.Get(o, field)) ?? fallback;
+        State.Draft.Set(o, field, Math.Max(1, (int)Math.Round(now) + by));
+        _dirty = true;
+    }
+
+    private void StepSelected(int by)
+    {
+        if (State.Selected is not { } o)
+        {
+            return;
+        }
+
+        switch (o.Kind)
+        {
+            case DraftKind.Gate:
+                Step(o, "value", by, 1);
+                break;
+            case DraftKind.Glass:
+                double width = LevelDraft.ReadNumber(State.Draft.Get(o, "width")) ?? 2.6;
+                State.Draft.Set(o, "width", Math.Clamp(Math.Round(width + (by * 0.2), 1), 0.6, 9));
+                _dirty = true;
+                break;
+            case DraftKind.Plate:
+                break;
+            default:
+                break;
+        }
+    }
+
+    private void ToggleFixed()
+    {
+        if (State.Selected is { Kind: DraftKind.Pipe } pipe)
+        {
+            bool fixedNow = State.Draft.Get(pipe, "static") is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.True;
+            State.Draft.Set(pipe, "static", !fixedNow);
+            _dirty = true;
+        }
+    }
+
+    private void Redraw()
+    {
+        LevelDraft draft = State.Draft;
+        foreach (SceneObject child in _board.Children.ToList())
+        {
+            Scene.Destroy(child);
+        }
+
+        List<DraftProblem> problems = draft.Problems();
+        foreach (DraftObject o in draft.Objects())
+        {
+            if (draft.PositionOf(o) is { } at)
+            {
+                DraftSprites.Draw(Scene, _board, draft, o, at, o == State.Selected);
+            }
+        }
+
+        var whole = new List<string>();
+        foreach (DraftProblem p in problems)
+        {
+            string line = (p.IsWarning ? "warning: " : "") + p.Path + ": " + p.Message;
+            if (p.Object is { } named && draft.PositionOf(named) is { } at)
+            {
+                DraftSprites.Flag(Scene, _board, at, p.Message, p.IsWarning ? Warning : Problem);
+            }
+
+            whole.Add(Trickle.Engine.IO.Printable.Escape(line));
+        }
+
+        _problems.Text = whole.Count == 0 ? "No problems: `levels` accepts this level." : string.Join("\n", whole.Take(8));
+        _problems.Color = whole.Count == 0 ? new Color4(0.5f, 0.9f, 0.6f, 1f) : Problem;
+        string name = draft.Get(null, "name")?.ToString() ?? "";
+        _level.Text = string.Create(CultureInfo.InvariantCulture,
+            $"Level \"{Trickle.Engine.IO.Printable.Escape(name)}\"\n{Trickle.Engine.IO.Printable.Escape(Path.GetFileName(State.Path))}");
+        _level.Text += "\n" + string.Create(CultureInfo.InvariantCulture,
+            $"releases {LevelDraft.ReadNumber(draft.Get(null, "play.spawnerCount")) ?? 10}, target {LevelDraft.ReadNumber(draft.Get(null, "play.targetEndPoint")) ?? 100}");
+        _selection.Text = State.Selected is { } s ? Describe(draft, s) : State.Tool is { } t ? $"Click a cell to place: {t}" : "Click an object to pick it";
+        _status.Text = State.Status;
+        foreach ((DraftTool tool, Image image) in _toolImages)
+        {
+            image.Color = tool == State.Tool ? Armed : Slate;
+        }
+    }
+
+    private static string Describe(LevelDraft draft, DraftObject o)
+    {
+        JsonObject? node = draft.Node(o);
+        string fields = node == null ? "" : string.Join(", ", node.Where(m => m.Value is JsonValue).Select(m => $"{m.Key} {m.Value!.ToJsonString()}"));
+        return Trickle.Engine.IO.Printable.Escape($"{o.Path}\n{fields}");
+    }
+
+    private void BoardCells(Scene scene)
+    {
+        SceneObject grid = scene.Create("Cells", Owner);
+        for (int x = -4; x <= 4; x++)
+        {
+            for (int y = -7; y <= 7; y++)
+            {
+                SceneObject cell = scene.Create("Cell", grid);
+                cell.Transform.LocalPosition = new Vector2(x, y);
+                SpriteRenderer sprite = cell.AddComponent<SpriteRenderer>();
+                sprite.Sprite = "square";
+                sprite.Size = new Vector2(0.94f);
+                sprite.Color = new Color4(1, 1, 1, 0.05f);
+                sprite.Order = -40;
+            }
+        }
+    }
+
+    private static (SceneObject Button, Image Image) MakeButton(Scene scene, SceneObject parent, string name, Vector2 at, string label)
+    {
+        SceneObject button = scene.Create(name, parent);
+        button.AddRect(at, new Vector2(Column - 12, 56), PanelOrder).CatchesTaps = true;
+        Image image = button.AddImage("rounded", Slate);
+        UiParts.Element(scene, button, "Text", at, new Vector2(Column - 24, 44), PanelOrder + 1).AddText(label, 24, Ink);
+        button.AddComponent<Button>();
+        return (button, image);
+    }
+
+    private static SceneObject MakeSmall(Scene scene, SceneObject parent, string name, Vector2 at, string label)
+    {
+        SceneObject button = scene.Create(name, parent);
+        button.AddRect(at, new Vector2(56, 48), PanelOrder).CatchesTaps = true;
+        button.AddImage("rounded", Slate);
+        UiParts.Element(scene, button, "Text", at, new Vector2(44, 40), PanelOrder + 1).AddText(label, 28, Ink);
+        button.AddComponent<Button>();
+        return button;
+    }
+
+    private static UiText Text(Scene scene, SceneObject parent, string name, Vector2 at, Vector2 size, float fontSize, Color4 color)
+    {
+        UiText text = UiParts.Element(scene, parent, name, at, size, PanelOrder).AddText("", fontSize, color);
+        text.Align = TextAlign.Left;
+        return text;
+    }
+}
