@@ -44,7 +44,7 @@ public sealed class EditorView : Component
     private Vector2 _dragFrom;
     private bool _dirty = true;
 
-    private static EditorState State => LevelEditor.State!;
+    private EditorState State => LevelEditor.StateOf(Runtime)!;
 
     protected override void OnCreated()
     {
@@ -256,7 +256,7 @@ public sealed class EditorView : Component
         _dirty = true;
     }
 
-    private static DraftObject? Valid(DraftObject? o) => o is { } x && State.Draft.Node(x) != null ? x : null;
+    private DraftObject? Valid(DraftObject? o) => o is { } x && State.Draft.Node(x) != null ? x : null;
 
     private void Step(DraftObject? o, string field, int by, int fallback)
     {

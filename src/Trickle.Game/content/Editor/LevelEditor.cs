@@ -19,8 +19,11 @@ public static class LevelEditor
     /// <summary>The editor's board is shown wide, palette and panel beside it.</summary>
     public const float WideAspect = 16f / 9f;
 
-    /// <summary>The draft being edited, its file, and what the editor says of it; null outside the editor.</summary>
-    public static EditorState? State { get; private set; }
+    // One editor a runtime: tests run several games side by side.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, EditorState> States = new();
+
+    /// <summary>The draft being edited in <paramref name="runtime"/>, its file, and what the editor says of it; null outside the editor.</summary>
+    public static EditorState? StateOf(Runtime runtime) => States.TryGetValue(runtime, out EditorState? state) ? state : null;
 
     /// <summary>Registers the editor scene (build index 0) and the test play (index 1), and opens the editor on <paramref name="path"/>.</summary>
     /// <returns>Null when it opened, else why the file cannot be edited (the file is left alone).</returns>
@@ -47,7 +50,7 @@ public static class LevelEditor
             status = $"New level: Save writes {shown}";
         }
 
-        State = new EditorState(draft, file) { Status = status };
+        States.AddOrUpdate(runtime, new EditorState(draft, file) { Status = status });
         runtime.Scenes.Add("Editor", scene => Build(scene, runtime));
         runtime.Scenes.Add("Editor test", scene => BuildTest(scene, runtime));
         runtime.Scenes.LoadNow(0);
@@ -67,7 +70,7 @@ public static class LevelEditor
     private static void BuildTest(Scene scene, Runtime runtime)
     {
         runtime.Screen.BoardAspect = 9f / 16f;
-        if (State?.Draft.Level() is { } level)
+        if (StateOf(runtime)?.Draft.Level() is { } level)
         {
             LevelBuilder.Build(scene, level, TrickleGame.ShippedGameData(runtime));
         }
@@ -77,8 +80,6 @@ public static class LevelEditor
 
     /// <summary>The canvas x of the board's middle, with the board shown wide.</summary>
     public static float BoardMidX => UiSystem.CanvasHeight * WideAspect / 2f;
-
-    internal static void Clear() => State = null;
 }
 
 /// <summary>The editor's memory across its scenes.</summary>
