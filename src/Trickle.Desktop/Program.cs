@@ -71,6 +71,7 @@ public static class Program
         }
 
         TolvaneGames.Hints.Source = new SolverHints();
+        Game.Content.Editor.LevelProver.Run = LevelProof.Run;
         if (options.ShowHelp)
         {
             Console.Out.Write(DesktopOptions.Usage(GameOptions));

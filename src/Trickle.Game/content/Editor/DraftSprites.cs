@@ -104,12 +104,14 @@ internal static class DraftSprites
         flag.Transform.LocalPosition = at;
         Sprite(scene, flag, "square", new Vector2(1.02f), color with { A = 0.3f }, -44);
         SceneObject text = scene.Create("Message", flag);
-        text.Transform.LocalPosition = new Vector2(0.55f, -0.2f);
+        // Beside the object on the board's wider side, so the message stays over the board.
+        bool left = at.X > 0;
+        text.Transform.LocalPosition = new Vector2(left ? -0.55f : 0.55f, -0.2f);
         TextLabel label = text.AddComponent<TextLabel>();
-        label.Text = Trickle.Engine.IO.Printable.Escape(message.Length > 48 ? message[..47] + "…" : message);
-        label.Size = 0.3f;
+        label.Text = Trickle.Engine.IO.Printable.Escape(message.Length > 36 ? message[..35] + "…" : message);
+        label.Size = 0.28f;
         label.Color = color;
-        label.Align = TextAlign.Left;
+        label.Align = left ? TextAlign.Right : TextAlign.Left;
         label.Order = 120;
     }
 

@@ -16,6 +16,9 @@ namespace Trickle.Game.Content.Editor;
 public sealed class EditorView : Component
 {
     public const string SavedLine = "Editor: saved";
+    public const string ProvenLine = "Editor: proven";
+
+    private const float ProgressWidth = 340f;
 
     private const int PanelOrder = 50;
     private const float Column = 180f;
@@ -40,6 +43,12 @@ public sealed class EditorView : Component
     private UiText _selection = null!;
     private UiText _problems = null!;
     private UiText _status = null!;
+    private readonly List<string> _proofLines = [];
+    private Proof? _proof;
+    private UiText _proofText = null!;
+    private UiRect _progress = null!;
+    private Image _progressImage = null!;
+    private float _progressLeft;
     private DraftObject? _dragging;
     private Vector2 _dragFrom;
     private bool _dirty = true;
@@ -63,7 +72,7 @@ public sealed class EditorView : Component
             button.GetComponent<Button>()!.AddListener(() => Arm(tool));
         }
 
-        string[] actions = ["Undo", "Redo", "Turn", "Delete", "Save", "Test"];
+        string[] actions = ["Undo", "Redo", "Turn", "Delete", "Save", "Test", "Prove", "Close"];
         for (int i = 0; i < actions.Length; i++)
         {
             string action = actions[i];
@@ -71,7 +80,17 @@ public sealed class EditorView : Component
             MakeButton(scene, canvas, action + "Button", at, action).Button.GetComponent<Button>()!.AddListener(() => Act(action));
         }
 
-        _status = Text(scene, canvas, "Status", new Vector2(left + 180, 770), new Vector2(380, 120), 20, Ink);
+        // The proof's bar and its results, under the buttons.
+        _progressLeft = left + 10;
+        SceneObject track = scene.Create("ProofTrack", canvas);
+        track.AddRect(new Vector2(_progressLeft + (ProgressWidth / 2f), 830), new Vector2(ProgressWidth, 14), PanelOrder);
+        track.AddImage("rounded", new Color4(1, 1, 1, 0.12f));
+        SceneObject bar = scene.Create("ProofBar", canvas);
+        _progress = bar.AddRect(new Vector2(_progressLeft + 0.5f, 830), new Vector2(1, 14), PanelOrder + 1);
+        _progressImage = bar.AddImage("rounded", new Color4(0.45f, 0.85f, 0.55f, 1f));
+        _progressImage.Visible = false;
+        _proofText = Text(scene, canvas, "Proof", new Vector2(left + 180, 890), new Vector2(380, 100), 15, Ink);
+        _status = Text(scene, canvas, "Status", new Vector2(left + 180, 800), new Vector2(380, 40), 20, Ink);
 
         // The level's values and the picked object's, with steps for the numbers.
         _level = Text(scene, canvas, "Level values", new Vector2(right + 180, 70), new Vector2(360, 90), 22, Ink);
@@ -171,6 +190,118 @@ public sealed class EditorView : Component
             _dirty = false;
             Redraw();
         }
+
+        ShowProof();
+    }
+
+    // The window's board is portrait everywhere but here.
+    protected override void OnDestroyed()
+    {
+        Runtime.Screen.BoardAspect = 9f / 16f;
+        _proof?.Cancel();
+    }
+
+    private void Prove()
+    {
+        if (LevelProver.Run is not { } prover)
+        {
+            State.Status = "Prove needs the solver: start the editor with ./trickle edit";
+            return;
+        }
+
+        if (State.Draft.Level() == null)
+        {
+            State.Status = "Fix the problems first: the level does not load";
+            return;
+        }
+
+        _proof?.Cancel();
+        string dir = Directory.CreateTempSubdirectory("trickle-prove-").FullName;
+        string file = Path.Combine(dir, "draft.json");
+        if (State.Draft.Save(file) is { } why)
+        {
+            State.Status = $"Cannot prove: {why}";
+            return;
+        }
+
+        var proof = new Proof(dir);
+        _proof = proof;
+        _proofLines.Clear();
+        State.Status = "Proving…";
+        // A thread of its own: the plays bind game state to their thread, not to the editor's.
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                proof.Proven = prover(file, proof.Steps.Enqueue, proof.Token.Token);
+            }
+            finally
+            {
+                proof.Done = true;
+                try
+                {
+                    Directory.Delete(dir, recursive: true);
+                }
+                catch (IOException)
+                {
+                    // Left in the temporary folder; the system clears it.
+                }
+            }
+        })
+        { IsBackground = true, Name = "Prove" };
+        thread.Start();
+    }
+
+    private void ShowProof()
+    {
+        if (_proof is not { } proof)
+        {
+            return;
+        }
+
+        bool changed = false;
+        while (proof.Steps.TryDequeue(out ProofStep? step))
+        {
+            string line = Trickle.Engine.IO.Printable.Escape($"{(step.Passed ? "pass" : "FAIL")} {step.Name}: {step.Detail}");
+            _proofLines.Add(line.Length > 58 ? line[..57] + "…" : line);
+            changed = true;
+        }
+
+        if (proof.Done && !proof.Reported)
+        {
+            proof.Reported = true;
+            changed = true;
+            State.Status = proof.Proven ? "Proven: every check passed" : "Not proven: see the results";
+            Log.Info(proof.Proven ? ProvenLine : "Editor: not proven");
+        }
+
+        if (changed)
+        {
+            _proofText.Text = string.Join("\n", _proofLines);
+            float share = Math.Min(1f, _proofLines.Count / (float)LevelProver.StepCount);
+            _progress.Size = new Vector2(MathF.Max(1f, ProgressWidth * share), _progress.Size.Y);
+            _progress.Center = new Vector2(_progressLeft + (_progress.Size.X / 2f), _progress.Center.Y);
+            _progressImage.Visible = share > 0f;
+            _status.Text = State.Status;
+        }
+    }
+
+    /// <summary>A proof under way: its results as they come, and whether it passed once done.</summary>
+    private sealed class Proof(string folder)
+    {
+        public string Folder { get; } = folder;
+
+        public System.Collections.Concurrent.ConcurrentQueue<ProofStep> Steps { get; } = new();
+
+        public CancellationTokenSource Token { get; } = new();
+
+        public volatile bool Done;
+
+        public volatile bool Proven;
+
+        public bool Reported;
+
+        public void Cancel() => Token.Cancel();
     }
 
     private static bool OnBoard(Vector2 world) => MathF.Abs(world.X) <= 5f && MathF.Abs(world.Y) <= 8f;
@@ -249,7 +380,21 @@ public sealed class EditorView : Component
                     break;
                 }
 
-                Runtime.Scenes.Load(1);
+                Runtime.Scenes.Load(State.TestIndex);
+                return;
+            case "Prove":
+                Prove();
+                break;
+            case "Close":
+                if (State.ReturnTo is { } back)
+                {
+                    Runtime.Scenes.Load(back);
+                }
+                else
+                {
+                    Runtime.RequestQuit();
+                }
+
                 return;
         }
 
@@ -325,7 +470,8 @@ public sealed class EditorView : Component
                 DraftSprites.Flag(Scene, _board, at, p.Message, p.IsWarning ? Warning : Problem);
             }
 
-            whole.Add(Trickle.Engine.IO.Printable.Escape(line));
+            line = Trickle.Engine.IO.Printable.Escape(line);
+            whole.Add(line.Length > 54 ? line[..53] + "…" : line);
         }
 
         _problems.Text = whole.Count == 0 ? "No problems: `levels` accepts this level." : string.Join("\n", whole.Take(8));

@@ -25,9 +25,10 @@ public static class LevelEditor
     /// <summary>The draft being edited in <paramref name="runtime"/>, its file, and what the editor says of it; null outside the editor.</summary>
     public static EditorState? StateOf(Runtime runtime) => States.TryGetValue(runtime, out EditorState? state) ? state : null;
 
-    /// <summary>Registers the editor scene (build index 0) and the test play (index 1), and opens the editor on <paramref name="path"/>.</summary>
+    /// <summary>Registers the editor scene and its test play, and opens the editor on <paramref name="path"/> (a new level when there is no file).</summary>
+    /// <param name="returnTo">The build index Close goes back to; null when the editor is the program, and Close quits.</param>
     /// <returns>Null when it opened, else why the file cannot be edited (the file is left alone).</returns>
-    public static string? Boot(Runtime runtime, string? path)
+    public static string? Boot(Runtime runtime, string? path, int? returnTo = null)
     {
         string file = path ?? DefaultFileName;
         string shown = Printable.Escape(file);
@@ -50,10 +51,26 @@ public static class LevelEditor
             status = $"New level: Save writes {shown}";
         }
 
-        States.AddOrUpdate(runtime, new EditorState(draft, file) { Status = status });
-        runtime.Scenes.Add("Editor", scene => Build(scene, runtime));
-        runtime.Scenes.Add("Editor test", scene => BuildTest(scene, runtime));
-        runtime.Scenes.LoadNow(0);
+        // Opened again from the map, the editor keeps its two scenes and takes the new draft.
+        EditorState? earlier = StateOf(runtime);
+        int editorIndex = earlier?.EditorIndex ?? runtime.Scenes.Add("Editor", scene => Build(scene, runtime));
+        int testIndex = earlier?.TestIndex ?? runtime.Scenes.Add("Editor test", scene => BuildTest(scene, runtime));
+        States.AddOrUpdate(runtime, new EditorState(draft, file)
+        {
+            Status = status,
+            EditorIndex = editorIndex,
+            TestIndex = testIndex,
+            ReturnTo = returnTo,
+        });
+        if (returnTo == null)
+        {
+            runtime.Scenes.LoadNow(editorIndex);
+        }
+        else
+        {
+            runtime.Scenes.Load(editorIndex);
+        }
+
         return null;
     }
 
@@ -94,6 +111,13 @@ public sealed class EditorState(LevelDraft draft, string path)
     public DraftTool? Tool { get; set; }
 
     public string Status { get; set; } = "";
+
+    public int EditorIndex { get; init; }
+
+    public int TestIndex { get; init; }
+
+    /// <summary>The scene Close goes back to, or null to quit.</summary>
+    public int? ReturnTo { get; init; }
 }
 
 /// <summary>Escape in a test play goes back to the editor, the draft untouched.</summary>
@@ -103,7 +127,7 @@ internal sealed class EditorReturn : Component
     {
         if (Runtime.Input.WasKeyPressed(Trickle.Engine.Input.Key.Escape))
         {
-            Runtime.Scenes.Load(0);
+            Runtime.Scenes.Load(LevelEditor.StateOf(Runtime)?.EditorIndex ?? 0);
         }
     }
 }
