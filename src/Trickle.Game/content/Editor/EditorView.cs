@@ -31,6 +31,8 @@ public sealed class EditorView : Component
         (DraftTool.Plate, "Plate"), (DraftTool.Pin, "Pin"),
     ];
 
+    private static readonly string[] SpawnerColours = ["#0070FF", "#FF6FA8", "#3DDC84", "#B36BFF"];
+
     private static readonly Color4 Ink = new(0.92f, 0.94f, 0.97f, 1f);
     private static readonly Color4 Slate = new(0.22f, 0.27f, 0.36f, 1f);
     private static readonly Color4 Armed = new(0.95f, 0.72f, 0.2f, 1f);
@@ -66,7 +68,7 @@ public sealed class EditorView : Component
         for (int i = 0; i < Palette.Length; i++)
         {
             (DraftTool tool, string label) = Palette[i];
-            var at = new Vector2(left + 90 + (i % 2 * Column), 70 + (i / 2 * 66));
+            var at = new Vector2(left + 90 + (i % 2 * Column), 60 + (i / 2 * 62));
             (SceneObject button, Image image) = MakeButton(scene, canvas, "Tool " + label, at, label);
             _toolImages.Add((tool, image));
             button.GetComponent<Button>()!.AddListener(() => Arm(tool));
@@ -76,21 +78,21 @@ public sealed class EditorView : Component
         for (int i = 0; i < actions.Length; i++)
         {
             string action = actions[i];
-            var at = new Vector2(left + 90 + (i % 2 * Column), 560 + (i / 2 * 66));
+            var at = new Vector2(left + 90 + (i % 2 * Column), 500 + (i / 2 * 62));
             MakeButton(scene, canvas, action + "Button", at, action).Button.GetComponent<Button>()!.AddListener(() => Act(action));
         }
 
         // The proof's bar and its results, under the buttons.
         _progressLeft = left + 10;
         SceneObject track = scene.Create("ProofTrack", canvas);
-        track.AddRect(new Vector2(_progressLeft + (ProgressWidth / 2f), 830), new Vector2(ProgressWidth, 14), PanelOrder);
+        track.AddRect(new Vector2(_progressLeft + (ProgressWidth / 2f), 782), new Vector2(ProgressWidth, 14), PanelOrder);
         track.AddImage("rounded", new Color4(1, 1, 1, 0.12f));
         SceneObject bar = scene.Create("ProofBar", canvas);
-        _progress = bar.AddRect(new Vector2(_progressLeft + 0.5f, 830), new Vector2(1, 14), PanelOrder + 1);
+        _progress = bar.AddRect(new Vector2(_progressLeft + 0.5f, 782), new Vector2(1, 14), PanelOrder + 1);
         _progressImage = bar.AddImage("rounded", new Color4(0.45f, 0.85f, 0.55f, 1f));
         _progressImage.Visible = false;
-        _proofText = Text(scene, canvas, "Proof", new Vector2(left + 180, 890), new Vector2(380, 100), 15, Ink);
-        _status = Text(scene, canvas, "Status", new Vector2(left + 180, 800), new Vector2(380, 40), 20, Ink);
+        _proofText = Text(scene, canvas, "Proof", new Vector2(left + 180, 872), new Vector2(380, 150), 15, Ink);
+        _status = Text(scene, canvas, "Status", new Vector2(left + 180, 752), new Vector2(380, 32), 20, Ink);
 
         // The level's values and the picked object's, with steps for the numbers.
         _level = Text(scene, canvas, "Level values", new Vector2(right + 180, 70), new Vector2(360, 90), 22, Ink);
@@ -107,7 +109,7 @@ public sealed class EditorView : Component
         _selection = Text(scene, canvas, "Selection", new Vector2(right + 180, 330), new Vector2(360, 120), 22, Ink);
         MakeSmall(scene, canvas, "Value less", new Vector2(right + 250, 420), "-").GetComponent<Button>()!.AddListener(() => StepSelected(-1));
         MakeSmall(scene, canvas, "Value more", new Vector2(right + 320, 420), "+").GetComponent<Button>()!.AddListener(() => StepSelected(1));
-        Text(scene, canvas, "Value", new Vector2(right + 100, 420), new Vector2(200, 40), 22, Ink).Text = "Value / size";
+        Text(scene, canvas, "Value", new Vector2(right + 100, 420), new Vector2(200, 40), 22, Ink).Text = "Value, width, colour";
         MakeButton(scene, canvas, "FixedButton", new Vector2(right + 90, 490), "Fixed").Button.GetComponent<Button>()!.AddListener(ToggleFixed);
         _problems = Text(scene, canvas, "Problems", new Vector2(right + 180, 720), new Vector2(360, 360), 19, Problem);
 
@@ -427,7 +429,13 @@ public sealed class EditorView : Component
                 State.Draft.Set(o, "width", Math.Clamp(Math.Round(width + (by * 0.2), 1), 0.6, 9));
                 _dirty = true;
                 break;
-            case DraftKind.Plate:
+            case DraftKind.Spawner:
+                // The liquid's colour steps through a few that read apart from each other and from the pins' orange.
+                string now = State.Draft.Get(o, "fillColor")?.ToString() ?? SpawnerColours[0];
+                int at = Math.Max(0, Array.IndexOf(SpawnerColours, now));
+                string next = SpawnerColours[(at + by + SpawnerColours.Length) % SpawnerColours.Length];
+                State.Draft.Set(o, ("fillColor", next), ("strokeColor", next));
+                _dirty = true;
                 break;
             default:
                 break;

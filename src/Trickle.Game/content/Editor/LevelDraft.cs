@@ -432,6 +432,21 @@ public sealed class LevelDraft
         node[parts[^1]] = value;
     }
 
+    /// <summary>Sets several fields of the object in one step (undone together).</summary>
+    public void Set(DraftObject? o, params (string Field, JsonNode? Value)[] fields)
+    {
+        if ((o is { } obj ? Node(obj) : _root) is not { } node)
+        {
+            return;
+        }
+
+        Step();
+        foreach ((string field, JsonNode? value) in fields)
+        {
+            node[field] = value;
+        }
+    }
+
     /// <summary>The value of a field of the object (or of the level), or null.</summary>
     public JsonNode? Get(DraftObject? o, string field)
     {
