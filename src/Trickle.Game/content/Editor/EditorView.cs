@@ -251,7 +251,11 @@ public sealed class EditorView : Component
             }
         })
         { IsBackground = true, Name = "Prove" };
-        thread.Start();
+        // Nor does the editor's own game binding flow into it.
+        using (ExecutionContext.SuppressFlow())
+        {
+            thread.Start();
+        }
     }
 
     private void ShowProof()
