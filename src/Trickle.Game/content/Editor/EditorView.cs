@@ -17,6 +17,7 @@ public sealed class EditorView : Component
 {
     public const string SavedLine = "Editor: saved";
     public const string ProvenLine = "Editor: proven";
+    public const string OpenLine = "Editor: open";
 
     private const float ProgressWidth = 340f;
 
@@ -116,6 +117,8 @@ public sealed class EditorView : Component
         _board = scene.Create("Board", Owner);
         BoardCells(scene);
     }
+
+    protected override void OnFirstFrame() => Log.Info(OpenLine);
 
     protected override void OnFrame()
     {
