@@ -75,6 +75,27 @@ public class EditorSceneTests
         Assert.False(File.Exists(file));
     }
 
+    [Fact]
+    public void The_maps_create_button_opens_the_editor_and_close_comes_back_to_the_level()
+    {
+        using var game = new GameFixture();
+        game.Boot();
+        Assert.True(game.Host.RunUntil(() => game.Runtime.Scenes.ActiveIndex == 1, 10));
+        game.Host.RunSeconds(0.6f);
+        Press(game, "Canvas/StartPanel/MapButton");
+        game.Host.RunSeconds(1f); // the map fades in before its buttons take a press
+        Press(game, "Canvas/LevelMap/TitleBar/CreateButton");
+        game.Host.RunFrames(3);
+        Assert.Equal("Editor", game.Runtime.Scenes.ActiveName);
+        Assert.Equal(LevelEditor.WideAspect, game.Runtime.Screen.BoardAspect);
+        Assert.NotNull(game.Host.Scene.FindByName("pipes[0]"));
+
+        Press(game, "CloseButton");
+        game.Host.RunFrames(3);
+        Assert.Equal(1, game.Runtime.Scenes.ActiveIndex);
+        Assert.Equal(9f / 16f, game.Runtime.Screen.BoardAspect);
+    }
+
     private static void Press(GameFixture game, string button)
     {
         UiRect rect = game.Host.Scene.FindByName(button)!.GetComponent<UiRect>()!;
