@@ -76,6 +76,41 @@ public class EditorSceneTests
     }
 
     [Fact]
+    public void Prove_shows_each_result_marks_the_level_proven_and_a_change_after_makes_it_stale()
+    {
+        LevelProver.Run = Trickle.Autoplay.LevelProof.Run;
+        using var game = new GameFixture();
+        string file = Path.Combine(TestFiles.TempFolder("trickle-editor-"), "made.json");
+        Assert.Null(LevelEditor.Boot(game.Runtime, file));
+        game.Host.RunFrames(2);
+        EditorState state = LevelEditor.StateOf(game.Runtime)!;
+        Press(game, "Tool Line");
+        game.Host.TapAtWorld(new Vector2(0, 2));
+        game.Host.RunFrames(2);
+
+        Press(game, "ProveButton");
+        UiRect bar = game.Host.Scene.FindByName("ProofBar")!.GetComponent<UiRect>()!;
+        float empty = bar.Size.X;
+        // The plays run on their own thread; the frames go on while they do (bounded, in case it hangs).
+        for (int frame = 0; frame < 6000 && !state.Status.StartsWith("Proven", StringComparison.Ordinal); frame++)
+        {
+            Thread.Sleep(10);
+            game.Host.RunFrame();
+        }
+
+        Assert.Equal("Proven: every check passed", state.Status);
+        UiText results = game.Host.Scene.FindByName("Proof")!.GetComponent<UiText>()!;
+        Assert.Equal(LevelProver.StepCount, results.Text.Split('\n').Length);
+        Assert.All(results.Text.Split('\n'), line => Assert.StartsWith("pass ", line, StringComparison.Ordinal));
+        Assert.True(bar.Size.X > empty * 100, $"the bar stayed at {bar.Size.X}");
+
+        Key(game, Trickle.Engine.Input.Key.R);
+        Assert.Equal("", results.Text);
+        Assert.StartsWith("Changed since the proof", state.Status, StringComparison.Ordinal);
+        Assert.False(File.Exists(file));
+    }
+
+    [Fact]
     public void The_maps_create_button_opens_the_editor_and_close_comes_back_to_the_level()
     {
         using var game = new GameFixture();

@@ -229,7 +229,7 @@ public sealed class EditorView : Component
             return;
         }
 
-        var proof = new Proof(dir);
+        var proof = new Proof(dir, State.Draft.Text());
         _proof = proof;
         _proofLines.Clear();
         State.Status = "Proving…";
@@ -296,9 +296,12 @@ public sealed class EditorView : Component
     }
 
     /// <summary>A proof under way: its results as they come, and whether it passed once done.</summary>
-    private sealed class Proof(string folder)
+    private sealed class Proof(string folder, string text)
     {
         public string Folder { get; } = folder;
+
+        /// <summary>The draft as it was proved: a change after makes the proof stale.</summary>
+        public string Text { get; } = text;
 
         public System.Collections.Concurrent.ConcurrentQueue<ProofStep> Steps { get; } = new();
 
@@ -497,6 +500,18 @@ public sealed class EditorView : Component
         _level.Text += "\n" + string.Create(CultureInfo.InvariantCulture,
             $"releases {LevelDraft.ReadNumber(draft.Get(null, "play.spawnerCount")) ?? 10}, target {LevelDraft.ReadNumber(draft.Get(null, "play.targetEndPoint")) ?? 100}");
         _selection.Text = State.Selected is { } s ? Describe(draft, s) : State.Tool is { } t ? $"Click a cell to place: {t}" : "Click an object to pick it";
+        if (_proof is { } proof && proof.Text != draft.Text())
+        {
+            // Results of a board that is no longer there: stopped, and said to be so.
+            proof.Cancel();
+            _proof = null;
+            _proofLines.Clear();
+            _proofText.Text = "";
+            _progress.Size = new Vector2(1, _progress.Size.Y);
+            _progressImage.Visible = false;
+            State.Status = "Changed since the proof: Prove again";
+        }
+
         _status.Text = State.Status;
         foreach ((DraftTool tool, Image image) in _toolImages)
         {
