@@ -101,6 +101,8 @@ internal static class DraftSprites
     public static void Flag(Scene scene, SceneObject board, Vector2 at, string message, Color4 color)
     {
         SceneObject flag = scene.Create("Problem", board);
+        // An object off the board is flagged at the board's edge, where the mark can be seen.
+        at = Vector2.Clamp(at, -LevelWarnings.BoardHalf + new Vector2(0.5f), LevelWarnings.BoardHalf - new Vector2(0.5f));
         flag.Transform.LocalPosition = at;
         Sprite(scene, flag, "square", new Vector2(1.02f), color with { A = 0.3f }, -44);
         SceneObject text = scene.Create("Message", flag);

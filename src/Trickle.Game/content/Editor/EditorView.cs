@@ -62,6 +62,12 @@ public sealed class EditorView : Component
     {
         Scene scene = Scene;
         SceneObject canvas = scene.Create("Editor canvas", Owner);
+
+        // The panels hide what stands off the board beside them (a plate's loop runs far out); their problems are listed.
+        float boardLeft = LevelEditor.BoardMidX - 270f;
+        float full = LevelEditor.BoardMidX * 2f;
+        Backdrop(scene, canvas, new Vector2(boardLeft / 2f, UiSystem.CanvasHeight / 2f), new Vector2(boardLeft, UiSystem.CanvasHeight));
+        Backdrop(scene, canvas, new Vector2(full - (boardLeft / 2f), UiSystem.CanvasHeight / 2f), new Vector2(boardLeft, UiSystem.CanvasHeight));
         float left = LevelEditor.BoardMidX - 270f - 400f;
         float right = LevelEditor.BoardMidX + 270f + 40f;
 
@@ -111,7 +117,7 @@ public sealed class EditorView : Component
         MakeSmall(scene, canvas, "Value less", new Vector2(right + 250, 420), "-").GetComponent<Button>()!.AddListener(() => StepSelected(-1));
         MakeSmall(scene, canvas, "Value more", new Vector2(right + 320, 420), "+").GetComponent<Button>()!.AddListener(() => StepSelected(1));
         Text(scene, canvas, "Value", new Vector2(right + 100, 420), new Vector2(200, 40), 22, Ink).Text = "Value, width, colour";
-        MakeButton(scene, canvas, "FixedButton", new Vector2(right + 90, 490), "Fixed").Button.GetComponent<Button>()!.AddListener(ToggleFixed);
+        MakeButton(scene, canvas, "FixedButton", new Vector2(right + 90, 490), "Fixed / pin").Button.GetComponent<Button>()!.AddListener(ToggleFixed);
         _problems = Text(scene, canvas, "Problems", new Vector2(right + 180, 720), new Vector2(360, 360), 19, Problem);
 
         _board = scene.Create("Board", Owner);
@@ -316,7 +322,14 @@ public sealed class EditorView : Component
         public void Cancel() => Token.Cancel();
     }
 
-    private static bool OnBoard(Vector2 world) => MathF.Abs(world.X) <= 5f && MathF.Abs(world.Y) <= 8f;
+    private static bool OnBoard(Vector2 world) => MathF.Abs(world.X) <= LevelWarnings.BoardHalf.X && MathF.Abs(world.Y) <= LevelWarnings.BoardHalf.Y;
+
+    private static void Backdrop(Scene scene, SceneObject parent, Vector2 center, Vector2 size)
+    {
+        SceneObject panel = scene.Create("Backdrop", parent);
+        panel.AddRect(center, size, PanelOrder - 5);
+        panel.AddImage("square", new Color4(0.1f, 0.13f, 0.19f, 1f));
+    }
 
     private void Press(Vector2 world)
     {
@@ -454,10 +467,12 @@ public sealed class EditorView : Component
 
     private void ToggleFixed()
     {
-        if (State.Selected is { Kind: DraftKind.Pipe } pipe)
+        // A pipe's "static" (bolted, never turns); a pin's "pinned" (in at the start).
+        if (State.Selected is { Kind: DraftKind.Pipe or DraftKind.Pin } picked)
         {
-            bool fixedNow = State.Draft.Get(pipe, "static") is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.True;
-            State.Draft.Set(pipe, "static", !fixedNow);
+            string field = picked.Kind == DraftKind.Pipe ? "static" : "pinned";
+            bool now = State.Draft.Get(picked, field) is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.True;
+            State.Draft.Set(picked, field, !now);
             _dirty = true;
         }
     }
@@ -493,7 +508,7 @@ public sealed class EditorView : Component
         }
 
         _problems.Text = whole.Count == 0 ? "No problems: `levels` accepts this level." : string.Join("\n", whole.Take(8));
-        _problems.Color = whole.Count == 0 ? new Color4(0.5f, 0.9f, 0.6f, 1f) : Problem;
+        _problems.Color = whole.Count == 0 ? new Color4(0.5f, 0.9f, 0.6f, 1f) : problems.TrueForAll(p => p.IsWarning) ? Warning : Problem;
         string name = draft.Get(null, "name")?.ToString() ?? "";
         _level.Text = string.Create(CultureInfo.InvariantCulture,
             $"Level \"{Trickle.Engine.IO.Printable.Escape(name)}\"\n{Trickle.Engine.IO.Printable.Escape(Path.GetFileName(State.Path))}");
