@@ -140,6 +140,18 @@ public class LevelDraftTests
         Assert.NotNull(level);
     }
 
+    [Theory]
+    [InlineData("levels/05-pull-the-pins.json")]
+    [InlineData("levels/07-hot-pour.json")]
+    [InlineData("levels/10-order-of-things.json")]
+    [InlineData("levels/19-grand-pour.json")]
+    public void An_unchanged_level_is_written_back_in_its_own_layout(string file)
+    {
+        string path = TestFiles.RepositoryFile(file);
+        (LevelDraft? draft, _) = LevelDraft.Load(path);
+        Assert.Equal(File.ReadAllText(path).ReplaceLineEndings("\n"), draft!.Text());
+    }
+
     [Fact]
     public void A_built_level_saves_to_a_file_that_levels_accepts()
     {

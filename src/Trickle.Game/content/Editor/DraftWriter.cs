@@ -9,7 +9,7 @@ namespace Trickle.Game.Content.Editor;
 /// </summary>
 internal static class DraftWriter
 {
-    // Past this an object of the top level is opened over several lines, as the shipped lava is.
+    // Past this a field's object is opened over several lines, as the shipped lava is; a list's objects stay one a line.
     private const int LineWidth = 100;
 
     public static string Write(JsonObject root)
@@ -39,16 +39,24 @@ internal static class DraftWriter
         text.Append(' ', indent).Append('}');
     }
 
-    private static void Member(StringBuilder text, JsonNode? value, int indent)
+    private static void Member(StringBuilder text, JsonNode? value, int indent, bool item = false)
     {
         string inline = Inline(value);
-        if (value is JsonArray list && list.Count > 0 && list.All(n => n is JsonObject))
+        if (item)
+        {
+            text.Append(inline);
+            return;
+        }
+
+        // A list of one short object stays on its line, as the shipped levels write a lone gate.
+        bool oneShort = value is JsonArray { Count: 1 } && indent + inline.Length <= LineWidth;
+        if (value is JsonArray list && list.Count > 0 && list.All(n => n is JsonObject) && !oneShort)
         {
             text.Append("[\n");
             for (int i = 0; i < list.Count; i++)
             {
                 text.Append(' ', indent + 2);
-                Member(text, list[i], indent + 2);
+                Member(text, list[i], indent + 2, item: true);
                 text.Append(i + 1 < list.Count ? ",\n" : "\n");
             }
 
