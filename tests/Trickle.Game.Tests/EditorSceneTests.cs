@@ -63,6 +63,7 @@ public class EditorSceneTests
         Press(game, "TestButton");
         game.Host.RunFrames(3);
         Assert.Equal(1, game.Runtime.Scenes.ActiveIndex);
+        Assert.False(TolvaneGames.PlaySession.StoresProgress);
         // The level scene itself: pipes that turn, and none of the editor's board.
         Assert.Equal(3, game.Host.Scene.FindAll<Pipe>().Count);
         Assert.Null(game.Host.Scene.FindByName("pipes[0]"));
@@ -124,10 +125,19 @@ public class EditorSceneTests
         Assert.Equal("Editor", game.Runtime.Scenes.ActiveName);
         Assert.Equal(LevelEditor.WideAspect, game.Runtime.Screen.BoardAspect);
         Assert.NotNull(game.Host.Scene.FindByName("pipes[0]"));
+        Press(game, "TestButton");
+        game.Host.RunFrames(3);
+        Assert.False(TolvaneGames.PlaySession.StoresProgress);
+        Key(game, Trickle.Engine.Input.Key.Escape);
+        game.Host.RunFrames(3);
+        Assert.Equal("Editor", game.Runtime.Scenes.ActiveName);
 
+        // Back on the level, the player's wins store progress again.
         Press(game, "CloseButton");
         game.Host.RunFrames(3);
         Assert.Equal(1, game.Runtime.Scenes.ActiveIndex);
+        Assert.True(TolvaneGames.PlaySession.StoresProgress);
+        Assert.Null(TolvaneGames.PlaySession.ChosenLevel);
         Assert.Equal(9f / 16f, game.Runtime.Screen.BoardAspect);
     }
 

@@ -53,6 +53,7 @@ public sealed class EditorView : Component
     private Image _progressImage = null!;
     private float _progressLeft;
     private DraftObject? _dragging;
+    private SceneObject? _dragged;
     private Vector2 _dragFrom;
     private bool _dirty = true;
 
@@ -186,11 +187,13 @@ public sealed class EditorView : Component
                 }
                 else
                 {
-                    _board.FindChild(dragged.Path)?.Transform.SetPose(_dragFrom, 0);
+                    _dragged?.Transform.SetPose(_dragFrom, 0);
                     _dirty = true;
                 }
+
+                _dragged = null;
             }
-            else if (_board.FindChild(dragged.Path) is { } shown)
+            else if (_dragged is { IsDestroyed: false } shown)
             {
                 shown.Transform.LocalPosition = cell;
             }
@@ -346,6 +349,7 @@ public sealed class EditorView : Component
         {
             _dragging = picked;
             _dragFrom = from;
+            _dragged = _board.FindChild(picked.Path);
         }
 
         _dirty = true;
@@ -405,6 +409,8 @@ public sealed class EditorView : Component
                     break;
                 }
 
+                // A test play stores no progress or stars, as a level file's play does not.
+                TolvaneGames.PlaySession.PlayLevelFile();
                 Runtime.Scenes.Load(State.TestIndex);
                 return;
             case "Prove":
@@ -413,6 +419,7 @@ public sealed class EditorView : Component
             case "Close":
                 if (State.ReturnTo is { } back)
                 {
+                    TolvaneGames.PlaySession.Clear();
                     Runtime.Scenes.Load(back);
                 }
                 else
