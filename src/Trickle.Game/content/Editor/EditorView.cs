@@ -295,7 +295,8 @@ public sealed class EditorView : Component
 
         if (changed)
         {
-            _proofText.Text = string.Join("\n", _proofLines);
+            // Padded to the whole list, so the lines stand from the top as they come in.
+            _proofText.Text = string.Join("\n", _proofLines) + new string('\n', Math.Max(0, LevelProver.StepCount - _proofLines.Count));
             float share = Math.Min(1f, _proofLines.Count / (float)LevelProver.StepCount);
             _progress.Size = new Vector2(MathF.Max(1f, ProgressWidth * share), _progress.Size.Y);
             _progress.Center = new Vector2(_progressLeft + (_progress.Size.X / 2f), _progress.Center.Y);
