@@ -1,14 +1,9 @@
 using System.Globalization;
 using TolvaneGames;
 using Trickle.Game.Content;
+using Trickle.Game.Content.Editor;
 
 namespace Trickle.Autoplay;
-
-/// <summary>One check of a proof and what it found.</summary>
-public sealed record ProofStep(string Name, bool Passed, string Detail)
-{
-    public string ToText() => $"{(Passed ? "pass" : "FAIL")}  {Name}: {Detail}";
-}
 
 /// <summary>
 /// Proves a level winnable the way the shipped ones are: the autoplay player wins it with seeds 1 to
@@ -63,4 +58,31 @@ public static class LevelProof
     }
 
     public static bool Passed(IReadOnlyList<ProofStep> steps) => steps.Count > 0 && steps.All(s => s.Passed);
+
+    /// <summary>
+    /// The editor's Prove: the same proof of a level file, each step handed to <paramref name="report"/>;
+    /// true when every step passed. A cancelled proof reports no more and is not passed.
+    /// </summary>
+    public static bool Run(string file, Action<ProofStep> report, CancellationToken cancel)
+    {
+        (LevelFile? level, LevelProblems problems) = LevelReader.ReadFile(file, Path.GetFileName(file));
+        if (level == null)
+        {
+            report(new ProofStep("read", false, problems.Lines.FirstOrDefault() ?? "the level does not load"));
+            return false;
+        }
+
+        IReadOnlyList<ProofStep> steps = Run(file, level);
+        foreach (ProofStep step in steps)
+        {
+            if (cancel.IsCancellationRequested)
+            {
+                return false;
+            }
+
+            report(step);
+        }
+
+        return !cancel.IsCancellationRequested && Passed(steps);
+    }
 }

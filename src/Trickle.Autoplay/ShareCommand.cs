@@ -1,5 +1,6 @@
 using Trickle.Engine.IO;
 using Trickle.Game.Content;
+using Trickle.Game.Content.Editor;
 
 namespace Trickle.Autoplay;
 

@@ -33,6 +33,7 @@ internal sealed class GameWindow
         (Key.Tab, KeyboardKey.Tab), (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
         (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
         (Key.H, KeyboardKey.H), (Key.KeypadEnter, KeyboardKey.KpEnter),
+        (Key.Delete, KeyboardKey.Delete), (Key.Y, KeyboardKey.Y), (Key.S, KeyboardKey.S),
     ];
 
     private readonly Runtime _runtime;
@@ -283,6 +284,7 @@ internal sealed class GameWindow
         pos *= new Vector2(_runtime.Screen.Width / (float)sw, _runtime.Screen.Height / (float)sh);
         bool down = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
         input.SetPointer(down, pos);
+        input.SetKey(Key.SecondaryButton, Raylib.IsMouseButtonDown(MouseButton.Right));
         input.AddWheel(Raylib.GetMouseWheelMove());
         if (down != _pointerWasDown)
         {

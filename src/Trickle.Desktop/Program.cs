@@ -19,7 +19,7 @@ public static class Program
     public const int UsageError = 2;
 
     /// <summary>Sub-commands run in place of the game.</summary>
-    public static readonly string[] Commands = ["levels", "simulate", "check-levels", "generate", "share"];
+    public static readonly string[] Commands = ["levels", "simulate", "check-levels", "generate", "share", "edit"];
 
     /// <summary>Options the game adds to the window's own.</summary>
     public static readonly DesktopOption[] GameOptions =
@@ -52,7 +52,30 @@ public static class Program
         }
 
         DesktopOptions options = parsed.Options!;
+        string? editFile = null;
+        if (options.Command == "edit")
+        {
+            // "edit [FILE] [window options]": the file, then the window's own options, as for a play.
+            IReadOnlyList<string> rest = options.CommandArgs;
+            if (rest.Count > 0 && !rest[0].StartsWith("--", StringComparison.Ordinal))
+            {
+                editFile = rest[0];
+                rest = [.. rest.Skip(1)];
+            }
+
+            DesktopParseResult window = DesktopOptions.Parse([.. rest], GameOptions, []);
+            if (!window.Ok)
+            {
+                Console.Error.WriteLine("trickle: edit: " + Trickle.Engine.IO.Printable.Escape(window.Error));
+                return UsageError;
+            }
+
+            options = window.Options! with { Command = "edit" };
+            editFile ??= Game.Content.Editor.LevelEditor.DefaultFileName;
+        }
+
         TolvaneGames.Hints.Source = new SolverHints();
+        Game.Content.Editor.LevelProver.Run = LevelProof.Run;
         if (options.ShowHelp)
         {
             Console.Out.Write(DesktopOptions.Usage(GameOptions));
@@ -76,6 +99,7 @@ public static class Program
             Console.Out.WriteLine("                            --plot FILE.png draws each pack's difficulty curve");
             Console.Out.WriteLine("  levels --sheet FILE.png   draw every level's board as a thumbnail with its number, name, difficulty");
             Console.Out.WriteLine("                            and three-star line (both pictures need a display: ./trickle uses xvfb-run)");
+            Console.Out.WriteLine("  edit [FILE]               open the level editor on FILE (a new level when there is none; default new-level.json)");
             Console.Out.WriteLine("  generate --seed S --difficulty D [--choice] [--spawners N] [--plates] [--out FILE]");
             Console.Out.WriteLine("                            write a level of difficulty D (1 gentlest to 10), checked as the shipped ones are");
             Console.Out.WriteLine("  generate --daily YYYY-MM-DD [--out FILE]");
@@ -152,7 +176,7 @@ public static class Program
                 : TerminalProgress.Run("levels", TerminalProgress.Wanted(options.CommandArgs), (progress, output, _) => DifficultyTable.Print(folder, output, progress));
         }
 
-        return Run(options);
+        return Run(options, editFile);
     }
 
     /// <summary>Takes "NAME FILE" out of <paramref name="rest"/>; the file, or null when the option is not there.</summary>
@@ -169,7 +193,7 @@ public static class Program
         return file;
     }
 
-    private static int Run(DesktopOptions options)
+    private static int Run(DesktopOptions options, string? editFile = null)
     {
         // A code is checked and proved before anything is opened or written: a bad one costs one line.
         string? importedCode = null;
@@ -235,12 +259,20 @@ public static class Program
         });
 
         using GameSession session = GameSession.Bind(runtime);
-        if (!options.Extra.ContainsKey("--empty") && !options.Extra.ContainsKey("--demo") && !options.Extra.ContainsKey("--level-file"))
+        if (editFile == null && !options.Extra.ContainsKey("--empty") && !options.Extra.ContainsKey("--demo") && !options.Extra.ContainsKey("--level-file"))
         {
             OwnPacks.Link(runtime, dataFolder, levelsFolder, DateOnly.FromDateTime(DateTime.UtcNow));
         }
 
-        if (options.Extra.ContainsKey("--empty"))
+        if (editFile != null)
+        {
+            if (Game.Content.Editor.LevelEditor.Boot(runtime, editFile) is { } cannot)
+            {
+                Console.Error.WriteLine("trickle: edit: " + cannot);
+                return 1;
+            }
+        }
+        else if (options.Extra.ContainsKey("--empty"))
         {
             runtime.Scenes.LoadNow(EmptyScene.Register(runtime));
         }

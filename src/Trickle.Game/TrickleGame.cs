@@ -184,7 +184,7 @@ public static class TrickleGame
         }
     }
 
-    private static GameData ShippedGameData(Runtime runtime)
+    internal static GameData ShippedGameData(Runtime runtime)
     {
         string file = Path.Combine(DefaultLevelsFolder, LevelCatalog.GameDataFileName);
         if (!File.Exists(file))

@@ -1,4 +1,5 @@
 using Trickle.Game.Content;
+using Trickle.Game.Content.Editor;
 
 namespace Trickle.Autoplay.Tests;
 

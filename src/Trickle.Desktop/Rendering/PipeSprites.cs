@@ -31,10 +31,10 @@ internal static class PipeSprites
     private const float CapHalfWidth = 0.275f;
 
     // Open sides of each look at angle 0 (right, up, left, down), from the pieces' own ends.
-    private static readonly bool[] LineSides = OpenSides(PipeType.Line);
-    private static readonly bool[] PlusSides = OpenSides(PipeType.Plus);
-    private static readonly bool[] TSides = OpenSides(PipeType.T);
-    private static readonly bool[] CrossSides = OpenSides(PipeType.Cross);
+    private static readonly bool[] LineSides = OpenSides("Line");
+    private static readonly bool[] PlusSides = OpenSides("Plus");
+    private static readonly bool[] TSides = OpenSides("T");
+    private static readonly bool[] CrossSides = OpenSides("Cross");
 
     // A mouth's flare is one arm, drawn opening to the right.
     private static readonly bool[] MouthSides = [true, false, false, false];
@@ -124,10 +124,10 @@ internal static class PipeSprites
         }
     }
 
-    private static bool[] OpenSides(PipeType kind)
+    private static bool[] OpenSides(string variant)
     {
         var sides = new bool[4];
-        foreach (PipeEnd end in PipeShapes.EndsOf(kind))
+        foreach (PipeEnd end in PipeShapes.EndsOf(variant))
         {
             sides[(int)end] = true;
         }

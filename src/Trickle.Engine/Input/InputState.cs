@@ -30,6 +30,12 @@ public enum Key
     Right,
     H,
     KeypadEnter,
+    Delete,
+    Y,
+    S,
+
+    /// <summary>The mouse's second (right) button, latched with the keys.</summary>
+    SecondaryButton,
 }
 
 /// <summary>

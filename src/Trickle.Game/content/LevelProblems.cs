@@ -12,6 +12,9 @@ public sealed class LevelProblems(string file)
 
     public int Count => _items.Count;
 
+    /// <summary>Each problem as its field path and its message (unescaped: escape before printing).</summary>
+    public IReadOnlyList<(string Path, string Message)> Items => _items;
+
     public bool Any => _items.Count > 0;
 
     /// <summary>At most this many problems are kept, so a hostile file cannot flood the report.</summary>

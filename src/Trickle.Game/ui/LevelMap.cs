@@ -570,3 +570,18 @@ public sealed class MapButton : Component
         }
     }
 }
+
+/// <summary>The map's Create: opens the level editor on a new level; Close comes back to the level the map was opened on.</summary>
+public sealed class CreateButton : Component
+{
+    protected override void OnCreated() => GetComponent<Button>()?.AddListener(Click);
+
+    public void Click()
+    {
+        int back = Math.Max(1, Runtime.Scenes.ActiveIndex);
+        if (Trickle.Game.Content.Editor.LevelEditor.Boot(Runtime, null, back) is { } why)
+        {
+            Log.Warning("Editor: " + why);
+        }
+    }
+}

@@ -43,6 +43,19 @@ public static class PipeShapes
         _ => [],
     };
 
+    /// <summary>
+    /// The same ends by the variant's name ("Line", "Plus", "T", "Cross"; none for any other), for the
+    /// window's sprite recipes, which draw from names and never see the pieces themselves.
+    /// </summary>
+    public static IReadOnlyList<PipeEnd> EndsOf(string variant) => variant switch
+    {
+        nameof(PipeType.Line) => LineEnds,
+        nameof(PipeType.Plus) => PlusEnds,
+        nameof(PipeType.T) => TEnds,
+        nameof(PipeType.Cross) => CrossEnds,
+        _ => [],
+    };
+
     /// <summary>The outward unit direction of a side in the piece's own frame.</summary>
     public static Vector2 Normal(PipeEnd side) => side switch
     {

@@ -81,6 +81,8 @@ public static partial class LevelBuilder
         StatsPage stats = BuildStatsPage(scene, canvas, levels);
         LabelledButton(scene, bar, "StatsButton", MapStatsButtonAt, new Vector2(110, 64), MapOrder + 21, Slate, "Stats", 28, Color4.White)
             .Button.AddComponent<StatsButton>().page = stats;
+        LabelledButton(scene, bar, "CreateButton", MapStatsButtonAt + new Vector2(0, 56), new Vector2(110, 40), MapOrder + 21, Slate, "Create", 22, Color4.White)
+            .Button.AddComponent<CreateButton>();
 
         float y = LevelMap.ListTop + 20f;
         float left = CanvasMid - (MapCellStep * (MapColumns - 1) / 2f);

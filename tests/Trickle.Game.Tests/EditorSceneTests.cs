@@ -1,0 +1,162 @@
+using System.Numerics;
+using Trickle.Engine.Input;
+using Trickle.Engine.UI;
+using Trickle.Game.Content;
+using Trickle.Game.Content.Editor;
+
+namespace Trickle.Game.Tests;
+
+public class EditorSceneTests
+{
+    [Fact]
+    public void A_level_built_by_pointer_and_keys_alone_saves_and_reads_back()
+    {
+        using var game = new GameFixture();
+        string file = Path.Combine(TestFiles.TempFolder("trickle-editor-"), "made.json");
+        Assert.Null(LevelEditor.Boot(game.Runtime, file));
+        game.Host.RunFrames(2);
+        EditorState state = LevelEditor.StateOf(game.Runtime)!;
+
+        // A bend placed by the palette on (1, 2), turned by R, then a gate dragged from (0, -2) to (1, -3).
+        Press(game, "Tool Cross");
+        game.Host.TapAtWorld(new Vector2(1.3f, 2.2f));
+        game.Host.RunFrames(2);
+        Key(game, Trickle.Engine.Input.Key.R);
+        Press(game, "Tool ×N gate");
+        game.Host.TapAtWorld(new Vector2(0, -2));
+        game.Host.RunFrames(2);
+        game.Host.PointerDownAtWorld(new Vector2(0.1f, -2.1f));
+        game.Host.RunFrames(2);
+        game.Host.PointerMove(game.Host.WorldToScreen(new Vector2(1.2f, -3.2f)));
+        game.Host.RunFrames(2);
+        game.Host.PointerUp();
+        game.Host.RunFrames(2);
+        Press(game, "SaveButton");
+
+        Assert.StartsWith("Saved ", state.Status, StringComparison.Ordinal);
+        (LevelFile? level, LevelProblems problems) = LevelReader.ReadFile(file, "made.json");
+        Assert.False(problems.Any, problems.ToString());
+        PipePiece bend = Assert.Single(level!.Pipes, p => p.Type == PipeType.Cross);
+        Assert.Equal((1, 2, 90), ((int)bend.X, (int)bend.Y, bend.Angle));
+        Assert.Equal(new Vector2(1, -3), Assert.Single(level.Gates).Position);
+
+        // Undo takes back the drag, then the gate; the board shows what the draft holds.
+        Key(game, Trickle.Engine.Input.Key.Z, control: true);
+        Assert.Equal(new Vector2(0, -2), state.Draft.PositionOf(new DraftObject(DraftKind.Gate, 0)));
+        Key(game, Trickle.Engine.Input.Key.Z, control: true);
+        Assert.Null(state.Draft.Node(new DraftObject(DraftKind.Gate, 0)));
+        Assert.Null(game.Host.Scene.FindByName("gates[0]"));
+    }
+
+    [Fact]
+    public void Test_plays_the_draft_and_escape_comes_back_to_it_unchanged()
+    {
+        using var game = new GameFixture();
+        string file = Path.Combine(TestFiles.TempFolder("trickle-editor-"), "made.json");
+        Assert.Null(LevelEditor.Boot(game.Runtime, file));
+        game.Host.RunFrames(2);
+        Press(game, "Tool Line");
+        game.Host.TapAtWorld(new Vector2(0, 2));
+        game.Host.RunFrames(2);
+        string before = LevelEditor.StateOf(game.Runtime)!.Draft.Text();
+
+        Press(game, "TestButton");
+        game.Host.RunFrames(3);
+        Assert.Equal(1, game.Runtime.Scenes.ActiveIndex);
+        Assert.False(TolvaneGames.PlaySession.StoresProgress);
+        // The level scene itself: pipes that turn, and none of the editor's board.
+        Assert.Equal(3, game.Host.Scene.FindAll<Pipe>().Count);
+        Assert.Null(game.Host.Scene.FindByName("pipes[0]"));
+
+        Key(game, Trickle.Engine.Input.Key.Escape);
+        game.Host.RunFrames(3);
+        Assert.Equal(0, game.Runtime.Scenes.ActiveIndex);
+        Assert.Equal(before, LevelEditor.StateOf(game.Runtime)!.Draft.Text());
+        Assert.NotNull(game.Host.Scene.FindByName("pipes[2]"));
+        Assert.False(File.Exists(file));
+    }
+
+    [Fact]
+    public void Prove_shows_each_result_marks_the_level_proven_and_a_change_after_makes_it_stale()
+    {
+        LevelProver.Run = Trickle.Autoplay.LevelProof.Run;
+        using var game = new GameFixture();
+        string file = Path.Combine(TestFiles.TempFolder("trickle-editor-"), "made.json");
+        Assert.Null(LevelEditor.Boot(game.Runtime, file));
+        game.Host.RunFrames(2);
+        EditorState state = LevelEditor.StateOf(game.Runtime)!;
+        Press(game, "Tool Line");
+        game.Host.TapAtWorld(new Vector2(0, 2));
+        game.Host.RunFrames(2);
+
+        Press(game, "ProveButton");
+        UiRect bar = game.Host.Scene.FindByName("ProofBar")!.GetComponent<UiRect>()!;
+        float empty = bar.Size.X;
+        // The plays run on their own thread; the frames go on while they do (bounded, in case it hangs).
+        for (int frame = 0; frame < 6000 && !state.Status.StartsWith("Proven", StringComparison.Ordinal); frame++)
+        {
+#pragma warning disable RS0030 // the proof's plays run on a worker thread of their own: the frames wait for it, bounded
+            Thread.Sleep(10);
+#pragma warning restore RS0030
+            game.Host.RunFrame();
+        }
+
+        Assert.Equal("Proven: every check passed", state.Status);
+        UiText results = game.Host.Scene.FindByName("Proof")!.GetComponent<UiText>()!;
+        Assert.Equal(LevelProver.StepCount, results.Text.Split('\n').Length);
+        Assert.All(results.Text.Split('\n'), line => Assert.StartsWith("pass ", line, StringComparison.Ordinal));
+        Assert.True(bar.Size.X > empty * 100, $"the bar stayed at {bar.Size.X}");
+
+        Key(game, Trickle.Engine.Input.Key.R);
+        Assert.Equal("", results.Text);
+        Assert.StartsWith("Changed since the proof", state.Status, StringComparison.Ordinal);
+        Assert.False(File.Exists(file));
+    }
+
+    [Fact]
+    public void The_maps_create_button_opens_the_editor_and_close_comes_back_to_the_level()
+    {
+        using var game = new GameFixture();
+        game.Boot();
+        Assert.True(game.Host.RunUntil(() => game.Runtime.Scenes.ActiveIndex == 1, 10));
+        game.Host.RunSeconds(0.6f);
+        Press(game, "Canvas/StartPanel/MapButton");
+        game.Host.RunSeconds(1f); // the map fades in before its buttons take a press
+        Press(game, "Canvas/LevelMap/TitleBar/CreateButton");
+        game.Host.RunFrames(3);
+        Assert.Equal("Editor", game.Runtime.Scenes.ActiveName);
+        Assert.Equal(LevelEditor.WideAspect, game.Runtime.Screen.BoardAspect);
+        Assert.NotNull(game.Host.Scene.FindByName("pipes[0]"));
+        Press(game, "TestButton");
+        game.Host.RunFrames(3);
+        Assert.False(TolvaneGames.PlaySession.StoresProgress);
+        Key(game, Trickle.Engine.Input.Key.Escape);
+        game.Host.RunFrames(3);
+        Assert.Equal("Editor", game.Runtime.Scenes.ActiveName);
+
+        // Back on the level, the player's wins store progress again.
+        Press(game, "CloseButton");
+        game.Host.RunFrames(3);
+        Assert.Equal(1, game.Runtime.Scenes.ActiveIndex);
+        Assert.True(TolvaneGames.PlaySession.StoresProgress);
+        Assert.Null(TolvaneGames.PlaySession.ChosenLevel);
+        Assert.Equal(9f / 16f, game.Runtime.Screen.BoardAspect);
+    }
+
+    private static void Press(GameFixture game, string button)
+    {
+        UiRect rect = game.Host.Scene.FindByName(button)!.GetComponent<UiRect>()!;
+        game.Host.Tap(game.Runtime.Ui.CanvasToScreen(rect.Center));
+        game.Host.RunFrames(2);
+    }
+
+    private static void Key(GameFixture game, Key key, bool control = false)
+    {
+        game.Runtime.Input.SetKey(Trickle.Engine.Input.Key.LeftControl, control);
+        game.Runtime.Input.SetKey(key, true);
+        game.Host.RunFrame();
+        game.Runtime.Input.SetKey(key, false);
+        game.Runtime.Input.SetKey(Trickle.Engine.Input.Key.LeftControl, false);
+        game.Host.RunFrames(2);
+    }
+}
