@@ -266,6 +266,8 @@ public static class Program
 
         if (editFile != null)
         {
+            // A level the editor proves joins My levels in this data folder.
+            TolvaneGames.OwnPackLinks.DataFolder = dataFolder;
             if (Game.Content.Editor.LevelEditor.Boot(runtime, editFile) is { } cannot)
             {
                 Console.Error.WriteLine("trickle: edit: " + cannot);

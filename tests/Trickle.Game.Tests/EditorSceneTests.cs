@@ -76,11 +76,15 @@ public class EditorSceneTests
         Assert.False(File.Exists(file));
     }
 
-    [Fact]
-    public void Prove_shows_each_result_marks_the_level_proven_and_a_change_after_makes_it_stale()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Prove_shows_each_result_marks_the_level_proven_and_a_change_after_makes_it_stale(bool dataFolder)
     {
         LevelProver.Run = Trickle.Autoplay.LevelProof.Run;
         using var game = new GameFixture();
+        // With the game's data folder known, the proven level joins My levels.
+        TolvaneGames.OwnPackLinks.DataFolder = dataFolder ? game.DataFolder : null;
         string file = Path.Combine(TestFiles.TempFolder("trickle-editor-"), "made.json");
         Assert.Null(LevelEditor.Boot(game.Runtime, file));
         game.Host.RunFrames(2);
@@ -101,7 +105,14 @@ public class EditorSceneTests
             game.Host.RunFrame();
         }
 
-        Assert.Equal("Proven: every check passed", state.Status);
+        Assert.Equal(dataFolder ? "Proven: every check passed; kept in My levels" : "Proven: every check passed", state.Status);
+        var (kept, _) = MyLevels.List(game.DataFolder);
+        Assert.Equal(dataFolder ? 1 : 0, kept.Count);
+        if (dataFolder)
+        {
+            Assert.Contains(kept[0].Level.Pipes, p => p.X == 0 && p.Y == 2);
+        }
+
         UiText results = game.Host.Scene.FindByName("Proof")!.GetComponent<UiText>()!;
         Assert.Equal(LevelProver.StepCount, results.Text.Split('\n').Length);
         Assert.All(results.Text.Split('\n'), line => Assert.StartsWith("pass ", line, StringComparison.Ordinal));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
+using TolvaneGames;
 using Trickle.Engine;
 using Trickle.Engine.Input;
 using Trickle.Engine.Rendering;
@@ -289,7 +290,9 @@ public sealed class EditorView : Component
         {
             proof.Reported = true;
             changed = true;
-            State.Status = proof.Proven ? "Proven: every check passed" : "Not proven: see the results";
+            State.Status = !proof.Proven ? "Not proven: see the results"
+                : KeepInMyLevels(proof.Text) ? "Proven: every check passed; kept in My levels"
+                : "Proven: every check passed";
             Log.Info(proof.Proven ? ProvenLine : "Editor: not proven");
         }
 
@@ -306,6 +309,28 @@ public sealed class EditorView : Component
     }
 
     /// <summary>A proof under way: its results as they come, and whether it passed once done.</summary>
+    // A proven level joins the player's own pack, as an imported one does, with stars of its own; a
+    // game that knows no data folder (a test, a tool) keeps nothing.
+    private bool KeepInMyLevels(string text)
+    {
+        if (OwnPackLinks.DataFolder is not { } data)
+        {
+            return false;
+        }
+
+        try
+        {
+            (string id, _) = MyLevels.Save(data, System.Text.Encoding.UTF8.GetString(ShareCode.Canonical(text)));
+            Log.Info($"Editor: kept in My levels as {id}");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            Log.Warning($"Editor: the proven level could not be kept in My levels: {Trickle.Engine.IO.Printable.Escape(ex.Message)}");
+            return false;
+        }
+    }
+
     private sealed class Proof(string folder, string text)
     {
         public string Folder { get; } = folder;
