@@ -71,7 +71,7 @@ internal static class AuthorPictures
             return 1;
         }
 
-        Difficulty?[] measures = Measure(catalog, progress);
+        Difficulty?[] measures = DifficultyTable.MeasureAll(catalog, progress);
         return WithHiddenWindow(error, () =>
         {
             using var fonts = new FontSet(new Log());
@@ -241,20 +241,6 @@ internal static class AuthorPictures
         renderer.DrawFrame();
         Raylib.EndTextureMode();
         return true;
-    }
-
-    private static Difficulty?[] Measure(LevelCatalog catalog, WorkProgress? progress)
-    {
-        progress?.Begin(catalog.Entries.Count);
-        // Each measure plays on its own game state, so the levels are measured side by side.
-        var measures = new Difficulty?[catalog.Entries.Count];
-        Parallel.For(0, measures.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount) }, i =>
-        {
-            LevelEntry e = catalog.Entries[i];
-            measures[i] = e.IsValid ? Difficulty.Measure(e.Path, e.Level!) : null;
-            progress?.Step();
-        });
-        return measures;
     }
 
     private static int WithHiddenWindow(TextWriter error, Func<int> draw)

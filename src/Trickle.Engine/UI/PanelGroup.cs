@@ -16,4 +16,12 @@ public sealed class PanelGroup : Component
 
     /// <summary>Elements below it catch presses only while this is set.</summary>
     public bool CatchesTaps { get; set; } = true;
+
+    /// <summary>Shows the panel whole and live, or hides it and lets every press through.</summary>
+    public void Show(bool shown)
+    {
+        Alpha = shown ? 1f : 0f;
+        Interactable = shown;
+        CatchesTaps = shown;
+    }
 }

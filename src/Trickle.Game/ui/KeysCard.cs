@@ -79,9 +79,7 @@ public sealed class KeysCard : Component
             Time.TimeScale = 0f;
         }
 
-        panel.Alpha = 1f;
-        panel.Interactable = true;
-        panel.CatchesTaps = true;
+        panel.Show(true);
         Log.Info(ShownLine);
     }
 
@@ -98,9 +96,7 @@ public sealed class KeysCard : Component
             Time.TimeScale = _scaleBefore;
         }
 
-        panel.Alpha = 0f;
-        panel.Interactable = false;
-        panel.CatchesTaps = false;
+        panel.Show(false);
         Log.Debug(panel.Name + " hidden");
 
         // The press that closed the card must not land on the board as a release.

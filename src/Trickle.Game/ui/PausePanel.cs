@@ -65,9 +65,7 @@ public sealed class PausePanel : Component
         IsOpen = true;
         _scaleBefore = Time.TimeScale;
         Time.TimeScale = 0f;
-        panel.Alpha = 1f;
-        panel.Interactable = true;
-        panel.CatchesTaps = true;
+        panel.Show(true);
         Log.Debug(panel.Name + " shown"); // as the faded panels say, for the window tests
     }
 
@@ -82,9 +80,7 @@ public sealed class PausePanel : Component
 
         IsOpen = false;
         Time.TimeScale = _scaleBefore;
-        panel.Alpha = 0f;
-        panel.Interactable = false;
-        panel.CatchesTaps = false;
+        panel.Show(false);
         Log.Debug(panel.Name + " hidden");
 
         // The press that closed the panel must not land on the board as a release.

@@ -53,9 +53,7 @@ public sealed class SettingsPanel : Component
 
         IsOpen = true;
         Refresh();
-        panel.Alpha = 1f;
-        panel.Interactable = true;
-        panel.CatchesTaps = true;
+        panel.Show(true);
         Log.Info(ShownLine);
     }
 
@@ -67,9 +65,7 @@ public sealed class SettingsPanel : Component
         }
 
         IsOpen = false;
-        panel.Alpha = 0f;
-        panel.Interactable = false;
-        panel.CatchesTaps = false;
+        panel.Show(false);
         Log.Debug(panel.Name + " hidden");
 
         // The press on Done must not land on the board as a release.
