@@ -13,6 +13,20 @@ public static class CheckLevelsCommand
 {
     public const string Usage = "usage: check-levels [--levels-dir DIR | --level-file FILE] [--seeds K] [--max-seconds T] [--settle] [--json]";
 
+    /// <summary>The command's options, as the one parser reads them and the help and completion list them.</summary>
+    public static GameCommand Definition { get; } = new("check-levels",
+        "the autoplay player plays every level (or the one file) with seeds 1 to K; one row per level and seed, exit code 1 unless all are won",
+        Usage["usage: ".Length..])
+    {
+        CommandLines.Value("--levels-dir", "DIR", "play the level files of DIR (default: the shipped levels)"),
+        CommandLines.Value("--level-file", "FILE", "play this one level file, as level 1"),
+        CommandLines.Value("--seeds", "K", "play each level with seeds 1 to K, 1 to 1000 (default 3)"),
+        CommandLines.Value("--max-seconds", "T", "game seconds a play may take before it counts as a timeout (default 120)"),
+        CommandLines.Flag("--settle", "after the end, let the balls come to rest and say where they went"),
+        CommandLines.Flag("--json", "print one JSON object a row"),
+        CommandLines.HelpFlag(),
+    };
+
     /// <summary>
     /// Exit codes: 0 every level won with every seed, 1 some play not won (or a level that cannot be played), 2 a bad command line.
     /// <paramref name="progress"/> counts the plays as their rows come out.
@@ -29,9 +43,22 @@ public static class CheckLevelsCommand
         float maxSeconds = 120f;
         bool json = false;
         bool settle = false;
-        for (int i = 0; i < args.Count; i++)
+        if (CommandLines.AsksForHelp(Definition, args))
         {
-            string arg = args[i];
+            output.Write(CommandLines.Help(Definition));
+            return 0;
+        }
+
+        (System.CommandLine.ParseResult parsed, string? fault) = CommandLines.Parse(Definition, args);
+        if (fault != null)
+        {
+            error.WriteLine(CommandLines.ErrorLine("check-levels", fault));
+            error.WriteLine("trickle: " + Usage);
+            return 2;
+        }
+
+        foreach ((string arg, string? given) in CommandLines.Given(Definition, parsed))
+        {
             if (arg == "--json")
             {
                 json = true;
@@ -44,16 +71,11 @@ public static class CheckLevelsCommand
                 continue;
             }
 
-            if (arg is not ("--levels-dir" or "--level-file" or "--seeds" or "--max-seconds") || i + 1 >= args.Count)
+            if (given is not { } value)
             {
-                error.WriteLine(arg is "--levels-dir" or "--level-file" or "--seeds" or "--max-seconds"
-                    ? $"trickle: check-levels: {arg} needs a value"
-                    : $"trickle: check-levels: unknown option '{Printable.Escape(arg)}'");
-                error.WriteLine("trickle: " + Usage);
-                return 2;
+                continue;
             }
 
-            string value = args[++i];
             switch (arg)
             {
                 case "--levels-dir":
@@ -70,7 +92,7 @@ public static class CheckLevelsCommand
                     maxSeconds = t;
                     break;
                 default:
-                    error.WriteLine($"trickle: check-levels: {arg} needs a number {(arg == "--seeds" ? "from 1 to 1000" : "of seconds above 0")}, not '{Printable.Escape(value)}'");
+                    error.WriteLine(CommandLines.ErrorLine("check-levels", $"{arg} needs a number {(arg == "--seeds" ? "from 1 to 1000" : "of seconds above 0")}, not '{Printable.Escape(value)}'"));
                     error.WriteLine("trickle: " + Usage);
                     return 2;
             }
@@ -78,7 +100,7 @@ public static class CheckLevelsCommand
 
         if (levelFile != null && folderGiven != null)
         {
-            error.WriteLine("trickle: check-levels: give --levels-dir DIR or --level-file FILE, not both");
+            error.WriteLine(CommandLines.ErrorLine("check-levels", "give --levels-dir DIR or --level-file FILE, not both"));
             error.WriteLine("trickle: " + Usage);
             return 2;
         }

@@ -9,6 +9,21 @@ public static class GenerateCommand
 {
     public const string Usage = "usage: generate (--seed S --difficulty D [--choice] [--spawners N] [--plates] | --daily YYYY-MM-DD) [--out FILE]";
 
+    /// <summary>The command's options, as the one parser reads them and the help and completion list them.</summary>
+    public static GameCommand Definition { get; } = new("generate",
+        "write a level of difficulty D (1 gentlest to 10), checked as the shipped ones are, or that day's daily pour (the same file on every machine)",
+        Usage["usage: ".Length..])
+    {
+        CommandLines.Value("--seed", "S", "the generator's seed"),
+        CommandLines.Value("--difficulty", "D", "the difficulty to make, 1 to 10"),
+        CommandLines.Flag("--choice", "a board with a choice of ways down whose gates count differently"),
+        CommandLines.Value("--spawners", "N", "pour N colours, 1 to 3"),
+        CommandLines.Flag("--plates", "add moving plates"),
+        CommandLines.Value("--daily", "YYYY-MM-DD", "make that day's daily pour (given alone, with --out at most)"),
+        CommandLines.Value("--out", "FILE", "write the level to FILE (default: standard output)"),
+        CommandLines.HelpFlag(),
+    };
+
     /// <summary>
     /// Exit codes: 0 a level was written, 1 no try passed the checks or the file cannot be written, 2 a bad command line.
     /// <paramref name="progress"/> counts the tries.
@@ -20,9 +35,22 @@ public static class GenerateCommand
         string? outFile = null;
         bool kindGiven = false;
         var options = new GenerateOptions();
-        for (int i = 0; i < args.Count; i++)
+        if (CommandLines.AsksForHelp(Definition, args))
         {
-            string arg = args[i];
+            output.Write(CommandLines.Help(Definition));
+            return 0;
+        }
+
+        (System.CommandLine.ParseResult parsed, string? fault) = CommandLines.Parse(Definition, args);
+        if (fault != null)
+        {
+            error.WriteLine(CommandLines.ErrorLine("generate", fault));
+            error.WriteLine("trickle: " + Usage);
+            return 2;
+        }
+
+        foreach ((string arg, string? given) in CommandLines.Given(Definition, parsed))
+        {
             if (arg is "--choice" or "--plates")
             {
                 options = arg == "--choice" ? options with { Choice = true } : options with { Plates = true };
@@ -30,16 +58,11 @@ public static class GenerateCommand
                 continue;
             }
 
-            if (arg is not ("--seed" or "--difficulty" or "--out" or "--spawners" or "--daily") || i + 1 >= args.Count)
+            if (given is not { } value)
             {
-                error.WriteLine(arg is "--seed" or "--difficulty" or "--out" or "--spawners" or "--daily"
-                    ? $"trickle: generate: {arg} needs a value"
-                    : $"trickle: generate: unknown option '{Printable.Escape(arg)}'");
-                error.WriteLine("trickle: " + Usage);
-                return 2;
+                continue;
             }
 
-            string value = args[++i];
             switch (arg)
             {
                 case "--seed" when int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s):
@@ -59,7 +82,7 @@ public static class GenerateCommand
                     outFile = value;
                     break;
                 default:
-                    error.WriteLine($"trickle: generate: {arg} needs {arg switch { "--difficulty" => "a whole number from 1 to 10", "--spawners" => "a whole number from 1 to 3", "--seed" => "a whole number", "--daily" => "a date, YYYY-MM-DD", _ => "a path" }}, not '{Printable.Escape(value)}'");
+                    error.WriteLine(CommandLines.ErrorLine("generate", $"{arg} needs {arg switch { "--difficulty" => "a whole number from 1 to 10", "--spawners" => "a whole number from 1 to 3", "--seed" => "a whole number", "--daily" => "a date, YYYY-MM-DD", _ => "a path" }}, not '{Printable.Escape(value)}'"));
                     error.WriteLine("trickle: " + Usage);
                     return 2;
             }
@@ -69,7 +92,7 @@ public static class GenerateCommand
         {
             if (seed != null || difficulty != null || kindGiven)
             {
-                error.WriteLine("trickle: generate: --daily makes the day's own level: give it alone (with --out at most)");
+                error.WriteLine(CommandLines.ErrorLine("generate", "--daily makes the day's own level: give it alone (with --out at most)"));
                 error.WriteLine("trickle: " + Usage);
                 return 2;
             }
@@ -85,7 +108,7 @@ public static class GenerateCommand
 
         if (seed == null || difficulty == null)
         {
-            error.WriteLine("trickle: generate: give both --seed S and --difficulty D");
+            error.WriteLine(CommandLines.ErrorLine("generate", "give both --seed S and --difficulty D"));
             error.WriteLine("trickle: " + Usage);
             return 2;
         }

@@ -13,16 +13,39 @@ public static class ShareCommand
 {
     public const string Usage = "usage: share FILE";
 
+    private static readonly System.CommandLine.Argument<string[]> File = new("FILE") { Description = "the level file to prove and share", Arity = System.CommandLine.ArgumentArity.ZeroOrMore };
+
+    /// <summary>The command's options, as the one parser reads them and the help and completion list them.</summary>
+    public static GameCommand Definition { get; } = new("share",
+        "prove a level file as the shipped ones are and print its share code", Usage["usage: ".Length..])
+    {
+        File,
+        CommandLines.HelpFlag(),
+    };
+
     /// <summary>Exit codes: 0 the code was printed, 1 the level is bad or not proven, 2 a bad command line.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        if (args.Count != 1 || args[0].StartsWith("--", StringComparison.Ordinal))
+        if (CommandLines.AsksForHelp(Definition, args))
         {
+            output.Write(CommandLines.Help(Definition));
+            return 0;
+        }
+
+        (System.CommandLine.ParseResult parsed, string? fault) = CommandLines.Parse(Definition, args);
+        List<string> files = fault == null ? CommandLines.Positional(parsed, File) : [];
+        if (fault != null || files.Count != 1)
+        {
+            if (fault != null)
+            {
+                error.WriteLine(CommandLines.ErrorLine("share", fault));
+            }
+
             error.WriteLine("trickle: " + Usage);
             return 2;
         }
 
-        string path = args[0];
+        string path = files[0];
         string shown = Printable.Escape(path);
         if (!BoundedFile.TryRead(path, ShareCode.MaxUnpackedBytes, out byte[] bytes, out string problem))
         {
@@ -91,7 +114,7 @@ public static class ShareCommand
         try
         {
             string file = Path.Combine(dir, "level.json");
-            File.WriteAllText(file, json);
+            System.IO.File.WriteAllText(file, json);
             IReadOnlyList<ProofStep> steps = LevelProof.Run(file, level);
             foreach (ProofStep step in steps)
             {

@@ -130,10 +130,16 @@ public static class SimulateCommand
     /// <summary>Exit codes: 0 a win, 1 a loss or a timeout, 2 a bad command line or a level that cannot be played.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string? levelsFolder = null)
     {
+        if (AsksForHelp(args))
+        {
+            output.Write(CommandLines.Help(Definition));
+            return 0;
+        }
+
         (SimulateOptions? options, string? problem) = Parse(args);
         if (options == null)
         {
-            error.WriteLine("trickle: simulate: " + problem);
+            error.WriteLine(CommandLines.ErrorLine("simulate", problem!));
             error.WriteLine("trickle: " + Usage);
             return 2;
         }
@@ -166,48 +172,51 @@ public static class SimulateCommand
     /// </summary>
     public const int MaxTaps = 1000;
 
+    /// <summary>The command's options, as the one parser reads them and the help and completion list them.</summary>
+    public static GameCommand Definition { get; } = new("simulate",
+        "play one level headless through the pointer and print how it ended (exit code 0 a win, 1 a loss or a timeout)",
+        Usage["usage: ".Length..])
+    {
+        CommandLines.Value("--level", "N", "play build index N of the shipped levels"),
+        CommandLines.Value("--level-file", "PATH", "play this level file"),
+        CommandLines.Value("--seed", "S", "the play's random seed (default 1)"),
+        CommandLines.Value("--max-seconds", "T", "game seconds the play may take before it counts as a timeout (default 120)"),
+        CommandLines.Value("--tap", "X,Y", $"press this world point once the play has started, before the pour; in turn, at most {MaxTaps}"),
+        CommandLines.Flag("--autoplay", "let the autoplay player solve the board and play it"),
+        CommandLines.Flag("--hints", "play by following the hint button"),
+        CommandLines.Flag("--json", "print the result as one JSON object"),
+        CommandLines.HelpFlag(),
+    };
+
+    /// <summary>Whether <paramref name="args"/> ask for the command's help.</summary>
+    public static bool AsksForHelp(IReadOnlyList<string> args) => CommandLines.AsksForHelp(Definition, args);
+
     public static (SimulateOptions? Options, string? Problem) Parse(IReadOnlyList<string> args)
     {
+        (System.CommandLine.ParseResult parsed, string? fault) = CommandLines.Parse(Definition, args);
+        if (fault != null)
+        {
+            return (null, fault);
+        }
+
         var o = new SimulateOptions();
         // Gathered here and set once: a copy of the list for every tap made a long line quadratic.
         var taps = new List<Vector2>();
-        for (int i = 0; i < args.Count; i++)
+        foreach ((string arg, string? given) in CommandLines.Given(Definition, parsed))
         {
-            string arg = args[i];
-            string? value = null;
-            int eq = arg.IndexOf('=', StringComparison.Ordinal);
-            if (eq > 0)
+            if (given == null)
             {
-                value = arg[(eq + 1)..];
-                arg = arg[..eq];
-            }
-
-            if (arg is "--json" or "--autoplay" or "--hints")
-            {
-                if (value != null)
+                o = arg switch
                 {
-                    return (null, $"{arg} takes no value");
-                }
-
-                o = arg == "--json" ? o with { Json = true } : arg == "--hints" ? o with { Hints = true } : o with { Autoplay = true };
+                    "--json" => o with { Json = true },
+                    "--hints" => o with { Hints = true },
+                    "--autoplay" => o with { Autoplay = true },
+                    _ => o,
+                };
                 continue;
             }
 
-            if (arg is not ("--level" or "--level-file" or "--seed" or "--max-seconds" or "--tap"))
-            {
-                return (null, $"unknown option '{Printable.Escape(args[i])}'");
-            }
-
-            if (value == null)
-            {
-                if (i + 1 >= args.Count)
-                {
-                    return (null, $"{arg} needs a value");
-                }
-
-                value = args[++i];
-            }
-
+            string value = given;
             switch (arg)
             {
                 case "--level" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1:

@@ -1,5 +1,7 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text;
+using Trickle.Autoplay;
 
 namespace Trickle.Desktop;
 
@@ -88,12 +90,14 @@ public sealed record DesktopOptions
     ];
 
     /// <summary>
-    /// Reads <paramref name="args"/>. Both "--name value" and "--name=value" work; a later value wins.
-    /// <paramref name="extra"/> adds options of the caller; their values go into <see cref="Extra"/>
-    /// unless the row's own <see cref="DesktopOption.Apply"/> does something else. When the first
-    /// argument is one of <paramref name="commands"/>, the rest is handed over unread in <see cref="CommandArgs"/>.
+    /// Reads <paramref name="args"/> through the program's one parser. Both "--name value" and
+    /// "--name=value" work; a later value wins. <paramref name="extra"/> adds options of the caller;
+    /// their values go into <see cref="Extra"/> unless the row's own <see cref="DesktopOption.Apply"/>
+    /// does something else. When the first argument is one of <paramref name="commands"/>, the rest is
+    /// handed over unread in <see cref="CommandArgs"/>, for that command's own options. A fault names
+    /// <paramref name="command"/>, the command whose options these are ("" for the game's own).
     /// </summary>
-    public static DesktopParseResult Parse(string[] args, IReadOnlyList<DesktopOption>? extra = null, IReadOnlyCollection<string>? commands = null)
+    public static DesktopParseResult Parse(string[] args, IReadOnlyList<DesktopOption>? extra = null, IReadOnlyCollection<string>? commands = null, string command = "")
     {
         var options = new DesktopOptions();
         if (args.Length > 0 && commands != null && commands.Contains(args[0]))
@@ -101,77 +105,30 @@ public sealed record DesktopOptions
             return new DesktopParseResult(options with { Command = args[0], CommandArgs = args[1..] }, null);
         }
 
-        var extraValues = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (int i = 0; i < args.Length; i++)
+        Command parser = Parser(extra);
+        (ParseResult parsed, string? fault) = CommandLines.Parse(parser, args);
+        if (fault != null)
         {
-            string arg = args[i];
-            if (arg == "-h")
+            return Fail(command, fault);
+        }
+
+        var extraValues = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach ((string name, string? given) in CommandLines.Given(parser, parsed))
+        {
+            DesktopOption option = Find(Known, name) ?? Find(extra!, name)!;
+            if (option.ValueName != null && string.IsNullOrEmpty(given))
             {
-                arg = "--help";
+                return Fail(command, $"{name} needs a value ({option.ValueName})");
             }
 
-            if (!arg.StartsWith("--", StringComparison.Ordinal))
-            {
-                return Fail($"unexpected argument '{arg}'");
-            }
-
-            string name = arg;
-            string? inlineValue = null;
-            int eq = arg.IndexOf('=');
-            if (eq > 0)
-            {
-                name = arg[..eq];
-                inlineValue = arg[(eq + 1)..];
-            }
-
-            DesktopOption? option = Find(Known, name);
-            bool isExtra = false;
-            if (option == null && extra != null)
-            {
-                option = Find(extra, name);
-                isExtra = option != null;
-            }
-
-            if (option == null)
-            {
-                return Fail($"unknown option '{name}'");
-            }
-
-            string value;
-            if (option.ValueName == null)
-            {
-                if (inlineValue != null)
-                {
-                    return Fail($"{name} takes no value");
-                }
-
-                value = "true";
-            }
-            else if (inlineValue != null)
-            {
-                value = inlineValue;
-            }
-            else if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-            {
-                value = args[++i];
-            }
-            else
-            {
-                return Fail($"{name} needs a value ({option.ValueName})");
-            }
-
-            if (option.ValueName != null && value.Length == 0)
-            {
-                return Fail($"{name} needs a value ({option.ValueName})");
-            }
-
+            string value = given ?? "true";
             (options, string? error) = option.Apply(options, value);
             if (error != null)
             {
-                return Fail(error);
+                return Fail(command, error);
             }
 
-            if (isExtra)
+            if (Find(Known, name) == null)
             {
                 extraValues[name] = value;
             }
@@ -180,31 +137,58 @@ public sealed record DesktopOptions
         return new DesktopParseResult(options with { Extra = extraValues }, null);
     }
 
-    /// <summary>The usage text for <c>--help</c>.</summary>
-    public static string Usage(IReadOnlyList<DesktopOption>? extra = null)
+    // The parser of a set of rows is made once: the game asks for the same rows every time.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IReadOnlyList<DesktopOption>, Command> Parsers = [];
+    private static readonly IReadOnlyList<DesktopOption> NoExtra = [];
+
+    /// <summary>The command of the window's options and <paramref name="extra"/>, for the one parser, the help and the completion.</summary>
+    public static Command Parser(IReadOnlyList<DesktopOption>? extra, string name = "trickle") =>
+        name == "trickle" ? Parsers.GetValue(extra ?? NoExtra, rows => Fill(Bare(new RootCommand("play Trickle")), rows)) : Fill(new Command(name), extra ?? NoExtra);
+
+    // The root's own --help and --version give way to the game's help row.
+    private static RootCommand Bare(RootCommand root)
+    {
+        root.Options.Clear();
+        // The game runs with no command named: the parser must not ask for one.
+        root.SetAction(static _ => 0);
+        return root;
+    }
+
+    /// <summary>Adds the window's options and <paramref name="extra"/> to <paramref name="command"/>, as symbols of the parser.</summary>
+    public static T Fill<T>(T command, IReadOnlyList<DesktopOption> extra)
+        where T : Command
+    {
+        foreach (DesktopOption row in (IEnumerable<DesktopOption>)[.. Known, .. extra])
+        {
+            command.Add(row.ValueName == null
+                ? (row.Name == "--help" ? CommandLines.Flag(row.Name, row.Help, "-h") : CommandLines.Flag(row.Name, row.Help))
+                : CommandLines.Value(row.Name, row.ValueName, row.Help, $"{row.Name} needs a value ({row.ValueName})"));
+        }
+
+        return command;
+    }
+
+    /// <summary>The usage text for <c>--help</c>, written from the parser's options (and, given a root, its commands).</summary>
+    public static string Usage(IReadOnlyList<DesktopOption>? extra = null, Command? commands = null)
     {
         var sb = new StringBuilder();
         sb.AppendLine("Usage: trickle [options]");
-        sb.AppendLine();
-        sb.AppendLine("Options:");
-        Append(sb, Known);
-        if (extra != null)
+        if (commands != null)
         {
-            Append(sb, extra);
+            sb.AppendLine("       trickle COMMAND [options]");
+        }
+
+        sb.AppendLine();
+        CommandLines.AppendOptions(sb, Parser(extra));
+        if (commands != null)
+        {
+            sb.AppendLine();
+            CommandLines.AppendCommands(sb, commands);
         }
 
         sb.AppendLine();
         sb.AppendLine("Keys: Space saves a screenshot (shot_<game seconds>.png in the current folder), F3 shows the frame rate, F4 shows the pipe network, F11 toggles full screen.");
         return sb.ToString();
-    }
-
-    private static void Append(StringBuilder sb, IReadOnlyList<DesktopOption> rows)
-    {
-        foreach (DesktopOption o in rows)
-        {
-            string left = o.ValueName == null ? o.Name : o.Name + " " + o.ValueName;
-            sb.Append("  ").Append(left.PadRight(26)).AppendLine(o.Help);
-        }
     }
 
     private static (int W, int H)? ParseSize(string text)
@@ -234,5 +218,6 @@ public sealed record DesktopOptions
         return null;
     }
 
-    private static DesktopParseResult Fail(string error) => new(null, error + " (see --help)");
+    // The line without its "trickle: ", which the caller writes before it.
+    private static DesktopParseResult Fail(string command, string error) => new(null, CommandLines.ErrorLine(command, error)["trickle: ".Length..]);
 }

@@ -19,7 +19,7 @@ public static class Program
     public const int UsageError = 2;
 
     /// <summary>Sub-commands run in place of the game.</summary>
-    public static readonly string[] Commands = ["levels", "simulate", "check-levels", "generate", "share", "edit"];
+    public static readonly string[] Commands = ["levels", "simulate", "check-levels", "generate", "share", "edit", "completion"];
 
     /// <summary>Options the game adds to the window's own.</summary>
     public static readonly DesktopOption[] GameOptions =
@@ -43,6 +43,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0].StartsWith("[suggest", StringComparison.Ordinal))
+        {
+            return GameCommandLine.Suggest(args, Console.Out);
+        }
+
         DesktopParseResult parsed = DesktopOptions.Parse(args, GameOptions, Commands);
         if (!parsed.Ok)
         {
@@ -57,16 +62,22 @@ public static class Program
         {
             // "edit [FILE] [window options]": the file, then the window's own options, as for a play.
             IReadOnlyList<string> rest = options.CommandArgs;
+            if (CommandLines.AsksForHelp(GameCommandLine.Edit, rest))
+            {
+                Console.Out.Write(CommandLines.Help(GameCommandLine.Edit));
+                return 0;
+            }
+
             if (rest.Count > 0 && !rest[0].StartsWith("--", StringComparison.Ordinal))
             {
                 editFile = rest[0];
                 rest = [.. rest.Skip(1)];
             }
 
-            DesktopParseResult window = DesktopOptions.Parse([.. rest], GameOptions, []);
+            DesktopParseResult window = DesktopOptions.Parse([.. rest], GameOptions, [], "edit");
             if (!window.Ok)
             {
-                Console.Error.WriteLine("trickle: edit: " + Trickle.Engine.IO.Printable.Escape(window.Error));
+                Console.Error.WriteLine("trickle: " + Trickle.Engine.IO.Printable.Escape(window.Error));
                 return UsageError;
             }
 
@@ -78,119 +89,22 @@ public static class Program
         Game.Content.Editor.LevelProver.Run = LevelProof.Run;
         if (options.ShowHelp)
         {
-            Console.Out.Write(DesktopOptions.Usage(GameOptions));
-            Console.Out.WriteLine("Commands:");
-            Console.Out.WriteLine("  levels [--levels-dir DIR] check every level file (default: the shipped levels) and list the build;");
-            Console.Out.WriteLine("                            warnings (a spawner off the start pipe, a glass off the end pipe, objects");
-            Console.Out.WriteLine("                            off the board, pieces under a screen button) leave the exit code alone");
-            Console.Out.WriteLine("  simulate (--level N | --level-file PATH) [--seed S] [--max-seconds T] [--tap X,Y]... [--autoplay | --hints] [--json]");
-            Console.Out.WriteLine("                            play one level headless through the pointer and print how it ended");
-            Console.Out.WriteLine("                            (exit code 0 a win, 1 a loss or a timeout); --autoplay solves and plays it,");
-            Console.Out.WriteLine("                            --hints plays it by following the hint button");
-            Console.Out.WriteLine("  check-levels [--levels-dir DIR | --level-file FILE] [--seeds K] [--max-seconds T] [--settle] [--json]");
-            Console.Out.WriteLine("                            the autoplay player plays every level (or the one file) with seeds 1 to K (default 3);");
-            Console.Out.WriteLine("                            one row per level and seed, exit code 1 unless all are won");
-            Console.Out.WriteLine("  levels --difficulty [--levels-dir DIR] [--json]");
-            Console.Out.WriteLine("                            also measure each level's difficulty (solver taps, traps one tap away,");
-            Console.Out.WriteLine("                            whether the gates matter, share of random plays won, decoys shut, a route");
-            Console.Out.WriteLine("                            choice that misses) and a score of 1 to 10, with the joined routes, the");
-            Console.Out.WriteLine("                            worst route's balls (* when it misses the target or three stars), the");
-            Console.Out.WriteLine("                            target and the three-star line; --json prints one object a level;");
-            Console.Out.WriteLine("                            --plot FILE.png draws each pack's difficulty curve");
-            Console.Out.WriteLine("  levels --sheet FILE.png   draw every level's board as a thumbnail with its number, name, difficulty");
-            Console.Out.WriteLine("                            and three-star line (both pictures need a display: ./trickle uses xvfb-run)");
-            Console.Out.WriteLine("  edit [FILE]               open the level editor on FILE (a new level when there is none; default new-level.json)");
-            Console.Out.WriteLine("  generate --seed S --difficulty D [--choice] [--spawners N] [--plates] [--out FILE]");
-            Console.Out.WriteLine("                            write a level of difficulty D (1 gentlest to 10), checked as the shipped ones are");
-            Console.Out.WriteLine("  generate --daily YYYY-MM-DD [--out FILE]");
-            Console.Out.WriteLine("                            write that day's daily pour (the same file on every machine)");
-            Console.Out.WriteLine("  share FILE                prove a level file as the shipped ones are and print its share code");
+            Console.Out.Write(GameCommandLine.Help());
             return 0;
         }
 
-        if (options.Command == "simulate")
+        return options.Command switch
         {
-            return SimulateCommand.Run(options.CommandArgs, Console.Out, Console.Error);
-        }
-
-        if (options.Command == "check-levels")
-        {
-            return TerminalProgress.Run("plays", TerminalProgress.Wanted(options.CommandArgs), (progress, output, error) =>
-                CheckLevelsCommand.Run(options.CommandArgs, output, error, progress));
-        }
-
-        if (options.Command == "generate")
-        {
-            return TerminalProgress.Run("tries", TerminalProgress.Wanted(options.CommandArgs), (progress, output, error) =>
-                GenerateCommand.Run(options.CommandArgs, output, error, progress));
-        }
-
-        if (options.Command == "share")
-        {
-            return ShareCommand.Run(options.CommandArgs, Console.Out, Console.Error);
-        }
-
-        if (options.Command == "levels")
-        {
-            IReadOnlyList<string> rest = options.CommandArgs;
-            bool measure = rest.Contains("--difficulty");
-            bool json = measure && rest.Contains("--json");
-            rest = [.. rest.Where(a => a != "--difficulty" && !(measure && a == "--json"))];
-            string? sheet = PictureOption(ref rest, "--sheet");
-            string? plot = measure ? PictureOption(ref rest, "--plot") : null;
-            string? folder = rest.Count switch
-            {
-                0 => TrickleGame.DefaultLevelsFolder,
-                1 when !rest[0].StartsWith("--", StringComparison.Ordinal) => rest[0],
-                2 when rest[0] == "--levels-dir" => rest[1],
-                _ => null,
-            };
-            if (folder == null)
-            {
-                Console.Error.WriteLine("trickle: usage: levels [--levels-dir DIR] [--difficulty [--json] [--plot FILE.png]] [--sheet FILE.png]");
-                return UsageError;
-            }
-
-            if (sheet != null || plot != null)
-            {
-                // The pictures are of a folder the check passes; its list goes to the error stream.
-                int checkedCode = LevelsCommand.Run(folder, Console.Error, Console.Error);
-                if (checkedCode != 0)
-                {
-                    return checkedCode;
-                }
-
-                return TerminalProgress.Run("levels", TerminalProgress.Wanted(options.CommandArgs), (progress, output, error) =>
-                    AuthorPictures.Draw(folder, sheet, plot, output, error, progress));
-            }
-
-            // With --json the standard output is the measure alone, one object a level; the check's list goes to the error stream.
-            int code = LevelsCommand.Run(folder, json ? Console.Error : Console.Out, Console.Error);
-            if (code != 0 || !measure)
-            {
-                return code;
-            }
-
-            return json
-                ? DifficultyTable.PrintJson(folder, Console.Out)
-                : TerminalProgress.Run("levels", TerminalProgress.Wanted(options.CommandArgs), (progress, output, _) => DifficultyTable.Print(folder, output, progress));
-        }
-
-        return Run(options, editFile);
-    }
-
-    /// <summary>Takes "NAME FILE" out of <paramref name="rest"/>; the file, or null when the option is not there.</summary>
-    private static string? PictureOption(ref IReadOnlyList<string> rest, string name)
-    {
-        int at = rest.ToList().IndexOf(name);
-        if (at < 0 || at + 1 >= rest.Count)
-        {
-            return null;
-        }
-
-        string file = rest[at + 1];
-        rest = [.. rest.Take(at), .. rest.Skip(at + 2)];
-        return file;
+            "simulate" => SimulateCommand.Run(options.CommandArgs, Console.Out, Console.Error),
+            "check-levels" => TerminalProgress.Run("plays", TerminalProgress.Wanted(options.CommandArgs), (progress, output, error) =>
+                CheckLevelsCommand.Run(options.CommandArgs, output, error, progress)),
+            "generate" => TerminalProgress.Run("tries", TerminalProgress.Wanted(options.CommandArgs), (progress, output, error) =>
+                GenerateCommand.Run(options.CommandArgs, output, error, progress)),
+            "share" => ShareCommand.Run(options.CommandArgs, Console.Out, Console.Error),
+            "levels" => GameCommandLine.RunLevels(options.CommandArgs),
+            "completion" => GameCommandLine.RunCompletion(options.CommandArgs, Console.Out, Console.Error),
+            _ => Run(options, editFile),
+        };
     }
 
     private static int Run(DesktopOptions options, string? editFile = null)
