@@ -26,12 +26,12 @@ public static class CommandLines
     /// </summary>
     public static ParserConfiguration Configuration { get; } = new() { ResponseFileTokenReplacer = null };
 
-    /// <summary>An option without a value.</summary>
-    public static Option<bool> Flag(string name, string description, params string[] aliases) =>
+    /// <summary>An option without a value (read from the tokens, never converted: its type only spares the start-up a compile of the parser's code for a value type).</summary>
+    public static Option<string> Flag(string name, string description, params string[] aliases) =>
         new(name, aliases) { Description = description, Arity = ArgumentArity.Zero };
 
     /// <summary>The help option every command has.</summary>
-    public static Option<bool> HelpFlag() => Flag("--help", "show this help", "-h");
+    public static Option<string> HelpFlag() => Flag("--help", "show this help", "-h");
 
     /// <summary>
     /// An option with a value, which may be given more than once (each use is read in turn, so a

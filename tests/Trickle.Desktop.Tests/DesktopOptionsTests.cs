@@ -1,5 +1,6 @@
 namespace Trickle.Desktop.Tests;
 
+[Collection(nameof(ProgramConsole))]
 public class DesktopOptionsTests
 {
     public static TheoryData<string[], string?, int?, string?, bool> GoodArguments => new()

@@ -1,5 +1,6 @@
 namespace Trickle.Desktop.Tests;
 
+[Collection(nameof(ProgramConsole))]
 public class SimulateCommandLineTests
 {
     private static (int Code, string Out, string Err) RunMain(params string[] args)
