@@ -81,8 +81,12 @@ public static class CommandLines
     /// </summary>
     public static (ParseResult Result, string? Problem) Parse(Command command, IReadOnlyList<string> args)
     {
-        ParseResult result = command.Parse(args, Configuration);
-        return (result, FirstProblem(command, result, args));
+        // Plays side by side read their lines at once; the parser's symbols are not made for that.
+        lock (command)
+        {
+            ParseResult result = command.Parse(args, Configuration);
+            return (result, FirstProblem(command, result, args));
+        }
     }
 
     private static string? FirstProblem(Command command, ParseResult result, IReadOnlyList<string> args)
@@ -152,7 +156,7 @@ public static class CommandLines
     /// <summary>Whether <paramref name="args"/> name the help option of <paramref name="command"/> (help then wins over any fault in the line).</summary>
     public static bool AsksForHelp(Command command, IReadOnlyList<string> args)
     {
-        foreach (Token token in command.Parse(args, Configuration).Tokens)
+        foreach (Token token in Parse(command, args).Result.Tokens)
         {
             if (token.Type == TokenType.Option && Find(command, token.Value) is { Name: "--help" })
             {

@@ -56,7 +56,14 @@ public static class GameCommandLine
         var root = (RootCommand)DesktopOptions.Parser(Program.GameOptions);
         foreach (Command command in (Command[])[Levels, SimulateCommand.Definition, CheckLevelsCommand.Definition, GenerateCommand.Definition, ShareCommand.Definition, Edit, Completion])
         {
-            root.Add(command);
+            // The same locks as the parser's: a command may be reading a line on another thread.
+            lock (command)
+            {
+                lock (root)
+                {
+                    root.Add(command);
+                }
+            }
         }
 
         return root;
@@ -74,9 +81,12 @@ public static class GameCommandLine
     /// </summary>
     public static int Suggest(string[] args, TextWriter output)
     {
-        ParseResult parsed = Root.Parse(args, CommandLines.Configuration);
-        bool asked = Root.Directives.OfType<SuggestDirective>().Any(d => parsed.GetResult(d) != null);
-        return asked ? parsed.Invoke(new InvocationConfiguration { Output = output }) : Program.UsageError;
+        lock (Root)
+        {
+            ParseResult parsed = Root.Parse(args, CommandLines.Configuration);
+            bool asked = Root.Directives.OfType<SuggestDirective>().Any(d => parsed.GetResult(d) != null);
+            return asked ? parsed.Invoke(new InvocationConfiguration { Output = output }) : Program.UsageError;
+        }
     }
 
     /// <summary>"completion SHELL": exit codes 0 the script was printed, 2 a bad command line.</summary>
