@@ -255,12 +255,16 @@ public static class CommandLines
         string rootWords = Words(root.Options, root.Subcommands.Select(c => c.Name));
         if (shell == "zsh")
         {
-            // zsh runs bash completion functions through bashcompinit.
-            sb.AppendLine("#compdef trickle");
+            // zsh runs a bash completion function through bashcompinit.
+            sb.AppendLine("# Completion for trickle in zsh: source this file (from ~/.zshrc, say).");
+            sb.AppendLine("autoload -U +X compinit && compinit");
             sb.AppendLine("autoload -U +X bashcompinit && bashcompinit");
         }
+        else
+        {
+            sb.AppendLine("# Completion for trickle in bash: source this file, or put it where bash looks for completions.");
+        }
 
-        sb.AppendLine("# Completion for trickle: source this file, or put it where your shell looks for completions.");
         sb.AppendLine("_trickle() {");
         sb.AppendLine("    local cur=\"${COMP_WORDS[COMP_CWORD]}\" words=\"\"");
         sb.AppendLine("    if ((COMP_CWORD == 1)); then");

@@ -95,11 +95,30 @@ public class CommandLineTests
     [InlineData("edit --data", "--data-dir")]
     public void The_bash_completion_script_completes_commands_and_options(string line, string expected)
     {
+        Assert.Equal(expected.Split(' '), Complete(["trickle", .. line.Split(' ')]));
+    }
+
+    [Theory]
+    [InlineData("simulate", "--level-file")]
+    [InlineData("check-levels", "--levels-dir")]
+    [InlineData("", "--data-dir")]
+    public void After_an_option_that_takes_a_file_the_script_completes_file_names(string command, string option)
+    {
+        string dir = TestFiles.TempFolder("trickle-completion-files-");
+        File.WriteAllText(Path.Combine(dir, "abc.json"), "{}");
+        File.WriteAllText(Path.Combine(dir, "xyz.json"), "{}");
+        string[] words = command.Length == 0 ? ["trickle", option, Path.Combine(dir, "a")] : ["trickle", command, option, Path.Combine(dir, "a")];
+
+        Assert.Equal([Path.Combine(dir, "abc.json")], Complete(words));
+    }
+
+    // Sources the script in a bash of its own and asks it to complete the last of the words.
+    private static string[] Complete(string[] words)
+    {
         (int code, string script, _) = RunMain("completion", "bash");
         Assert.Equal(0, code);
         string file = Path.Combine(TestFiles.TempFolder("trickle-completion-"), "trickle.bash");
         File.WriteAllText(file, script);
-        string[] words = ["trickle", .. line.Split(' ')];
 
         var info = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in (string[])["--norc", "--noprofile", "-c",
@@ -114,7 +133,7 @@ public class CommandLineTests
         bash.WaitForExit();
 
         Assert.True(bash.ExitCode == 0, problems);
-        Assert.Equal(expected.Split(' '), replies.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        return replies.Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 
     [Theory]
@@ -130,7 +149,8 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("zsh", 0, "#compdef trickle")]
+    [InlineData("zsh", 0, "# Completion for trickle in zsh: source this file (from ~/.zshrc, say).")]
+    [InlineData("bash", 0, "# Completion for trickle in bash: source this file, or put it where bash looks for completions.")]
     [InlineData("fish", 2, "trickle: completion: no completion for 'fish': give bash or zsh (see trickle completion --help)")]
     [InlineData(null, 2, "trickle: completion: give one shell: bash or zsh (see trickle completion --help)")]
     public void Completion_prints_a_script_for_bash_or_zsh_and_refuses_any_other_shell(string? shell, int exit, string first)
