@@ -62,6 +62,9 @@ public sealed record DesktopOptions
     /// <summary>Everything after <see cref="Command"/>, untouched, for the command to read.</summary>
     public IReadOnlyList<string> CommandArgs { get; init; } = [];
 
+    /// <summary>The values of the command's own arguments, in order (edit's FILE).</summary>
+    public IReadOnlyList<string> Arguments { get; init; } = [];
+
     /// <summary>Values of options added by the caller, by option name (flags hold "true").</summary>
     public IReadOnlyDictionary<string, string> Extra { get; init; } = new Dictionary<string, string>();
 
@@ -105,7 +108,16 @@ public sealed record DesktopOptions
             return new DesktopParseResult(options with { Command = args[0], CommandArgs = args[1..] }, null);
         }
 
-        Command parser = Parser(extra);
+        return Read(Parser(extra), args, extra, command);
+    }
+
+    /// <summary>
+    /// Reads <paramref name="args"/> as the options of <paramref name="parser"/>, a command made with
+    /// <see cref="Fill"/> from the same rows; the values of its own arguments (edit's FILE) land in <see cref="Arguments"/>.
+    /// </summary>
+    public static DesktopParseResult Read(Command parser, string[] args, IReadOnlyList<DesktopOption>? extra, string command)
+    {
+        var options = new DesktopOptions();
         (ParseResult parsed, string? fault) = CommandLines.Parse(parser, args);
         if (fault != null)
         {
@@ -134,7 +146,13 @@ public sealed record DesktopOptions
             }
         }
 
-        return new DesktopParseResult(options with { Extra = extraValues }, null);
+        List<string> arguments = [];
+        foreach (Argument argument in parser.Arguments)
+        {
+            arguments.AddRange(CommandLines.Positional(parsed, argument));
+        }
+
+        return new DesktopParseResult(options with { Extra = extraValues, Arguments = arguments }, null);
     }
 
     // The parser of a set of rows is made once: the game asks for the same rows every time.

@@ -31,7 +31,7 @@ public static class GameCommandLine
         CommandLines.HelpFlag(),
     };
 
-    private static readonly Argument<string[]> EditFile = new("FILE") { Description = "the level file (a new level when there is none; default new-level.json)", Arity = ArgumentArity.ZeroOrOne };
+    private static readonly Argument<string> EditFile = new("FILE") { Description = "the level file (a new level when there is none; default new-level.json)", Arity = ArgumentArity.ZeroOrOne };
 
     /// <summary>"edit [FILE] [options]": the level editor, with the window's options.</summary>
     public static GameCommand Edit { get; } = DesktopOptions.Fill(

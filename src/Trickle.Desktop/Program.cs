@@ -68,13 +68,7 @@ public static class Program
                 return 0;
             }
 
-            if (rest.Count > 0 && !rest[0].StartsWith("--", StringComparison.Ordinal))
-            {
-                editFile = rest[0];
-                rest = [.. rest.Skip(1)];
-            }
-
-            DesktopParseResult window = DesktopOptions.Parse([.. rest], GameOptions, [], "edit");
+            DesktopParseResult window = DesktopOptions.Read(GameCommandLine.Edit, [.. rest], GameOptions, "edit");
             if (!window.Ok)
             {
                 Console.Error.WriteLine("trickle: " + Trickle.Engine.IO.Printable.Escape(window.Error));
@@ -82,7 +76,7 @@ public static class Program
             }
 
             options = window.Options! with { Command = "edit" };
-            editFile ??= Game.Content.Editor.LevelEditor.DefaultFileName;
+            editFile = options.Arguments.Count > 0 ? options.Arguments[0] : Game.Content.Editor.LevelEditor.DefaultFileName;
         }
 
         TolvaneGames.Hints.Source = new SolverHints();

@@ -172,6 +172,8 @@ public class CommandLineTests
     [InlineData("generate", "--plates=2", "trickle: generate: --plates takes no value (see trickle generate --help)")]
     [InlineData("levels", "--sheet", "trickle: levels: --sheet needs a value (see trickle levels --help)")]
     [InlineData("share", "a.json b.json", "trickle: usage: share FILE")]
+    [InlineData("edit", "a.json b.json", "trickle: edit: unexpected argument 'b.json' (see trickle edit --help)")]
+    [InlineData("edit", "--window-size", "trickle: edit: --window-size needs a value (WxH) (see trickle edit --help)")]
     [InlineData("levels", "a b", "trickle: usage: levels [--levels-dir DIR] [--difficulty [--json] [--plot FILE.png]] [--sheet FILE.png]")]
     [InlineData("levels", "--json", "trickle: usage: levels [--levels-dir DIR] [--difficulty [--json] [--plot FILE.png]] [--sheet FILE.png]")]
     public void A_flag_given_a_value_or_an_option_without_one_is_a_usage_error(string command, string rest, string line)
