@@ -6,6 +6,9 @@ namespace Trickle.Game.Content;
 /// <summary>Checks a level file whole and turns it into a <see cref="LevelFile"/>; every problem is reported with its field path.</summary>
 public static partial class LevelReader
 {
+    // Far beyond the 9 × 16 board, but a typo of 1000 is still caught.
+    private const float WorldLimit = 100f;
+
     public static (LevelFile? Level, LevelProblems Problems) ReadFile(string path, string displayName)
     {
         var problems = new LevelProblems(displayName);

@@ -5,10 +5,12 @@ public static partial class LevelReader
 {
     private static LevelFile ReadGates(JsonFields top, LevelFile level)
     {
+        // A level that names its detectors (even none, []) has those; one that names none, the border's.
+        List<JsonFields> detectors = top.Objects("detectors", 64);
         level = level with
         {
             Gates = [.. top.Objects("gates", 32).Select(ReadGate)],
-            Detectors = [.. top.Objects("detectors", 64).Select(ReadDetector)],
+            Detectors = top.Has("detectors") ? [.. detectors.Select(ReadDetector)] : level.Detectors,
         };
         if (top.Object("gateEffects") is { } e)
         {
