@@ -54,22 +54,4 @@ public static partial class LevelReader
 
         return (problems.Any ? null : level, problems);
     }
-
-    private static PlaySettings ReadPlay(JsonFields? f)
-    {
-        var d = new PlaySettings();
-        if (f == null)
-        {
-            return d;
-        }
-
-        var play = new PlaySettings
-        {
-            SpawnerCount = f.Int("spawnerCount", d.SpawnerCount, 1, 1000),
-            TargetEndPoint = f.Int("targetEndPoint", d.TargetEndPoint, 1, 100_000),
-            SpawnColor = f.Color("spawnColor", d.SpawnColor),
-        };
-        f.RejectUnknown();
-        return play;
-    }
 }
