@@ -5,13 +5,18 @@ public static partial class LevelReader
 {
     private static LevelFile ReadGates(JsonFields top, LevelFile level)
     {
-        // A level that names its detectors (even none, []) has those; one that names none, the border's.
-        List<JsonFields> detectors = top.Objects("detectors", 64);
         level = level with
         {
             Gates = [.. top.Objects("gates", 32).Select(ReadGate)],
-            Detectors = top.Has("detectors") ? [.. detectors.Select(ReadDetector)] : level.Detectors,
         };
+
+        // A level that names its detectors (even none, []) has those; one that names none, the border's.
+        List<DetectorSettings> detectors = [.. top.Objects("detectors", 64).Select(ReadDetector)];
+        if (top.Has("detectors"))
+        {
+            level = level with { Detectors = detectors };
+        }
+
         if (top.Object("gateEffects") is { } e)
         {
             var d = new GateEffectSettings();

@@ -133,6 +133,39 @@ public class DetectorTests
     }
 
     [Theory]
+    [InlineData("01-tutorial.json")]
+    [InlineData("12-minus.json")]
+    [InlineData("50-wellspring.json")]
+    public void The_default_border_is_built_where_a_written_one_is(string file)
+    {
+        string text = File.ReadAllText(Path.Combine(TrickleGame.DefaultLevelsFolder, file));
+        Assert.DoesNotContain("\"detectors\"", text, StringComparison.Ordinal);
+        int open = text.IndexOf("\n{", StringComparison.Ordinal) + 2;
+        string written = text[..open] + """
+             "detectors": [
+               { "kind": "EscaperChecker", "position": [0, -9.2], "size": [14, 1] },
+               { "kind": "EscaperChecker", "position": [-5.6, 0], "size": [1, 20] },
+               { "kind": "EscaperChecker", "position": [5.6, 0], "size": [1, 20] }
+             ],
+            """ + text[open..];
+
+        Assert.Equal(SceneOf(written), SceneOf(text));
+    }
+
+    /// <summary>The names of the scene's objects in the order the build made them, and their places.</summary>
+    private static string[] SceneOf(string levelText)
+    {
+        using var fx = new GameFixture();
+        string path = Path.Combine(fx.DataFolder, "level.json");
+        File.WriteAllText(path, levelText);
+        LevelProblems problems = TrickleGame.BootLevelFile(fx.Runtime, path);
+        Assert.False(problems.Any, problems.ToString());
+        fx.Host.RunFrames(2);
+        // A pool holder's name carries the spawner's instance id, which differs from one game to the next.
+        return [.. fx.Runtime.Scene.Objects.Select(o => $"{System.Text.RegularExpressions.Regex.Replace(o.Name, "ID_[0-9]+$", "ID_")} {o.Transform.Position}")];
+    }
+
+    [Theory]
     [InlineData("", 1f, 0)]
     [InlineData("", -1f, 0)]
     [InlineData("\"detectors\": [],", 1f, 1)]
