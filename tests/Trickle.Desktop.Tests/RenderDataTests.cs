@@ -31,6 +31,8 @@ public sealed partial class RenderDataTests
 {
     private static readonly string[] GameFolders = ["pipes", "fluid", "gates"];
 
+    private static readonly string LevelFileNamespace = typeof(Trickle.Game.Content.LevelFile).Namespace!;
+
     [Fact]
     public void The_window_uses_no_type_from_the_games_pipes_fluid_or_gates()
     {
@@ -265,6 +267,13 @@ public sealed partial class RenderDataTests
             {
                 string text = File.ReadAllText(file);
                 string ns = NamespaceLine().Match(text) is { Success: true } m ? m.Groups[1].Value : "";
+
+                // Each kind's part of the level file lives beside its components; the window reads level files.
+                if (ns == LevelFileNamespace)
+                {
+                    continue;
+                }
+
                 foreach (Match d in Declaration().Matches(text))
                 {
                     types.Add((ns, d.Groups[1].Value));

@@ -22,14 +22,7 @@ public static partial class LevelBuilder
         level = kept ?? level;
         AddCamera(scene);
 
-        SceneObject controller = scene.Create("GameManager");
-        GameManager gm = controller.AddComponent<GameManager>();
-        gm.gameData = data;
-        gm.spawnerCount = level.Play.SpawnerCount;
-        gm.targetEndPoint = level.Play.TargetEndPoint;
-        gm.spawnColor = level.Play.SpawnColor;
-        controller.AddComponent<PhysicsManager>();
-
+        BuildPlay(scene, level, data);
         BuildFluid(scene, level);
 
         // The player's theme colours the liquid of a level that leaves its colours open.

@@ -6,6 +6,9 @@ namespace Trickle.Game.Content;
 /// <summary>Checks a level file whole and turns it into a <see cref="LevelFile"/>; every problem is reported with its field path.</summary>
 public static partial class LevelReader
 {
+    // Far beyond the 9 × 16 board, but a typo of 1000 is still caught.
+    private const float WorldLimit = 100f;
+
     public static (LevelFile? Level, LevelProblems Problems) ReadFile(string path, string displayName)
     {
         var problems = new LevelProblems(displayName);
@@ -50,23 +53,5 @@ public static partial class LevelReader
         }
 
         return (problems.Any ? null : level, problems);
-    }
-
-    private static PlaySettings ReadPlay(JsonFields? f)
-    {
-        var d = new PlaySettings();
-        if (f == null)
-        {
-            return d;
-        }
-
-        var play = new PlaySettings
-        {
-            SpawnerCount = f.Int("spawnerCount", d.SpawnerCount, 1, 1000),
-            TargetEndPoint = f.Int("targetEndPoint", d.TargetEndPoint, 1, 100_000),
-            SpawnColor = f.Color("spawnColor", d.SpawnColor),
-        };
-        f.RejectUnknown();
-        return play;
     }
 }

@@ -82,6 +82,56 @@ public class FluidLevelFileTests
         Assert.Contains(problems.Lines, l => l.StartsWith(expected, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("spawner", "lifeTime", "3", "is not used in play")]
+    [InlineData("spawner", "lifeTime", "-2", "is not used in play")]
+    [InlineData("spawner", "colliderSize", "0.08", "0.08 is read as 0.07 at the start; write 0.07")]
+    [InlineData("spawner", "alphaCutOff", "0.4", "0.4 is read as 0.1 at the start; write 0.1")]
+    [InlineData("spawner", "trailStartSize", "0.3", "any width above 0 draws the trail 0.45 wide")]
+    [InlineData("spawner", "trailEndSize", "0.3", "is not used in play (a trail always ends 0.62 wide)")]
+    [InlineData("spawner", "trailDelay", "0.5", "is not used in play (a trail always lasts 0.11 s)")]
+    [InlineData("spawner", "scaleDown", "true", "is not used in play (the balls keep their size)")]
+    [InlineData("spawner.ball", "endSize", "0.2", "is not used in play (the balls keep their size)")]
+    [InlineData("spawners[0]", "lifeTime", "1", "is not used in play")]
+    [InlineData("lava.spawner", "colliderSize", "0.08", "0.08 is read as 0.07 at the start")]
+    public void AFieldPlayWouldReplaceOrNeverReadIsRefusedWithItsFileAndPath(string at, string field, string value, string expected)
+    {
+        string spawner = $$"""{ "{{field}}": {{value}} }""";
+        string json = at switch
+        {
+            "spawner" => $$"""{ "spawner": {{spawner}} }""",
+            "spawner.ball" => $$"""{ "spawner": { "ball": {{spawner}} } }""",
+            "spawners[0]" => $$"""{ "spawners": [ {{spawner}} ] }""",
+            _ => $$"""{ "lava": { "spawner": {{spawner}} } }""",
+        };
+
+        (LevelFile? level, LevelProblems problems) = LevelReader.ReadText(json, "levels/03-x.json");
+
+        Assert.Null(level);
+        string line = Assert.Single(problems.Lines);
+        Assert.StartsWith($"levels/03-x.json: {at}.{field}: {expected}", line, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("lifeTime", "0")]
+    [InlineData("colliderSize", "0.07")]
+    [InlineData("colliderSize", "0.081")]
+    [InlineData("alphaCutOff", "0.1")]
+    [InlineData("alphaCutOff", "0.41")]
+    [InlineData("trailStartSize", "0.45")]
+    [InlineData("trailStartSize", "0")]
+    [InlineData("trailStartSize", "-1")]
+    [InlineData("trailEndSize", "0.62")]
+    [InlineData("trailDelay", "0.11")]
+    [InlineData("scaleDown", "false")]
+    public void TheValuePlayGoesOnWithIsAccepted(string field, string value)
+    {
+        (LevelFile? level, LevelProblems problems) = LevelReader.ReadText($$"""{ "spawner": { "{{field}}": {{value}} } }""", "x.json");
+
+        Assert.False(problems.Any, problems.ToString());
+        Assert.NotNull(level);
+    }
+
     [Fact]
     public void TheBuilderMakesTheSpawnerItsTemplateAndTheWalls()
     {

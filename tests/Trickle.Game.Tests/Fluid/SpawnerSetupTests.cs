@@ -77,7 +77,16 @@ public class SpawnerSetupTests
     [InlineData("alphaCutOff", 0.2f, 0.2f)]
     public void StartCorrectsTheseValuesOnly(string field, float given, float expected)
     {
-        using FluidKit kit = FluidKit.Level($$"""{ "{{field}}": {{given.ToString(System.Globalization.CultureInfo.InvariantCulture)}} }""");
+        // A level file may not write the values the start replaces: they are given past the reader.
+        using FluidKit kit = FluidKit.Level(edit: level => level with
+        {
+            Spawner = field switch
+            {
+                "colliderSize" => level.Spawner with { ColliderSize = given },
+                "lifeTime" => level.Spawner with { LifeTime = given },
+                _ => level.Spawner with { AlphaCutOff = given },
+            },
+        });
         Rillet_Spawner sp = kit.Spawner;
 
         float actual = field switch
@@ -92,7 +101,10 @@ public class SpawnerSetupTests
     [Fact]
     public void NoTrailStartSizeLeavesEveryTrailOffAndKeepsTheOtherTrailValues()
     {
-        using FluidKit kit = FluidKit.Level("""{ "trailStartSize": 0, "trailEndSize": 0.3, "trailDelay": 0.5 }""");
+        using FluidKit kit = FluidKit.Level("""{ "trailStartSize": 0 }""", edit: level => level with
+        {
+            Spawner = level.Spawner with { TrailEndSize = 0.3f, TrailDelay = 0.5f },
+        });
         Rillet_Spawner sp = kit.Spawner;
 
         Assert.Equal((0f, 0.3f, 0.5f), (sp.TrailStartSize, sp.TrailEndSize, sp.TrailDelay));

@@ -117,6 +117,72 @@ public class DetectorTests
         Assert.True(gaps.Distinct().Count() >= 4, "the pauses between checks should vary");
     }
 
+    [Theory]
+    [InlineData("", new[] { "EscaperChecker 0", "EscaperChecker 1", "EscaperChecker 2" })]
+    [InlineData("\"detectors\": []", new string[0])]
+    [InlineData("\"detectors\": [{ \"kind\": \"OutCheckers\", \"position\": [0, 0], \"size\": [1, 1] }]", new[] { "OutCheckers 0" })]
+    public void A_level_that_names_no_detectors_gets_the_border_three_and_one_that_names_them_keeps_its_own(string detectors, string[] expected)
+    {
+        using GateKit kit = GateKit.Level($$"""
+            "spawner": { "position": [0, 6], "speed": 0 }
+            {{(detectors.Length > 0 ? "," + detectors : "")}}
+            """);
+
+        string[] built = [.. kit.Scene.Objects.Where(o => o.GetComponent<EscaperChecker>() != null || o.GetComponent<OutCheckers>() != null).Select(o => o.Name)];
+        Assert.Equal(expected, built);
+    }
+
+    [Theory]
+    [InlineData("01-tutorial.json")]
+    [InlineData("12-minus.json")]
+    [InlineData("50-wellspring.json")]
+    public void The_default_border_is_built_where_a_written_one_is(string file)
+    {
+        string text = File.ReadAllText(Path.Combine(TrickleGame.DefaultLevelsFolder, file));
+        Assert.DoesNotContain("\"detectors\"", text, StringComparison.Ordinal);
+        int open = text.IndexOf("\n{", StringComparison.Ordinal) + 2;
+        string written = text[..open] + """
+             "detectors": [
+               { "kind": "EscaperChecker", "position": [0, -9.2], "size": [14, 1] },
+               { "kind": "EscaperChecker", "position": [-5.6, 0], "size": [1, 20] },
+               { "kind": "EscaperChecker", "position": [5.6, 0], "size": [1, 20] }
+             ],
+            """ + text[open..];
+
+        Assert.Equal(SceneOf(written), SceneOf(text));
+    }
+
+    /// <summary>The names of the scene's objects in the order the build made them, and their places.</summary>
+    private static string[] SceneOf(string levelText)
+    {
+        using var fx = new GameFixture();
+        string path = Path.Combine(fx.DataFolder, "level.json");
+        File.WriteAllText(path, levelText);
+        LevelProblems problems = TrickleGame.BootLevelFile(fx.Runtime, path);
+        Assert.False(problems.Any, problems.ToString());
+        fx.Host.RunFrames(2);
+        // A pool holder's name carries the spawner's instance id, which differs from one game to the next.
+        return [.. fx.Runtime.Scene.Objects.Select(o => $"{System.Text.RegularExpressions.Regex.Replace(o.Name, "ID_[0-9]+$", "ID_")} {o.Transform.Position}")];
+    }
+
+    [Theory]
+    [InlineData("", 1f, 0)]
+    [InlineData("", -1f, 0)]
+    [InlineData("\"detectors\": [],", 1f, 1)]
+    public void A_ball_leaving_the_board_sideways_is_taken_out_only_by_the_default_border(string detectors, float side, int inPlay)
+    {
+        using GateKit kit = GateKit.Level($$"""
+            {{detectors}}
+            "spawner": { "position": [0, 6], "speed": 0 }
+            """, gravity: false);
+        MetaballParticleClass ball = kit.Release(new Vector2(side * 4f, 0f), new Vector2(side * 8f, 0f));
+        kit.Host.RunSeconds(1f);
+
+        Assert.True(MathF.Abs(ball.Transform.Position.X) > 5f || !ball.Active);
+        Assert.Equal(inPlay, GameManager.MetaBallCount);
+        Assert.Equal(inPlay == 1, ball.Active);
+    }
+
     [Fact]
     public void An_escaper_checker_takes_each_ball_out_at_once_and_counts_it_once()
     {

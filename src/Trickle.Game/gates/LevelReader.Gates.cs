@@ -8,8 +8,15 @@ public static partial class LevelReader
         level = level with
         {
             Gates = [.. top.Objects("gates", 32).Select(ReadGate)],
-            Detectors = [.. top.Objects("detectors", 64).Select(ReadDetector)],
         };
+
+        // A level that names its detectors (even none, []) has those; one that names none, the border's.
+        List<DetectorSettings> detectors = [.. top.Objects("detectors", 64).Select(ReadDetector)];
+        if (top.Has("detectors"))
+        {
+            level = level with { Detectors = detectors };
+        }
+
         if (top.Object("gateEffects") is { } e)
         {
             var d = new GateEffectSettings();

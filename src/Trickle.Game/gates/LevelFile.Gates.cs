@@ -9,7 +9,19 @@ public sealed partial record LevelFile
 
     public GateEffectSettings GateEffects { get; init; } = new();
 
-    public IReadOnlyList<DetectorSettings> Detectors { get; init; } = [];
+    /// <summary>The detectors of the level; a file that names none gets <see cref="BorderDetectors"/>.</summary>
+    public IReadOnlyList<DetectorSettings> Detectors { get; init; } = BorderDetectors;
+
+    /// <summary>
+    /// Three areas just past the board's bottom and sides that take out every ball leaving the board,
+    /// so that a level never waits for balls that can no longer reach the glass.
+    /// </summary>
+    public static IReadOnlyList<DetectorSettings> BorderDetectors { get; } =
+    [
+        new() { Kind = DetectorKind.EscaperChecker, Position = new(0f, -9.2f), Size = new(14f, 1f) },
+        new() { Kind = DetectorKind.EscaperChecker, Position = new(-5.6f, 0f), Size = new(1f, 20f) },
+        new() { Kind = DetectorKind.EscaperChecker, Position = new(5.6f, 0f), Size = new(1f, 20f) },
+    ];
 }
 
 /// <summary>A gate: a bar across the balls' way, its trigger area as large as the bar.</summary>

@@ -5,8 +5,8 @@ namespace Trickle.Game.Content;
 // The "spawner", "spawners" and "walls" sections of a level file.
 public static partial class LevelReader
 {
-    // Far beyond the 9 × 16 board, but a typo of 1000 is still caught.
-    private const float WorldLimit = 100f;
+    /// <summary>The one trail the spawner's start gives every ball of a spawner with trails.</summary>
+    private static readonly (float Start, float End, float Time) StartTrail = (0.45f, 0.62f, 0.11f);
 
     private static LevelFile ReadFluid(JsonFields top, LevelFile level) => level with
     {
@@ -75,8 +75,52 @@ public static partial class LevelReader
             CheckFillerCells(f, s, filler);
         }
 
+        RefuseUnused(f, s);
         f.RejectUnknown();
         return s;
+    }
+
+    /// <summary>
+    /// Values that the spawner's start replaces, or that nothing in play reads: a file may write such a
+    /// field only with the value play goes on with, so that no number in a level pretends to matter.
+    /// </summary>
+    private static void RefuseUnused(JsonFields f, SpawnerSettings s)
+    {
+        // The spawner's start replaces 0.08 and 0.4, and gives every trail the same widths and time.
+        if (f.Has("lifeTime") && s.LifeTime != 0f)
+        {
+            f.Problem("lifeTime", "is not used in play (the start sets a positive value to 0 and the balls never shrink); leave it out or write 0");
+        }
+
+        if (f.Has("colliderSize") && s.ColliderSize == 0.08f)
+        {
+            f.Problem("colliderSize", "0.08 is read as 0.07 at the start; write 0.07");
+        }
+
+        if (f.Has("alphaCutOff") && s.AlphaCutOff == 0.4f)
+        {
+            f.Problem("alphaCutOff", "0.4 is read as 0.1 at the start; write 0.1");
+        }
+
+        if (f.Has("trailStartSize") && s.TrailStartSize > 0f && s.TrailStartSize != StartTrail.Start)
+        {
+            f.Problem("trailStartSize", "any width above 0 draws the trail 0.45 wide; write 0.45 for trails, or 0 for none");
+        }
+
+        if (f.Has("trailEndSize") && s.TrailEndSize != StartTrail.End)
+        {
+            f.Problem("trailEndSize", "is not used in play (a trail always ends 0.62 wide); leave it out");
+        }
+
+        if (f.Has("trailDelay") && s.TrailDelay != StartTrail.Time)
+        {
+            f.Problem("trailDelay", "is not used in play (a trail always lasts 0.11 s); leave it out");
+        }
+
+        if (f.Has("scaleDown") && s.ScaleDown)
+        {
+            f.Problem("scaleDown", "is not used in play (the balls keep their size); leave it out");
+        }
     }
 
     /// <summary>
@@ -143,6 +187,11 @@ public static partial class LevelReader
             BreathFrames = f.Int("breathFrames", d.BreathFrames, 0, 600),
             EndSize = f.Float("endSize", d.EndSize, 0f, 10f),
         };
+        if (f.Has("endSize") && b.EndSize != 0f)
+        {
+            f.Problem("endSize", "is not used in play (the balls keep their size); leave it out");
+        }
+
         f.RejectUnknown();
         return b;
     }
