@@ -180,6 +180,7 @@ public sealed class PipePathCalculator : Component
 
         ResetConnections();
         Walks++;
+        _reusable = false;
         _entered.Clear();
         List<Pipe>? outer = _entering;
         _entering = _entered;
