@@ -8,7 +8,8 @@ using Trickle.Game.Boards;
 /// liquid's colour in their channels, and the end pipe's casing lights up once that path reaches it.
 /// "Joined" is the board model's, read from the pieces as they stand now: a piece that is turning
 /// joins nothing until its turn ends, so its path never lights early. It runs on walks only (a turn's
-/// end, a pin, a press), never per frame.
+/// end, a pin, a press), never per frame, and reads the model again only when a piece stands otherwise
+/// than at the last pass.
 /// </summary>
 public sealed class PipeGlow : Component
 {
@@ -24,6 +25,12 @@ public sealed class PipeGlow : Component
     private Pipe[] _pipes = [];
     private SpriteRenderer?[] _beds = [];
     private int _again;
+
+    // How each pipe stood at the last pass: its quarter turn (4 while it turns), a bit per pinned end and
+    // its kind; -1 when it takes no part.
+    private int[] _stands = [];
+    private bool _standsPinVersion;
+    private bool _standsKnown;
 
     /// <summary>True when the joined path from the start pipe reaches the end pipe.</summary>
     public bool Reached { get; private set; }
@@ -75,14 +82,17 @@ public sealed class PipeGlow : Component
         }
 
         bool pinVersion = GetComponent<PipePathCalculator>() is { IsPinVersion: true };
-        var board = new BoardModel(BoardModel.PiecesOf(_on, asTheyStand: true), [], [], pinVersion, releases: 0, target: 0, spawners: 0);
-        bool[] joined = new BoardWalk(board, BoardSetup.AsItStands(board)).JoinedToStart();
-        _lit.Clear();
-        for (int i = 0; i < _on.Count; i++)
+        if (!StandsAsBefore(pinVersion))
         {
-            if (joined[i])
+            var board = new BoardModel(BoardModel.PiecesOf(_on, asTheyStand: true), [], [], pinVersion, releases: 0, target: 0, spawners: 0);
+            bool[] joined = new BoardWalk(board, BoardSetup.AsItStands(board)).JoinedToStart();
+            _lit.Clear();
+            for (int i = 0; i < _on.Count; i++)
             {
-                _lit.Add(_on[i]);
+                if (joined[i])
+                {
+                    _lit.Add(_on[i]);
+                }
             }
         }
 
@@ -105,8 +115,46 @@ public sealed class PipeGlow : Component
         }
     }
 
+    // Whether every piece of the pass stands as it stood at the last one: the same pieces, each at the
+    // same quarter turn, turning or not, with the same ends pinned. Then the model would join what it
+    // joined, and the pass only tints (the liquid's colour may have changed).
+    private bool StandsAsBefore(bool pinVersion)
+    {
+        Pipe[] pipes = _pipes;
+        if (_stands.Length != pipes.Length)
+        {
+            _stands = new int[pipes.Length];
+            _standsKnown = false;
+        }
+
+        bool same = _standsKnown && pinVersion == _standsPinVersion;
+        for (int i = 0; i < pipes.Length; i++)
+        {
+            Pipe p = pipes[i];
+            int stand = -1;
+            if (p.IsActiveAndEnabled && p.IsOn)
+            {
+                stand = p.rotator is { IsTurning: true } ? 4 : ((((int)MathF.Round(p.Transform.Angle / 90f)) % 4) + 4) % 4;
+                stand |= ((int)(p.editor?.pipeType ?? PipeType.Line) & 7) << 27;
+                PipeLid[] lids = p.lids;
+                for (int l = 0; l < lids.Length && l < 24; l++)
+                {
+                    stand |= lids[l].pinned ? 8 << l : 0;
+                }
+            }
+
+            same = same && _stands[i] == stand;
+            _stands[i] = stand;
+        }
+
+        _standsPinVersion = pinVersion;
+        _standsKnown = true;
+        return same;
+    }
+
     private void Bind(Pipe[] pipes)
     {
+        _standsKnown = false;
         _pipes = pipes;
         _beds = new SpriteRenderer?[pipes.Length];
         for (int i = 0; i < pipes.Length; i++)

@@ -42,6 +42,36 @@ public sealed class PipeGlowTests
         AgreesWithTheLids(board, glow);
     }
 
+    // Nothing turns in a pin level: only the pins change what is joined, and the glow must follow them.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APinTapLightsOrDarkensThePathAtOnce(bool pinnedAtStart)
+    {
+        var board = new PipeBoard($$"""
+        { "pinVersion": true,
+          "pipes": [
+            { "cell": [0, 3], "type": "Line", "status": "Start", "angle": 90 },
+            { "cell": [0, 2], "type": "Line", "angle": 90 },
+            { "cell": [0, 1], "type": "Line", "status": "End", "angle": 90 }
+          ],
+          "pins": [ { "lids": [ { "pipe": 1, "end": "Right" }, { "pipe": 0, "end": "Left" } ], "pinned": {{(pinnedAtStart ? "true" : "false")}} } ] }
+        """);
+        board.Settle();
+        PipeGlow glow = board.Calculator.GetComponent<PipeGlow>()!;
+        PipePin pin = board.Runtime.Scene.FindFirst<PipePin>()!;
+        Assert.Equal(!pinnedAtStart, glow.Reached);
+        for (int tap = 1; tap <= 3; tap++)
+        {
+            board.Host.TapAtWorld(pin.Transform.Position);
+            board.Host.RunFrame();
+            bool open = pinnedAtStart == (tap % 2 == 1);
+            Assert.True(open == glow.Reached, $"tap {tap}");
+            Assert.Equal(open, glow.IsLit(board.Pipe(1)));
+            AgreesWithTheLids(board, glow);
+        }
+    }
+
     private static void AgreesWithTheLids(PipeBoard board, PipeGlow glow)
     {
         HashSet<Pipe> lids = BoardModelAgreementTests.LitThroughLids(board.Calculator.Pipes);
