@@ -231,7 +231,7 @@ public sealed class PipePathCalculator : Component
         for (int i = 0; i < _entered.Count; i++)
         {
             Pipe p = _entered[i];
-            if (!ReferenceEquals(p.frontPipe, _sides[2 * i]) || !ReferenceEquals(p.backPipe, _sides[(2 * i) + 1])
+            if (p.test || !ReferenceEquals(p.frontPipe, _sides[2 * i]) || !ReferenceEquals(p.backPipe, _sides[(2 * i) + 1])
                 || p.frontPipe.Count != _sideCounts[2 * i] || p.backPipe.Count != _sideCounts[(2 * i) + 1])
             {
                 return false;
@@ -280,13 +280,12 @@ public sealed class PipePathCalculator : Component
 
         _partnerCount = k;
 
-        // A pipe outside the list keeps its mark from walk to walk, so the next walk would not enter
-        // it again; a pipe that writes the walk's lines must write them each time.
+        // A pipe outside the list keeps its mark from walk to walk, so the next walk would not enter it again.
         bool reusable = true;
         for (int i = 0; i < _entered.Count; i++)
         {
             Pipe p = _entered[i];
-            reusable = reusable && !p.test && Array.IndexOf(Pipes, p) >= 0;
+            reusable = reusable && Array.IndexOf(Pipes, p) >= 0;
             _sides[2 * i] = p.frontPipe;
             _sides[(2 * i) + 1] = p.backPipe;
             _sideCounts[2 * i] = p.frontPipe.Count;

@@ -440,7 +440,6 @@ public class PipeWalkTests
         g.Join(exit, x);
         g.Join(x, up);
         g.Join(up, start);
-        exit.test = change == Change.TestLines;
         g.Done();
         g.Host.RunFrame();
         Assert.True(start.connected);
@@ -457,6 +456,9 @@ public class PipeWalkTests
             case Change.MarksCleared:
                 g.Calculator.ResetConnections();
                 break;
+            case Change.TestLines:
+                exit.test = true;
+                break;
         }
 
         g.Calculator.WalkFromExit();
@@ -467,5 +469,6 @@ public class PipeWalkTests
         Assert.Equal(!cut, start.connected);
         Assert.Equal(cut ? [exit] : [up], x.backPipe);
         Assert.Equal(cut ? [] : [exit], x.frontPipe);
+        Assert.Equal(change == Change.TestLines, g.Host.LogLines.Messages.Contains("Length : 1"));
     }
 }
