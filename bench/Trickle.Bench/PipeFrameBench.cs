@@ -10,7 +10,9 @@ namespace Trickle.Bench;
 /// One frame of a board filled with pipe pieces (9 × 13 Plus pieces over the exit, 472 lids), at rest after the
 /// start-up walk: every lid casts its short ray and opens or shuts, every wind counts towards its
 /// pulse. The physics step is switched off, so what is measured is the pipe network's own frame
-/// work, which must allocate nothing. Beside it, a whole walk from the exit, which climbs through every piece.
+/// work, which must allocate nothing. Beside it, a whole walk from the exit, which climbs through every piece;
+/// a walk asked for over the unchanged board (a press on the free board), which re-aims the winds alone;
+/// and one pass of the glow over the board model of the pieces as they stand.
 /// </summary>
 [MemoryDiagnoser]
 public class PipeFrameBench
@@ -21,6 +23,7 @@ public class PipeFrameBench
     private GameSession? _session;
     private Pipe _exit = null!;
     private PipePathCalculator _calculator = null!;
+    private PipeGlow _glow = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -48,6 +51,7 @@ public class PipeFrameBench
         _runtime.Scene.FindFirst<PhysicsManager>()!.Enabled = false;
         _calculator = _runtime.Scene.FindFirst<PipePathCalculator>()!;
         _exit = _calculator.exit ?? throw new InvalidOperationException("The board has no exit.");
+        _glow = _calculator.GetComponent<PipeGlow>() ?? throw new InvalidOperationException("The board has no glow.");
         for (int i = 0; i < 10; i++)
         {
             _runtime.Loop.RunFrame(FrameTime);
@@ -63,6 +67,12 @@ public class PipeFrameBench
         _calculator.ResetConnections();
         _exit.SetConnectToStart(_exit);
     }
+
+    [Benchmark]
+    public void WalkAskedOverTheUnchangedBoard() => _calculator.WalkFromExit();
+
+    [Benchmark]
+    public void GlowOfTheBoard() => _glow.Refresh(_calculator.Pipes);
 
     [GlobalCleanup]
     public void Cleanup() => _session?.Dispose();

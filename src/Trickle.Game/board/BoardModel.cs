@@ -32,6 +32,9 @@ public sealed record BoardCell
     /// <summary>Each end's pin state now, in lid order.</summary>
     public required bool[] Pinned { get; init; }
 
+    /// <summary>The piece is turning: its ends are shut and it joins nothing until the turn ends.</summary>
+    public bool Turning { get; init; }
+
     public bool Fixed => MaxTaps == 0;
 
     /// <summary>The world side end <paramref name="end"/> faces after <paramref name="taps"/> quarter turns clockwise.</summary>
@@ -305,9 +308,11 @@ public sealed class BoardModel
 
     /// <summary>
     /// The pieces of <paramref name="pipes"/>, piece i the i-th pipe: each one's tile, kind, ends in lid
-    /// order, the angle it rests at once the turns it owes are made, its taps and its pins.
+    /// order, the angle it rests at once the turns it owes are made, its taps and its pins. With
+    /// <paramref name="asTheyStand"/>, each piece at the angle it stands at now instead, and one that is
+    /// turning marked so: what the lids see, not what they will see.
     /// </summary>
-    public static List<BoardCell> PiecesOf(IReadOnlyList<Pipe> pipes)
+    public static List<BoardCell> PiecesOf(IReadOnlyList<Pipe> pipes, bool asTheyStand = false)
     {
         var pieces = new List<BoardCell>(pipes.Count);
         for (int i = 0; i < pipes.Count; i++)
@@ -330,7 +335,8 @@ public sealed class BoardModel
                 Status = pipe.statusType,
                 Ends = ends,
                 // Taps already made count: a hint must not ask again for a turn the pipe still owes.
-                Angle = rotator?.WillRestAt ?? pipe.Transform.Angle,
+                Angle = asTheyStand ? pipe.Transform.Angle : rotator?.WillRestAt ?? pipe.Transform.Angle,
+                Turning = asTheyStand && rotator is { IsTurning: true },
                 MaxTaps = rotator == null || rotator.IsStatic || pipe.statusType != PipeStatusType.Normal ? 0 : rotator.IsTutorial ? 1 : 3,
                 Pinned = pinned,
             });

@@ -25,9 +25,10 @@ public sealed record BoardSetup(int[] Taps, ulong PinTaps)
 
 /// <summary>
 /// The pipes' walk over a board set up one way, as the pipes themselves do it: each free end that faces
-/// an end of the next tile is joined (in a pin level a pinned end also shuts the end facing it); balls
-/// pass between two tiles only when both facing ends are joined; the walk goes from the exit, depth
-/// first in end order, never into a lower piece except the start. <see cref="Route"/> follows the
+/// an end of the next tile is joined (in a pin level a pinned end also shuts the end facing it; a
+/// turning piece joins nothing and nothing joins it); balls pass between two tiles only when both
+/// facing ends are joined; the walk goes from the exit, depth first in end order, never into a lower
+/// piece except the start. <see cref="Route"/> follows the
 /// start's way to the exit; <see cref="Leaks"/> names the open joints that let balls off it.
 /// </summary>
 public sealed class BoardWalk
@@ -192,6 +193,11 @@ public sealed class BoardWalk
     {
         var list = new List<int>();
         BoardCell p = _board.Pieces[i];
+        if (p.Turning)
+        {
+            return list;
+        }
+
         for (int end = 0; end < p.Ends.Length; end++)
         {
             if (_pinned[i][end])
@@ -201,7 +207,7 @@ public sealed class BoardWalk
 
             PipeEnd side = p.WorldSide(end, _taps[i]);
             int q = _board.Neighbour(p.Cell, side);
-            if (q < 0)
+            if (q < 0 || _board.Pieces[q].Turning)
             {
                 continue;
             }

@@ -298,6 +298,7 @@ public sealed class Pipe : Component
             (backPipe, frontPipe) = (frontPipe, backPipe);
         }
 
+        PipePathCalculator.Entered(this);
         wind?.ObjectRotated();
         return frontPipe.Count != 0;
     }

@@ -1,12 +1,15 @@
 using Rillet;
 using Trickle.Engine;
 using Trickle.Engine.Rendering;
+using Trickle.Game.Boards;
 
 /// <summary>
-/// Lights the path: after each walk of the board, the pieces joined to the start pipe through joined
-/// lids take a tint of the liquid's colour in their channels, and the end pipe's casing lights up once
-/// that path reaches it. It runs on walks only (a turn's end, a pin, a press), never per frame, and
-/// allocates nothing once its lists have grown to the board.
+/// Lights the path: after each walk of the board, the pieces joined to the start pipe take a tint of the
+/// liquid's colour in their channels, and the end pipe's casing lights up once that path reaches it.
+/// "Joined" is the board model's, read from the pieces as they stand now: a piece that is turning
+/// joins nothing until its turn ends, so its path never lights early. It runs on walks only (a turn's
+/// end, a pin, a press), never per frame, and reads the model again only when a piece stands otherwise
+/// than at the last pass.
 /// </summary>
 public sealed class PipeGlow : Component
 {
@@ -18,10 +21,16 @@ public sealed class PipeGlow : Component
     public Color4 reachedColor = new(0.55f, 1f, 0.65f, 1f);
 
     private readonly HashSet<Pipe> _lit = [];
-    private readonly Stack<Pipe> _open = new();
+    private readonly List<Pipe> _on = [];
     private Pipe[] _pipes = [];
     private SpriteRenderer?[] _beds = [];
     private int _again;
+
+    // How each pipe stood at the last pass: its quarter turn (4 while it turns), a bit per pinned end and
+    // its kind; -1 when it takes no part.
+    private int[] _stands = [];
+    private bool _standsPinVersion;
+    private bool _standsKnown;
 
     /// <summary>True when the joined path from the start pipe reaches the end pipe.</summary>
     public bool Reached { get; private set; }
@@ -30,9 +39,8 @@ public sealed class PipeGlow : Component
     public bool IsLit(Pipe pipe) => _lit.Contains(pipe);
 
     /// <summary>
-    /// Works out the joined pieces again and tints them; called after every walk. The lids of a pipe
-    /// that has just stopped turning find their partners in the frames after, so the work is done again
-    /// over the next two frames too.
+    /// Works out the joined pieces again and tints them; called after every walk. The start's quarter
+    /// turns land in the frames' tweens, so the work is done again over the next two frames too.
     /// </summary>
     public void Refresh(Pipe[] pipes)
     {
@@ -57,39 +65,38 @@ public sealed class PipeGlow : Component
     private void Light()
     {
         Pipe[] pipes = _pipes;
-
-        _lit.Clear();
-        _open.Clear();
+        _on.Clear();
         Pipe? end = null;
         for (int i = 0; i < pipes.Length; i++)
         {
             Pipe p = pipes[i];
-            if (p.statusType == PipeStatusType.Start && p.IsOn && _lit.Add(p))
+            if (p.IsActiveAndEnabled && p.IsOn)
             {
-                _open.Push(p);
+                _on.Add(p);
             }
-            else if (p.statusType == PipeStatusType.End)
+
+            if (p.statusType == PipeStatusType.End)
             {
                 end = p;
             }
         }
 
-        // Every piece reached through joined lids; the board is small, so a plain flood does.
-        while (_open.Count > 0)
+        bool pinVersion = GetComponent<PipePathCalculator>() is { IsPinVersion: true };
+        if (!StandsAsBefore(pinVersion))
         {
-            Pipe p = _open.Pop();
-            PipeLid[] lids = p.lids;
-            for (int i = 0; i < lids.Length; i++)
+            var board = new BoardModel(BoardModel.PiecesOf(_on, asTheyStand: true), [], [], pinVersion, releases: 0, target: 0, spawners: 0);
+            bool[] joined = new BoardWalk(board, BoardSetup.AsItStands(board)).JoinedToStart();
+            _lit.Clear();
+            for (int i = 0; i < _on.Count; i++)
             {
-                // Both lids must hold each other: a fixed piece's lid keeps its last partner after that one turned away.
-                PipeLid lid = lids[i];
-                if (lid.ConnectedLid is { } other && other.ConnectedLid == lid && other.GetPipe is { } next && next.IsOn && _lit.Add(next))
+                if (joined[i])
                 {
-                    _open.Push(next);
+                    _lit.Add(_on[i]);
                 }
             }
         }
 
+        _on.Clear();
         Reached = end != null && _lit.Contains(end);
         Color4 liquid = FindFirst<Rillet_Spawner>()?.FillColor ?? new Color4(0.2f, 0.6f, 1f, 1f);
         Color4 glow = Color4.Lerp(channelColor, new Color4(liquid.R, liquid.G, liquid.B, 1f), ChannelGlow);
@@ -108,8 +115,46 @@ public sealed class PipeGlow : Component
         }
     }
 
+    // Whether every piece of the pass stands as it stood at the last one: the same pieces, each at the
+    // same quarter turn, turning or not, with the same ends pinned. Then the model would join what it
+    // joined, and the pass only tints (the liquid's colour may have changed).
+    private bool StandsAsBefore(bool pinVersion)
+    {
+        Pipe[] pipes = _pipes;
+        if (_stands.Length != pipes.Length)
+        {
+            _stands = new int[pipes.Length];
+            _standsKnown = false;
+        }
+
+        bool same = _standsKnown && pinVersion == _standsPinVersion;
+        for (int i = 0; i < pipes.Length; i++)
+        {
+            Pipe p = pipes[i];
+            int stand = -1;
+            if (p.IsActiveAndEnabled && p.IsOn)
+            {
+                stand = p.rotator is { IsTurning: true } ? 4 : ((((int)MathF.Round(p.Transform.Angle / 90f)) % 4) + 4) % 4;
+                stand |= ((int)(p.editor?.pipeType ?? PipeType.Line) & 7) << 27;
+                PipeLid[] lids = p.lids;
+                for (int l = 0; l < lids.Length && l < 24; l++)
+                {
+                    stand |= lids[l].pinned ? 8 << l : 0;
+                }
+            }
+
+            same = same && _stands[i] == stand;
+            _stands[i] = stand;
+        }
+
+        _standsPinVersion = pinVersion;
+        _standsKnown = true;
+        return same;
+    }
+
     private void Bind(Pipe[] pipes)
     {
+        _standsKnown = false;
         _pipes = pipes;
         _beds = new SpriteRenderer?[pipes.Length];
         for (int i = 0; i < pipes.Length; i++)

@@ -114,12 +114,15 @@ public sealed class BoardModelAgreementTests
             }
         }
 
-        // The glow's own flood over the lids, and the resting route where no pin shuts an end.
+        // A flood over the lids that hold each other, the glow (the model of the pieces as they stand),
+        // and the resting route where no pin shuts an end.
         PipeGlow glow = calculator.GetComponent<PipeGlow>()!;
         glow.Refresh(calculator.Pipes);
         bool[] joined = walk.JoinedToStart();
+        HashSet<Pipe> flooded = LitThroughLids(calculator.Pipes);
         for (int i = 0; i < pipes.Count; i++)
         {
+            Assert.True(flooded.Contains(pipes[i]) == joined[i], $"{what}\npiece {i} at {model.Pieces[i].Cell}: joined to the start through the lids");
             Assert.True(glow.IsLit(pipes[i]) == joined[i], $"{what}\npiece {i} at {model.Pieces[i].Cell}: joined to the start");
         }
 
@@ -139,6 +142,36 @@ public sealed class BoardModelAgreementTests
         }
 
         return route != null;
+    }
+
+    /// <summary>
+    /// The pieces reached from the start pipe through lids that hold each other (a lid may keep a partner
+    /// that has turned away), as the balls find them: the lids' own answer to "joined".
+    /// </summary>
+    internal static HashSet<Pipe> LitThroughLids(Pipe[] pipes)
+    {
+        var lit = new HashSet<Pipe>();
+        var open = new Stack<Pipe>();
+        foreach (Pipe p in pipes)
+        {
+            if (p.statusType == PipeStatusType.Start && p.IsOn && lit.Add(p))
+            {
+                open.Push(p);
+            }
+        }
+
+        while (open.Count > 0)
+        {
+            foreach (PipeLid lid in open.Pop().lids)
+            {
+                if (lid.ConnectedLid is { } other && other.ConnectedLid == lid && other.GetPipe is { IsOn: true } next && lit.Add(next))
+                {
+                    open.Push(next);
+                }
+            }
+        }
+
+        return lit;
     }
 
     private static List<int> Indices(List<Pipe> pipes, IEnumerable<Pipe> of) => [.. of.Select(p => pipes.IndexOf(p))];

@@ -326,18 +326,36 @@ public class PipeWalkTests
     ] }
     """;
 
+    // The same with a crossing in the middle: joined to both at every angle, so a tap cuts the path.
+    private const string Crossing = """
+    { "pipes": [
+      { "cell": [0, 3], "type": "Line", "status": "Start", "angle": 90, "static": true },
+      { "cell": [0, 2], "type": "Plus", "angle": 0 },
+      { "cell": [0, 1], "type": "Line", "status": "End", "angle": 90, "static": true }
+    ] }
+    """;
+
+    private static string BoardNamed(string name) => name == nameof(Crossing) ? Crossing : OneTurn;
+
+    // The scramble leaves the line across the column, joined to nothing: tapping it changes no joint.
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void APressWalksTheBoardOnceWhetherOrNotItTapsAPiece(bool onThePiece)
+    [InlineData(nameof(OneTurn), true, 0)]
+    [InlineData(nameof(OneTurn), false, 0)]
+    [InlineData(nameof(Crossing), true, 1)]
+    [InlineData(nameof(Crossing), false, 0)]
+    public void APressWalksTheBoardOnlyWhenItCutsAJoint(string name, bool onThePiece, int walks)
     {
-        var board = new PipeBoard(OneTurn);
+        var board = new PipeBoard(BoardNamed(name));
         board.Settle();
         int before = board.Calculator.Walks;
+        int reaimsBefore = board.Calculator.Reaims;
         board.Host.TapAtWorld(onThePiece ? board.Pipe(1).Transform.Position : PipeBoard.FreeBoard);
         Assert.Equal(onThePiece, board.Pipe(1).rotator!.block);
         board.Host.RunFrame();
-        Assert.Equal(1, board.Calculator.Walks - before);
+        Assert.Equal(walks, board.Calculator.Walks - before);
+
+        // Every press still re-aims the winds, by a walk or without one.
+        Assert.Equal(1 - walks, board.Calculator.Reaims - reaimsBefore);
         if (onThePiece)
         {
             // The press's walk comes after the tap released the piece's lids: the path is cut there.
@@ -345,16 +363,112 @@ public class PipeWalkTests
         }
     }
 
-    [Fact]
-    public void ATurnsEndWalksOnceAsTheTurnEndsAndOnceWhenTheLidsHaveSeenIt()
+    // From the press to the turned piece's new joints: the turn's end re-aims over the board the press
+    // saw, and the walk after the lid step finds the new joints.
+    [Theory]
+    [InlineData(nameof(OneTurn), 1)]
+    [InlineData(nameof(Crossing), 2)]
+    public void ATapWalksOnceForEachChangeOfTheJoints(string name, int walks)
     {
-        var board = new PipeBoard(OneTurn);
+        var board = new PipeBoard(BoardNamed(name));
         board.Settle();
+        int before = board.Calculator.Walks;
         board.TapPipe(1);
         board.Host.RunFrame();
-        int before = board.Calculator.Walks;
+        int reaimsBefore = board.Calculator.Reaims;
         board.FinishTurn(1);
+        Assert.Equal(1, board.Calculator.Reaims - reaimsBefore);
         board.Host.RunFrames(2);
-        Assert.Equal(2, board.Calculator.Walks - before);
+        Assert.Equal(walks, board.Calculator.Walks - before);
+        Assert.True(board.Pipe(1).connected);
+        Assert.True(board.Calculator.Pipes.Single(p => p.statusType == PipeStatusType.Start).connected);
+    }
+
+    // Two boards from one seed: one re-aims over its unchanged board, the other walks it whole. The
+    // winds, the sides, the marks and the random source must come out the same.
+    [Theory]
+    [InlineData(nameof(OneTurn), 3)]
+    [InlineData(nameof(Crossing), 5)]
+    public void AWalkOverAnUnchangedBoardIsAnsweredAsAWholeWalkWould(string name, int seed)
+    {
+        var reaimed = new PipeBoard(BoardNamed(name), seed);
+        var walked = new PipeBoard(BoardNamed(name), seed);
+        reaimed.Settle();
+        walked.Settle();
+        int walks = reaimed.Calculator.Walks;
+
+        reaimed.Calculator.WalkFromExit();
+        walked.Calculator.ResetConnections();
+        walked.Calculator.exit!.SetConnectToStart(walked.Calculator.exit);
+
+        Assert.Equal(walks, reaimed.Calculator.Walks);
+        for (int i = 0; i < reaimed.Calculator.Pipes.Length; i++)
+        {
+            Pipe a = reaimed.Pipe(i), b = walked.Pipe(i);
+            Assert.Equal(b.connected, a.connected);
+            Assert.Equal(b.frontPipe.Select(p => p.Owner.Name), a.frontPipe.Select(p => p.Owner.Name));
+            Assert.Equal(b.backPipe.Select(p => p.Owner.Name), a.backPipe.Select(p => p.Owner.Name));
+            Assert.Equal(b.wind?.direction, a.wind?.direction);
+        }
+
+        Assert.Equal(walked.Runtime.Random.Value, reaimed.Runtime.Random.Value);
+    }
+
+    public enum Change
+    {
+        None,
+        JointCut,
+        SideReplaced,
+        MarksCleared,
+        TestLines,
+    }
+
+    // Whatever changed since the last walk, the answer is that of a walk of the board as it is now.
+    [Theory]
+    [InlineData(Change.None, 0)]
+    [InlineData(Change.JointCut, 1)]
+    [InlineData(Change.SideReplaced, 1)]
+    [InlineData(Change.MarksCleared, 0)]
+    [InlineData(Change.TestLines, 1)]
+    public void OnlyAChangeOfWhatTheWalkReadsMakesTheCalculatorWalkAgain(Change change, int walks)
+    {
+        var g = new PipeGraph();
+        Pipe exit = g.Add("exit", 0, PipeStatusType.End);
+        Pipe x = g.Add("x", 1);
+        Pipe up = g.Add("up", 2);
+        Pipe start = g.Add("start", 3, PipeStatusType.Start);
+        g.Join(exit, x);
+        g.Join(x, up);
+        g.Join(up, start);
+        g.Done();
+        g.Host.RunFrame();
+        Assert.True(start.connected);
+        int before = g.Calculator.Walks;
+        switch (change)
+        {
+            case Change.JointCut:
+                x.lids[1].ConnectedLid = null;
+                up.lids[0].ConnectedLid = null;
+                break;
+            case Change.SideReplaced:
+                x.backPipe = [];
+                break;
+            case Change.MarksCleared:
+                g.Calculator.ResetConnections();
+                break;
+            case Change.TestLines:
+                exit.test = true;
+                break;
+        }
+
+        g.Calculator.WalkFromExit();
+
+        Assert.Equal(walks, g.Calculator.Walks - before);
+        bool cut = change == Change.JointCut;
+        Assert.Equal(!cut, up.connected);
+        Assert.Equal(!cut, start.connected);
+        Assert.Equal(cut ? [exit] : [up], x.backPipe);
+        Assert.Equal(cut ? [] : [exit], x.frontPipe);
+        Assert.Equal(change == Change.TestLines, g.Host.LogLines.Messages.Contains("Length : 1"));
     }
 }
