@@ -154,6 +154,124 @@ public class EditorSceneTests
         Assert.Equal(9f / 16f, game.Runtime.Screen.BoardAspect);
     }
 
+    // Typed one a frame: \b is Backspace, \n Enter, \x1b Escape, \t a press on the board; the rest are characters.
+    [Theory]
+    [InlineData("\b\b\b\b\bPond\n", "new Pond")]
+    [InlineData("r\bR!\u00e9\n", "new levelR!\u00e9")]
+    [InlineData("xyz\x1b", "new level")]
+    [InlineData("\b\b\b\b\b\b\b\b\bBrook\t", "Brook")]
+    public void The_name_is_typed_in_its_field_and_the_keys_do_not_edit_the_board_meanwhile(string keys, string name)
+    {
+        using var game = new GameFixture();
+        Assert.Null(LevelEditor.Boot(game.Runtime, Path.Combine(TestFiles.TempFolder("trickle-editor-"), "made.json")));
+        game.Host.RunFrames(2);
+        EditorState state = LevelEditor.StateOf(game.Runtime)!;
+        game.Host.TapAtWorld(new Vector2(0, 3));
+        game.Host.RunFrames(2);
+        Assert.Equal(new DraftObject(DraftKind.Pipe, 0), state.Selected);
+        string before = state.Draft.Text();
+
+        Press(game, "NameField");
+        foreach (char c in keys)
+        {
+            switch (c)
+            {
+                case '\b':
+                    Key(game, Trickle.Engine.Input.Key.Backspace);
+                    break;
+                case '\n':
+                    Key(game, Trickle.Engine.Input.Key.Enter);
+                    break;
+                case '\x1b':
+                    Key(game, Trickle.Engine.Input.Key.Escape);
+                    break;
+                case '\t':
+                    game.Host.TapAtWorld(new Vector2(3, -3));
+                    game.Host.RunFrames(2);
+                    break;
+                default:
+                    game.Runtime.Input.AddTyped(c);
+                    game.Host.RunFrame();
+                    break;
+            }
+        }
+
+        Assert.Equal(name, state.Draft.Get(null, "name")!.ToString());
+        Assert.Equal(name, game.Host.Scene.FindByName("NameField")!.FindChild("Text")!.GetComponent<UiText>()!.Text);
+        // The start pipe was not turned by the R, nor removed by the Backspaces; one undo takes the name back.
+        Assert.Equal(90d, LevelDraft.ReadNumber(state.Draft.Get(new DraftObject(DraftKind.Pipe, 0), "angle")));
+        Assert.Equal(2, ((System.Text.Json.Nodes.JsonArray)state.Draft.Get(null, "pipes")!).Count);
+        if (name != "new level")
+        {
+            Assert.True(state.Draft.Undo());
+        }
+
+        Assert.Equal(before, state.Draft.Text());
+    }
+
+    [Fact]
+    public void A_name_longer_than_the_reader_takes_is_cut_and_still_saves()
+    {
+        using var game = new GameFixture();
+        string file = Path.Combine(TestFiles.TempFolder("trickle-editor-"), "made.json");
+        Assert.Null(LevelEditor.Boot(game.Runtime, file));
+        game.Host.RunFrames(2);
+        Press(game, "NameField");
+        for (int i = 0; i < 100; i++)
+        {
+            game.Runtime.Input.AddTyped('a');
+            game.Host.RunFrame();
+        }
+
+        Key(game, Trickle.Engine.Input.Key.Enter);
+        Press(game, "SaveButton");
+        (LevelFile? level, LevelProblems problems) = LevelReader.ReadFile(file, "made.json");
+        Assert.False(problems.Any, problems.ToString());
+        Assert.Equal("new level" + new string('a', EditorView.MaxNameLength - 9), level!.Name);
+    }
+
+    [Fact]
+    public void A_picked_plate_and_pin_show_their_own_controls_and_step_them()
+    {
+        using var game = new GameFixture();
+        Assert.Null(LevelEditor.Boot(game.Runtime, Path.Combine(TestFiles.TempFolder("trickle-editor-"), "made.json")));
+        game.Host.RunFrames(2);
+        EditorState state = LevelEditor.StateOf(game.Runtime)!;
+        Press(game, "Tool Plate");
+        game.Host.TapAtWorld(new Vector2(2, -7));
+        game.Host.RunFrames(2);
+        var plate = new DraftObject(DraftKind.Plate, 0);
+        Assert.Equal(plate, state.Selected);
+        Assert.Null(game.Host.Scene.FindByName("Pin Up"));
+        Press(game, "Value more");
+        Press(game, "Value2 less");
+        Press(game, "Value3 more");
+        Assert.Equal("[0.4,0.6]", state.Draft.Get(plate, "size")!.ToJsonString());
+        Assert.Equal(2d, LevelDraft.ReadNumber(state.Draft.Get(null, "mover.speed")));
+        Assert.StartsWith("Width (0.4 × 0.6)", Label(game, "Value"), StringComparison.Ordinal);
+
+        // A Line stood upright between the start and end pipes, and a pin on it: Down holds its lower joint from both sides.
+        Press(game, "Tool Line");
+        game.Host.TapAtWorld(new Vector2(0, 2));
+        game.Host.RunFrames(2);
+        Key(game, Trickle.Engine.Input.Key.R);
+        Press(game, "Tool Pin");
+        game.Host.TapAtWorld(new Vector2(0, 2));
+        game.Host.RunFrames(2);
+        Assert.NotNull(game.Host.Scene.FindByName("Pin Up"));
+        Assert.Null(game.Host.Scene.FindByName("Value more"));
+        Press(game, "Pin Down");
+        DraftObject pin = state.Selected!.Value;
+        Assert.Equal(DraftKind.Pin, pin.Kind);
+        Assert.Equal([false, true, false, true], state.Draft.PinSides(pin));
+        Assert.Equal(3, ((System.Text.Json.Nodes.JsonArray)state.Draft.Get(pin, "lids")!).Count);
+        Assert.Empty(state.Draft.Problems());
+        Key(game, Trickle.Engine.Input.Key.Z, control: true);
+        Assert.Equal([false, true, false, false], state.Draft.PinSides(pin));
+    }
+
+    private static string Label(GameFixture game, string name) => game.Host.Scene.FindByName(name)!.GetComponent<UiText>()!.Text;
+
     private static void Press(GameFixture game, string button)
     {
         UiRect rect = game.Host.Scene.FindByName(button)!.GetComponent<UiRect>()!;

@@ -152,6 +152,84 @@ public class LevelDraftTests
         Assert.Equal(File.ReadAllText(path).ReplaceLineEndings("\n"), draft!.Text());
     }
 
+    [Theory]
+    [InlineData(0, 0.1f, 2, "[0.5, 0.7]", 2)]
+    [InlineData(1, -0.1f, 10, "[0.3, 0.1]", 6)]
+    [InlineData(0, 1f, 20, "[9, 0.7]", 9)]
+    public void A_plates_size_steps_within_its_bounds_and_each_step_undoes(int axis, float by, int times, string size, int steps)
+    {
+        LevelDraft draft = LevelDraft.New();
+        DraftObject plate = draft.Place(DraftTool.Plate, new Vector2(0, -7));
+        string placed = draft.Text();
+        int taken = 0;
+        for (int i = 0; i < times; i++)
+        {
+            taken += draft.StepPlateSize(plate, axis, by) ? 1 : 0;
+        }
+
+        Assert.Equal(size, Compact(draft.Get(plate, "size")));
+        Assert.Equal(steps, taken);
+        Assert.Empty(draft.Problems());
+        for (int i = 0; i < steps; i++)
+        {
+            Assert.True(draft.Undo());
+        }
+
+        Assert.Equal(placed, draft.Text());
+    }
+
+    [Fact]
+    public void A_plate_without_a_size_steps_from_the_plates_default_and_the_speed_from_its_own()
+    {
+        (LevelDraft? draft, _) = LevelDraft.Parse(Encoding.UTF8.GetBytes(
+            "{ \"mover\": { \"plates\": [ { \"position\": [0, -7.6] } ] } }"));
+        var plate = new DraftObject(DraftKind.Plate, 0);
+        Assert.True(draft!.StepPlateSize(plate, 1, 0.1f));
+        Assert.Equal("[2, 0.3]", Compact(draft.Get(plate, "size")));
+        Assert.True(draft.Step(null, "mover.speed", -0.2, 1.8, 0, 100));
+        Assert.Equal(1.6, LevelDraft.ReadNumber(draft.Get(null, "mover.speed")));
+        Assert.False(draft.Step(null, "mover.speed", 200, 1.8, 0, 1.6));
+    }
+
+    // A Line stood upright on (0, 2) between the start pipe (0, 3) and the end pipe (0, 1), a pin on it
+    // holding its right end (its top, turned). Sides: 0 right, 1 up, 2 left, 3 down, as the board shows them.
+    [Theory]
+    [InlineData(3, null, "2 Right, 2 Left, 1 Right", "0101")]
+    [InlineData(1, null, "", "0000")]
+    [InlineData(0, "pipes[2] has no end on that side", "2 Right", "0100")]
+    [InlineData(2, "pipes[2] has no end on that side", "2 Right", "0100")]
+    public void A_pins_side_holds_the_lid_there_and_the_facing_lid_of_the_piece_beside_it(int side, string? why, string lids, string sides)
+    {
+        LevelDraft draft = LevelDraft.New();
+        DraftObject line = draft.Place(DraftTool.Line, new Vector2(0, 2));
+        draft.Turn(line);
+        DraftObject pin = draft.Place(DraftTool.Pin, new Vector2(0, 2));
+        Assert.Equal(2, draft.PinPipe(pin));
+        string before = draft.Text();
+
+        Assert.Equal(why, draft.TogglePinSide(pin, side));
+        var held = (JsonArray)draft.Get(pin, "lids")!;
+        Assert.Equal(lids, string.Join(", ", held.Select(l => $"{l!["pipe"]} {l["end"]}")));
+        Assert.Equal(sides, string.Concat(draft.PinSides(pin).Select(b => b ? '1' : '0')));
+        if (why == null)
+        {
+            Assert.True(draft.Undo());
+        }
+
+        Assert.Equal(before, draft.Text());
+    }
+
+    [Fact]
+    public void A_pin_without_a_position_stands_at_the_middle_of_its_lids_and_can_be_picked()
+    {
+        (LevelDraft? draft, _) = LevelDraft.Load(TestFiles.RepositoryFile("levels/05-pull-the-pins.json"));
+        var pin = new DraftObject(DraftKind.Pin, 0);
+        Assert.Equal(new Vector2(0, 2.5f), draft!.PositionOf(pin));
+        Assert.Equal(pin, draft.At(new Vector2(0.1f, 2.3f)));
+        Assert.Equal("0001", string.Concat(draft.PinSides(pin).Select(b => b ? '1' : '0')));
+        Assert.Equal([new Vector2(0, 2.5f), new Vector2(0, 2.5f)], draft.PinLidPoints(pin));
+    }
+
     [Fact]
     public void A_built_level_saves_to_a_file_that_levels_accepts()
     {
