@@ -125,6 +125,53 @@ public class EditorSceneTests
     }
 
     [Fact]
+    public void A_passed_proof_is_saved_with_the_level_shown_again_when_it_opens_and_dropped_by_an_edit()
+    {
+        // A prover that passes every step: what is tested here is the mark, not the proof.
+        LevelProver.Run = (_, report, _) =>
+        {
+            for (int i = 0; i < LevelProver.StepCount; i++)
+            {
+                report(new ProofStep("step " + i, true, "ok"));
+            }
+
+            return true;
+        };
+        using var game = new GameFixture();
+        string file = Path.Combine(TestFiles.TempFolder("trickle-editor-"), "made.json");
+        Assert.Null(LevelEditor.Boot(game.Runtime, file));
+        game.Host.RunFrames(2);
+        EditorState state = LevelEditor.StateOf(game.Runtime)!;
+        Press(game, "ProveButton");
+        for (int frame = 0; frame < 6000 && !state.Status.StartsWith("Proven", StringComparison.Ordinal); frame++)
+        {
+#pragma warning disable RS0030 // the proof runs on a worker thread of its own: the frames wait for it, bounded
+            Thread.Sleep(5);
+#pragma warning restore RS0030
+            game.Host.RunFrame();
+        }
+
+        game.Host.RunFrames(2);
+        Assert.True(state.Draft.Proven);
+        Assert.EndsWith("proven", Label(game, "Level values"), StringComparison.Ordinal);
+        Press(game, "SaveButton");
+        Assert.StartsWith(LevelDraft.ProvenPrefix, File.ReadAllText(file), StringComparison.Ordinal);
+
+        // Opened again, it is proven as saved, until the first change.
+        Assert.Null(LevelEditor.Boot(game.Runtime, file));
+        game.Host.RunFrames(3);
+        state = LevelEditor.StateOf(game.Runtime)!;
+        Assert.True(state.Draft.Proven);
+        Assert.EndsWith(": proven, as saved", state.Status, StringComparison.Ordinal);
+        Assert.EndsWith("proven", Label(game, "Level values"), StringComparison.Ordinal);
+        Press(game, "Releases more");
+        Assert.False(state.Draft.Proven);
+        Assert.DoesNotContain("proven", Label(game, "Level values"), StringComparison.Ordinal);
+        Press(game, "SaveButton");
+        Assert.DoesNotContain(LevelDraft.ProvenPrefix, File.ReadAllText(file), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_maps_create_button_opens_the_editor_and_close_comes_back_to_the_level()
     {
         using var game = new GameFixture();

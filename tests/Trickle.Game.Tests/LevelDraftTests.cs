@@ -152,6 +152,159 @@ public class LevelDraftTests
         Assert.Equal(File.ReadAllText(path).ReplaceLineEndings("\n"), draft!.Text());
     }
 
+    public static TheoryData<string> ShippedLevels()
+    {
+        var files = new TheoryData<string>();
+        foreach (string folder in new[] { "levels", "samples" })
+        {
+            foreach (string path in Directory.GetFiles(TestFiles.RepositoryFile(folder), "*.json").Order(StringComparer.Ordinal))
+            {
+                if (Path.GetFileName(path) != "game-data.json")
+                {
+                    files.Add(folder + "/" + Path.GetFileName(path));
+                }
+            }
+        }
+
+        return files;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void Every_shipped_level_saved_unchanged_comes_back_byte_for_byte(string file)
+    {
+        string path = TestFiles.RepositoryFile(file);
+        (LevelDraft? draft, _) = LevelDraft.Load(path);
+        string saved = Path.Combine(TestFiles.TempFolder("trickle-draft-"), "saved.json");
+        Assert.Null(draft!.Save(saved));
+        Assert.Equal(File.ReadAllBytes(path), File.ReadAllBytes(saved));
+    }
+
+    private const string Commented = """
+        // A level with notes inside.
+        {
+          "name": "notes",
+          // how many fall
+          "play": { "spawnerCount": 10, "targetEndPoint": 10 },
+          "spawner": { "position": [0, 5] },
+          "glass": { "position": [0, -6], "width": 2.6 },
+          "pipes": [
+            // the start
+            { "cell": [0, 3], "type": "Line", "status": "Start", "angle": 90, "static": true },
+            /* the one to turn */
+            { "cell": [0, 2], "type": "Line", "angle": 90 },
+            {
+              // the end, bolted
+              "cell": [0, 1], "type": "Line", "status": "End", "angle": 90, "static": true
+            }
+            // after the last pipe
+          ],
+          "gates": [
+            { "type": "Multiply", "value": 2, "position": [0, -2], "size": [0.9, 0.3] }
+          ]
+          // the end of the level
+        }
+
+        """;
+
+    // Each edit, then what the saved file holds (\n between lines) and what it no longer does.
+    [Theory]
+    [InlineData("turn the second pipe",
+        new[] { "  // how many fall\n  \"play\": { \"spawnerCount\": 10, \"targetEndPoint\": 10 },",
+            "    // the start\n    { \"cell\": [0, 3],", "    /* the one to turn */\n    { \"cell\": [0, 2], \"type\": \"Line\", \"angle\": 180 },",
+            "    {\n      // the end, bolted\n      \"cell\": [0, 1],", "  // the end of the level\n}" },
+        new[] { "// after the last pipe" })]
+    [InlineData("delete the first pipe",
+        new[] { "  \"pipes\": [\n    /* the one to turn */\n    { \"cell\": [0, 2]", "// the end, bolted" },
+        new[] { "// the start", "// after the last pipe" })]
+    [InlineData("set the target",
+        new[] { "  // how many fall\n  \"play\": { \"spawnerCount\": 10, \"targetEndPoint\": 20 },", "// the start", "// after the last pipe" },
+        new string[0])]
+    [InlineData("rename",
+        new[] { "\"name\": \"Tom's notes\"", "// how many fall", "// the end of the level" },
+        new[] { "\\u0027" })]
+    public void Comments_inside_the_level_stay_with_the_field_or_entry_they_led(string edit, string[] kept, string[] gone)
+    {
+        (LevelDraft? draft, _) = LevelDraft.Parse(Encoding.UTF8.GetBytes(Commented));
+        Assert.Equal(Commented, draft!.Text());
+        switch (edit)
+        {
+            case "turn the second pipe":
+                draft.Turn(new DraftObject(DraftKind.Pipe, 1));
+                break;
+            case "delete the first pipe":
+                draft.Delete(new DraftObject(DraftKind.Pipe, 0));
+                break;
+            case "set the target":
+                draft.Set(null, "play.targetEndPoint", 20);
+                break;
+            default:
+                draft.Set(null, "name", "Tom's notes");
+                break;
+        }
+
+        string text = draft.Text();
+        foreach (string part in kept)
+        {
+            Assert.Contains(part, text, StringComparison.Ordinal);
+        }
+
+        foreach (string part in gone)
+        {
+            Assert.DoesNotContain(part, text, StringComparison.Ordinal);
+        }
+
+        // The file reads as a level, opens again as it was saved, and undo gives back the first bytes.
+        (LevelFile? level, LevelProblems problems) = LevelReader.ReadText(text, "notes.json");
+        Assert.False(problems.Any, problems.ToString());
+        Assert.NotNull(level);
+        (LevelDraft? again, _) = LevelDraft.Parse(Encoding.UTF8.GetBytes(text));
+        Assert.Equal(text, again!.Text());
+        Assert.True(draft.Undo());
+        Assert.Equal(Commented, draft.Text());
+    }
+
+    [Fact]
+    public void A_proven_draft_saves_its_mark_opens_proven_and_any_edit_drops_it()
+    {
+        LevelDraft draft = LevelDraft.New();
+        Assert.False(draft.Proven);
+        Assert.False(draft.MarkProven(draft.Body() + " "));
+        Assert.True(draft.MarkProven(draft.Body()));
+        string file = Path.Combine(TestFiles.TempFolder("trickle-draft-"), "proven.json");
+        Assert.Null(draft.Save(file));
+        string text = File.ReadAllText(file);
+        Assert.StartsWith(LevelDraft.ProvenPrefix + LevelDraft.Checksum(text) + "\n{", text, StringComparison.Ordinal);
+
+        (LevelDraft? opened, _) = LevelDraft.Load(file);
+        Assert.True(opened!.Proven);
+        Assert.Equal(text, opened.Text());
+        opened.Set(null, "play.targetEndPoint", 11);
+        Assert.False(opened.Proven);
+        Assert.DoesNotContain(LevelDraft.ProvenPrefix, opened.Text(), StringComparison.Ordinal);
+        Assert.True(opened.Undo());
+        Assert.False(opened.Proven);
+    }
+
+    // A hand edit after the save: only a change of the level itself unproves it.
+    [Theory]
+    [InlineData("\"targetEndPoint\": 10", "\"targetEndPoint\": 11", false)]
+    [InlineData("\"cell\": [0, 1]", "\"cell\": [0, 0]", false)]
+    [InlineData("  \"name\"", "      \"name\"", true)]
+    [InlineData("{\n", "{\n  // a note of the author's\n", true)]
+    [InlineData("// proven: ", "// proven: 00", false)]
+    public void The_proven_mark_is_checked_against_the_level_when_it_opens(string from, string to, bool proven)
+    {
+        LevelDraft draft = LevelDraft.New();
+        Assert.True(draft.MarkProven(draft.Body()));
+        string text = draft.Text().Replace(from, to, StringComparison.Ordinal);
+        Assert.NotEqual(draft.Text(), text);
+
+        (LevelDraft? opened, _) = LevelDraft.Parse(Encoding.UTF8.GetBytes(text));
+        Assert.Equal(proven, opened!.Proven);
+        Assert.Equal(proven, opened.Text().Contains(LevelDraft.ProvenPrefix, StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(0, 0.1f, 2, "[0.5, 0.7]", 2)]
     [InlineData(1, -0.1f, 10, "[0.3, 0.1]", 6)]

@@ -310,7 +310,7 @@ public sealed class EditorView : Component
             return;
         }
 
-        var proof = new Proof(dir, State.Draft.Text());
+        var proof = new Proof(dir, State.Draft.Body());
         _proof = proof;
         _proofLines.Clear();
         State.Status = "Proving…";
@@ -361,6 +361,12 @@ public sealed class EditorView : Component
         {
             proof.Reported = true;
             changed = true;
+            // Saved with the level from now on, until it changes.
+            if (proof.Proven && State.Draft.MarkProven(proof.Text))
+            {
+                _dirty = true;
+            }
+
             State.Status = !proof.Proven ? "Not proven: see the results"
                 : KeepInMyLevels(proof.Text) ? "Proven: every check passed; kept in My levels"
                 : "Proven: every check passed";
@@ -705,12 +711,13 @@ public sealed class EditorView : Component
         _problems.Text = whole.Count == 0 ? "No problems: `levels` accepts this level." : string.Join("\n", whole.Take(8));
         _problems.Color = whole.Count == 0 ? new Color4(0.5f, 0.9f, 0.6f, 1f) : problems.TrueForAll(p => p.IsWarning) ? Warning : Problem;
         ShowName();
-        _level.Text = Trickle.Engine.IO.Printable.Escape(Path.GetFileName(State.Path));
+        _level.Text = Trickle.Engine.IO.Printable.Escape(Path.GetFileName(State.Path)) + (draft.Proven ? "  ✓ proven" : "");
+        _level.Color = draft.Proven ? new Color4(0.5f, 0.9f, 0.6f, 1f) : Ink;
         _levelSteps[0].Text = $"Releases {Shown(draft.Get(null, "play.spawnerCount"), 10)}";
         _levelSteps[1].Text = $"Target {Shown(draft.Get(null, "play.targetEndPoint"), 100)}";
         ShowRows(draft, State.Selected);
         _selection.Text = State.Selected is { } s ? Describe(draft, s) : State.Tool is { } t ? $"Click a cell to place: {t}" : "Click an object to pick it";
-        if (_proof is { } proof && proof.Text != draft.Text())
+        if (_proof is { } proof && proof.Text != draft.Body())
         {
             // Results of a board that is no longer there: stopped, and said to be so.
             proof.Cancel();

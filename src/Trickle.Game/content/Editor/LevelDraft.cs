@@ -76,18 +76,30 @@ public sealed class LevelDraft
         AllowTrailingCommas = false,
     };
 
+    /// <summary>Leads the comment line that says the level as it stands passed the proof.</summary>
+    public const string ProvenPrefix = "// proven: ";
+
     private readonly List<string> _undo = [];
     private readonly List<string> _redo = [];
+    private readonly DraftSource _source;
     private JsonObject _root;
+    private string? _proven;
 
-    private LevelDraft(JsonObject root, string header)
+    private LevelDraft(JsonObject root, string header, DraftSource source)
     {
         _root = root;
         Header = header;
+        _source = source;
     }
 
-    /// <summary>The comment lines that led the file, written back in front of it.</summary>
+    /// <summary>The comment lines that led the file, written back in front of it (the proven mark is not one of them).</summary>
     public string Header { get; }
+
+    /// <summary>
+    /// The level as it stands passed the proof: marked so when the proof passed (or by the file's mark,
+    /// when it names the level the file holds, so a change made by hand unproves it); any edit drops it.
+    /// </summary>
+    public bool Proven => _proven != null;
 
     public bool CanUndo => _undo.Count > 0;
 
@@ -96,7 +108,7 @@ public sealed class LevelDraft
     /// <summary>A new level: a start pipe over an end pipe, the spawner above and the glass below, which `levels` accepts.</summary>
     public static LevelDraft New()
     {
-        var draft = new LevelDraft(new JsonObject(), "");
+        var draft = new LevelDraft(new JsonObject(), "", DraftSource.None);
         draft._root["name"] = "new level";
         draft._root["play"] = new JsonObject { ["spawnerCount"] = 10, ["targetEndPoint"] = 10 };
         draft._root["spawner"] = new JsonObject { ["position"] = Point(new Vector2(0, 5)) };
@@ -136,7 +148,11 @@ public sealed class LevelDraft
                 return (null, "is not a JSON object { ... }");
             }
 
-            return (new LevelDraft(root, HeaderOf(Encoding.UTF8.GetString(bytes))), null);
+            string text = Encoding.UTF8.GetString(bytes);
+            (string header, string? mark) = HeaderOf(text);
+            var draft = new LevelDraft(root, header, DraftSource.Read(bytes, root));
+            draft._proven = mark != null && mark == Checksum(text) ? mark : null;
+            return (draft, null);
         }
         catch (JsonException e)
         {
@@ -232,7 +248,14 @@ public sealed class LevelDraft
                     int taken = PipeAt(pipes, at);
                     if (taken >= 0)
                     {
-                        pipes[taken] = PipeNode(tool, at);
+                        // The comments that led the piece stay with the one put in its place.
+                        JsonObject replaced = PipeNode(tool, at);
+                        if ((pipes[taken] as JsonObject)?[DraftSource.CommentKey] is JsonNode comment)
+                        {
+                            replaced[DraftSource.CommentKey] = comment.DeepClone();
+                        }
+
+                        pipes[taken] = replaced;
                         return new DraftObject(DraftKind.Pipe, taken);
                     }
 
@@ -631,8 +654,30 @@ public sealed class LevelDraft
 
     public bool Redo() => Swap(_redo, _undo);
 
-    /// <summary>The file's text: the comment lines it had, then the level in the layout of the shipped levels.</summary>
-    public string Text() => Header + DraftWriter.Write(_root) + "\n";
+    /// <summary>The file's text: the comment lines it had, the proven mark when proven, then the level in the layout of the shipped levels.</summary>
+    public string Text() => Header + (_proven != null ? ProvenPrefix + _proven + "\n" : "") + Body() + "\n";
+
+    /// <summary>The level object's text, without the comment lines that lead the file.</summary>
+    public string Body() => DraftWriter.Write(_root, _source);
+
+    /// <summary>Marks the level as it stands proven (the proof passed on <see cref="Body"/>); false when it has changed since.</summary>
+    public bool MarkProven(string provedBody)
+    {
+        if (provedBody != Body())
+        {
+            return false;
+        }
+
+        _proven = Checksum(provedBody);
+        return true;
+    }
+
+    /// <summary>The checksum of the level's canonical form (the form a share code holds): comments and layout do not change it.</summary>
+    public static string Checksum(string json)
+    {
+        byte[] hash = System.Security.Cryptography.SHA256.HashData(ShareCode.Canonical(json));
+        return Convert.ToHexStringLower(hash.AsSpan(0, 8));
+    }
 
     /// <summary>The problems `levels` prints for this draft: the reader's, or, once it reads, the warnings.</summary>
     public List<DraftProblem> Problems()
@@ -698,6 +743,7 @@ public sealed class LevelDraft
 
     private void Step()
     {
+        _proven = null;
         _undo.Add(_root.ToJsonString());
         if (_undo.Count > UndoLimit)
         {
@@ -714,19 +760,25 @@ public sealed class LevelDraft
             return false;
         }
 
+        _proven = null;
         to.Add(_root.ToJsonString());
         _root = (JsonObject)JsonNode.Parse(from[^1], NodeOptions, ParseOptions)!;
         from.RemoveAt(from.Count - 1);
         return true;
     }
 
-    private static string HeaderOf(string text)
+    private static (string Header, string? Mark) HeaderOf(string text)
     {
         var header = new StringBuilder();
+        string? mark = null;
         foreach (string line in text.Split('\n'))
         {
             string t = line.TrimEnd('\r').Trim();
-            if (t.StartsWith("//", StringComparison.Ordinal))
+            if (t.StartsWith(ProvenPrefix, StringComparison.Ordinal))
+            {
+                mark = t[ProvenPrefix.Length..].Trim();
+            }
+            else if (t.StartsWith("//", StringComparison.Ordinal))
             {
                 header.Append(t).Append('\n');
             }
@@ -736,7 +788,7 @@ public sealed class LevelDraft
             }
         }
 
-        return header.ToString();
+        return (header.ToString(), mark);
     }
 
     private static void AddEach(List<DraftObject> list, DraftKind kind, JsonArray? items)
