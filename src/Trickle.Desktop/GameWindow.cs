@@ -310,7 +310,8 @@ internal sealed class GameWindow
 
     private void HandleDebugKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Space))
+        // A blank typed into a text field is no request for a picture.
+        if (Raylib.IsKeyPressed(KeyboardKey.Space) && !_runtime.Input.TextFocus)
         {
             _shotRequested = true;
         }

@@ -219,6 +219,7 @@ public class EditorSceneTests
         string before = state.Draft.Text();
 
         Press(game, "NameField");
+        Assert.True(game.Runtime.Input.TextFocus);
         foreach (char c in keys)
         {
             switch (c)
@@ -243,6 +244,7 @@ public class EditorSceneTests
             }
         }
 
+        Assert.False(game.Runtime.Input.TextFocus);
         Assert.Equal(name, state.Draft.Get(null, "name")!.ToString());
         Assert.Equal(name, game.Host.Scene.FindByName("NameField")!.FindChild("Text")!.GetComponent<UiText>()!.Text);
         // The start pipe was not turned by the R, nor removed by the Backspaces; one undo takes the name back.

@@ -100,6 +100,12 @@ public sealed class InputState
     /// </summary>
     public ReadOnlySpan<char> TypedText => _typed.AsSpan(0, _typedCount);
 
+    /// <summary>
+    /// A text field has the keys (set while one is typed in): the window then keeps its own keys that
+    /// type a character (Space's screenshot) for the text.
+    /// </summary>
+    public bool TextFocus { get; set; }
+
     /// <summary>Feeds one typed character (a Unicode code point) for the next frame; a control character or one past the cap is dropped.</summary>
     public void AddTyped(int codePoint)
     {

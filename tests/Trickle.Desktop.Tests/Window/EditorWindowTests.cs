@@ -90,7 +90,10 @@ public sealed class EditorWindowTests : IDisposable
         (LevelFile? level, LevelProblems problems) = LevelReader.ReadFile(file, "named.json");
         Assert.False(problems.Any, problems.ToString());
         Assert.Equal("new levelBrook 7!", level!.Name);
-        Assert.Contains("Editor: name \"new levelBrook 7!\"", File.ReadAllText(Path.Combine(_dir, "data", "trickle.log")), StringComparison.Ordinal);
+        string said = File.ReadAllText(Path.Combine(_dir, "data", "trickle.log"));
+        Assert.Contains("Editor: name \"new levelBrook 7!\"", said, StringComparison.Ordinal);
+        // The blank was a letter of the name, not the window's screenshot key.
+        Assert.DoesNotContain("Screenshot saved", said, StringComparison.Ordinal);
     }
 
     // A click spans frames: let go only once the game saw the button down.

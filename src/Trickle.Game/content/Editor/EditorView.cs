@@ -277,6 +277,8 @@ public sealed class EditorView : Component
             Redraw();
         }
 
+        // The window's own keys (Space's screenshot) stay off while the name is typed.
+        input.TextFocus = _name.Editing;
         ShowProof();
     }
 
@@ -284,6 +286,7 @@ public sealed class EditorView : Component
     protected override void OnDestroyed()
     {
         Runtime.Screen.BoardAspect = 9f / 16f;
+        Runtime.Input.TextFocus = false;
         _proof?.Cancel();
     }
 
@@ -541,6 +544,7 @@ public sealed class EditorView : Component
         if (!_name.Editing)
         {
             _name.Begin(State.Draft.Get(null, "name")?.ToString() ?? "");
+            Runtime.Input.TextFocus = true;
             State.Status = "Type the name; Enter keeps it, Escape goes back";
             _dirty = true;
         }
