@@ -297,7 +297,10 @@ public class EditorSceneTests
         Press(game, "Value3 more");
         Assert.Equal("[0.4,0.6]", state.Draft.Get(plate, "size")!.ToJsonString());
         Assert.Equal(2d, LevelDraft.ReadNumber(state.Draft.Get(null, "mover.speed")));
-        Assert.StartsWith("Width (0.4 × 0.6)", Label(game, "Value"), StringComparison.Ordinal);
+        Assert.Equal("Width 0.4", Label(game, "Value"));
+        Assert.Equal("Height 0.6", Label(game, "Value2"));
+        Assert.Equal("Speed 2", Label(game, "Value3"));
+        Assert.Equal("mover.plates[0]\n", Label(game, "Selection"));
 
         // A Line stood upright between the start and end pipes, and a pin on it: Down holds its lower joint from both sides.
         Press(game, "Tool Line");
@@ -313,6 +316,7 @@ public class EditorSceneTests
         DraftObject pin = state.Selected!.Value;
         Assert.Equal(DraftKind.Pin, pin.Kind);
         Assert.Equal([false, true, false, true], state.Draft.PinSides(pin));
+        Assert.Equal("pins[0]\npinned true\nholds pipes[2] Right, Left\npipes[1] Right", Label(game, "Selection"));
         Assert.Equal(3, ((System.Text.Json.Nodes.JsonArray)state.Draft.Get(pin, "lids")!).Count);
         Assert.Empty(state.Draft.Problems());
         Key(game, Trickle.Engine.Input.Key.Z, control: true);

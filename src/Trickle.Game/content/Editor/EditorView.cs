@@ -621,9 +621,9 @@ public sealed class EditorView : Component
                 _rowSteps[0] = by => StepColour(spawner, by);
                 break;
             case { Kind: DraftKind.Plate } plate:
-                string size = draft.Get(plate, "size") is System.Text.Json.Nodes.JsonArray { Count: 2 } a ? $"{Shown(a[0], 2)} × {Shown(a[1], 0.2)}" : "2 × 0.2";
-                labels[0] = $"Width ({size})";
-                labels[1] = "Height";
+                var size = draft.Get(plate, "size") as System.Text.Json.Nodes.JsonArray;
+                labels[0] = $"Width {Shown(size?.Count == 2 ? size[0] : null, 2)}";
+                labels[1] = $"Height {Shown(size?.Count == 2 ? size[1] : null, 0.2)}";
                 labels[2] = $"Speed {Shown(draft.Get(null, "mover.speed"), 1.8)}";
                 _rowSteps[0] = by => draft.StepPlateSize(plate, 0, by * 0.1f);
                 _rowSteps[1] = by => draft.StepPlateSize(plate, 1, by * 0.1f);
@@ -746,11 +746,14 @@ public sealed class EditorView : Component
         string fields = node == null ? "" : string.Join(", ", node.Where(m => m.Value is JsonValue && !m.Key.StartsWith("//", StringComparison.Ordinal)).Select(m => $"{m.Key} {m.Value!.ToJsonString()}"));
         if (o.Kind == DraftKind.Pin && node?["lids"] is JsonArray lids)
         {
-            // Which lids it holds, as the file names them.
-            fields += (fields.Length > 0 ? "\n" : "") + "holds " + string.Join(", ", lids.OfType<JsonObject>().Select(l => $"pipes[{l["pipe"]?.ToJsonString()}] {l["end"]}"));
+            // Which lids it holds, as the file names them: a line for each pipe.
+            IEnumerable<string> held = lids.OfType<JsonObject>().GroupBy(l => l["pipe"]?.ToJsonString() ?? "?")
+                .Select(g => $"pipes[{g.Key}] " + string.Join(", ", g.Select(l => l["end"]?.ToString())));
+            fields += (fields.Length > 0 ? "\n" : "") + "holds " + string.Join("\n", held);
         }
 
-        return Trickle.Engine.IO.Printable.Escape($"{o.Path}\n{fields}");
+        // Each line escaped on its own: the break between them is the panel's.
+        return string.Join("\n", $"{o.Path}\n{fields}".Split('\n').Select(Trickle.Engine.IO.Printable.Escape));
     }
 
     private void BoardCells(Scene scene)
