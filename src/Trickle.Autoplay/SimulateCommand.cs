@@ -291,7 +291,7 @@ public static class SimulateCommand
         }
 
         (SimulateResult? result, string? problem, int plans) = PlayOnce(options);
-        if (!options.Autoplay || result is not { Result: not PlayOutcome.Win })
+        if (!options.Autoplay || result is not { Result: not PlayOutcome.Win } || options.Cancel.IsCancellationRequested)
         {
             return (result, problem);
         }
