@@ -201,13 +201,19 @@ public class LevelDraftTests
           ],
           "gates": [
             { "type": "Multiply", "value": 2, "position": [0, -2], "size": [0.9, 0.3] }
+          ],
+          "pins": [
+            { "lids": [
+              // the top of the end pipe
+              { "pipe": 2, "end": "Right" }] }
           ]
           // the end of the level
         }
 
         """;
 
-    // Each edit, then what the saved file holds (\n between lines) and what it no longer does.
+    // Each edit, then what the saved file holds (\n between lines) and what it no longer does. A part
+    // still as it was keeps the file's own layout (the pin's lids below), though its object changed.
     [Theory]
     [InlineData("turn the second pipe",
         new[] { "  // how many fall\n  \"play\": { \"spawnerCount\": 10, \"targetEndPoint\": 10 },",
@@ -219,6 +225,9 @@ public class LevelDraftTests
         new[] { "// the start", "// after the last pipe" })]
     [InlineData("set the target",
         new[] { "  // how many fall\n  \"play\": { \"spawnerCount\": 10, \"targetEndPoint\": 20 },", "// the start", "// after the last pipe" },
+        new string[0])]
+    [InlineData("pin it",
+        new[] { "    {\n      \"lids\": [\n      // the top of the end pipe\n      { \"pipe\": 2, \"end\": \"Right\" }],\n      \"pinned\": true\n    }" },
         new string[0])]
     [InlineData("rename",
         new[] { "\"name\": \"Tom's notes\"", "// how many fall", "// the end of the level" },
@@ -238,6 +247,9 @@ public class LevelDraftTests
             case "set the target":
                 draft.Set(null, "play.targetEndPoint", 20);
                 break;
+            case "pin it":
+                draft.Set(new DraftObject(DraftKind.Pin, 0), "pinned", true);
+                break;
             default:
                 draft.Set(null, "name", "Tom's notes");
                 break;
@@ -246,7 +258,7 @@ public class LevelDraftTests
         string text = draft.Text();
         foreach (string part in kept)
         {
-            Assert.Contains(part, text, StringComparison.Ordinal);
+            Assert.True(text.Contains(part, StringComparison.Ordinal), $"not in:\n{text}");
         }
 
         foreach (string part in gone)

@@ -75,7 +75,7 @@ internal static class DraftWriter
         string inline = Inline(value);
 
         // A list of one short object stays on its line, as the shipped levels write a lone gate.
-        bool commented = value is JsonArray items && items.Any(n => n is JsonObject o && DraftSource.HasComments(o));
+        bool commented = value is JsonArray items && items.Any(n => n is JsonObject o && (DraftSource.HasComments(o) || HasInnerComments(o)));
         bool oneShort = value is JsonArray { Count: 1 } && indent + inline.Length <= LineWidth && !commented;
         if (value is JsonArray list && list.Count > 0 && list.All(n => n is JsonObject) && !oneShort)
         {
@@ -126,6 +126,12 @@ internal static class DraftWriter
             }
 
             if (m.Value is JsonObject inner && HasInnerComments(inner))
+            {
+                return true;
+            }
+
+            // An entry of a list inside it (a pin's lids) that a comment leads.
+            if (m.Value is JsonArray list && list.Any(n => n is JsonObject o && (DraftSource.HasComments(o) || HasInnerComments(o))))
             {
                 return true;
             }
