@@ -283,13 +283,13 @@ public sealed class AutoPlayer(Runtime runtime, ITapSource taps)
     /// Plays the level headless to its end or until <paramref name="maxSeconds"/> of game time have
     /// passed (counted again from the press on the start button).
     /// </summary>
-    public static PlayOutcome PlayThrough(TestHost host, float maxSeconds, ITapSource? taps = null)
+    public static PlayOutcome PlayThrough(TestHost host, float maxSeconds, ITapSource? taps = null, CancellationToken cancel = default)
     {
         var player = new AutoPlayer(host.Runtime, taps ?? new SolvedTaps());
         Clock clock = host.Runtime.Clock;
         double deadline = clock.TimePrecise + maxSeconds;
         bool started = false;
-        while (!player.Done && clock.TimePrecise < deadline)
+        while (!player.Done && clock.TimePrecise < deadline && !cancel.IsCancellationRequested)
         {
             player.Feed();
             host.RunFrame();

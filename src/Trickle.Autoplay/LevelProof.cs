@@ -19,13 +19,19 @@ public static class LevelProof
     public const int PourSeeds = 3;
 
     /// <summary>Every step, in order (a level the reader refuses proves nothing: its steps all fail).</summary>
-    public static IReadOnlyList<ProofStep> Run(string file, LevelFile level, bool measure = true)
+    /// <remarks>A cancelled proof stops its plays at their next frame and has no steps.</remarks>
+    public static IReadOnlyList<ProofStep> Run(string file, LevelFile level, bool measure = true, CancellationToken cancel = default)
     {
         // The player's seeds and the bare pours side by side.
         (SimulateResult? Result, string? Problem)[] plays = SideBySidePlays.Map(PlayerSeeds + PourSeeds, i => i < PlayerSeeds
-            ? SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = i + 1, Autoplay = true, Settle = true, MaxSeconds = 90 })
-            : SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = i - PlayerSeeds + 1, MaxSeconds = 60 }));
+            ? SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = i + 1, Autoplay = true, Settle = true, MaxSeconds = 90, Cancel = cancel })
+            : SimulateCommand.Play(new SimulateOptions { LevelFile = file, Seed = i - PlayerSeeds + 1, MaxSeconds = 60, Cancel = cancel }));
         var steps = new List<ProofStep>();
+        if (cancel.IsCancellationRequested)
+        {
+            return steps;
+        }
+
         for (int i = 0; i < PlayerSeeds; i++)
         {
             (SimulateResult? won, string? problem) = plays[i];
@@ -72,7 +78,7 @@ public static class LevelProof
             return false;
         }
 
-        IReadOnlyList<ProofStep> steps = Run(file, level);
+        IReadOnlyList<ProofStep> steps = Run(file, level, cancel: cancel);
         foreach (ProofStep step in steps)
         {
             if (cancel.IsCancellationRequested)

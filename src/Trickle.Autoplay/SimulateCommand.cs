@@ -27,6 +27,9 @@ public sealed record SimulateOptions
     /// <summary>Game seconds the play may take after the start before it counts as a timeout.</summary>
     public float MaxSeconds { get; init; } = 120f;
 
+    /// <summary>Stops the play at its next frame, as a timeout (a proof the editor no longer waits for).</summary>
+    public CancellationToken Cancel { get; init; }
+
     public bool Json { get; init; }
 
     /// <summary>World points pressed one after another once the play has started, before the pour (pipes to turn).</summary>
@@ -297,7 +300,7 @@ public static class SimulateCommand
         }
 
         (SimulateResult? result, string? problem, int plans) = PlayOnce(options);
-        if (!options.Autoplay || result is not { Result: not PlayOutcome.Win })
+        if (!options.Autoplay || result is not { Result: not PlayOutcome.Win } || options.Cancel.IsCancellationRequested)
         {
             return (result, problem);
         }
@@ -380,7 +383,7 @@ public static class SimulateCommand
 
         var solved = new SolvedTaps(options.Plan);
         ITapSource plan = options.Hints ? new HintTaps() : options.Autoplay ? solved : new FixedTaps(options.Taps);
-        PlayOutcome result = AutoPlayer.PlayThrough(host, options.MaxSeconds, plan);
+        PlayOutcome result = AutoPlayer.PlayThrough(host, options.MaxSeconds, plan, options.Cancel);
         GameManager? gm = GameManager.getInstance;
         LevelPar? par = gm?.Par;
         int collectedAtEnd = Glass.Instance?.CurrentEndedPointCount ?? 0;
@@ -394,7 +397,7 @@ public static class SimulateCommand
         {
             runtime.Input.SetPointerButton(false);
             double until = runtime.Clock.TimePrecise + SimulateOptions.SettleSeconds;
-            while (runtime.Clock.TimePrecise < until && FlowTally.CountOutsideGlass(runtime.Scene) > 0)
+            while (runtime.Clock.TimePrecise < until && FlowTally.CountOutsideGlass(runtime.Scene) > 0 && !options.Cancel.IsCancellationRequested)
             {
                 host.RunFrame();
             }

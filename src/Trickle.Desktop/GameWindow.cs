@@ -264,6 +264,13 @@ internal sealed class GameWindow
     private void FeedInput()
     {
         InputState input = _runtime.Input;
+
+        // The typed characters queue up in raylib until read: drained every frame, so none come late.
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            input.AddTyped(c);
+        }
+
         if (PointerDriver != null || PointerOverride?.Invoke() == true)
         {
             PointerDriver?.Invoke();
@@ -303,7 +310,8 @@ internal sealed class GameWindow
 
     private void HandleDebugKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Space))
+        // A blank typed into a text field is no request for a picture.
+        if (Raylib.IsKeyPressed(KeyboardKey.Space) && !_runtime.Input.TextFocus)
         {
             _shotRequested = true;
         }

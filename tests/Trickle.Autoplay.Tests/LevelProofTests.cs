@@ -17,6 +17,38 @@ public class LevelProofTests
             steps.Select(s => s.Name));
     }
 
+    // The editor cancels a proof it no longer waits for (its scene has gone): the plays stop at once, not at their end.
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_cancelled_play_stops_at_its_next_frame(bool autoplay, bool settle)
+    {
+        using var cancel = new CancellationTokenSource();
+        cancel.Cancel();
+        SimulateResult result = SimulateCommand.Play(new SimulateOptions
+        {
+            LevelFile = TestFiles.RepositoryFile("levels/03-first-bend.json"),
+            Autoplay = autoplay,
+            Settle = settle,
+            Cancel = cancel.Token,
+        }).Result!;
+        Assert.Equal(PlayOutcome.Timeout, result.Result);
+        Assert.Equal(0, result.Frames);
+    }
+
+    [Fact]
+    public void A_cancelled_proof_has_no_steps_and_is_not_passed()
+    {
+        string file = TestFiles.RepositoryFile("levels/03-first-bend.json");
+        using var cancel = new CancellationTokenSource();
+        cancel.Cancel();
+        (Trickle.Game.Content.LevelFile? level, _) = Trickle.Game.Content.LevelReader.ReadFile(file, "03-first-bend.json");
+        Assert.Empty(LevelProof.Run(file, level!, cancel: cancel.Token));
+        var steps = new List<ProofStep>();
+        Assert.False(LevelProof.Run(file, steps.Add, cancel.Token));
+        Assert.Empty(steps);
+    }
+
     [Fact]
     public void A_level_won_by_pouring_at_once_is_not_proven()
     {

@@ -56,6 +56,21 @@ public class ShareCodeTests
     }
 
     [Fact]
+    public void AProvenMarkInTheFileSkipsNoStepOfTheProof()
+    {
+        // The mark is the author's word, and anyone can write it: an unprovable level that claims it is still refused.
+        string json = File.ReadAllText(TestFiles.RepositoryFile("samples/pour.json"));
+        string marked = Trickle.Game.Content.Editor.LevelDraft.ProvenPrefix + Trickle.Game.Content.Editor.LevelDraft.Checksum(json) + "\n" + json;
+        (Trickle.Game.Content.Editor.LevelDraft? draft, _) = Trickle.Game.Content.Editor.LevelDraft.Parse(Encoding.UTF8.GetBytes(marked));
+        Assert.True(draft!.Proven);
+        string file = Levels.WriteTemp(marked);
+        var error = new StringWriter();
+
+        Assert.NotEqual(0, ShareCommand.Run([file], new StringWriter(), error));
+        Assert.Contains("the level is not proven (pour without turns, seed 1: win", error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void ShareThenCodeGivesALevelThatPlaysTheSame()
     {
         string file = TestFiles.RepositoryFile("levels/08-two-ways.json");

@@ -125,6 +125,53 @@ public class EditorSceneTests
     }
 
     [Fact]
+    public void A_passed_proof_is_saved_with_the_level_shown_again_when_it_opens_and_dropped_by_an_edit()
+    {
+        // A prover that passes every step: what is tested here is the mark, not the proof.
+        LevelProver.Run = (_, report, _) =>
+        {
+            for (int i = 0; i < LevelProver.StepCount; i++)
+            {
+                report(new ProofStep("step " + i, true, "ok"));
+            }
+
+            return true;
+        };
+        using var game = new GameFixture();
+        string file = Path.Combine(TestFiles.TempFolder("trickle-editor-"), "made.json");
+        Assert.Null(LevelEditor.Boot(game.Runtime, file));
+        game.Host.RunFrames(2);
+        EditorState state = LevelEditor.StateOf(game.Runtime)!;
+        Press(game, "ProveButton");
+        for (int frame = 0; frame < 6000 && !state.Status.StartsWith("Proven", StringComparison.Ordinal); frame++)
+        {
+#pragma warning disable RS0030 // the proof runs on a worker thread of its own: the frames wait for it, bounded
+            Thread.Sleep(5);
+#pragma warning restore RS0030
+            game.Host.RunFrame();
+        }
+
+        game.Host.RunFrames(2);
+        Assert.True(state.Draft.Proven);
+        Assert.EndsWith("proven", Label(game, "Level values"), StringComparison.Ordinal);
+        Press(game, "SaveButton");
+        Assert.StartsWith(LevelDraft.ProvenPrefix, File.ReadAllText(file), StringComparison.Ordinal);
+
+        // Opened again, it is proven as saved, until the first change.
+        Assert.Null(LevelEditor.Boot(game.Runtime, file));
+        game.Host.RunFrames(3);
+        state = LevelEditor.StateOf(game.Runtime)!;
+        Assert.True(state.Draft.Proven);
+        Assert.EndsWith(": proven, as saved", state.Status, StringComparison.Ordinal);
+        Assert.EndsWith("proven", Label(game, "Level values"), StringComparison.Ordinal);
+        Press(game, "Releases more");
+        Assert.False(state.Draft.Proven);
+        Assert.DoesNotContain("proven", Label(game, "Level values"), StringComparison.Ordinal);
+        Press(game, "SaveButton");
+        Assert.DoesNotContain(LevelDraft.ProvenPrefix, File.ReadAllText(file), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_maps_create_button_opens_the_editor_and_close_comes_back_to_the_level()
     {
         using var game = new GameFixture();
@@ -153,6 +200,130 @@ public class EditorSceneTests
         Assert.Null(TolvaneGames.PlaySession.ChosenLevel);
         Assert.Equal(9f / 16f, game.Runtime.Screen.BoardAspect);
     }
+
+    // Typed one a frame: \b is Backspace, \n Enter, \x1b Escape, \t a press on the board; the rest are characters.
+    [Theory]
+    [InlineData("\b\b\b\b\bPond\n", "new Pond")]
+    [InlineData("r\bR!\u00e9\n", "new levelR!\u00e9")]
+    [InlineData("xyz\x1b", "new level")]
+    [InlineData("\b\b\b\b\b\b\b\b\bBrook\t", "Brook")]
+    public void The_name_is_typed_in_its_field_and_the_keys_do_not_edit_the_board_meanwhile(string keys, string name)
+    {
+        using var game = new GameFixture();
+        Assert.Null(LevelEditor.Boot(game.Runtime, Path.Combine(TestFiles.TempFolder("trickle-editor-"), "made.json")));
+        game.Host.RunFrames(2);
+        EditorState state = LevelEditor.StateOf(game.Runtime)!;
+        game.Host.TapAtWorld(new Vector2(0, 3));
+        game.Host.RunFrames(2);
+        Assert.Equal(new DraftObject(DraftKind.Pipe, 0), state.Selected);
+        string before = state.Draft.Text();
+
+        Press(game, "NameField");
+        Assert.True(game.Runtime.Input.TextFocus);
+        foreach (char c in keys)
+        {
+            switch (c)
+            {
+                case '\b':
+                    Key(game, Trickle.Engine.Input.Key.Backspace);
+                    break;
+                case '\n':
+                    Key(game, Trickle.Engine.Input.Key.Enter);
+                    break;
+                case '\x1b':
+                    Key(game, Trickle.Engine.Input.Key.Escape);
+                    break;
+                case '\t':
+                    game.Host.TapAtWorld(new Vector2(3, -3));
+                    game.Host.RunFrames(2);
+                    break;
+                default:
+                    game.Runtime.Input.AddTyped(c);
+                    game.Host.RunFrame();
+                    break;
+            }
+        }
+
+        Assert.False(game.Runtime.Input.TextFocus);
+        Assert.Equal(name, state.Draft.Get(null, "name")!.ToString());
+        Assert.Equal(name, game.Host.Scene.FindByName("NameField")!.FindChild("Text")!.GetComponent<UiText>()!.Text);
+        // The start pipe was not turned by the R, nor removed by the Backspaces; one undo takes the name back.
+        Assert.Equal(90d, LevelDraft.ReadNumber(state.Draft.Get(new DraftObject(DraftKind.Pipe, 0), "angle")));
+        Assert.Equal(2, ((System.Text.Json.Nodes.JsonArray)state.Draft.Get(null, "pipes")!).Count);
+        if (name != "new level")
+        {
+            Assert.True(state.Draft.Undo());
+        }
+
+        Assert.Equal(before, state.Draft.Text());
+    }
+
+    [Fact]
+    public void A_name_longer_than_the_reader_takes_is_cut_and_still_saves()
+    {
+        using var game = new GameFixture();
+        string file = Path.Combine(TestFiles.TempFolder("trickle-editor-"), "made.json");
+        Assert.Null(LevelEditor.Boot(game.Runtime, file));
+        game.Host.RunFrames(2);
+        Press(game, "NameField");
+        for (int i = 0; i < 100; i++)
+        {
+            game.Runtime.Input.AddTyped('a');
+            game.Host.RunFrame();
+        }
+
+        Key(game, Trickle.Engine.Input.Key.Enter);
+        Press(game, "SaveButton");
+        (LevelFile? level, LevelProblems problems) = LevelReader.ReadFile(file, "made.json");
+        Assert.False(problems.Any, problems.ToString());
+        Assert.Equal("new level" + new string('a', EditorView.MaxNameLength - 9), level!.Name);
+    }
+
+    [Fact]
+    public void A_picked_plate_and_pin_show_their_own_controls_and_step_them()
+    {
+        using var game = new GameFixture();
+        Assert.Null(LevelEditor.Boot(game.Runtime, Path.Combine(TestFiles.TempFolder("trickle-editor-"), "made.json")));
+        game.Host.RunFrames(2);
+        EditorState state = LevelEditor.StateOf(game.Runtime)!;
+        Press(game, "Tool Plate");
+        game.Host.TapAtWorld(new Vector2(2, -7));
+        game.Host.RunFrames(2);
+        var plate = new DraftObject(DraftKind.Plate, 0);
+        Assert.Equal(plate, state.Selected);
+        Assert.Null(game.Host.Scene.FindByName("Pin Up"));
+        Press(game, "Value more");
+        Press(game, "Value2 less");
+        Press(game, "Value3 more");
+        Assert.Equal("[0.4,0.6]", state.Draft.Get(plate, "size")!.ToJsonString());
+        Assert.Equal(2d, LevelDraft.ReadNumber(state.Draft.Get(null, "mover.speed")));
+        Assert.Equal("Width 0.4", Label(game, "Value"));
+        Assert.Equal("Height 0.6", Label(game, "Value2"));
+        Assert.Equal("Speed 2", Label(game, "Value3"));
+        Assert.Equal("mover.plates[0]\n", Label(game, "Selection"));
+
+        // A Line stood upright between the start and end pipes, and a pin on it: Down holds its lower joint from both sides.
+        Press(game, "Tool Line");
+        game.Host.TapAtWorld(new Vector2(0, 2));
+        game.Host.RunFrames(2);
+        Key(game, Trickle.Engine.Input.Key.R);
+        Press(game, "Tool Pin");
+        game.Host.TapAtWorld(new Vector2(0, 2));
+        game.Host.RunFrames(2);
+        Assert.NotNull(game.Host.Scene.FindByName("Pin Up"));
+        Assert.Null(game.Host.Scene.FindByName("Value more"));
+        Press(game, "Pin Down");
+        DraftObject pin = state.Selected!.Value;
+        Assert.Equal(DraftKind.Pin, pin.Kind);
+        Assert.Equal([false, true, false, true], state.Draft.PinSides(pin));
+        Assert.Equal("pins[0]\npinned true\nholds pipes[2] Right, Left\npipes[1] Right", Label(game, "Selection"));
+        Assert.Equal(3, ((System.Text.Json.Nodes.JsonArray)state.Draft.Get(pin, "lids")!).Count);
+        Assert.Empty(state.Draft.Problems());
+        Key(game, Trickle.Engine.Input.Key.Z, control: true);
+        Assert.Equal([false, true, false, false], state.Draft.PinSides(pin));
+    }
+
+    private static string Label(GameFixture game, string name) => game.Host.Scene.FindByName(name)!.GetComponent<UiText>()!.Text;
 
     private static void Press(GameFixture game, string button)
     {

@@ -152,6 +152,249 @@ public class LevelDraftTests
         Assert.Equal(File.ReadAllText(path).ReplaceLineEndings("\n"), draft!.Text());
     }
 
+    public static TheoryData<string> ShippedLevels()
+    {
+        var files = new TheoryData<string>();
+        foreach (string folder in new[] { "levels", "samples" })
+        {
+            foreach (string path in Directory.GetFiles(TestFiles.RepositoryFile(folder), "*.json").Order(StringComparer.Ordinal))
+            {
+                if (Path.GetFileName(path) != "game-data.json")
+                {
+                    files.Add(folder + "/" + Path.GetFileName(path));
+                }
+            }
+        }
+
+        return files;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void Every_shipped_level_saved_unchanged_comes_back_byte_for_byte(string file)
+    {
+        string path = TestFiles.RepositoryFile(file);
+        (LevelDraft? draft, _) = LevelDraft.Load(path);
+        string saved = Path.Combine(TestFiles.TempFolder("trickle-draft-"), "saved.json");
+        Assert.Null(draft!.Save(saved));
+        Assert.Equal(File.ReadAllBytes(path), File.ReadAllBytes(saved));
+    }
+
+    private const string Commented = """
+        // A level with notes inside.
+        {
+          "name": "notes",
+          // how many fall
+          "play": { "spawnerCount": 10, "targetEndPoint": 10 },
+          "spawner": { "position": [0, 5] },
+          "glass": { "position": [0, -6], "width": 2.6 },
+          "pipes": [
+            // the start
+            { "cell": [0, 3], "type": "Line", "status": "Start", "angle": 90, "static": true },
+            /* the one to turn */
+            { "cell": [0, 2], "type": "Line", "angle": 90 },
+            {
+              // the end, bolted
+              "cell": [0, 1], "type": "Line", "status": "End", "angle": 90, "static": true
+            }
+            // after the last pipe
+          ],
+          "gates": [
+            { "type": "Multiply", "value": 2, "position": [0, -2], "size": [0.9, 0.3] }
+          ],
+          "pins": [
+            { "lids": [
+              // the top of the end pipe
+              { "pipe": 2, "end": "Right" }] }
+          ]
+          // the end of the level
+        }
+
+        """;
+
+    // Each edit, then what the saved file holds (\n between lines) and what it no longer does. A part
+    // still as it was keeps the file's own layout (the pin's lids below), though its object changed.
+    [Theory]
+    [InlineData("turn the second pipe",
+        new[] { "  // how many fall\n  \"play\": { \"spawnerCount\": 10, \"targetEndPoint\": 10 },",
+            "    // the start\n    { \"cell\": [0, 3],", "    /* the one to turn */\n    { \"cell\": [0, 2], \"type\": \"Line\", \"angle\": 180 },",
+            "    {\n      // the end, bolted\n      \"cell\": [0, 1],", "  // the end of the level\n}" },
+        new[] { "// after the last pipe" })]
+    [InlineData("delete the first pipe",
+        new[] { "  \"pipes\": [\n    /* the one to turn */\n    { \"cell\": [0, 2]", "// the end, bolted" },
+        new[] { "// the start", "// after the last pipe" })]
+    [InlineData("set the target",
+        new[] { "  // how many fall\n  \"play\": { \"spawnerCount\": 10, \"targetEndPoint\": 20 },", "// the start", "// after the last pipe" },
+        new string[0])]
+    [InlineData("pin it",
+        new[] { "    {\n      \"lids\": [\n      // the top of the end pipe\n      { \"pipe\": 2, \"end\": \"Right\" }],\n      \"pinned\": true\n    }" },
+        new string[0])]
+    [InlineData("rename",
+        new[] { "\"name\": \"Tom's notes\"", "// how many fall", "// the end of the level" },
+        new[] { "\\u0027" })]
+    public void Comments_inside_the_level_stay_with_the_field_or_entry_they_led(string edit, string[] kept, string[] gone)
+    {
+        (LevelDraft? draft, _) = LevelDraft.Parse(Encoding.UTF8.GetBytes(Commented));
+        Assert.Equal(Commented, draft!.Text());
+        switch (edit)
+        {
+            case "turn the second pipe":
+                draft.Turn(new DraftObject(DraftKind.Pipe, 1));
+                break;
+            case "delete the first pipe":
+                draft.Delete(new DraftObject(DraftKind.Pipe, 0));
+                break;
+            case "set the target":
+                draft.Set(null, "play.targetEndPoint", 20);
+                break;
+            case "pin it":
+                draft.Set(new DraftObject(DraftKind.Pin, 0), "pinned", true);
+                break;
+            default:
+                draft.Set(null, "name", "Tom's notes");
+                break;
+        }
+
+        string text = draft.Text();
+        foreach (string part in kept)
+        {
+            Assert.True(text.Contains(part, StringComparison.Ordinal), $"not in:\n{text}");
+        }
+
+        foreach (string part in gone)
+        {
+            Assert.DoesNotContain(part, text, StringComparison.Ordinal);
+        }
+
+        // The file reads as a level, opens again as it was saved, and undo gives back the first bytes.
+        (LevelFile? level, LevelProblems problems) = LevelReader.ReadText(text, "notes.json");
+        Assert.False(problems.Any, problems.ToString());
+        Assert.NotNull(level);
+        (LevelDraft? again, _) = LevelDraft.Parse(Encoding.UTF8.GetBytes(text));
+        Assert.Equal(text, again!.Text());
+        Assert.True(draft.Undo());
+        Assert.Equal(Commented, draft.Text());
+    }
+
+    [Fact]
+    public void A_proven_draft_saves_its_mark_opens_proven_and_any_edit_drops_it()
+    {
+        LevelDraft draft = LevelDraft.New();
+        Assert.False(draft.Proven);
+        Assert.False(draft.MarkProven(draft.Body() + " "));
+        Assert.True(draft.MarkProven(draft.Body()));
+        string file = Path.Combine(TestFiles.TempFolder("trickle-draft-"), "proven.json");
+        Assert.Null(draft.Save(file));
+        string text = File.ReadAllText(file);
+        Assert.StartsWith(LevelDraft.ProvenPrefix + LevelDraft.Checksum(text) + "\n{", text, StringComparison.Ordinal);
+
+        (LevelDraft? opened, _) = LevelDraft.Load(file);
+        Assert.True(opened!.Proven);
+        Assert.Equal(text, opened.Text());
+        opened.Set(null, "play.targetEndPoint", 11);
+        Assert.False(opened.Proven);
+        Assert.DoesNotContain(LevelDraft.ProvenPrefix, opened.Text(), StringComparison.Ordinal);
+        Assert.True(opened.Undo());
+        Assert.False(opened.Proven);
+    }
+
+    // A hand edit after the save: only a change of the level itself unproves it.
+    [Theory]
+    [InlineData("\"targetEndPoint\": 10", "\"targetEndPoint\": 11", false)]
+    [InlineData("\"cell\": [0, 1]", "\"cell\": [0, 0]", false)]
+    [InlineData("  \"name\"", "      \"name\"", true)]
+    [InlineData("{\n", "{\n  // a note of the author's\n", true)]
+    [InlineData("// proven: ", "// proven: 00", false)]
+    public void The_proven_mark_is_checked_against_the_level_when_it_opens(string from, string to, bool proven)
+    {
+        LevelDraft draft = LevelDraft.New();
+        Assert.True(draft.MarkProven(draft.Body()));
+        string text = draft.Text().Replace(from, to, StringComparison.Ordinal);
+        Assert.NotEqual(draft.Text(), text);
+
+        (LevelDraft? opened, _) = LevelDraft.Parse(Encoding.UTF8.GetBytes(text));
+        Assert.Equal(proven, opened!.Proven);
+        Assert.Equal(proven, opened.Text().Contains(LevelDraft.ProvenPrefix, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0, 0.1f, 2, "[0.5, 0.7]", 2)]
+    [InlineData(1, -0.1f, 10, "[0.3, 0.1]", 6)]
+    [InlineData(0, 1f, 20, "[9, 0.7]", 9)]
+    public void A_plates_size_steps_within_its_bounds_and_each_step_undoes(int axis, float by, int times, string size, int steps)
+    {
+        LevelDraft draft = LevelDraft.New();
+        DraftObject plate = draft.Place(DraftTool.Plate, new Vector2(0, -7));
+        string placed = draft.Text();
+        int taken = 0;
+        for (int i = 0; i < times; i++)
+        {
+            taken += draft.StepPlateSize(plate, axis, by) ? 1 : 0;
+        }
+
+        Assert.Equal(size, Compact(draft.Get(plate, "size")));
+        Assert.Equal(steps, taken);
+        Assert.Empty(draft.Problems());
+        for (int i = 0; i < steps; i++)
+        {
+            Assert.True(draft.Undo());
+        }
+
+        Assert.Equal(placed, draft.Text());
+    }
+
+    [Fact]
+    public void A_plate_without_a_size_steps_from_the_plates_default_and_the_speed_from_its_own()
+    {
+        (LevelDraft? draft, _) = LevelDraft.Parse(Encoding.UTF8.GetBytes(
+            "{ \"mover\": { \"plates\": [ { \"position\": [0, -7.6] } ] } }"));
+        var plate = new DraftObject(DraftKind.Plate, 0);
+        Assert.True(draft!.StepPlateSize(plate, 1, 0.1f));
+        Assert.Equal("[2, 0.3]", Compact(draft.Get(plate, "size")));
+        Assert.True(draft.Step(null, "mover.speed", -0.2, 1.8, 0, 100));
+        Assert.Equal(1.6, LevelDraft.ReadNumber(draft.Get(null, "mover.speed")));
+        Assert.False(draft.Step(null, "mover.speed", 200, 1.8, 0, 1.6));
+    }
+
+    // A Line stood upright on (0, 2) between the start pipe (0, 3) and the end pipe (0, 1), a pin on it
+    // holding its right end (its top, turned). Sides: 0 right, 1 up, 2 left, 3 down, as the board shows them.
+    [Theory]
+    [InlineData(3, null, "2 Right, 2 Left, 1 Right", "0101")]
+    [InlineData(1, null, "", "0000")]
+    [InlineData(0, "pipes[2] has no end on that side", "2 Right", "0100")]
+    [InlineData(2, "pipes[2] has no end on that side", "2 Right", "0100")]
+    public void A_pins_side_holds_the_lid_there_and_the_facing_lid_of_the_piece_beside_it(int side, string? why, string lids, string sides)
+    {
+        LevelDraft draft = LevelDraft.New();
+        DraftObject line = draft.Place(DraftTool.Line, new Vector2(0, 2));
+        draft.Turn(line);
+        DraftObject pin = draft.Place(DraftTool.Pin, new Vector2(0, 2));
+        Assert.Equal(2, draft.PinPipe(pin));
+        string before = draft.Text();
+
+        Assert.Equal(why, draft.TogglePinSide(pin, side));
+        var held = (JsonArray)draft.Get(pin, "lids")!;
+        Assert.Equal(lids, string.Join(", ", held.Select(l => $"{l!["pipe"]} {l["end"]}")));
+        Assert.Equal(sides, string.Concat(draft.PinSides(pin).Select(b => b ? '1' : '0')));
+        if (why == null)
+        {
+            Assert.True(draft.Undo());
+        }
+
+        Assert.Equal(before, draft.Text());
+    }
+
+    [Fact]
+    public void A_pin_without_a_position_stands_at_the_middle_of_its_lids_and_can_be_picked()
+    {
+        (LevelDraft? draft, _) = LevelDraft.Load(TestFiles.RepositoryFile("levels/05-pull-the-pins.json"));
+        var pin = new DraftObject(DraftKind.Pin, 0);
+        Assert.Equal(new Vector2(0, 2.5f), draft!.PositionOf(pin));
+        Assert.Equal(pin, draft.At(new Vector2(0.1f, 2.3f)));
+        Assert.Equal("0001", string.Concat(draft.PinSides(pin).Select(b => b ? '1' : '0')));
+        Assert.Equal([new Vector2(0, 2.5f), new Vector2(0, 2.5f)], draft.PinLidPoints(pin));
+    }
+
     [Fact]
     public void A_built_level_saves_to_a_file_that_levels_accepts()
     {

@@ -64,6 +64,22 @@ public class OwnPacksTests
         Assert.Equal(2, Data.EndlessBest);
     }
 
+    // A level of the player's own packs is titled by its pack, not by the build index its scene borrows.
+    [Theory]
+    [InlineData("MyStars0123456789ab", "My levels")]
+    [InlineData("DailyStars739980", "Daily pour")]
+    [InlineData("EndlessStars12", "Endless 12")]
+    public void AnOwnLevelsStartCardAndLabelNameItsPack(string starsKey, string title)
+    {
+        using var fx = new GameFixture();
+        TrickleGame.BootOwnLevel(fx.Runtime, TestFiles.RepositoryFile("samples/pour.json"), starsKey);
+        fx.Host.RunFrame();
+        Assert.True(fx.Host.RunUntil(() => GameManager.getInstance != null, 60));
+        fx.Host.RunFrames(2);
+        Assert.Equal(title, fx.Find("Canvas/StartPanel/Title").GetComponent<UiText>()!.Text);
+        Assert.Equal(title, fx.Find("Canvas/LevelLabel").GetComponent<UiText>()!.Text);
+    }
+
     // A made pack on a level won by pouring: the win stores the level's own stars (no build level's),
     // tells the pack, and Continue opens the level the pack names next, dressed with its line.
     [Fact]

@@ -52,6 +52,13 @@ public sealed class InputState
     private readonly bool[] _rawKeys = new bool[KeyCount];
     private readonly bool[] _keys = new bool[KeyCount];
     private readonly bool[] _keysPressed = new bool[KeyCount];
+    private readonly char[] _rawTyped = new char[MaxTypedChars];
+    private readonly char[] _typed = new char[MaxTypedChars];
+    private int _rawTypedCount;
+    private int _typedCount;
+
+    /// <summary>Characters kept for one frame; a burst past this (a paste into the window, a stuck key) is cut.</summary>
+    public const int MaxTypedChars = 64;
 
     /// <summary>Pointer position in window pixels (origin top left, y down).</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -86,6 +93,45 @@ public sealed class InputState
         return text is { Length: > MaxClipboardChars } ? text[..MaxClipboardChars] : text;
     }
 
+    /// <summary>
+    /// The text typed in this frame, in the order it came (the window's character queue: what the
+    /// keyboard layout made of the keys, shift and dead keys included). Control keys are not in it;
+    /// Backspace, Enter and Escape are read as keys.
+    /// </summary>
+    public ReadOnlySpan<char> TypedText => _typed.AsSpan(0, _typedCount);
+
+    /// <summary>
+    /// A text field has the keys (set while one is typed in): the window then keeps its own keys that
+    /// type a character (Space's screenshot) for the text.
+    /// </summary>
+    public bool TextFocus { get; set; }
+
+    /// <summary>Feeds one typed character (a Unicode code point) for the next frame; a control character or one past the cap is dropped.</summary>
+    public void AddTyped(int codePoint)
+    {
+        if (codePoint is < 0x20 or (>= 0x7F and < 0xA0) or > 0x10FFFF or (>= 0xD800 and <= 0xDFFF))
+        {
+            return;
+        }
+
+        int units = codePoint > 0xFFFF ? 2 : 1;
+        if (_rawTypedCount + units > MaxTypedChars)
+        {
+            return;
+        }
+
+        if (units == 2)
+        {
+            int v = codePoint - 0x10000;
+            _rawTyped[_rawTypedCount++] = (char)(0xD800 + (v >> 10));
+            _rawTyped[_rawTypedCount++] = (char)(0xDC00 + (v & 0x3FF));
+        }
+        else
+        {
+            _rawTyped[_rawTypedCount++] = (char)codePoint;
+        }
+    }
+
     /// <summary>Feeds the raw pointer state for the next frame.</summary>
     public void SetPointer(bool down, Vector2 screenPosition)
     {
@@ -114,6 +160,9 @@ public sealed class InputState
         PointerPosition = _rawPosition;
         WheelDelta = _rawWheel;
         _rawWheel = 0f;
+        Array.Copy(_rawTyped, _typed, _rawTypedCount);
+        _typedCount = _rawTypedCount;
+        _rawTypedCount = 0;
         for (int i = 0; i < KeyCount; i++)
         {
             _keysPressed[i] = _rawKeys[i] && !_keys[i];

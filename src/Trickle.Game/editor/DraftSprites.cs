@@ -88,10 +88,19 @@ internal static class DraftSprites
                 Label(scene, root, "Lava", new Vector2(0, 0.45f), 0.26f, new Color4(1f, 0.75f, 0.4f, 1f));
                 break;
             case DraftKind.Plate:
-                Sprite(scene, root, "square", Point(node["size"]) ?? new Vector2(0.3f, 0.7f), new Color4(0.7f, 0.72f, 0.78f, 1f), -10);
+                Sprite(scene, root, "square", Point(node["size"]) ?? new Vector2(2f, 0.2f), new Color4(0.7f, 0.72f, 0.78f, 1f), -10);
                 break;
             default:
                 Sprite(scene, root, "soft-ball", new Vector2(0.34f), new Color4(1f, 0.55f, 0.1f, 1f), -5);
+                foreach (Vector2 lid in draft.PinLidPoints(o))
+                {
+                    // Each lid it holds, as a bar across that end of its tile.
+                    Vector2 d = lid - at;
+                    bool across = MathF.Abs(lid.X - MathF.Round(lid.X)) > 0.25f;
+                    SceneObject bar = Sprite(scene, root, "square", across ? new Vector2(0.1f, 0.5f) : new Vector2(0.5f, 0.1f), new Color4(1f, 0.55f, 0.1f, 0.9f), -6);
+                    bar.Transform.LocalPosition = d;
+                }
+
                 Label(scene, root, "Pin", new Vector2(0, -0.35f), 0.24f, new Color4(1f, 0.7f, 0.3f, 1f));
                 break;
         }

@@ -41,7 +41,21 @@ public sealed class EditorView : Component
     private static readonly Color4 Problem = new(1f, 0.36f, 0.33f, 1f);
     private static readonly Color4 Warning = new(1f, 0.78f, 0.3f, 1f);
 
+    // The picked object's number rows, the board sides a pin can hold, and the longest name the reader takes.
+    private static readonly string[] RowNames = ["Value", "Value2", "Value3"];
+    private static readonly string[] SideNames = ["Right", "Up", "Left", "Down"];
+    public const int MaxNameLength = 80;
+
     private readonly List<(DraftTool Tool, Image Image)> _toolImages = [];
+    private readonly (SceneObject Less, SceneObject More, UiText Label)[] _rows = new (SceneObject, SceneObject, UiText)[RowNames.Length];
+    private readonly Action<int>?[] _rowSteps = new Action<int>?[RowNames.Length];
+    private readonly (SceneObject Toggle, Image Image)[] _pinSides = new (SceneObject, Image)[SideNames.Length];
+    private readonly UiText[] _levelSteps = new UiText[2];
+    private readonly TextField _name = new(MaxNameLength);
+    private SceneObject _fixed = null!;
+    private UiRect _nameRect = null!;
+    private Image _nameImage = null!;
+    private UiText _nameText = null!;
     private SceneObject _board = null!;
     private UiText _level = null!;
     private UiText _selection = null!;
@@ -103,24 +117,53 @@ public sealed class EditorView : Component
         _proofText = Text(scene, canvas, "Proof", new Vector2(left + 180, 872), new Vector2(380, 150), 15, Ink);
         _status = Text(scene, canvas, "Status", new Vector2(left + 180, 752), new Vector2(380, 32), 20, Ink);
 
-        // The level's values and the picked object's, with steps for the numbers.
-        _level = Text(scene, canvas, "Level values", new Vector2(right + 180, 70), new Vector2(360, 90), 22, Ink);
-        (string Label, string Field, int Step)[] steps = [("Releases", "play.spawnerCount", 1), ("Target", "play.targetEndPoint", 1)];
+        // The level's name, typed in its field; the level's values and the picked object's, with steps for the numbers.
+        Text(scene, canvas, "Name label", new Vector2(right + 40, 40), new Vector2(80, 40), 22, Ink).Text = "Name";
+        SceneObject nameField = scene.Create("NameField", canvas);
+        _nameRect = nameField.AddRect(new Vector2(right + 215, 40), new Vector2(290, 48), PanelOrder);
+        _nameRect.CatchesTaps = true;
+        _nameImage = nameField.AddImage("rounded", Slate);
+        _nameText = Text(scene, nameField, "Text", new Vector2(right + 215, 40), new Vector2(270, 40), 22, Ink);
+        nameField.AddComponent<Button>().AddListener(BeginName);
+        _level = Text(scene, canvas, "Level values", new Vector2(right + 180, 92), new Vector2(360, 36), 20, Ink);
+        (string Label, string Field)[] steps = [("Releases", "play.spawnerCount"), ("Target", "play.targetEndPoint")];
         for (int i = 0; i < steps.Length; i++)
         {
-            (string label, string field, int step) = steps[i];
-            float y = 140 + (i * 60);
-            MakeSmall(scene, canvas, label + " less", new Vector2(right + 250, y), "-").GetComponent<Button>()!.AddListener(() => Step(null, field, -step, 10));
-            MakeSmall(scene, canvas, label + " more", new Vector2(right + 320, y), "+").GetComponent<Button>()!.AddListener(() => Step(null, field, step, 10));
-            Text(scene, canvas, label, new Vector2(right + 100, y), new Vector2(200, 40), 22, Ink).Text = label;
+            (string label, string field) = steps[i];
+            float y = 145 + (i * 60);
+            MakeSmall(scene, canvas, label + " less", new Vector2(right + 250, y), "-").GetComponent<Button>()!.AddListener(() => Step(null, field, -1, 10));
+            MakeSmall(scene, canvas, label + " more", new Vector2(right + 320, y), "+").GetComponent<Button>()!.AddListener(() => Step(null, field, 1, 10));
+            _levelSteps[i] = Text(scene, canvas, label, new Vector2(right + 100, y), new Vector2(200, 40), 22, Ink);
         }
 
-        _selection = Text(scene, canvas, "Selection", new Vector2(right + 180, 330), new Vector2(360, 120), 22, Ink);
-        MakeSmall(scene, canvas, "Value less", new Vector2(right + 250, 420), "-").GetComponent<Button>()!.AddListener(() => StepSelected(-1));
-        MakeSmall(scene, canvas, "Value more", new Vector2(right + 320, 420), "+").GetComponent<Button>()!.AddListener(() => StepSelected(1));
-        Text(scene, canvas, "Value", new Vector2(right + 100, 420), new Vector2(200, 40), 22, Ink).Text = "Value, width, colour";
-        MakeButton(scene, canvas, "FixedButton", new Vector2(right + 90, 490), "Fixed / pin").Button.GetComponent<Button>()!.AddListener(ToggleFixed);
-        _problems = Text(scene, canvas, "Problems", new Vector2(right + 180, 720), new Vector2(360, 360), 19, Problem);
+        _selection = Text(scene, canvas, "Selection", new Vector2(right + 180, 300), new Vector2(360, 110), 20, Ink);
+        for (int i = 0; i < RowNames.Length; i++)
+        {
+            int row = i;
+            float y = 385 + (i * 60);
+            SceneObject less = MakeSmall(scene, canvas, RowNames[i] + " less", new Vector2(right + 250, y), "-");
+            less.GetComponent<Button>()!.AddListener(() => StepRow(row, -1));
+            SceneObject more = MakeSmall(scene, canvas, RowNames[i] + " more", new Vector2(right + 320, y), "+");
+            more.GetComponent<Button>()!.AddListener(() => StepRow(row, 1));
+            UiText label = Text(scene, canvas, RowNames[i], new Vector2(right + 100, y), new Vector2(200, 40), 22, Ink);
+            _rows[i] = (less, more, label);
+        }
+
+        _fixed = MakeButton(scene, canvas, "FixedButton", new Vector2(right + 90, 565), "Fixed / pin").Button;
+        _fixed.GetComponent<Button>()!.AddListener(ToggleFixed);
+        for (int side = 0; side < SideNames.Length; side++)
+        {
+            int s = side;
+            SceneObject toggle = scene.Create("Pin " + SideNames[side], canvas);
+            var at = new Vector2(right + 45 + (side * 90), 625);
+            toggle.AddRect(at, new Vector2(84, 48), PanelOrder).CatchesTaps = true;
+            Image image = toggle.AddImage("rounded", Slate);
+            UiParts.Element(scene, toggle, "Text", at, new Vector2(80, 40), PanelOrder + 1).AddText(SideNames[side], 20, Ink);
+            toggle.AddComponent<Button>().AddListener(() => TogglePinSide(s));
+            _pinSides[side] = (toggle, image);
+        }
+
+        _problems = Text(scene, canvas, "Problems", new Vector2(right + 180, 800), new Vector2(360, 280), 19, Problem);
 
         _board = scene.Create("Board", Owner);
         BoardCells(scene);
@@ -133,7 +176,35 @@ public sealed class EditorView : Component
         InputState input = Runtime.Input;
         bool control = input.IsKeyHeld(Key.LeftControl) || input.IsKeyHeld(Key.RightControl);
         bool shift = input.IsKeyHeld(Key.LeftShift) || input.IsKeyHeld(Key.RightShift);
-        if (control && input.WasKeyPressed(Key.Z))
+
+        // While the name is typed the keys are its own: an R is a letter, not a turn.
+        bool typing = _name.Editing;
+        if (typing)
+        {
+            if (input.PointerWentDown && !_nameRect.Rect.Contains(Runtime.Ui.ScreenToCanvas(input.PointerPosition)))
+            {
+                CommitName();
+            }
+            else
+            {
+                switch (_name.Feed(input))
+                {
+                    case TextFieldChange.Committed:
+                        CommitName();
+                        break;
+                    case TextFieldChange.Cancelled:
+                        State.Status = "Name not changed";
+                        _dirty = true;
+                        break;
+                    case TextFieldChange.Edited:
+                        ShowName();
+                        break;
+                    default:
+                        break;
+                }
+            }
+        }
+        else if (control && input.WasKeyPressed(Key.Z))
         {
             Act(shift ? "Redo" : "Undo");
         }
@@ -206,6 +277,8 @@ public sealed class EditorView : Component
             Redraw();
         }
 
+        // The window's own keys (Space's screenshot) stay off while the name is typed.
+        input.TextFocus = _name.Editing;
         ShowProof();
     }
 
@@ -213,6 +286,7 @@ public sealed class EditorView : Component
     protected override void OnDestroyed()
     {
         Runtime.Screen.BoardAspect = 9f / 16f;
+        Runtime.Input.TextFocus = false;
         _proof?.Cancel();
     }
 
@@ -239,7 +313,7 @@ public sealed class EditorView : Component
             return;
         }
 
-        var proof = new Proof(dir, State.Draft.Text());
+        var proof = new Proof(dir, State.Draft.Body());
         _proof = proof;
         _proofLines.Clear();
         State.Status = "Proving…";
@@ -290,6 +364,12 @@ public sealed class EditorView : Component
         {
             proof.Reported = true;
             changed = true;
+            // Saved with the level from now on, until it changes.
+            if (proof.Proven && State.Draft.MarkProven(proof.Text))
+            {
+                _dirty = true;
+            }
+
             State.Status = !proof.Proven ? "Not proven: see the results"
                 : KeepInMyLevels(proof.Text) ? "Proven: every check passed; kept in My levels"
                 : "Proven: every check passed";
@@ -459,6 +539,119 @@ public sealed class EditorView : Component
         _dirty = true;
     }
 
+    private void BeginName()
+    {
+        if (!_name.Editing)
+        {
+            _name.Begin(State.Draft.Get(null, "name")?.ToString() ?? "");
+            Runtime.Input.TextFocus = true;
+            State.Status = "Type the name; Enter keeps it, Escape goes back";
+            _dirty = true;
+        }
+    }
+
+    private void CommitName()
+    {
+        _name.End();
+        string before = State.Draft.Get(null, "name")?.ToString() ?? "";
+        if (_name.Text != before)
+        {
+            State.Draft.Set(null, "name", _name.Text);
+            string shown = Trickle.Engine.IO.Printable.Escape(_name.Text);
+            State.Status = $"Name: {shown}";
+            Log.Info($"Editor: name \"{shown}\"");
+        }
+
+        _dirty = true;
+    }
+
+    private void ShowName()
+    {
+        string name = _name.Editing ? _name.Text : State.Draft.Get(null, "name")?.ToString() ?? "";
+        string shown = Trickle.Engine.IO.Printable.Escape(name);
+        // The end of a long name is the part being typed.
+        if (shown.Length > 22)
+        {
+            shown = "…" + shown[^21..];
+        }
+
+        _nameText.Text = _name.Editing ? shown + "|" : shown;
+        _nameImage.Color = _name.Editing ? new Color4(0.3f, 0.36f, 0.48f, 1f) : Slate;
+    }
+
+    private void StepRow(int row, int by)
+    {
+        if (_rowSteps[row] is { } step)
+        {
+            step(by);
+            _dirty = true;
+        }
+    }
+
+    private void TogglePinSide(int side)
+    {
+        if (State.Selected is { Kind: DraftKind.Pin } pin)
+        {
+            if (State.Draft.TogglePinSide(pin, side) is { } why)
+            {
+                State.Status = Trickle.Engine.IO.Printable.Escape("Pin: " + why);
+            }
+
+            _dirty = true;
+        }
+    }
+
+    // The rows of numbers the picked object has: their labels and what a step does.
+    private void ShowRows(LevelDraft draft, DraftObject? picked)
+    {
+        Array.Clear(_rowSteps);
+        string[] labels = ["", "", ""];
+        switch (picked)
+        {
+            case { Kind: DraftKind.Gate } gate:
+                labels[0] = $"Value {Shown(draft.Get(gate, "value"), 1)}";
+                _rowSteps[0] = by => Step(gate, "value", by, 1);
+                break;
+            case { Kind: DraftKind.Glass } glass:
+                labels[0] = $"Width {Shown(draft.Get(glass, "width"), 2.6)}";
+                _rowSteps[0] = by => draft.Step(glass, "width", by * 0.2, 2.6, 0.6, 9);
+                break;
+            case { Kind: DraftKind.Spawner } spawner:
+                labels[0] = "Colour";
+                _rowSteps[0] = by => StepColour(spawner, by);
+                break;
+            case { Kind: DraftKind.Plate } plate:
+                var size = draft.Get(plate, "size") as System.Text.Json.Nodes.JsonArray;
+                labels[0] = $"Width {Shown(size?.Count == 2 ? size[0] : null, 2)}";
+                labels[1] = $"Height {Shown(size?.Count == 2 ? size[1] : null, 0.2)}";
+                labels[2] = $"Speed {Shown(draft.Get(null, "mover.speed"), 1.8)}";
+                _rowSteps[0] = by => draft.StepPlateSize(plate, 0, by * 0.1f);
+                _rowSteps[1] = by => draft.StepPlateSize(plate, 1, by * 0.1f);
+                _rowSteps[2] = by => draft.Step(null, "mover.speed", by * 0.2, 1.8, 0, 100);
+                break;
+            default:
+                break;
+        }
+
+        for (int i = 0; i < _rows.Length; i++)
+        {
+            _rows[i].Label.Text = labels[i];
+            _rows[i].Less.SetActive(_rowSteps[i] != null);
+            _rows[i].More.SetActive(_rowSteps[i] != null);
+        }
+
+        _fixed.SetActive(picked is { Kind: DraftKind.Pipe or DraftKind.Pin });
+        bool[] held = picked is { Kind: DraftKind.Pin } pin ? draft.PinSides(pin) : [false, false, false, false];
+        for (int side = 0; side < _pinSides.Length; side++)
+        {
+            _pinSides[side].Toggle.SetActive(picked is { Kind: DraftKind.Pin });
+            _pinSides[side].Image.Color = held[side] ? Armed : Slate;
+        }
+    }
+
+    private static string Shown(System.Text.Json.Nodes.JsonNode? node, double fallback) =>
+        (LevelDraft.ReadNumber(node) ?? fallback).ToString("0.##", CultureInfo.InvariantCulture);
+
     private DraftObject? Valid(DraftObject? o) => o is { } x && State.Draft.Node(x) != null ? x : null;
 
     private void Step(DraftObject? o, string field, int by, int fallback)
@@ -468,34 +661,13 @@ public sealed class EditorView : Component
         _dirty = true;
     }
 
-    private void StepSelected(int by)
+    private void StepColour(DraftObject spawner, int by)
     {
-        if (State.Selected is not { } o)
-        {
-            return;
-        }
-
-        switch (o.Kind)
-        {
-            case DraftKind.Gate:
-                Step(o, "value", by, 1);
-                break;
-            case DraftKind.Glass:
-                double width = LevelDraft.ReadNumber(State.Draft.Get(o, "width")) ?? 2.6;
-                State.Draft.Set(o, "width", Math.Clamp(Math.Round(width + (by * 0.2), 1), 0.6, 9));
-                _dirty = true;
-                break;
-            case DraftKind.Spawner:
-                // The liquid's colour steps through a few that read apart from each other and from the pins' orange.
-                string now = State.Draft.Get(o, "fillColor")?.ToString() ?? SpawnerColours[0];
-                int at = Math.Max(0, Array.IndexOf(SpawnerColours, now));
-                string next = SpawnerColours[(at + by + SpawnerColours.Length) % SpawnerColours.Length];
-                State.Draft.Set(o, ("fillColor", next), ("strokeColor", next));
-                _dirty = true;
-                break;
-            default:
-                break;
-        }
+        // The liquid's colour steps through a few that read apart from each other and from the pins' orange.
+        string now = State.Draft.Get(spawner, "fillColor")?.ToString() ?? SpawnerColours[0];
+        int at = Math.Max(0, Array.IndexOf(SpawnerColours, now));
+        string next = SpawnerColours[(at + by + SpawnerColours.Length) % SpawnerColours.Length];
+        State.Draft.Set(spawner, ("fillColor", next), ("strokeColor", next));
     }
 
     private void ToggleFixed()
@@ -542,13 +714,14 @@ public sealed class EditorView : Component
 
         _problems.Text = whole.Count == 0 ? "No problems: `levels` accepts this level." : string.Join("\n", whole.Take(8));
         _problems.Color = whole.Count == 0 ? new Color4(0.5f, 0.9f, 0.6f, 1f) : problems.TrueForAll(p => p.IsWarning) ? Warning : Problem;
-        string name = draft.Get(null, "name")?.ToString() ?? "";
-        _level.Text = string.Create(CultureInfo.InvariantCulture,
-            $"Level \"{Trickle.Engine.IO.Printable.Escape(name)}\"\n{Trickle.Engine.IO.Printable.Escape(Path.GetFileName(State.Path))}");
-        _level.Text += "\n" + string.Create(CultureInfo.InvariantCulture,
-            $"releases {LevelDraft.ReadNumber(draft.Get(null, "play.spawnerCount")) ?? 10}, target {LevelDraft.ReadNumber(draft.Get(null, "play.targetEndPoint")) ?? 100}");
+        ShowName();
+        _level.Text = Trickle.Engine.IO.Printable.Escape(Path.GetFileName(State.Path)) + (draft.Proven ? "  ✓ proven" : "");
+        _level.Color = draft.Proven ? new Color4(0.5f, 0.9f, 0.6f, 1f) : Ink;
+        _levelSteps[0].Text = $"Releases {Shown(draft.Get(null, "play.spawnerCount"), 10)}";
+        _levelSteps[1].Text = $"Target {Shown(draft.Get(null, "play.targetEndPoint"), 100)}";
+        ShowRows(draft, State.Selected);
         _selection.Text = State.Selected is { } s ? Describe(draft, s) : State.Tool is { } t ? $"Click a cell to place: {t}" : "Click an object to pick it";
-        if (_proof is { } proof && proof.Text != draft.Text())
+        if (_proof is { } proof && proof.Text != draft.Body())
         {
             // Results of a board that is no longer there: stopped, and said to be so.
             proof.Cancel();
@@ -570,8 +743,17 @@ public sealed class EditorView : Component
     private static string Describe(LevelDraft draft, DraftObject o)
     {
         JsonObject? node = draft.Node(o);
-        string fields = node == null ? "" : string.Join(", ", node.Where(m => m.Value is JsonValue).Select(m => $"{m.Key} {m.Value!.ToJsonString()}"));
-        return Trickle.Engine.IO.Printable.Escape($"{o.Path}\n{fields}");
+        string fields = node == null ? "" : string.Join(", ", node.Where(m => m.Value is JsonValue && !m.Key.StartsWith("//", StringComparison.Ordinal)).Select(m => $"{m.Key} {m.Value!.ToJsonString()}"));
+        if (o.Kind == DraftKind.Pin && node?["lids"] is JsonArray lids)
+        {
+            // Which lids it holds, as the file names them: a line for each pipe.
+            IEnumerable<string> held = lids.OfType<JsonObject>().GroupBy(l => l["pipe"]?.ToJsonString() ?? "?")
+                .Select(g => $"pipes[{g.Key}] " + string.Join(", ", g.Select(l => l["end"]?.ToString())));
+            fields += (fields.Length > 0 ? "\n" : "") + "holds " + string.Join("\n", held);
+        }
+
+        // Each line escaped on its own: the break between them is the panel's.
+        return string.Join("\n", $"{o.Path}\n{fields}".Split('\n').Select(Trickle.Engine.IO.Printable.Escape));
     }
 
     private void BoardCells(Scene scene)

@@ -76,18 +76,30 @@ public sealed class LevelDraft
         AllowTrailingCommas = false,
     };
 
+    /// <summary>Leads the comment line that says the level as it stands passed the proof.</summary>
+    public const string ProvenPrefix = "// proven: ";
+
     private readonly List<string> _undo = [];
     private readonly List<string> _redo = [];
+    private readonly DraftSource _source;
     private JsonObject _root;
+    private string? _proven;
 
-    private LevelDraft(JsonObject root, string header)
+    private LevelDraft(JsonObject root, string header, DraftSource source)
     {
         _root = root;
         Header = header;
+        _source = source;
     }
 
-    /// <summary>The comment lines that led the file, written back in front of it.</summary>
+    /// <summary>The comment lines that led the file, written back in front of it (the proven mark is not one of them).</summary>
     public string Header { get; }
+
+    /// <summary>
+    /// The level as it stands passed the proof: marked so when the proof passed (or by the file's mark,
+    /// when it names the level the file holds, so a change made by hand unproves it); any edit drops it.
+    /// </summary>
+    public bool Proven => _proven != null;
 
     public bool CanUndo => _undo.Count > 0;
 
@@ -96,7 +108,7 @@ public sealed class LevelDraft
     /// <summary>A new level: a start pipe over an end pipe, the spawner above and the glass below, which `levels` accepts.</summary>
     public static LevelDraft New()
     {
-        var draft = new LevelDraft(new JsonObject(), "");
+        var draft = new LevelDraft(new JsonObject(), "", DraftSource.None);
         draft._root["name"] = "new level";
         draft._root["play"] = new JsonObject { ["spawnerCount"] = 10, ["targetEndPoint"] = 10 };
         draft._root["spawner"] = new JsonObject { ["position"] = Point(new Vector2(0, 5)) };
@@ -136,7 +148,11 @@ public sealed class LevelDraft
                 return (null, "is not a JSON object { ... }");
             }
 
-            return (new LevelDraft(root, HeaderOf(Encoding.UTF8.GetString(bytes))), null);
+            string text = Encoding.UTF8.GetString(bytes);
+            (string header, string? mark) = HeaderOf(text);
+            var draft = new LevelDraft(root, header, DraftSource.Read(bytes, root));
+            draft._proven = mark != null && mark == Checksum(text) ? mark : null;
+            return (draft, null);
         }
         catch (JsonException e)
         {
@@ -197,6 +213,7 @@ public sealed class LevelDraft
                 ?? ReadPoint((node?["spawner"] as JsonObject)?["position"]),
             DraftKind.Glass => ReadPoint(node?["position"]) ?? new Vector2(0, -6.6f),
             DraftKind.Spawner when o.Index < 0 => ReadPoint(node?["position"]) ?? new Vector2(0, 6),
+            DraftKind.Pin => ReadPoint(node?["position"]) ?? LidsMiddle(o),
             _ => ReadPoint(node?["position"]),
         };
     }
@@ -231,7 +248,14 @@ public sealed class LevelDraft
                     int taken = PipeAt(pipes, at);
                     if (taken >= 0)
                     {
-                        pipes[taken] = PipeNode(tool, at);
+                        // The comments that led the piece stay with the one put in its place.
+                        JsonObject replaced = PipeNode(tool, at);
+                        if ((pipes[taken] as JsonObject)?[DraftSource.CommentKey] is JsonNode comment)
+                        {
+                            replaced[DraftSource.CommentKey] = comment.DeepClone();
+                        }
+
+                        pipes[taken] = replaced;
                         return new DraftObject(DraftKind.Pipe, taken);
                     }
 
@@ -459,12 +483,201 @@ public sealed class LevelDraft
         return node;
     }
 
+    /// <summary>Steps a number field of the object (or of the level) by <paramref name="by"/>, kept within [min, max] and to two decimals; false when it stays as it was.</summary>
+    public bool Step(DraftObject? o, string field, double by, double fallback, double min, double max)
+    {
+        double now = ReadNumber(Get(o, field)) ?? fallback;
+        double next = Math.Clamp(Math.Round(now + by, 2), min, max);
+        if (next == now && Get(o, field) != null)
+        {
+            return false;
+        }
+
+        Set(o, field, Number((float)next));
+        return true;
+    }
+
+    /// <summary>Steps one side of a plate's size (0 the width, 1 the height) by <paramref name="by"/>, from the plates' default [2, 0.2].</summary>
+    public bool StepPlateSize(DraftObject plate, int axis, float by)
+    {
+        if (plate.Kind != DraftKind.Plate || Node(plate) is not { } node)
+        {
+            return false;
+        }
+
+        Vector2 size = ReadPoint(node["size"]) ?? new Vector2(2f, 0.2f);
+        float side = Math.Clamp(MathF.Round((axis == 0 ? size.X : size.Y) + by, 2), MinPlateSide, MaxPlateSide);
+        Vector2 next = axis == 0 ? size with { X = side } : size with { Y = side };
+        if (next == size && node["size"] != null)
+        {
+            return false;
+        }
+
+        Set(plate, "size", Point(next));
+        return true;
+    }
+
+    /// <summary>The thinnest and the widest plate the editor makes (a plate needs some size; the board is 9 wide).</summary>
+    public const float MinPlateSide = 0.1f;
+
+    public const float MaxPlateSide = 9f;
+
+    /// <summary>The pipe a pin belongs to: the piece on its cell, else the piece of its first lid; −1 when there is none.</summary>
+    public int PinPipe(DraftObject pin)
+    {
+        JsonArray? pipes = _root["pipes"] as JsonArray;
+        if (Node(pin) is not { } node)
+        {
+            return -1;
+        }
+
+        if (ReadPoint(node["position"]) is { } at && PipeAt(pipes, Snap(at)) is int here and >= 0)
+        {
+            return here;
+        }
+
+        return node["lids"] is JsonArray { Count: > 0 } lids && ReadNumber((lids[0] as JsonObject)?["pipe"]) is double p && Item(pipes, (int)p) != null
+            ? (int)p
+            : -1;
+    }
+
+    /// <summary>The board sides (0 right, 1 up, 2 left, 3 down, as seen) of the pin's pipe whose lids the pin holds.</summary>
+    public bool[] PinSides(DraftObject pin)
+    {
+        bool[] sides = new bool[4];
+        int pipe = PinPipe(pin);
+        if (pipe < 0 || Node(pin)?["lids"] is not JsonArray lids)
+        {
+            return sides;
+        }
+
+        int turns = QuarterTurns(Item(_root["pipes"], pipe)!);
+        foreach (JsonNode? lid in lids)
+        {
+            if (lid is JsonObject l && ReadNumber(l["pipe"]) is double p && (int)p == pipe && Array.IndexOf(Sides, l["end"]?.ToString()) is int end and >= 0)
+            {
+                sides[(end + turns) % 4] = true;
+            }
+        }
+
+        return sides;
+    }
+
+    /// <summary>
+    /// Makes the pin hold, or let go, the lid on one board side (0 right, 1 up, 2 left, 3 down) of its
+    /// pipe, and the lid of the piece beside it that faces it there (a joint is held from both sides).
+    /// </summary>
+    /// <returns>Null when done (one step), else why not.</returns>
+    public string? TogglePinSide(DraftObject pin, int side)
+    {
+        int pipe = PinPipe(pin);
+        if (Node(pin) is not { } node || pipe < 0)
+        {
+            return "the pin stands on no pipe";
+        }
+
+        var pipes = (JsonArray)_root["pipes"]!;
+        var piece = (JsonObject)pipes[pipe]!;
+        string end = Sides[(((side - QuarterTurns(piece)) % 4) + 4) % 4];
+        if (!HasEnd(piece, end))
+        {
+            return $"pipes[{pipe}] has no end on that side";
+        }
+
+        bool holding = PinSides(pin)[side];
+        var wanted = new List<(int Pipe, string End)> { (pipe, end) };
+        Vector2 beside = (ReadPoint(piece["cell"]) ?? Vector2.Zero) + SideNormal(side);
+        if (PipeAt(pipes, beside) is int next and >= 0)
+        {
+            var other = (JsonObject)pipes[next]!;
+            string facing = Sides[(((side + 2 - QuarterTurns(other)) % 4) + 4) % 4];
+            if (HasEnd(other, facing))
+            {
+                wanted.Add((next, facing));
+            }
+        }
+
+        Step();
+        node = Node(pin)!;
+        if (node["lids"] is not JsonArray lids)
+        {
+            lids = [];
+            node["lids"] = lids;
+        }
+
+        foreach ((int p, string e) in wanted)
+        {
+            int at = -1;
+            for (int i = 0; i < lids.Count; i++)
+            {
+                if (lids[i] is JsonObject l && ReadNumber(l["pipe"]) is double lp && (int)lp == p && l["end"]?.ToString() == e)
+                {
+                    at = i;
+                }
+            }
+
+            if (holding && at >= 0)
+            {
+                lids.RemoveAt(at);
+            }
+            else if (!holding && at < 0)
+            {
+                lids.Add(new JsonObject { ["pipe"] = p, ["end"] = e });
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The board points of the lids a pin holds (the middle of each lid's side of its tile).</summary>
+    public List<Vector2> PinLidPoints(DraftObject pin)
+    {
+        var points = new List<Vector2>();
+        if (Node(pin)?["lids"] is not JsonArray lids)
+        {
+            return points;
+        }
+
+        foreach (JsonNode? lid in lids)
+        {
+            if (lid is JsonObject l && ReadNumber(l["pipe"]) is double p && Item(_root["pipes"], (int)p) is { } piece &&
+                ReadPoint(piece["cell"]) is { } cell && Array.IndexOf(Sides, l["end"]?.ToString()) is int end and >= 0)
+            {
+                points.Add(cell + (0.5f * SideNormal((end + QuarterTurns(piece)) % 4)));
+            }
+        }
+
+        return points;
+    }
+
     public bool Undo() => Swap(_undo, _redo);
 
     public bool Redo() => Swap(_redo, _undo);
 
-    /// <summary>The file's text: the comment lines it had, then the level in the layout of the shipped levels.</summary>
-    public string Text() => Header + DraftWriter.Write(_root) + "\n";
+    /// <summary>The file's text: the comment lines it had, the proven mark when proven, then the level in the layout of the shipped levels.</summary>
+    public string Text() => Header + (_proven != null ? ProvenPrefix + _proven + "\n" : "") + Body() + "\n";
+
+    /// <summary>The level object's text, without the comment lines that lead the file.</summary>
+    public string Body() => DraftWriter.Write(_root, _source);
+
+    /// <summary>Marks the level as it stands proven (the proof passed on <see cref="Body"/>); false when it has changed since.</summary>
+    public bool MarkProven(string provedBody)
+    {
+        if (provedBody != Body())
+        {
+            return false;
+        }
+
+        _proven = Checksum(provedBody);
+        return true;
+    }
+
+    /// <summary>The checksum of the level's canonical form (the form a share code holds): comments and layout do not change it.</summary>
+    public static string Checksum(string json)
+    {
+        byte[] hash = System.Security.Cryptography.SHA256.HashData(ShareCode.Canonical(json));
+        return Convert.ToHexStringLower(hash.AsSpan(0, 8));
+    }
 
     /// <summary>The problems `levels` prints for this draft: the reader's, or, once it reads, the warnings.</summary>
     public List<DraftProblem> Problems()
@@ -530,6 +743,7 @@ public sealed class LevelDraft
 
     private void Step()
     {
+        _proven = null;
         _undo.Add(_root.ToJsonString());
         if (_undo.Count > UndoLimit)
         {
@@ -546,19 +760,25 @@ public sealed class LevelDraft
             return false;
         }
 
+        _proven = null;
         to.Add(_root.ToJsonString());
         _root = (JsonObject)JsonNode.Parse(from[^1], NodeOptions, ParseOptions)!;
         from.RemoveAt(from.Count - 1);
         return true;
     }
 
-    private static string HeaderOf(string text)
+    private static (string Header, string? Mark) HeaderOf(string text)
     {
         var header = new StringBuilder();
+        string? mark = null;
         foreach (string line in text.Split('\n'))
         {
             string t = line.TrimEnd('\r').Trim();
-            if (t.StartsWith("//", StringComparison.Ordinal))
+            if (t.StartsWith(ProvenPrefix, StringComparison.Ordinal))
+            {
+                mark = t[ProvenPrefix.Length..].Trim();
+            }
+            else if (t.StartsWith("//", StringComparison.Ordinal))
             {
                 header.Append(t).Append('\n');
             }
@@ -568,7 +788,7 @@ public sealed class LevelDraft
             }
         }
 
-        return header.ToString();
+        return (header.ToString(), mark);
     }
 
     private static void AddEach(List<DraftObject> list, DraftKind kind, JsonArray? items)
@@ -630,6 +850,51 @@ public sealed class LevelDraft
                 }
             }
         }
+    }
+
+    // Pipe ends as the files name them, counter-clockwise from the right: a quarter turn is one along.
+    private static readonly string[] Sides = ["Right", "Up", "Left", "Down"];
+
+    private static Vector2 SideNormal(int side) => side switch
+    {
+        0 => new Vector2(1, 0),
+        1 => new Vector2(0, 1),
+        2 => new Vector2(-1, 0),
+        _ => new Vector2(0, -1),
+    };
+
+    private static int QuarterTurns(JsonObject piece) =>
+        (((int)Math.Round((ReadNumber(piece["angle"]) ?? 0) / 90) % 4) + 4) % 4;
+
+    private static bool HasEnd(JsonObject piece, string end)
+    {
+        string variant = piece["type"]?.ToString() ?? "Line";
+        foreach (PipeEnd e in PipeShapes.EndsOf(variant))
+        {
+            if (e.ToString() == end)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private Vector2? LidsMiddle(DraftObject pin)
+    {
+        List<Vector2> points = PinLidPoints(pin);
+        if (points.Count == 0)
+        {
+            return null;
+        }
+
+        Vector2 sum = Vector2.Zero;
+        foreach (Vector2 p in points)
+        {
+            sum += p;
+        }
+
+        return sum / points.Count;
     }
 
     private static JsonObject PipeNode(DraftTool tool, Vector2 cell)

@@ -43,7 +43,7 @@ public static class LevelEditor
             }
 
             draft = loaded;
-            status = $"Opened {shown}";
+            status = loaded.Proven ? $"Opened {shown}: proven, as saved" : $"Opened {shown}";
         }
         else
         {

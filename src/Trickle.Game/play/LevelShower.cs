@@ -19,6 +19,28 @@ public sealed class LevelShower : Component
     /// <summary>"Level " and the number, with a leading "0" up to 9.</summary>
     public static string LabelFor(int n) => "Level " + (n <= 9 ? "0" : "") + n.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// The title of a level of the player's own packs, by its stars key: the pack's name (and an endless
+    /// level's number), as no build index names it; none for a level of the build.
+    /// </summary>
+    public static string? OwnTitleFor(string? starsKey)
+    {
+        if (starsKey == null)
+        {
+            return null;
+        }
+
+        if (starsKey.StartsWith(Data.EndlessStarsPrefix, StringComparison.Ordinal) &&
+            int.TryParse(starsKey.AsSpan(Data.EndlessStarsPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+        {
+            return "Endless " + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return starsKey.StartsWith(Data.DailyStarsPrefix, StringComparison.Ordinal) ? "Daily pour"
+            : starsKey.StartsWith(Data.MyStarsPrefix, StringComparison.Ordinal) ? "My levels"
+            : null;
+    }
+
     /// <summary>The title of a replay of level <paramref name="n"/>.</summary>
     public static string ReplayTitleFor(int n) => LabelFor(n) + " · replay";
 
@@ -26,7 +48,8 @@ public sealed class LevelShower : Component
     {
         // A replay names the level replayed; otherwise the chosen level (--level) or the counted one.
         int replay = LevelPlay.ReplayIndex;
-        string text = replay != 0 && marksReplay ? ReplayTitleFor(replay) : LabelFor(replay != 0 ? replay : PlaySession.ShownLevel);
+        string text = OwnTitleFor(PlaySession.OwnStarsKey) is { } own ? own
+            : replay != 0 && marksReplay ? ReplayTitleFor(replay) : LabelFor(replay != 0 ? replay : PlaySession.ShownLevel);
         if (GetComponent<UiText>() is { } ui)
         {
             ui.Text = text;

@@ -67,6 +67,35 @@ public sealed class EditorWindowTests : IDisposable
         Assert.Equal(3, level!.Pipes.Count);
     }
 
+    [Fact]
+    public void The_name_typed_in_the_window_is_saved_with_the_level()
+    {
+        string file = Path.Combine(_dir, "named.json");
+        var log = new GameLog(Path.Combine(_dir, "data", "trickle.log"), Patience);
+        (string display, _, Process game) = _processes.StartGame(["-ardelay", "30000"],
+            "edit", file, "--data-dir", Path.Combine(_dir, "data"), "--window-size", "1280x720", "--exit-after-frames", "40000", "--verbose");
+        string window = Xdotool(display, "search", "--sync", "--name", "Trickle").Split('\n')[0].Trim();
+        log.WaitFor("Editor: open");
+
+        // The name field at the top of the right panel; the letters come through the window's character queue.
+        ClickAt(display, window, log, 1034, 30);
+        Xdotool(display, "type", "--delay", "60", "Brook 7!");
+        log.WaitFrames(4);
+        WindowKeys.Press(display, log, Patience, "Return", "Editor: name", 1);
+        ClickAt(display, window, log, 205, 468); // Save
+        log.WaitFor("Editor: saved");
+        game.Kill(entireProcessTree: true);
+        game.WaitForExit();
+
+        (LevelFile? level, LevelProblems problems) = LevelReader.ReadFile(file, "named.json");
+        Assert.False(problems.Any, problems.ToString());
+        Assert.Equal("new levelBrook 7!", level!.Name);
+        string said = File.ReadAllText(Path.Combine(_dir, "data", "trickle.log"));
+        Assert.Contains("Editor: name \"new levelBrook 7!\"", said, StringComparison.Ordinal);
+        // The blank was a letter of the name, not the window's screenshot key.
+        Assert.DoesNotContain("Screenshot saved", said, StringComparison.Ordinal);
+    }
+
     // A click spans frames: let go only once the game saw the button down.
     private static void ClickAt(string display, string window, GameLog log, int x, int y)
     {
