@@ -11,13 +11,14 @@ using Transform = Trickle.Engine.Transform;
 namespace Trickle.Desktop.Fluid;
 
 /// <summary>
-/// Draws the liquid. Before the frame's target is bound, every visible sprite of the fluid layer
-/// (the balls) and its trail is drawn as a soft blob into an off-screen texture that adds them up:
-/// colour × coverage and coverage, in half floats so a deep pile neither clips nor shifts colour.
-/// In the frame, at the fluid effect's drawing order, that texture goes through
-/// <see cref="FluidShader"/> within the rectangle the game wrote into the scene's <see cref="FluidBounds"/>.
+/// Draws the liquid. Before the frame's target is bound, every visible sprite of the fluid layer (the
+/// balls) and its trail's tail is splatted as a soft blob into a <see cref="DensityField"/> on the CPU:
+/// colour × coverage and coverage, in floats so a deep pile neither clips nor shifts colour. The part in
+/// use goes up as one texture region; in the frame, at the fluid effect's drawing order, that texture goes
+/// through <see cref="FluidShader"/> within the rectangle the game wrote into the scene's
+/// <see cref="FluidBounds"/>: one quad for the whole liquid.
 ///
-/// The per-frame path allocates nothing: the lists are reused and uniforms are uploaded from fixed buffers.
+/// The per-frame path allocates nothing: the lists and the field are reused and uniforms are uploaded from fixed buffers.
 /// </summary>
 internal sealed unsafe class FluidLayer : IDisposable
 {
@@ -47,8 +48,11 @@ internal sealed unsafe class FluidLayer : IDisposable
     private readonly List<SpriteRenderer> _balls = [];
     private readonly float[] _floats = new float[FluidShader.Slots];
     private readonly Vector4[] _vectors = new Vector4[FluidShader.Slots];
-    private RenderTexture2D _target;
-    private bool _hasTarget;
+    private const PixelFormat FieldFormat = PixelFormat.UncompressedR32G32B32A32;
+
+    private readonly DensityField _field = new();
+    private Texture2D _texture;
+    private bool _hasTexture;
     private Shader _shader;
     private bool _shaderReady;
     private bool _failed;
@@ -102,7 +106,7 @@ internal sealed unsafe class FluidLayer : IDisposable
         }
 
         Screen screen = _runtime.Screen;
-        if (!EnsureTarget(screen.Width, screen.Height) || !EnsureShader())
+        if (!EnsureTexture((screen.Width + DensityField.Scale - 1) / DensityField.Scale, (screen.Height + DensityField.Scale - 1) / DensityField.Scale) || !EnsureShader())
         {
             return;
         }
@@ -117,14 +121,8 @@ internal sealed unsafe class FluidLayer : IDisposable
             return;
         }
 
-        Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        Rlgl.DisableBackfaceCulling();
-
-        // Colour weighted by coverage adds up in rgb, coverage in alpha.
-        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ONE, Rlgl.ONE, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Texture2D tube = _sprites.Get(TubeSprite).Texture;
+        _field.Begin(screen.Width, screen.Height, _screenRect);
+        float[] tube = _field.Profile(TubeSprite);
         for (int i = 0; i < _balls.Count; i++)
         {
             SpriteRenderer s = _balls[i];
@@ -133,24 +131,27 @@ internal sealed unsafe class FluidLayer : IDisposable
                 // Widths are in the ball's own units, so a trail stays in proportion to its ball.
                 float unit = ppu * MathF.Abs(s.Transform.WorldScale.X);
                 float ball = unit * MathF.Max(s.Size.X, s.Size.Y);
-                TrailStrip.DrawTail(trail, camera, unit * TrailWidening, TrailDensity, ball * TailLength, ball * ShortestTail, tube);
+                TrailStrip.SplatTail(trail, camera, unit * TrailWidening, TrailDensity, ball * TailLength, ball * ShortestTail, _field, tube);
             }
         }
 
-        // The balls share the tubes' texture: without a flush here, the first ball's quads would start a
-        // new draw that raylib gives the plain texture, and it would show as a square.
-        Rlgl.DrawRenderBatchActive();
-
         for (int i = 0; i < _balls.Count; i++)
         {
-            DrawBall(_balls[i], camera, ppu);
+            SplatBall(_balls[i], camera, ppu);
         }
 
-        Raylib.EndBlendMode();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndTextureMode();
         _balls.Clear();
+        (int rx, int ry, int rw, int rh) = _field.Region;
+        if (rw == 0 || rh == 0)
+        {
+            return;
+        }
+
+        fixed (float* texels = _field.Texels)
+        {
+            Rlgl.UpdateTexture(_texture.Id, rx, ry, rw, rh, FieldFormat, texels);
+        }
+
         HasContent = true;
     }
 
@@ -163,18 +164,25 @@ internal sealed unsafe class FluidLayer : IDisposable
         }
 
         Upload(_material);
-        RectF r = _screenRect;
 
-        // Render textures are stored bottom row first: the source rectangle is flipped.
-        var src = new Rectangle(r.X, _target.Texture.Height - r.Y - r.Height, r.Width, -r.Height);
+        // The region's texels less the margin cleared round it, on the screen pixels they stand for.
+        (int rx, int ry, int rw, int rh) = _field.Region;
+        const int scale = DensityField.Scale;
+        var src = new Rectangle(rx + 1, ry + 1, rw - 2, rh - 2);
+        var dst = new Rectangle(src.X * scale, src.Y * scale, src.Width * scale, src.Height * scale);
+        if (src.Width <= 0 || src.Height <= 0)
+        {
+            return;
+        }
+
         Raylib.BeginShaderMode(_shader);
-        Raylib.DrawTexturePro(_target.Texture, src, new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, Color.White);
+        Raylib.DrawTexturePro(_texture, src, dst, Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();
     }
 
     public void Dispose()
     {
-        ReleaseTarget();
+        ReleaseTexture();
         if (_shaderReady)
         {
             Raylib.UnloadShader(_shader);
@@ -228,7 +236,7 @@ internal sealed unsafe class FluidLayer : IDisposable
         return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
-    private void DrawBall(SpriteRenderer s, Camera camera, float ppu)
+    private void SplatBall(SpriteRenderer s, Camera camera, float ppu)
     {
         Transform tr = s.Transform;
         Vector2 size = s.Size * tr.WorldScale * ppu;
@@ -239,10 +247,10 @@ internal sealed unsafe class FluidLayer : IDisposable
             return;
         }
 
+        // The liquid's sprites are round, so the ball's turn changes nothing of its blob.
         Vector2 center = camera.WorldToScreen(tr.TransformPoint(s.Offset));
-        Texture2D tex = _sprites.Get(s.Sprite).Texture;
-        var src = new Rectangle(0, 0, tex.Width, tex.Height);
-        Raylib.DrawTexturePro(tex, src, new Rectangle(center.X, center.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -tr.Angle, Renderer.ToColor(s.Color, 1f));
+        Color4 c = s.Color;
+        _field.AddBlob(center, new Vector2(w * 0.5f, h * 0.5f), new Vector3(c.R, c.G, c.B), Math.Clamp(c.A, 0f, 1f), _field.Profile(s.Sprite));
     }
 
     private void Upload(Material m)
@@ -264,7 +272,8 @@ internal sealed unsafe class FluidLayer : IDisposable
         float toon = m.GetFloat("_toon", 0f);
         Raylib.SetShaderValue(_shader, _locMultiple, &multiple, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locToon, &toon, ShaderUniformDataType.Float);
-        var texel = new Vector2(1f / _target.Texture.Width, 1f / _target.Texture.Height);
+        // One screen pixel in the field's texture coordinates.
+        var texel = new Vector2(1f / (_texture.Width * DensityField.Scale), 1f / (_texture.Height * DensityField.Scale));
         Raylib.SetShaderValue(_shader, _locTexel, &texel, ShaderUniformDataType.Vec2);
     }
 
@@ -323,60 +332,44 @@ internal sealed unsafe class FluidLayer : IDisposable
         return true;
     }
 
-    private bool EnsureTarget(int width, int height)
+    // The field's texture grows to the largest screen seen (a screenshot's) and stays: its texels are
+    // addressed from its top left corner, so a smaller screen uses a part of it.
+    private bool EnsureTexture(int width, int height)
     {
-        if (_hasTarget && _target.Texture.Width == width && _target.Texture.Height == height)
+        if (_hasTexture && _texture.Width >= width && _texture.Height >= height)
         {
             return true;
         }
 
-        ReleaseTarget();
-        uint fbo = Rlgl.LoadFramebuffer();
-        if (fbo == 0)
+        width = Math.Max(width, _hasTexture ? _texture.Width : 0);
+        height = Math.Max(height, _hasTexture ? _texture.Height : 0);
+        ReleaseTexture();
+        uint tex = Rlgl.LoadTexture(null, width, height, FieldFormat, 1);
+        if (tex == 0)
         {
-            Fail("no off-screen framebuffer for the liquid");
+            Fail("the liquid's float texture cannot be made on this display");
             return false;
         }
 
-        Rlgl.EnableFramebuffer(fbo);
-        uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR16G16B16A16, 1);
-        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        bool complete = Rlgl.FramebufferComplete(fbo);
-        Rlgl.DisableFramebuffer();
-        if (tex == 0 || !complete)
-        {
-            Rlgl.UnloadFramebuffer(fbo);
-            if (tex != 0)
-            {
-                Rlgl.UnloadTexture(tex);
-            }
-
-            Fail("the liquid's half-float texture cannot be drawn into on this display");
-            return false;
-        }
-
-        Rlgl.TextureParameters(tex, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-        Rlgl.TextureParameters(tex, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-        _target = new RenderTexture2D
-        {
-            Id = fbo,
-            Texture = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR16G16B16A16 },
-        };
-        _hasTarget = true;
+        Rlgl.TextureParameters(tex, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(tex, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(tex, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(tex, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        _texture = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = FieldFormat };
+        _hasTexture = true;
         _uploadedMaterial = null;
         return true;
     }
 
-    private void ReleaseTarget()
+    private void ReleaseTexture()
     {
-        if (!_hasTarget)
+        if (!_hasTexture)
         {
             return;
         }
 
-        Rlgl.UnloadFramebuffer(_target.Id);
-        Rlgl.UnloadTexture(_target.Texture.Id);
-        _hasTarget = false;
+        Rlgl.UnloadTexture(_texture.Id);
+        _hasTexture = false;
     }
 
     // Without the effect the balls would not show at all: say so once and draw nothing more of it.

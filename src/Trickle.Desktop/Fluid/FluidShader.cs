@@ -1,8 +1,8 @@
 namespace Trickle.Desktop.Fluid;
 
 /// <summary>
-/// The GLSL 330 program that turns the density of the soft ball sprites into liquid. The accumulated
-/// texture holds, per pixel, the sum of every ball's colour × coverage (rgb) and the sum of the
+/// The GLSL 330 program that turns the density of the soft ball sprites into liquid. The density
+/// field (<see cref="DensityField"/>, filtered linearly between its texels) holds, per point, the sum of every ball's colour × coverage (rgb) and the sum of the
 /// coverages (alpha). Where that sum reaches the cut-off of the spawner whose fill colour is nearest
 /// the pixel's mean colour, the pixel is liquid: the mean colour (so blending between balls and the
 /// clones' fades show) inside, the outline colour in a band of width "multiplier" above the cut-off.
@@ -99,7 +99,7 @@ internal static class FluidShader
             if (style > 2.5)
             {
                 // Glossy: a highlight where the density rises towards the upper left.
-                float up = texture(texture0, fragTexCoord + vec2(-texelSize.x, texelSize.y) * 3.0).a;
+                float up = texture(texture0, fragTexCoord - texelSize * 3.0).a;
                 float gloss = clamp((density - up) * 4.0 * max(_glossOffset[slot], 0.0), 0.0, 0.6);
                 rgb = mix(rgb, vec3(1.0), gloss);
             }
