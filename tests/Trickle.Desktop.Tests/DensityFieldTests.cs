@@ -198,6 +198,50 @@ public class DensityFieldTests
         Assert.Equal(weight, field.At(i, 240).W, 1);
     }
 
+    // Tiles of 16 texels from the region's corner; the region starts a texel before the area.
+    [Theory]
+    [InlineData(120f, 120f, 6f, "3,3")] // well inside one tile
+    [InlineData(129f, 120f, 3f, "3,3 4,3")] // a texel from the next tile across
+    [InlineData(129f, 129f, 3f, "3,3 4,3 3,4 4,4")] // and down: the corner's four
+    [InlineData(2000f, 120f, 6f, "")] // off the region: none
+    public void The_tiles_with_liquid_are_those_its_texels_or_their_neighbours_touch(float x, float y, float radius, string tiles)
+    {
+        var field = new DensityField();
+        field.Begin(540, 960, new RectF(2, 2, 536, 956));
+        Assert.Equal((0, 0, 270, 480), field.Region);
+        field.AddBlob(new Vector2(x, y), new Vector2(radius), Red, 1f, field.Profile("soft-ball"));
+        field.FindLiquid(0.002f);
+
+        HashSet<string> expected = [.. tiles.Split(' ', StringSplitOptions.RemoveEmptyEntries)];
+        var found = new HashSet<string>();
+        for (int ty = 0; ty < field.TilesY; ty++)
+        {
+            for (int tx = 0; tx < field.TilesX; tx++)
+            {
+                if (field.HasLiquid(tx, ty))
+                {
+                    found.Add($"{tx},{ty}");
+                }
+            }
+        }
+
+        Assert.Equal(expected.Order(), found.Order());
+        Assert.Equal((17, 30), (field.TilesX, field.TilesY));
+    }
+
+    [Fact]
+    public void A_tile_whose_texels_hold_less_than_the_least_has_no_liquid()
+    {
+        var field = new DensityField();
+        field.Begin(540, 960, new RectF(0, 0, 540, 960));
+        field.AddBlob(new Vector2(120f, 120f), new Vector2(6f), Red, 0.001f, field.Profile("soft-ball"));
+        field.FindLiquid(0.002f);
+        Assert.False(field.HasLiquid(3, 3));
+
+        field.FindLiquid(0.0005f);
+        Assert.True(field.HasLiquid(3, 3));
+    }
+
     private static DensityField Whole(int width, int height)
     {
         var field = new DensityField();

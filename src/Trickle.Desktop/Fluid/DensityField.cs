@@ -26,7 +26,11 @@ internal sealed class DensityField
 
     private readonly Dictionary<string, float[]> _profiles = new(StringComparer.Ordinal);
 
+    /// <summary>Texels per side of the tiles the liquid is drawn in: a tile with no liquid is not drawn.</summary>
+    public const int Tile = 16;
+
     private float[] _texels = [];
+    private bool[] _tiles = [];
 
     /// <summary>Texels across and down the whole screen.</summary>
     public int Width { get; private set; }
@@ -190,6 +194,57 @@ internal sealed class DensityField
             }
         }
     }
+
+    /// <summary>Tiles across and down the region.</summary>
+    public int TilesX => (Region.Width + Tile - 1) / Tile;
+
+    public int TilesY => (Region.Height + Tile - 1) / Tile;
+
+    /// <summary>
+    /// Marks the tiles of the region where a texel, or one next to it, weighs at least
+    /// <paramref name="least"/>: the filter between texels reads the neighbours, so a tile's edge may show
+    /// liquid from the texel beyond it. The others hold none to draw.
+    /// </summary>
+    public void FindLiquid(float least)
+    {
+        (_, _, int rw, int rh) = Region;
+        int tx = TilesX;
+        int tiles = tx * TilesY;
+        if (_tiles.Length < tiles)
+        {
+            _tiles = new bool[tiles];
+        }
+
+        Array.Clear(_tiles, 0, tiles);
+        float[] t = _texels;
+        for (int j = 0; j < rh; j++)
+        {
+            int row = j * rw * 4;
+            for (int i = 0; i < rw; i++)
+            {
+                if (t[row + (i * 4) + 3] < least)
+                {
+                    continue;
+                }
+
+                // This texel's tile, and those of its neighbours across a tile's edge.
+                int ta = Math.Max(i - 1, 0) / Tile;
+                int tb = Math.Min(i + 1, rw - 1) / Tile;
+                int ua = Math.Max(j - 1, 0) / Tile;
+                int ub = Math.Min(j + 1, rh - 1) / Tile;
+                for (int u = ua; u <= ub; u++)
+                {
+                    for (int v = ta; v <= tb; v++)
+                    {
+                        _tiles[(u * tx) + v] = true;
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether the tile (<paramref name="tx"/>, <paramref name="ty"/>) of the region has liquid to draw (after <see cref="FindLiquid"/>).</summary>
+    public bool HasLiquid(int tx, int ty) => tx >= 0 && ty >= 0 && tx < TilesX && ty < TilesY && _tiles[(ty * TilesX) + tx];
 
     /// <summary>The texel (<paramref name="i"/>, <paramref name="j"/>) of the whole grid: premultiplied colour and weight; zero outside the region.</summary>
     public Vector4 At(int i, int j)

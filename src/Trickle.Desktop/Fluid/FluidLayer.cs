@@ -46,8 +46,12 @@ internal sealed unsafe class FluidLayer : IDisposable
     private readonly Log _log;
     private readonly List<SpriteRenderer> _all = [];
     private readonly List<SpriteRenderer> _balls = [];
-    private readonly float[] _floats = new float[FluidShader.Slots];
-    private readonly Vector4[] _vectors = new Vector4[FluidShader.Slots];
+    private readonly Vector4[] _colors = new Vector4[FluidShader.Slots];
+    private readonly Vector4[] _fresnels = new Vector4[FluidShader.Slots];
+    private readonly float[] _cutoffs = new float[FluidShader.Slots];
+    private readonly float[] _multipliers = new float[FluidShader.Slots];
+    private readonly float[] _styles = new float[FluidShader.Slots];
+    private readonly float[] _gloss = new float[FluidShader.Slots];
     private const PixelFormat FieldFormat = PixelFormat.UncompressedR32G32B32A32;
 
     private readonly DensityField _field = new();
@@ -69,6 +73,8 @@ internal sealed unsafe class FluidLayer : IDisposable
     private int _locMultiple;
     private int _locToon;
     private int _locTexel;
+    private int _locFirstSlot;
+    private int _locSearchEnd;
 
     public FluidLayer(Runtime runtime, SpriteTextures sprites, Log log)
     {
@@ -147,6 +153,8 @@ internal sealed unsafe class FluidLayer : IDisposable
             return;
         }
 
+        // The shader draws nothing below this much liquid.
+        _field.FindLiquid(FluidShader.LeastDensity);
         fixed (float* texels = _field.Texels)
         {
             Rlgl.UpdateTexture(_texture.Id, rx, ry, rw, rh, FieldFormat, texels);
@@ -165,18 +173,46 @@ internal sealed unsafe class FluidLayer : IDisposable
 
         Upload(_material);
 
-        // The region's texels less the margin cleared round it, on the screen pixels they stand for.
+        // The region's texels less the margin cleared round it, on the screen pixels they stand for, in
+        // runs of the tiles along each row that have liquid: the rest would be discarded pixel by pixel.
         (int rx, int ry, int rw, int rh) = _field.Region;
-        const int scale = DensityField.Scale;
-        var src = new Rectangle(rx + 1, ry + 1, rw - 2, rh - 2);
-        var dst = new Rectangle(src.X * scale, src.Y * scale, src.Width * scale, src.Height * scale);
-        if (src.Width <= 0 || src.Height <= 0)
+        int x0 = rx + 1;
+        int y0 = ry + 1;
+        int x1 = rx + rw - 1;
+        int y1 = ry + rh - 1;
+        Raylib.BeginShaderMode(_shader);
+        for (int ty = 0; ty < _field.TilesY; ty++)
         {
-            return;
+            int top = Math.Max(ry + (ty * DensityField.Tile), y0);
+            int bottom = Math.Min(ry + ((ty + 1) * DensityField.Tile), y1);
+            for (int tx = 0; tx < _field.TilesX; tx++)
+            {
+                if (!_field.HasLiquid(tx, ty))
+                {
+                    continue;
+                }
+
+                int run = tx;
+                while (_field.HasLiquid(run + 1, ty))
+                {
+                    run++;
+                }
+
+                int left = Math.Max(rx + (tx * DensityField.Tile), x0);
+                int right = Math.Min(rx + ((run + 1) * DensityField.Tile), x1);
+                tx = run;
+                if (right <= left || bottom <= top)
+                {
+                    continue;
+                }
+
+                const int scale = DensityField.Scale;
+                var src = new Rectangle(left, top, right - left, bottom - top);
+                var dst = new Rectangle(left * scale, top * scale, (right - left) * scale, (bottom - top) * scale);
+                Raylib.DrawTexturePro(_texture, src, dst, Vector2.Zero, 0f, Color.White);
+            }
         }
 
-        Raylib.BeginShaderMode(_shader);
-        Raylib.DrawTexturePro(_texture, src, dst, Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();
     }
 
@@ -262,43 +298,59 @@ internal sealed unsafe class FluidLayer : IDisposable
 
         _uploadedMaterial = m;
         _uploadedVersion = m.Version;
-        SetColors(_locColors, m.GetColorArray("_colors"), new Vector4(0.2f, 0.5f, 1f, 1f));
-        SetColors(_locFresnels, m.GetColorArray("_fresnels"), new Vector4(0.6f, 0.85f, 1f, 1f));
-        SetFloats(_locCutoffs, m.GetFloatArray("_cutoffs"), 0.2f);
-        SetFloats(_locMultipliers, m.GetFloatArray("_multipliers"), 0.2f);
-        SetFloats(_locStyles, m.GetFloatArray("_styles"), 0f);
-        SetFloats(_locGloss, m.GetFloatArray("_glossOffset"), 1f);
         float multiple = m.GetFloat("useMultipleStylesPerScene", 0f);
         float toon = m.GetFloat("_toon", 0f);
+        FillColors(_colors, m.GetColorArray("_colors"), new Vector4(0.2f, 0.5f, 1f, 1f));
+        FillColors(_fresnels, m.GetColorArray("_fresnels"), new Vector4(0.6f, 0.85f, 1f, 1f));
+        FillFloats(_cutoffs, m.GetFloatArray("_cutoffs"), 0.2f);
+        FillFloats(_multipliers, m.GetFloatArray("_multipliers"), 0.2f);
+        FillFloats(_styles, m.GetFloatArray("_styles"), 0f);
+        FillFloats(_gloss, m.GetFloatArray("_glossOffset"), 1f);
+        (int first, int end) = FluidShader.SearchRange(multiple > 0.5f, _cutoffs, _multipliers, _styles, _gloss, _fresnels);
+        SetColors(_locColors, _colors);
+        SetColors(_locFresnels, _fresnels);
+        SetFloats(_locCutoffs, _cutoffs);
+        SetFloats(_locMultipliers, _multipliers);
+        SetFloats(_locStyles, _styles);
+        SetFloats(_locGloss, _gloss);
         Raylib.SetShaderValue(_shader, _locMultiple, &multiple, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locToon, &toon, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locFirstSlot, &first, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_shader, _locSearchEnd, &end, ShaderUniformDataType.Int);
+
         // One screen pixel in the field's texture coordinates.
         var texel = new Vector2(1f / (_texture.Width * DensityField.Scale), 1f / (_texture.Height * DensityField.Scale));
         Raylib.SetShaderValue(_shader, _locTexel, &texel, ShaderUniformDataType.Vec2);
     }
 
     // A material not fed yet (no release so far) gets one slot of a plain blue look.
-    private void SetColors(int location, ReadOnlySpan<Color4> values, Vector4 fallback)
+    private static void FillColors(Vector4[] into, ReadOnlySpan<Color4> values, Vector4 fallback)
     {
         for (int i = 0; i < FluidShader.Slots; i++)
         {
-            _vectors[i] = i < values.Length ? new Vector4(values[i].R, values[i].G, values[i].B, values[i].A) : i == 0 ? fallback : new Vector4(0, 0, 0, 1);
+            into[i] = i < values.Length ? new Vector4(values[i].R, values[i].G, values[i].B, values[i].A) : i == 0 ? fallback : new Vector4(0, 0, 0, 1);
         }
+    }
 
-        fixed (Vector4* p = _vectors)
+    private static void FillFloats(float[] into, ReadOnlySpan<float> values, float fallback)
+    {
+        for (int i = 0; i < FluidShader.Slots; i++)
+        {
+            into[i] = i < values.Length ? values[i] : i == 0 ? fallback : -1f;
+        }
+    }
+
+    private void SetColors(int location, Vector4[] values)
+    {
+        fixed (Vector4* p = values)
         {
             Raylib.SetShaderValueV(_shader, location, p, ShaderUniformDataType.Vec4, FluidShader.Slots);
         }
     }
 
-    private void SetFloats(int location, ReadOnlySpan<float> values, float fallback)
+    private void SetFloats(int location, float[] values)
     {
-        for (int i = 0; i < FluidShader.Slots; i++)
-        {
-            _floats[i] = i < values.Length ? values[i] : i == 0 ? fallback : -1f;
-        }
-
-        fixed (float* p = _floats)
+        fixed (float* p = values)
         {
             Raylib.SetShaderValueV(_shader, location, p, ShaderUniformDataType.Float, FluidShader.Slots);
         }
@@ -327,6 +379,8 @@ internal sealed unsafe class FluidLayer : IDisposable
         _locMultiple = Raylib.GetShaderLocation(_shader, "useMultipleStylesPerScene");
         _locToon = Raylib.GetShaderLocation(_shader, "_toon");
         _locTexel = Raylib.GetShaderLocation(_shader, "texelSize");
+        _locFirstSlot = Raylib.GetShaderLocation(_shader, "firstSlot");
+        _locSearchEnd = Raylib.GetShaderLocation(_shader, "searchEnd");
         _shaderReady = true;
         _uploadedMaterial = null;
         return true;
