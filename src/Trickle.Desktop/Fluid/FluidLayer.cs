@@ -42,7 +42,6 @@ internal sealed unsafe class FluidLayer : IDisposable
     private static readonly Material Defaults = new("fluid defaults");
 
     private readonly Runtime _runtime;
-    private readonly SpriteTextures _sprites;
     private readonly Log _log;
     private readonly List<SpriteRenderer> _all = [];
     private readonly List<SpriteRenderer> _balls = [];
@@ -76,10 +75,9 @@ internal sealed unsafe class FluidLayer : IDisposable
     private int _locFirstSlot;
     private int _locSearchEnd;
 
-    public FluidLayer(Runtime runtime, SpriteTextures sprites, Log log)
+    public FluidLayer(Runtime runtime, Log log)
     {
         _runtime = runtime;
-        _sprites = sprites;
         _log = log;
     }
 
@@ -95,7 +93,7 @@ internal sealed unsafe class FluidLayer : IDisposable
     /// <summary>Is this trail drawn as part of the liquid (it belongs to a fluid-layer sprite)?</summary>
     public static bool OwnsTrail(TrailRenderer trail) => trail.Owner.GetComponent<SpriteRenderer>() is { FluidLayer: true };
 
-    /// <summary>Draws the balls into the off-screen texture; call before the frame's target is bound.</summary>
+    /// <summary>Splats the balls and their tails into the density field and uploads the part in use; call before the frame is drawn.</summary>
     public void Render()
     {
         HasContent = false;
