@@ -11,13 +11,14 @@ using Transform = Trickle.Engine.Transform;
 namespace Trickle.Desktop.Fluid;
 
 /// <summary>
-/// Draws the liquid. Before the frame's target is bound, every visible sprite of the fluid layer
-/// (the balls) and its trail is drawn as a soft blob into an off-screen texture that adds them up:
-/// colour × coverage and coverage, in half floats so a deep pile neither clips nor shifts colour.
-/// In the frame, at the fluid effect's drawing order, that texture goes through
-/// <see cref="FluidShader"/> within the rectangle the game wrote into the scene's <see cref="FluidBounds"/>.
+/// Draws the liquid. Before the frame's target is bound, every visible sprite of the fluid layer (the
+/// balls) and its trail's tail is splatted as a soft blob into a <see cref="DensityField"/> on the CPU:
+/// colour × coverage and coverage, in floats so a deep pile neither clips nor shifts colour. The part in
+/// use goes up as one texture region; in the frame, at the fluid effect's drawing order, that texture goes
+/// through <see cref="FluidShader"/> within the rectangle the game wrote into the scene's
+/// <see cref="FluidBounds"/>: one quad for the whole liquid.
 ///
-/// The per-frame path allocates nothing: the lists are reused and uniforms are uploaded from fixed buffers.
+/// The per-frame path allocates nothing: the lists and the field are reused and uniforms are uploaded from fixed buffers.
 /// </summary>
 internal sealed unsafe class FluidLayer : IDisposable
 {
@@ -41,14 +42,20 @@ internal sealed unsafe class FluidLayer : IDisposable
     private static readonly Material Defaults = new("fluid defaults");
 
     private readonly Runtime _runtime;
-    private readonly SpriteTextures _sprites;
     private readonly Log _log;
     private readonly List<SpriteRenderer> _all = [];
     private readonly List<SpriteRenderer> _balls = [];
-    private readonly float[] _floats = new float[FluidShader.Slots];
-    private readonly Vector4[] _vectors = new Vector4[FluidShader.Slots];
-    private RenderTexture2D _target;
-    private bool _hasTarget;
+    private readonly Vector4[] _colors = new Vector4[FluidShader.Slots];
+    private readonly Vector4[] _fresnels = new Vector4[FluidShader.Slots];
+    private readonly float[] _cutoffs = new float[FluidShader.Slots];
+    private readonly float[] _multipliers = new float[FluidShader.Slots];
+    private readonly float[] _styles = new float[FluidShader.Slots];
+    private readonly float[] _gloss = new float[FluidShader.Slots];
+    private const PixelFormat FieldFormat = PixelFormat.UncompressedR32G32B32A32;
+
+    private readonly DensityField _field = new();
+    private Texture2D _texture;
+    private bool _hasTexture;
     private Shader _shader;
     private bool _shaderReady;
     private bool _failed;
@@ -65,11 +72,12 @@ internal sealed unsafe class FluidLayer : IDisposable
     private int _locMultiple;
     private int _locToon;
     private int _locTexel;
+    private int _locFirstSlot;
+    private int _locSearchEnd;
 
-    public FluidLayer(Runtime runtime, SpriteTextures sprites, Log log)
+    public FluidLayer(Runtime runtime, Log log)
     {
         _runtime = runtime;
-        _sprites = sprites;
         _log = log;
     }
 
@@ -85,7 +93,7 @@ internal sealed unsafe class FluidLayer : IDisposable
     /// <summary>Is this trail drawn as part of the liquid (it belongs to a fluid-layer sprite)?</summary>
     public static bool OwnsTrail(TrailRenderer trail) => trail.Owner.GetComponent<SpriteRenderer>() is { FluidLayer: true };
 
-    /// <summary>Draws the balls into the off-screen texture; call before the frame's target is bound.</summary>
+    /// <summary>Splats the balls and their tails into the density field and uploads the part in use; call before the frame is drawn.</summary>
     public void Render()
     {
         HasContent = false;
@@ -102,7 +110,7 @@ internal sealed unsafe class FluidLayer : IDisposable
         }
 
         Screen screen = _runtime.Screen;
-        if (!EnsureTarget(screen.Width, screen.Height) || !EnsureShader())
+        if (!EnsureTexture((screen.Width + DensityField.Scale - 1) / DensityField.Scale, (screen.Height + DensityField.Scale - 1) / DensityField.Scale) || !EnsureShader())
         {
             return;
         }
@@ -117,14 +125,8 @@ internal sealed unsafe class FluidLayer : IDisposable
             return;
         }
 
-        Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        Rlgl.DisableBackfaceCulling();
-
-        // Colour weighted by coverage adds up in rgb, coverage in alpha.
-        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ONE, Rlgl.ONE, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Texture2D tube = _sprites.Get(TubeSprite).Texture;
+        _field.Begin(screen.Width, screen.Height, _screenRect);
+        float[] tube = _field.Profile(TubeSprite);
         for (int i = 0; i < _balls.Count; i++)
         {
             SpriteRenderer s = _balls[i];
@@ -133,24 +135,29 @@ internal sealed unsafe class FluidLayer : IDisposable
                 // Widths are in the ball's own units, so a trail stays in proportion to its ball.
                 float unit = ppu * MathF.Abs(s.Transform.WorldScale.X);
                 float ball = unit * MathF.Max(s.Size.X, s.Size.Y);
-                TrailStrip.DrawTail(trail, camera, unit * TrailWidening, TrailDensity, ball * TailLength, ball * ShortestTail, tube);
+                TrailStrip.SplatTail(trail, camera, unit * TrailWidening, TrailDensity, ball * TailLength, ball * ShortestTail, _field, tube);
             }
         }
 
-        // The balls share the tubes' texture: without a flush here, the first ball's quads would start a
-        // new draw that raylib gives the plain texture, and it would show as a square.
-        Rlgl.DrawRenderBatchActive();
-
         for (int i = 0; i < _balls.Count; i++)
         {
-            DrawBall(_balls[i], camera, ppu);
+            SplatBall(_balls[i], camera, ppu);
         }
 
-        Raylib.EndBlendMode();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndTextureMode();
         _balls.Clear();
+        (int rx, int ry, int rw, int rh) = _field.Region;
+        if (rw == 0 || rh == 0)
+        {
+            return;
+        }
+
+        // The shader draws nothing below this much liquid.
+        _field.FindLiquid(FluidShader.LeastDensity);
+        fixed (float* texels = _field.Texels)
+        {
+            Rlgl.UpdateTexture(_texture.Id, rx, ry, rw, rh, FieldFormat, texels);
+        }
+
         HasContent = true;
     }
 
@@ -163,18 +170,53 @@ internal sealed unsafe class FluidLayer : IDisposable
         }
 
         Upload(_material);
-        RectF r = _screenRect;
 
-        // Render textures are stored bottom row first: the source rectangle is flipped.
-        var src = new Rectangle(r.X, _target.Texture.Height - r.Y - r.Height, r.Width, -r.Height);
+        // The region's texels less the margin cleared round it, on the screen pixels they stand for, in
+        // runs of the tiles along each row that have liquid: the rest would be discarded pixel by pixel.
+        (int rx, int ry, int rw, int rh) = _field.Region;
+        int x0 = rx + 1;
+        int y0 = ry + 1;
+        int x1 = rx + rw - 1;
+        int y1 = ry + rh - 1;
         Raylib.BeginShaderMode(_shader);
-        Raylib.DrawTexturePro(_target.Texture, src, new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, Color.White);
+        for (int ty = 0; ty < _field.TilesY; ty++)
+        {
+            int top = Math.Max(ry + (ty * DensityField.Tile), y0);
+            int bottom = Math.Min(ry + ((ty + 1) * DensityField.Tile), y1);
+            for (int tx = 0; tx < _field.TilesX; tx++)
+            {
+                if (!_field.HasLiquid(tx, ty))
+                {
+                    continue;
+                }
+
+                int run = tx;
+                while (_field.HasLiquid(run + 1, ty))
+                {
+                    run++;
+                }
+
+                int left = Math.Max(rx + (tx * DensityField.Tile), x0);
+                int right = Math.Min(rx + ((run + 1) * DensityField.Tile), x1);
+                tx = run;
+                if (right <= left || bottom <= top)
+                {
+                    continue;
+                }
+
+                const int scale = DensityField.Scale;
+                var src = new Rectangle(left, top, right - left, bottom - top);
+                var dst = new Rectangle(left * scale, top * scale, (right - left) * scale, (bottom - top) * scale);
+                Raylib.DrawTexturePro(_texture, src, dst, Vector2.Zero, 0f, Color.White);
+            }
+        }
+
         Raylib.EndShaderMode();
     }
 
     public void Dispose()
     {
-        ReleaseTarget();
+        ReleaseTexture();
         if (_shaderReady)
         {
             Raylib.UnloadShader(_shader);
@@ -228,7 +270,7 @@ internal sealed unsafe class FluidLayer : IDisposable
         return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
-    private void DrawBall(SpriteRenderer s, Camera camera, float ppu)
+    private void SplatBall(SpriteRenderer s, Camera camera, float ppu)
     {
         Transform tr = s.Transform;
         Vector2 size = s.Size * tr.WorldScale * ppu;
@@ -239,10 +281,10 @@ internal sealed unsafe class FluidLayer : IDisposable
             return;
         }
 
+        // The liquid's sprites are round, so the ball's turn changes nothing of its blob.
         Vector2 center = camera.WorldToScreen(tr.TransformPoint(s.Offset));
-        Texture2D tex = _sprites.Get(s.Sprite).Texture;
-        var src = new Rectangle(0, 0, tex.Width, tex.Height);
-        Raylib.DrawTexturePro(tex, src, new Rectangle(center.X, center.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -tr.Angle, Renderer.ToColor(s.Color, 1f));
+        Color4 c = s.Color;
+        _field.AddBlob(center, new Vector2(w * 0.5f, h * 0.5f), new Vector3(c.R, c.G, c.B), Math.Clamp(c.A, 0f, 1f), _field.Profile(s.Sprite));
     }
 
     private void Upload(Material m)
@@ -254,42 +296,59 @@ internal sealed unsafe class FluidLayer : IDisposable
 
         _uploadedMaterial = m;
         _uploadedVersion = m.Version;
-        SetColors(_locColors, m.GetColorArray("_colors"), new Vector4(0.2f, 0.5f, 1f, 1f));
-        SetColors(_locFresnels, m.GetColorArray("_fresnels"), new Vector4(0.6f, 0.85f, 1f, 1f));
-        SetFloats(_locCutoffs, m.GetFloatArray("_cutoffs"), 0.2f);
-        SetFloats(_locMultipliers, m.GetFloatArray("_multipliers"), 0.2f);
-        SetFloats(_locStyles, m.GetFloatArray("_styles"), 0f);
-        SetFloats(_locGloss, m.GetFloatArray("_glossOffset"), 1f);
         float multiple = m.GetFloat("useMultipleStylesPerScene", 0f);
         float toon = m.GetFloat("_toon", 0f);
+        FillColors(_colors, m.GetColorArray("_colors"), new Vector4(0.2f, 0.5f, 1f, 1f));
+        FillColors(_fresnels, m.GetColorArray("_fresnels"), new Vector4(0.6f, 0.85f, 1f, 1f));
+        FillFloats(_cutoffs, m.GetFloatArray("_cutoffs"), 0.2f);
+        FillFloats(_multipliers, m.GetFloatArray("_multipliers"), 0.2f);
+        FillFloats(_styles, m.GetFloatArray("_styles"), 0f);
+        FillFloats(_gloss, m.GetFloatArray("_glossOffset"), 1f);
+        (int first, int end) = FluidShader.SearchRange(multiple > 0.5f, _cutoffs, _multipliers, _styles, _gloss, _fresnels);
+        SetColors(_locColors, _colors);
+        SetColors(_locFresnels, _fresnels);
+        SetFloats(_locCutoffs, _cutoffs);
+        SetFloats(_locMultipliers, _multipliers);
+        SetFloats(_locStyles, _styles);
+        SetFloats(_locGloss, _gloss);
         Raylib.SetShaderValue(_shader, _locMultiple, &multiple, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locToon, &toon, ShaderUniformDataType.Float);
-        var texel = new Vector2(1f / _target.Texture.Width, 1f / _target.Texture.Height);
+        Raylib.SetShaderValue(_shader, _locFirstSlot, &first, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_shader, _locSearchEnd, &end, ShaderUniformDataType.Int);
+
+        // One screen pixel in the field's texture coordinates.
+        var texel = new Vector2(1f / (_texture.Width * DensityField.Scale), 1f / (_texture.Height * DensityField.Scale));
         Raylib.SetShaderValue(_shader, _locTexel, &texel, ShaderUniformDataType.Vec2);
     }
 
     // A material not fed yet (no release so far) gets one slot of a plain blue look.
-    private void SetColors(int location, ReadOnlySpan<Color4> values, Vector4 fallback)
+    private static void FillColors(Vector4[] into, ReadOnlySpan<Color4> values, Vector4 fallback)
     {
         for (int i = 0; i < FluidShader.Slots; i++)
         {
-            _vectors[i] = i < values.Length ? new Vector4(values[i].R, values[i].G, values[i].B, values[i].A) : i == 0 ? fallback : new Vector4(0, 0, 0, 1);
+            into[i] = i < values.Length ? new Vector4(values[i].R, values[i].G, values[i].B, values[i].A) : i == 0 ? fallback : new Vector4(0, 0, 0, 1);
         }
+    }
 
-        fixed (Vector4* p = _vectors)
+    private static void FillFloats(float[] into, ReadOnlySpan<float> values, float fallback)
+    {
+        for (int i = 0; i < FluidShader.Slots; i++)
+        {
+            into[i] = i < values.Length ? values[i] : i == 0 ? fallback : -1f;
+        }
+    }
+
+    private void SetColors(int location, Vector4[] values)
+    {
+        fixed (Vector4* p = values)
         {
             Raylib.SetShaderValueV(_shader, location, p, ShaderUniformDataType.Vec4, FluidShader.Slots);
         }
     }
 
-    private void SetFloats(int location, ReadOnlySpan<float> values, float fallback)
+    private void SetFloats(int location, float[] values)
     {
-        for (int i = 0; i < FluidShader.Slots; i++)
-        {
-            _floats[i] = i < values.Length ? values[i] : i == 0 ? fallback : -1f;
-        }
-
-        fixed (float* p = _floats)
+        fixed (float* p = values)
         {
             Raylib.SetShaderValueV(_shader, location, p, ShaderUniformDataType.Float, FluidShader.Slots);
         }
@@ -318,65 +377,51 @@ internal sealed unsafe class FluidLayer : IDisposable
         _locMultiple = Raylib.GetShaderLocation(_shader, "useMultipleStylesPerScene");
         _locToon = Raylib.GetShaderLocation(_shader, "_toon");
         _locTexel = Raylib.GetShaderLocation(_shader, "texelSize");
+        _locFirstSlot = Raylib.GetShaderLocation(_shader, "firstSlot");
+        _locSearchEnd = Raylib.GetShaderLocation(_shader, "searchEnd");
         _shaderReady = true;
         _uploadedMaterial = null;
         return true;
     }
 
-    private bool EnsureTarget(int width, int height)
+    // The field's texture grows to the largest screen seen (a screenshot's) and stays: its texels are
+    // addressed from its top left corner, so a smaller screen uses a part of it.
+    private bool EnsureTexture(int width, int height)
     {
-        if (_hasTarget && _target.Texture.Width == width && _target.Texture.Height == height)
+        if (_hasTexture && _texture.Width >= width && _texture.Height >= height)
         {
             return true;
         }
 
-        ReleaseTarget();
-        uint fbo = Rlgl.LoadFramebuffer();
-        if (fbo == 0)
+        width = Math.Max(width, _hasTexture ? _texture.Width : 0);
+        height = Math.Max(height, _hasTexture ? _texture.Height : 0);
+        ReleaseTexture();
+        uint tex = Rlgl.LoadTexture(null, width, height, FieldFormat, 1);
+        if (tex == 0)
         {
-            Fail("no off-screen framebuffer for the liquid");
+            Fail("the liquid's float texture cannot be made on this display");
             return false;
         }
 
-        Rlgl.EnableFramebuffer(fbo);
-        uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR16G16B16A16, 1);
-        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        bool complete = Rlgl.FramebufferComplete(fbo);
-        Rlgl.DisableFramebuffer();
-        if (tex == 0 || !complete)
-        {
-            Rlgl.UnloadFramebuffer(fbo);
-            if (tex != 0)
-            {
-                Rlgl.UnloadTexture(tex);
-            }
-
-            Fail("the liquid's half-float texture cannot be drawn into on this display");
-            return false;
-        }
-
-        Rlgl.TextureParameters(tex, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-        Rlgl.TextureParameters(tex, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-        _target = new RenderTexture2D
-        {
-            Id = fbo,
-            Texture = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR16G16B16A16 },
-        };
-        _hasTarget = true;
+        Rlgl.TextureParameters(tex, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(tex, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(tex, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(tex, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        _texture = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = FieldFormat };
+        _hasTexture = true;
         _uploadedMaterial = null;
         return true;
     }
 
-    private void ReleaseTarget()
+    private void ReleaseTexture()
     {
-        if (!_hasTarget)
+        if (!_hasTexture)
         {
             return;
         }
 
-        Rlgl.UnloadFramebuffer(_target.Id);
-        Rlgl.UnloadTexture(_target.Texture.Id);
-        _hasTarget = false;
+        Rlgl.UnloadTexture(_texture.Id);
+        _hasTexture = false;
     }
 
     // Without the effect the balls would not show at all: say so once and draw nothing more of it.

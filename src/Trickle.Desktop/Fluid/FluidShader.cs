@@ -1,8 +1,10 @@
+using System.Numerics;
+
 namespace Trickle.Desktop.Fluid;
 
 /// <summary>
-/// The GLSL 330 program that turns the density of the soft ball sprites into liquid. The accumulated
-/// texture holds, per pixel, the sum of every ball's colour × coverage (rgb) and the sum of the
+/// The GLSL 330 program that turns the density of the soft ball sprites into liquid. The density
+/// field (<see cref="DensityField"/>, filtered linearly between its texels) holds, per point, the sum of every ball's colour × coverage (rgb) and the sum of the
 /// coverages (alpha). Where that sum reaches the cut-off of the spawner whose fill colour is nearest
 /// the pixel's mean colour, the pixel is liquid: the mean colour (so blending between balls and the
 /// clones' fades show) inside, the outline colour in a band of width "multiplier" above the cut-off.
@@ -10,6 +12,48 @@ namespace Trickle.Desktop.Fluid;
 internal static class FluidShader
 {
     public const int Slots = 10;
+
+    /// <summary>Below this density a pixel is not liquid, whatever the cut-off.</summary>
+    public const float LeastDensity = 0.002f;
+
+    /// <summary>
+    /// The slots the shader searches for a pixel's spawner, from <c>First</c> up to but not including
+    /// <c>End</c>: without several styles a scene uses slot 0; otherwise the slots in use (a cut-off of 0
+    /// or more), and only the first of them when every one has the same look but for its fill colour,
+    /// which then picks nothing that shows.
+    /// </summary>
+    public static (int First, int End) SearchRange(bool multiple, float[] cutoffs, float[] multipliers, float[] styles, float[] gloss, Vector4[] fresnels)
+    {
+        if (!multiple)
+        {
+            return (0, 1);
+        }
+
+        int first = -1;
+        int end = 0;
+        bool same = true;
+        for (int i = 0; i < Slots; i++)
+        {
+            if (cutoffs[i] < 0f)
+            {
+                continue;
+            }
+
+            if (first < 0)
+            {
+                first = i;
+            }
+            else
+            {
+                same &= cutoffs[i] == cutoffs[first] && multipliers[i] == multipliers[first] && styles[i] == styles[first]
+                    && gloss[i] == gloss[first] && fresnels[i] == fresnels[first];
+            }
+
+            end = i + 1;
+        }
+
+        return first < 0 ? (0, 1) : same ? (first, first + 1) : (first, end);
+    }
 
     public const string Vertex = """
         #version 330
@@ -41,6 +85,8 @@ internal static class FluidShader
         uniform float useMultipleStylesPerScene;
         uniform float _toon;
         uniform vec2 texelSize;
+        uniform int firstSlot;
+        uniform int searchEnd;
         out vec4 finalColor;
 
         void main()
@@ -54,16 +100,22 @@ internal static class FluidShader
 
             vec3 mean = acc.rgb / density;
 
-            // The spawner this liquid belongs to: the registered fill colour nearest the pixel's colour.
-            int slot = 0;
-            if (useMultipleStylesPerScene > 0.5)
+            // The spawner this liquid belongs to: the registered fill colour nearest the pixel's colour,
+            // searched for only among the slots in use, and only when their looks differ.
+            int slot = firstSlot;
+            if (useMultipleStylesPerScene > 0.5 && searchEnd > firstSlot + 1)
             {
                 float best = 1e9;
                 for (int i = 0; i < 10; i++)
                 {
-                    if (_cutoffs[i] < 0.0)
+                    if (i < firstSlot || _cutoffs[i] < 0.0)
                     {
                         continue;
+                    }
+
+                    if (i >= searchEnd)
+                    {
+                        break;
                     }
 
                     vec3 d = _colors[i].rgb - mean;
@@ -99,7 +151,7 @@ internal static class FluidShader
             if (style > 2.5)
             {
                 // Glossy: a highlight where the density rises towards the upper left.
-                float up = texture(texture0, fragTexCoord + vec2(-texelSize.x, texelSize.y) * 3.0).a;
+                float up = texture(texture0, fragTexCoord - texelSize * 3.0).a;
                 float gloss = clamp((density - up) * 4.0 * max(_glossOffset[slot], 0.0), 0.0, 0.6);
                 rgb = mix(rgb, vec3(1.0), gloss);
             }

@@ -61,7 +61,7 @@ internal sealed unsafe class Renderer : IDisposable
         _runtime = runtime;
         _sprites = new SpriteTextures();
         _fonts = new FontSet(log);
-        _fluid = new FluidLayer(runtime, _sprites, log);
+        _fluid = new FluidLayer(runtime, log);
     }
 
     private enum ItemKind : byte
@@ -74,7 +74,7 @@ internal sealed unsafe class Renderer : IDisposable
         Fluid,
     }
 
-    /// <summary>Off-screen passes of the coming frame (the liquid); call before its target is bound.</summary>
+    /// <summary>Work for the coming frame done before its target is bound (the liquid's density field).</summary>
     public void PrepareFrame() => _fluid.Render();
 
     /// <summary>Draws one whole frame into the bound target.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Trickle.Desktop.Fluid;
 using Trickle.Engine;
 using Trickle.Engine.Rendering;
 
@@ -79,12 +80,14 @@ internal static class TrailStrip
     }
 
     /// <summary>
-    /// Draws the newest <paramref name="maxLength"/> screen pixels of a trail as a tail that fades from
-    /// <paramref name="alpha"/> at the object to nothing at its far end, narrowing from the start width
-    /// towards the end width: a fast ball keeps a short tail behind it rather than a long thin streak.
-    /// A tail whose far end is less than <paramref name="minLength"/> pixels from the object is not drawn.
+    /// Splats the newest <paramref name="maxLength"/> screen pixels of a trail into the liquid's density
+    /// field as a tail that fades from <paramref name="alpha"/> at the object to nothing at its far end,
+    /// narrowing from the start width towards the end width: a fast ball keeps a short tail behind it
+    /// rather than a long thin streak. Across the tail the weight follows <paramref name="crossSection"/>,
+    /// so it is dense along its middle and nothing at its sides. A tail whose far end is less than
+    /// <paramref name="minLength"/> pixels from the object is left out.
     /// </summary>
-    public static void DrawTail(TrailRenderer trail, Camera camera, float widthScale, float alpha, float maxLength, float minLength, Texture2D crossSection)
+    public static void SplatTail(TrailRenderer trail, Camera camera, float widthScale, float alpha, float maxLength, float minLength, DensityField field, float[] crossSection)
     {
         Span<Vector2> points = stackalloc Vector2[TailCapacity];
         Span<float> fromHead = stackalloc float[TailCapacity];
@@ -95,37 +98,22 @@ internal static class TrailStrip
         }
 
         float length = fromHead[kept - 1];
-        Rlgl.CheckRenderBatchLimit((kept - 1) * 6);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(crossSection.Id);
-        Vector2 prevLeft = default;
-        Vector2 prevRight = default;
-        Color prevColor = default;
-
-        // From the tail's end to the object, each point's edges square to the line through its neighbours.
-        for (int j = kept - 1; j >= 0; j--)
+        float prevHalf = 0f;
+        Vector4 prevColor = default;
+        for (int j = 0; j < kept; j++)
         {
-            Vector2 p = points[j];
-            Vector2 along = points[j > 0 ? j - 1 : j] - points[j + 1 < kept ? j + 1 : j];
-            along = along.LengthSquared() < 1e-8f ? Vector2.UnitY : Vector2.Normalize(along);
-            var normal = new Vector2(-along.Y, along.X);
             float t = Math.Clamp(fromHead[j] / length, 0f, 1f);
             float half = (trail.StartWidth + ((trail.EndWidth - trail.StartWidth) * t)) * widthScale * 0.5f;
-            Color color = Renderer.ToColor(Color4.Lerp(trail.StartColor, trail.EndColor, t), alpha * (1f - t));
-            Vector2 left = p + (normal * half);
-            Vector2 right = p - (normal * half);
-            if (j < kept - 1)
+            Color4 c = Color4.Lerp(trail.StartColor, trail.EndColor, t);
+            var color = new Vector4(c.R, c.G, c.B, Math.Clamp(c.A * alpha * (1f - t), 0f, 1f));
+            if (j > 0)
             {
-                Quad(prevLeft, prevRight, prevColor, left, right, color);
+                field.AddTube(points[j - 1], points[j], prevHalf, half, prevColor, color, crossSection);
             }
 
-            prevLeft = left;
-            prevRight = right;
+            prevHalf = half;
             prevColor = color;
         }
-
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     /// <summary>
