@@ -11,7 +11,7 @@ namespace Trickle.Game.Tests;
 /// </summary>
 public class DeterminismTests
 {
-    private const string Baseline = "95:c2ec8201ada95a4b";
+    private const string Baseline = "95:e1416109f3464d1d";
 
     private static string PourAndHash(int seed)
     {

@@ -1,6 +1,5 @@
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
-using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Trickle.Engine.Physics;
@@ -27,7 +26,7 @@ namespace Trickle.Engine.Physics;
 /// no hashing, so a run repeats exactly. Arrays grow when more
 /// balls or pairs come and are reused: no allocation per step once they have.
 /// </summary>
-internal sealed class BallSolver
+internal sealed partial class BallSolver
 {
     // Collision group of solved balls: same negative group, no Aether contact between them.
     internal const short Group = short.MinValue;
@@ -70,6 +69,10 @@ internal sealed class BallSolver
         public float Gx;
         public float Gy;
         public int Layer;
+
+        // Its fixture's filter, for the static walls it may meet.
+        public int Categories;
+        public int CollidesWith;
 
         // Its collider's serial: a pair's impulses are kept by the ball of the lower one, keyed by the other's.
         public int Serial;
@@ -139,6 +142,7 @@ internal sealed class BallSolver
     private Plane[] _planes = new Plane[256];
     private int _walls;
     private float _dt = 0.02f;
+    private float _maxRadius;
 
     // Last step's impulses, by last step's slots: _kept[_keptStart[slot] .. _keptStart[slot + 1]], at most
     // MaxKept a ball, its pairs first, in pair order, then its planes; _keptNext is the other buffer.
@@ -176,9 +180,15 @@ internal sealed class BallSolver
     private int Gather(List<PhysicsBody> bodies, int layerMask)
     {
         int n = 0;
+        _movingWalls = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             PhysicsBody pb = bodies[i];
+            if (pb.Aether.BodyType == BodyType.Kinematic && pb.Aether.Enabled && pb.Colliders.Count > 0)
+            {
+                _movingWalls = true;
+            }
+
             bool ball = layerMask != 0 && pb.Aether.Enabled && Qualifies(pb, layerMask);
             for (int j = 0; j < pb.Colliders.Count; j++)
             {
@@ -243,6 +253,8 @@ internal sealed class BallSolver
         ball.Old = old;
         ball.Serial = pb.Colliders[0].Serial;
         ball.Layer = pb.Colliders[0].Owner.Layer;
+        ball.Categories = (int)f.CollisionCategories;
+        ball.CollidesWith = (int)f.CollidesWith;
         ball.Px = c.X;
         ball.Py = c.Y;
         ball.Gx = c.X;
@@ -293,6 +305,8 @@ internal sealed class BallSolver
             maxY = MathF.Max(maxY, b.Py);
             maxR = MathF.Max(maxR, b.R);
         }
+
+        _maxRadius = maxR;
 
         _gridW = 0;
         _gridH = 0;
@@ -595,6 +609,7 @@ internal sealed class BallSolver
 
         Predict(dt, gravity);
         FindPairs(dt);
+        EnsureWalls(bodies, _maxRadius);
         FindWalls();
         if (_contacts == 0 && _walls == 0)
         {
@@ -943,44 +958,6 @@ internal sealed class BallSolver
         ball.Vx = 0;
         ball.Vy = 0;
         ball.W = 0;
-    }
-
-    // The walls each awake ball may meet: Aether already keeps a contact for every static or moving
-    // body near it, so its contact list names them.
-    private void FindWalls()
-    {
-        for (int i = 0; i < _count; i++)
-        {
-            if (_balls[i].InvM == 0)
-            {
-                continue;
-            }
-
-            Body b = _body[i];
-            int found = 0;
-            for (ContactEdge? e = b.ContactList; e != null && found < MaxWallsPerBall; e = e.Next)
-            {
-                Contact? contact = e.Contact;
-                Body? other = e.Other;
-                if (contact == null || other == null || !contact.Enabled || other.BodyType == BodyType.Dynamic)
-                {
-                    continue;
-                }
-
-                bool mineIsA = contact.FixtureA.Body == b;
-                Fixture wall = mineIsA ? contact.FixtureB : contact.FixtureA;
-                if (wall.IsSensor)
-                {
-                    continue;
-                }
-
-                int child = mineIsA ? contact.ChildIndexB : contact.ChildIndexA;
-                if (AddWall(i, other, wall, child))
-                {
-                    found++;
-                }
-            }
-        }
     }
 
     private bool AddWall(int i, Body other, Fixture wall, int child)

@@ -43,6 +43,7 @@ public sealed class Body2D : Component
                 Live.Aether.BodyType = ToAether(value);
                 ApplyMass();
                 Live.Aether.Awake = value != BodyKind.Static;
+                Physics.BodyKindChanged();
             }
         }
     }

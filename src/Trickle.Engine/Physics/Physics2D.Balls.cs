@@ -33,6 +33,9 @@ public sealed partial class Physics2D
     /// <summary>Balls the ball solver took in the last step.</summary>
     public int SolvedBallCount => _solvedBallLayers != 0 ? _ballSolver.BallCount : 0;
 
+    /// <summary>Times the ball solver gathered the standing walls into its grid (for tests and diagnostics).</summary>
+    public int SolvedWallBuilds => _ballSolver.WallBuilds;
+
     /// <summary>Ball–ball pairs, touching or about to, the ball solver handled in the last step.</summary>
     public int SolvedBallContactCount => _solvedBallLayers != 0 ? _ballSolver.ContactCount : 0;
 
@@ -54,6 +57,9 @@ public sealed partial class Physics2D
 
         return _ballSolver.Near(pb, radius, layerMask, results, maxResults);
     }
+
+    /// <summary>A body changed its kind: if it was or is a static wall, the balls' grid of walls is built again.</summary>
+    internal void BodyKindChanged() => _ballSolver.WallsChanged();
 
     private void SolveBallsBeforeStep(float step)
     {

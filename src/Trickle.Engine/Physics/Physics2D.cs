@@ -164,7 +164,7 @@ public sealed partial class Physics2D
         DispatchEvents();
     }
 
-    private static void PushMove(PhysicsBody pb, Transform t, long version)
+    private void PushMove(PhysicsBody pb, Transform t, long version)
     {
         Body ab = pb.Aether;
         Vector2 p = t.Position;
@@ -181,6 +181,7 @@ public sealed partial class Physics2D
             {
                 // Moving a static or kinematic body by hand wakes nothing in Aether; balls resting on it must fall or follow.
                 pb.WakeTouching();
+                _ballSolver.WallsChangedBy(pb);
             }
 
             pb.Component?.FrozenPosition = p;
@@ -277,10 +278,12 @@ public sealed partial class Physics2D
             ab.Enabled = true;
             ab.Awake = true;
             body.Live.AwakeBeforeStep = true;
+            _ballSolver.WallsChangedBy(body.Live);
         }
         else if (!want && ab.Enabled)
         {
             ab.Enabled = false;
+            _ballSolver.WallsChangedBy(body.Live);
             DispatchEvents();
         }
     }
@@ -448,6 +451,7 @@ public sealed partial class Physics2D
 
         c.Material?.AddUser(c);
         pb.Component?.ApplyMass();
+        _ballSolver.WallsChangedBy(pb);
     }
 
     private Fixture AddFixture(Collider2D c, PhysicsBody pb, Shape shape)
@@ -476,6 +480,7 @@ public sealed partial class Physics2D
         }
 
         PhysicsBody pb = c.Attached!;
+        _ballSolver.WallsChangedBy(pb);
 
         // Bodies resting on this fixture must fall once it is gone (Aether leaves sleeping ones hanging).
         pb.WakeTouching();
@@ -519,6 +524,7 @@ public sealed partial class Physics2D
                 pb.Aether.SetTransform(ref p, pb.Aether.Rotation);
                 pb.Aether.Awake = pb.Aether.BodyType != BodyType.Static;
                 pb.WakeTouching();
+                _ballSolver.WallsChangedBy(pb);
                 return;
             }
         }

@@ -355,4 +355,98 @@ public class BallSolverTests
         Assert.Equal(1, f.Physics.OverlapSolvedBalls(ball.Collider, 1f, 1 << BallLayer, found, 4));
         Assert.Same(stays.Collider, Assert.Single(found));
     }
+
+    // A ball resting on a box floor, then the floor changed: the solver's walls must follow the change,
+    // or it holds the ball where the floor was.
+    [Theory]
+    [InlineData("switched off", -1f)]
+    [InlineData("destroyed", -1f)]
+    [InlineData("made a trigger", -1f)]
+    [InlineData("moved down", -0.5f)]
+    [InlineData("on a layer balls pass", -1f)]
+    [InlineData("made kinematic", -1f)]
+    [InlineData("its static body made kinematic", -1f)]
+    [InlineData("switched off under a sleeping ball", -1f)]
+    [InlineData("moved down under a sleeping ball", -0.5f)]
+    public void ABallOnAFloorFollowsWhatHappensToTheFloor(string change, float below)
+    {
+        bool sleeping = change.EndsWith("under a sleeping ball", StringComparison.Ordinal);
+        change = change.Replace(" under a sleeping ball", "", StringComparison.Ordinal);
+        var f = World(true);
+        const int passLayer = 9;
+        f.Physics.Layers.SetCollision(BallLayer, passLayer, false);
+        f.Box("stop", new Vector2(0, -0.5f - Radius), new Vector2(4, 0.1f));
+        var floor = f.Box("floor", new Vector2(0, -0.05f), new Vector2(4, 0.1f));
+        Body2D? own = null;
+        if (change.StartsWith("its static body", StringComparison.Ordinal))
+        {
+            own = floor.Owner.AddComponent<Body2D>();
+            own.Kind = BodyKind.Static;
+        }
+
+        var ball = f.Ball("ball", new Vector2(0, Radius), Radius, BallLayer);
+        ball.Body.AllowSleep = sleeping;
+        f.Run(sleeping ? 2f : 0.5f);
+        Assert.InRange(ball.Obj.Transform.Position.Y, Radius - 0.01f, Radius + 0.01f);
+        Assert.Equal(1, f.Physics.SolvedBallCount);
+        Assert.Equal(!sleeping, ball.Body.IsAwake);
+
+        switch (change)
+        {
+            case "switched off":
+                floor.Enabled = false;
+                break;
+            case "destroyed":
+                f.Scene.DestroyNow(floor.Owner);
+                break;
+            case "made a trigger":
+                floor.IsTrigger = true;
+                break;
+            case "moved down":
+                floor.Transform.Position += new Vector2(0, -0.5f);
+                break;
+            case "on a layer balls pass":
+                floor.Owner.Layer = passLayer;
+                break;
+            default:
+                var body = own ?? floor.Owner.AddComponent<Body2D>();
+                body.Kind = BodyKind.Kinematic;
+                body.Velocity = new Vector2(0, -3f);
+                break;
+        }
+
+        f.Run(1f);
+        float y = ball.Obj.Transform.Position.Y;
+        if (below == -1f)
+        {
+            // It fell onto the stop under the floor.
+            Assert.True(y < -0.4f, $"the ball stayed at y = {y}");
+        }
+        else
+        {
+            Assert.InRange(y, Radius + below - 0.01f, Radius + below + 0.01f);
+        }
+    }
+
+    [Fact]
+    public void StandingWallsAreGatheredOnceAndAgainOnlyWhenOneChanges()
+    {
+        var f = World(true);
+        var balls = Pile(f, 60, 1.2f, 0.4f);
+        var ledge = f.Box("ledge", new Vector2(3, 0), new Vector2(1, 0.1f));
+        var plate = f.Box("plate", new Vector2(-3, 0), new Vector2(1, 0.1f));
+        plate.Owner.AddComponent<Body2D>().Kind = BodyKind.Kinematic;
+        f.Run(1f);
+        Assert.Equal(60, f.Physics.SolvedBallCount);
+        Assert.Equal(1, f.Physics.SolvedWallBuilds);
+
+        // A moving plate is no standing wall; a standing one moved is.
+        plate.Transform.Position += new Vector2(0, 0.5f);
+        f.Run(0.5f);
+        Assert.Equal(1, f.Physics.SolvedWallBuilds);
+        ledge.Transform.Position += new Vector2(0, 0.5f);
+        f.Run(0.5f);
+        Assert.Equal(2, f.Physics.SolvedWallBuilds);
+        Assert.All(balls, b => Assert.InRange(b.Obj.Transform.Position.Y, 0, 2f));
+    }
 }
