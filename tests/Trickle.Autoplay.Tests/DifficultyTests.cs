@@ -31,15 +31,10 @@ public class DifficultyTests
     // A dip this small between a level and the hardest one before it in its pack reads as level ground.
     private const double Dip = 0.5;
 
-    // Every shipped level measured once, for the tests that read the whole list.
+    // Every shipped level measured once, for the tests that read the whole list, on every core (as
+    // levels --difficulty measures them): the first test to ask waits for all hundred.
     private static readonly Lazy<Difficulty[]> Shipped = new(() =>
-    {
-        IReadOnlyList<LevelEntry> entries = LevelCatalog.Load(TrickleGame.DefaultLevelsFolder).Entries;
-        var measured = new Difficulty[entries.Count];
-        Parallel.For(0, entries.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 },
-            i => measured[i] = Difficulty.Measure(entries[i].Path, entries[i].Level!)!);
-        return measured;
-    });
+        [.. DifficultyTable.MeasureAll(LevelCatalog.Load(TrickleGame.DefaultLevelsFolder)).Select(d => d!)]);
 
     private const int Packs = 5;
 

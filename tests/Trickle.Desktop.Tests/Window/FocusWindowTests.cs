@@ -132,14 +132,8 @@ public sealed class FocusWindowTests : IDisposable
         // The next run, on the same desktop, opens at that size and place.
         Process again = _processes.Start(TestProcesses.Dotnet, display, null, TestProcesses.GameDll, "--data-dir", Data, "--exit-after-frames", "100000", "--verbose");
         log.WaitFor("Fonts", 2);
-        string next = "";
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < Patience && (next = Xdotool(display, "search", "--onlyvisible", "--name", "^Trickle$").Trim()).Length == 0)
-        {
-            Thread.Sleep(50);
-        }
-
-        next = next.Split('\n')[0].Trim();
+        // xdotool waits for the window itself (the first run's has gone with it), within the patience.
+        string next = Xdotool(display, "search", "--sync", "--onlyvisible", "--name", "^Trickle$").Split('\n')[0].Trim();
         log.WaitFor("StartPanel shown", 2); // the second run's (the log holds both runs' lines)
         (int x2, int y2, int w2, int h2) = Geometry(display, next);
         Assert.Equal((450, 800), (w2, h2));

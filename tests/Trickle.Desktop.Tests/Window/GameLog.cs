@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Trickle.Desktop.Tests.Window;
@@ -7,12 +8,32 @@ namespace Trickle.Desktop.Tests.Window;
 /// <summary>
 /// The running game's log file (the game runs with --verbose), read as it grows. The window tests wait
 /// on what the game says it did (a panel shown, a press seen, a frame count reached) with a deadline,
-/// never for a fixed time.
+/// never for a fixed time. Only the bytes added since the last look are read, and a wait wakes when
+/// the file's folder says it changed (or after a short while, should a change go unreported).
 /// </summary>
 internal sealed partial class GameLog(string path, TimeSpan patience)
 {
+    // A wait looks again at least this often, whatever the folder reports.
+    private static readonly TimeSpan LookAgain = TimeSpan.FromMilliseconds(100);
+
+    private readonly List<string> _lines = [];
+    private readonly StringBuilder _partial = new();
+    private readonly Decoder _decoder = new UTF8Encoding(false).GetDecoder();
+    private long _read;
+    private int _lastFrame;
+
     /// <summary>Lines holding <paramref name="line"/> so far.</summary>
-    public int Count(string line) => Lines().Count(l => l.Contains(line, StringComparison.Ordinal));
+    public int Count(string line)
+    {
+        Refresh();
+        int n = 0;
+        foreach (string l in _lines)
+        {
+            n += l.Contains(line, StringComparison.Ordinal) ? 1 : 0;
+        }
+
+        return n;
+    }
 
     /// <summary>Waits until the log holds <paramref name="count"/> lines with <paramref name="line"/>.</summary>
     public void WaitFor(string line, int count = 1) =>
@@ -34,16 +55,8 @@ internal sealed partial class GameLog(string path, TimeSpan patience)
     /// <summary>The game's last reported frame number (it reports every tenth); 0 before the first.</summary>
     public int Frame()
     {
-        int last = 0;
-        foreach (string l in Lines())
-        {
-            if (FrameLine().Match(l) is { Success: true } m)
-            {
-                last = Math.Max(last, int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-            }
-        }
-
-        return last;
+        Refresh();
+        return _lastFrame;
     }
 
     /// <summary>
@@ -58,28 +71,71 @@ internal sealed partial class GameLog(string path, TimeSpan patience)
 
     private void Until(Func<bool> done, string failure)
     {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(folder);
+        using var changed = new AutoResetEvent(false);
+        using var watcher = new FileSystemWatcher(folder, Path.GetFileName(path)) { NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.Size | NotifyFilters.FileName };
+        watcher.Changed += (_, _) => changed.Set();
+        watcher.Created += (_, _) => changed.Set();
+        watcher.EnableRaisingEvents = true;
         var clock = Stopwatch.StartNew();
         while (!done())
         {
             if (clock.Elapsed > patience)
             {
-                string[] lines = Lines();
-                Assert.Fail($"{failure} within {patience.TotalSeconds} s; the log ends:\n{string.Join('\n', lines.Where(l => !l.Contains("] Frame ", StringComparison.Ordinal)).TakeLast(25))}\n(last frame {Frame()})");
+                Assert.Fail($"{failure} within {patience.TotalSeconds} s; the log ends:\n{string.Join('\n', _lines.Where(l => !l.Contains("] Frame ", StringComparison.Ordinal)).TakeLast(25))}\n(last frame {Frame()})");
             }
 
-            Thread.Sleep(20);
+            changed.WaitOne(LookAgain);
         }
     }
 
-    private string[] Lines()
+    // Reads what the game added since the last look; a file that is new or shorter is read from its start.
+    private void Refresh()
     {
         if (!File.Exists(path))
         {
-            return [];
+            return;
         }
 
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(stream).ReadToEnd().Split('\n');
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (stream.Length < _read)
+        {
+            _lines.Clear();
+            _partial.Clear();
+            _decoder.Reset();
+            _read = 0;
+            _lastFrame = 0;
+        }
+
+        // The decoder keeps a character the game has only half written for the next look.
+        stream.Seek(_read, SeekOrigin.Begin);
+        byte[] bytes = new byte[65536];
+        char[] chars = new char[Encoding.UTF8.GetMaxCharCount(bytes.Length)];
+        for (int got = stream.Read(bytes); got > 0; got = stream.Read(bytes))
+        {
+            _read += got;
+            _partial.Append(chars, 0, _decoder.GetChars(bytes, 0, got, chars, 0, flush: false));
+        }
+
+        string text = _partial.ToString();
+        int start = 0;
+        for (int end = text.IndexOf('\n', start); end >= 0; end = text.IndexOf('\n', start))
+        {
+            Add(text[start..end]);
+            start = end + 1;
+        }
+
+        _partial.Clear().Append(text, start, text.Length - start);
+    }
+
+    private void Add(string line)
+    {
+        _lines.Add(line);
+        if (FrameLine().Match(line) is { Success: true } m)
+        {
+            _lastFrame = Math.Max(_lastFrame, int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        }
     }
 
     [GeneratedRegex(@"\bFrame (\d+)\s*$")]

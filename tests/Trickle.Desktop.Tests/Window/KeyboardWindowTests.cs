@@ -6,11 +6,11 @@ namespace Trickle.Desktop.Tests.Window;
 /// <summary>Level 2 played in the real window by keys alone, with pictures of the focus ring and the keys card.</summary>
 public sealed partial class PlayWindowTests
 {
-    [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1280, 720)]
-    public void A_person_plays_level_2_by_keys_alone_from_Start_to_the_win(int width, int height)
+    [Fact]
+    public void A_person_plays_level_2_by_keys_alone_from_Start_to_the_win()
     {
+        // One window size: the landscape looks are headless (DrawnScreensTests), and the keys reach the game the same at any size.
+        const int width = 540, height = 960;
         var log = new GameLog(Path.Combine(_dir, "data", "trickle.log"), Patience);
         (string display, _, Process game) = StartGame("--level", "2", "--data-dir", Path.Combine(_dir, "data"),
             "--window-size", $"{width}x{height}", "--exit-after-frames", "40000", "--verbose");

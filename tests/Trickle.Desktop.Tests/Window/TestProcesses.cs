@@ -17,6 +17,7 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
     private static readonly Lock XServerStart = new();
     private readonly List<Process> _started = [];
     private readonly Dictionary<Process, System.Text.StringBuilder> _output = [];
+    private readonly Dictionary<Process, AutoResetEvent> _spoke = [];
 
     /// <summary>The built game next to the tests.</summary>
     public static string GameDll
@@ -55,6 +56,8 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
         Process p = Process.Start(info)!;
         // Kept, so that a failing test can say what the program said.
         var said = new System.Text.StringBuilder();
+        // Never disposed: the output's last callbacks may still set it after the program is stopped.
+        var spoke = new AutoResetEvent(false);
         void Keep(string? line)
         {
             if (line != null)
@@ -64,16 +67,22 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
                     said.AppendLine(line);
                 }
             }
+
+            spoke.Set(); // a line, or the end of the output
         }
 
         p.OutputDataReceived += (_, e) => Keep(e.Data);
         p.ErrorDataReceived += (_, e) => Keep(e.Data);
         _output[p] = said;
+        _spoke[p] = spoke;
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         _started.Add(p);
         return p;
     }
+
+    /// <summary>Waits until a program from <see cref="Start"/> writes a line or ends, <paramref name="most"/> at most.</summary>
+    private void AwaitOutput(Process p, TimeSpan most) => _spoke[p].WaitOne(most);
 
     /// <summary>All a program from <see cref="Start"/> wrote so far (once it has exited: all it wrote).</summary>
     public string Said(Process p)
@@ -125,7 +134,7 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
                     }
                 }
 
-                Thread.Sleep(20);
+                AwaitOutput(server, TimeSpan.FromMilliseconds(200));
             }
 
             Assert.True(attempt < 2, $"Xvfb did not start: {Said(server)}");
@@ -181,7 +190,7 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
             while (!game.HasExited && !Said(game).Contains("Fonts", StringComparison.Ordinal) &&
                    !Said(game).Contains("built-in font", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(60))
             {
-                Thread.Sleep(20);
+                AwaitOutput(game, TimeSpan.FromMilliseconds(200));
             }
 
             if (!(game.HasExited && TurnedAway(game.ExitCode, Said(game))) || attempt > 4)

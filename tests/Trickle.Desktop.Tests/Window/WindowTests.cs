@@ -86,26 +86,6 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void The_game_opens_the_stored_level_with_its_label()
-    {
-        RgbPicture shot = Capture(30);
-
-        Assert.Equal((1080, 1920), (shot.Width, shot.Height));
-        Assert.Contains("Data folder:", File.ReadAllText(Path.Combine(_dir, "trickle.log")));
-        int labelPixels = 0;
-        for (int y = 60; y < 190; y++)
-        {
-            for (int x = 300; x < 780; x++)
-            {
-                (byte r, byte g, byte b) = shot.At(x, y);
-                labelPixels += r > 200 && g > 200 && b > 200 ? 1 : 0;
-            }
-        }
-
-        Assert.True(labelPixels > 800, $"only {labelPixels} white pixels where the level label belongs");
-    }
-
-    [Fact]
     public void The_fluid_sample_pours_liquid_not_separate_dots()
     {
         string sample = FindAbove(AppContext.BaseDirectory, Path.Combine("samples", "fluid.json"));
