@@ -76,6 +76,32 @@ public class EditorSceneTests
         Assert.False(File.Exists(file));
     }
 
+    [Fact]
+    public void Continue_at_the_end_of_a_test_play_plays_the_draft_again_and_stays_out_of_the_game()
+    {
+        using var game = new GameFixture();
+        string file = Path.Combine(TestFiles.TempFolder("trickle-editor-"), "made.json");
+        Assert.Null(LevelEditor.Boot(game.Runtime, file));
+        game.Host.RunFrames(2);
+        Press(game, "Tool Line");
+        game.Host.TapAtWorld(new Vector2(0, 2));
+        game.Host.RunFrames(2);
+        Press(game, "TestButton");
+        game.Host.RunFrames(3);
+        int testIndex = game.Runtime.Scenes.ActiveIndex;
+        global::GameManager first = global::GameManager.getInstance!;
+
+        // The end card's Continue: there is no stored level behind a test play, so it is played again.
+        global::GameManager.Continue();
+        game.Host.RunFrames(3);
+
+        Assert.Equal(testIndex, game.Runtime.Scenes.ActiveIndex);
+        Assert.NotNull(global::GameManager.getInstance);
+        Assert.NotSame(first, global::GameManager.getInstance);
+        Assert.Equal(3, game.Host.Scene.FindAll<Pipe>().Count);
+        Assert.False(File.Exists(file));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

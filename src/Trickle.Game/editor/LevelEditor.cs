@@ -55,6 +55,7 @@ public static class LevelEditor
         EditorState? earlier = StateOf(runtime);
         int editorIndex = earlier?.EditorIndex ?? runtime.Scenes.Add("Editor", scene => Build(scene, runtime));
         int testIndex = earlier?.TestIndex ?? runtime.Scenes.Add("Editor test", scene => BuildTest(scene, runtime));
+        TolvaneGames.LevelPlay.TestPlayIndex = testIndex;
         States.AddOrUpdate(runtime, new EditorState(draft, file)
         {
             Status = status,

@@ -356,7 +356,12 @@ public sealed partial class GameManager : Component
             LevelPlay.EndShowMe();
         }
 
-        if (!LevelPlay.LeaveTo(gm.Runtime, won))
+        int active = gm.Runtime.Scenes.ActiveIndex;
+        if (active != 0 && active == LevelPlay.TestPlayIndex)
+        {
+            gm.Runtime.Scenes.Load(active);
+        }
+        else if (!LevelPlay.LeaveTo(gm.Runtime, won))
         {
             Loader.instance?.LoadScene();
         }

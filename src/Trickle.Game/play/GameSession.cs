@@ -141,6 +141,7 @@ internal sealed class GameState
     public string? OwnDataFolder;
     public Action? OwnWarm;
     public int ReplayIndex;
+    public int TestPlayIndex;
     public bool ShowingMe;
     public int LossesInRow;
     public int HintsLeft = LevelPlay.FreeHints;

@@ -36,6 +36,16 @@ public static class LevelPlay
         private set => S.ReplayIndex = value;
     }
 
+    /// <summary>
+    /// The build index of the editor's test play, or 0: leaving such a play plays it again, since there is
+    /// no stored level behind it to go on to (Escape goes back to the editor).
+    /// </summary>
+    public static int TestPlayIndex
+    {
+        get => S.TestPlayIndex;
+        set => S.TestPlayIndex = value;
+    }
+
     /// <summary>The autoplay player is playing this level for the player to watch.</summary>
     public static bool ShowingMe
     {
