@@ -189,6 +189,37 @@ public class GoalAndStarsTests
         Assert.Equal($"30 / {gm.targetEndPoint}", Tally(fx));
     }
 
+    // A target of 4 heaps too low in a wide glass for a line: the gauge beside it shows the goal.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(6)]
+    public void TheGaugeAndTheTallyFollowTheCountAndTakeTheDoneColourAtTheTarget(int count)
+    {
+        using var kit = Trickle.Game.Tests.Gates.GateKit.Level("""
+            "play": { "targetEndPoint": 4 },
+            "glass": { "position": [0, -6], "width": 4 }
+            """);
+        GlassGoal goal = kit.Scene.FindFirst<GlassGoal>()!;
+        Assert.NotNull(goal.gaugeFill);
+
+        Glass.Instance!.CurrentEndedPointCount = count;
+        kit.Host.RunSeconds(1f);
+
+        Assert.Equal(count, goal.Shown);
+        Assert.Equal($"{count} / 4", goal.label!.Text);
+        bool done = count >= 4;
+        Assert.Equal(done ? goal.doneColor : goal.inkColor, goal.label.Color);
+        Assert.Equal(done ? goal.doneColor : goal.lineColor, goal.gaugeFill.Color);
+        float height = goal.gaugeHeight * Math.Min(1f, count / 4f);
+        Assert.True(goal.gaugeHeight > 0.5f, $"gauge height {goal.gaugeHeight}");
+        Assert.Equal(height, goal.gaugeFill.Size.Y, 3);
+        Assert.Equal(height / 2f, goal.gaugeFill.Offset.Y, 3);
+        Assert.Equal(count > 0, goal.gaugeFill.Visible);
+    }
+
     [Theory]
     [InlineData(7, 2.4f)]
     [InlineData(200, 4.4f)]

@@ -48,6 +48,32 @@ public class SkipTests
         return shown;
     }
 
+    // Skip is for a lost play: asked for during a play or after a win, it leaves the level and the progress alone.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SkipOutsideALostPlayDoesNothing(bool won)
+    {
+        using GameFixture fx = AtTheLevel();
+        fx.PressStart();
+        if (won)
+        {
+            GameManager.Finish(true);
+            fx.Host.RunFrames(3);
+        }
+
+        GameManager gm = PlayHelpers.Controller;
+        int level = fx.Store.GetInt("Level");
+        GameManager.Skip();
+        fx.Host.RunFrames(3);
+
+        Assert.Same(gm, GameManager.getInstance);
+        Assert.False(gm.continueClicked);
+        Assert.Equal(Level, fx.Runtime.Scenes.ActiveIndex);
+        Assert.Equal(level, fx.Store.GetInt("Level"));
+        Assert.Equal(won ? Level + 1 : Level, level);
+    }
+
     [Theory]
     [InlineData(1, false)]
     [InlineData(2, true)]

@@ -95,6 +95,7 @@ public sealed class KeyValueStoreTests : IDisposable
         { Encoding.UTF8.GetBytes("""{"format": 1, "values": {"Level": null}}"""), "values.Level: null is not" },
         { Encoding.UTF8.GetBytes("""{"format": 1, "values": {"Level": 1, "Level": 2}}"""), "values.Level: the key appears twice" },
         { Encoding.UTF8.GetBytes("""{"format": 1, "format": 1, "values": {}}"""), "\"format\" appears twice" },
+        { Encoding.UTF8.GetBytes("""{"format": 1, "values": {"Level": 1}, "values": {"Sound": 0}}"""), "\"values\" appears twice" },
         { Encoding.UTF8.GetBytes("""{"format": 1, "values": {}, "extra": 0}"""), "unexpected property \"extra\"" },
         { [(byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}'], "not valid" },
     };
@@ -288,6 +289,157 @@ public sealed class KeyValueStoreTests : IDisposable
 
         Assert.StartsWith("Progress cannot be saved: ", Assert.Single(Warnings));
         Assert.Equal(3, KeyValueStore.Open(SettingsPath, _log).GetInt("Level"));
+    }
+
+    // Each change is made on a store opened on {"Level": 3, "Sound": 1}, flushed, and the file read back.
+    [Theory]
+    [InlineData("set a new key to 0", """{"Level":3,"Sound":1,"Tutorial":0}""")]
+    [InlineData("set a new key to -1", """{"Level":3,"Sound":1,"Tutorial":-1}""")]
+    [InlineData("delete a key", """{"Level":3}""")]
+    [InlineData("set a key, then delete all", "{}")]
+    [InlineData("delete all", "{}")]
+    public void EveryChangeReachesTheFileOnTheNextFlush(string change, string expected)
+    {
+        WriteStore(new Dictionary<string, int> { ["Level"] = 3, ["Sound"] = 1 });
+        var store = KeyValueStore.Open(SettingsPath, _log);
+        switch (change)
+        {
+            case "set a new key to 0":
+                store.SetInt("Tutorial", 0);
+                break;
+            case "set a new key to -1":
+                store.SetInt("Tutorial", -1);
+                break;
+            case "delete a key":
+                store.DeleteKey("Sound");
+                break;
+            case "set a key, then delete all":
+                store.SetInt("Level", 4);
+                store.DeleteAll();
+                break;
+            case "delete all":
+                store.DeleteAll();
+                break;
+        }
+
+        store.Flush();
+
+        Assert.Equal(1, store.Writes);
+        var onDisk = KeyValueStore.Open(SettingsPath, _log).Snapshot();
+        Assert.Equal(System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(expected), onDisk);
+        Assert.Empty(Warnings);
+    }
+
+    // Each row leaves the store holding what the file holds: a flush then has nothing to write.
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("set a key to the value it has")]
+    [InlineData("delete a key that is not there")]
+    [InlineData("flush once before")]
+    public void AFlushWithNothingChangedSinceTheLastWriteDoesNotWrite(string change)
+    {
+        WriteStore(new Dictionary<string, int> { ["Level"] = 3 });
+        byte[] before = File.ReadAllBytes(SettingsPath);
+        var store = KeyValueStore.Open(SettingsPath, _log);
+        int expectedWrites = 0;
+        switch (change)
+        {
+            case "set a key to the value it has":
+                store.SetInt("Level", 3);
+                break;
+            case "delete a key that is not there":
+                store.DeleteKey("Sound");
+                break;
+            case "flush once before":
+                store.SetInt("Level", 5);
+                store.Flush();
+                before = File.ReadAllBytes(SettingsPath);
+                expectedWrites = 1;
+                break;
+        }
+
+        store.Flush();
+
+        Assert.Equal(expectedWrites, store.Writes);
+        Assert.Equal(before, File.ReadAllBytes(SettingsPath));
+    }
+
+    [Fact]
+    public void DeleteAllOfAnEmptyStoreWritesNothing()
+    {
+        var store = KeyValueStore.Open(SettingsPath, _log);
+
+        store.DeleteAll();
+        store.Flush();
+
+        Assert.Equal(0, store.Writes);
+        Assert.False(File.Exists(SettingsPath));
+    }
+
+    public static TheoryData<byte[], int?> SettingsBytes => new()
+    {
+        { Encoding.UTF8.GetBytes("""{"format": 1, "values": {"Level": 4}}"""), 4 },
+        { [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("""{"format": 1, "values": {"Level": 4}}""")], 4 },
+        { Encoding.UTF8.GetBytes("""{"format": 1, "values": {"Level": "4"}}"""), null },
+        { [.. Encoding.UTF8.GetBytes("""{"format": 1, "values": {"Level": 4}}"""), .. new byte[StoreFileFormat.MaxFileBytes]], null },
+    };
+
+    // A byte-order mark is what an editor may add to a file a player opened; it is not damage.
+    [Theory]
+    [MemberData(nameof(SettingsBytes))]
+    public void OpenAndReadValuesTakeTheSameBytes(byte[] bytes, int? level)
+    {
+        IReadOnlyDictionary<string, int>? values = KeyValueStore.ReadValues(bytes, out string problem);
+        File.WriteAllBytes(SettingsPath, bytes);
+        var store = KeyValueStore.Open(SettingsPath, _log);
+
+        Assert.Equal(level, values?["Level"]);
+        Assert.Equal(level, store.HasKey("Level") ? store.GetInt("Level") : null);
+        Assert.Equal(level == null, problem.Length > 0);
+        Assert.Equal(level == null ? 1 : 0, Directory.GetFiles(_folder.Path, "settings.json.corrupt-*").Length);
+    }
+
+    [Fact]
+    public void EqualValuesGiveEqualFilesWhateverOrderTheyWereSetIn()
+    {
+        string[] keys = ["Zeta", "alpha", "Level", "B", "a"];
+        var forwards = KeyValueStore.Open(SettingsPath, _log);
+        foreach (string key in keys)
+        {
+            forwards.SetInt(key, key.Length);
+        }
+
+        forwards.Flush();
+        byte[] first = File.ReadAllBytes(SettingsPath);
+        File.Delete(SettingsPath);
+
+        var backwards = KeyValueStore.Open(SettingsPath, _log);
+        foreach (string key in keys.Reverse())
+        {
+            backwards.SetInt(key, key.Length);
+        }
+
+        backwards.Flush();
+
+        Assert.Equal(first, File.ReadAllBytes(SettingsPath));
+    }
+
+    // Another game on the same folder may be between its temp write and its rename: only old temps go.
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(-30, true)]
+    [InlineData(-2 * 60, false)]
+    public void OnlyATempFileOlderThanAMinuteIsRemovedOnOpen(int ageSeconds, bool kept)
+    {
+        WriteStore(new Dictionary<string, int> { ["Level"] = 3 });
+        string temp = SettingsPath + ".abcdefghijk.tmp";
+        File.WriteAllText(temp, """{"format": 1, "values": {"Level": 9}}""");
+        File.SetLastWriteTimeUtc(temp, FixedTime.AddSeconds(ageSeconds));
+
+        var store = KeyValueStore.Open(SettingsPath, _log, new StoreFileHooks { UtcNow = () => FixedTime });
+
+        Assert.Equal(kept, File.Exists(temp));
+        Assert.Equal(3, store.GetInt("Level"));
     }
 
     private string[] TempFiles() => Directory.GetFiles(_folder.Path, "settings.json*.tmp");

@@ -80,6 +80,97 @@ public sealed class StoreSharingTests : IDisposable
         Assert.Equal(new Dictionary<string, int> { ["Level"] = expected, ["Theme"] = 1 }, OnDisk());
     }
 
+    // Only a change made by both games is a conflict; one game's own change, down as well as up, stays.
+    [Theory]
+    [InlineData(true, 5, 2, 2)]
+    [InlineData(false, 5, 2, 2)]
+    [InlineData(true, 5, 8, 8)]
+    [InlineData(false, 5, 8, 8)]
+    public void WhenOnlyOneGameChangedTheLevelItsValueStays(bool oursChanged, int seeded, int changed, int expected)
+    {
+        Seed(("Level", seeded), ("Theme", 0));
+        KeyValueStore a = OpenGame();
+        KeyValueStore b = OpenGame();
+
+        (oursChanged ? b : a).SetInt("Theme", 1);
+        (oursChanged ? a : b).SetInt("Level", changed);
+        b.Flush();
+        a.Flush();
+
+        Assert.Equal(new Dictionary<string, int> { ["Level"] = expected, ["Theme"] = 1 }, OnDisk());
+        Assert.Equal(expected, a.GetInt("Level"));
+    }
+
+    [Fact]
+    public void AGameThatHasFlushedDoesNotUndoAnotherGamesLaterChange()
+    {
+        Seed(("Sound", 1));
+        KeyValueStore a = OpenGame();
+        a.SetInt("Sound", 0);
+        a.Flush();
+
+        // B reads the file A wrote and switches the sound on again; A then saves something else.
+        KeyValueStore b = OpenGame();
+        b.SetInt("Sound", 1);
+        b.Flush();
+        a.SetInt("Haptic", 1);
+        a.Flush();
+
+        Assert.Equal(new Dictionary<string, int> { ["Sound"] = 1, ["Haptic"] = 1 }, OnDisk());
+        Assert.Equal(1, a.GetInt("Sound"));
+    }
+
+    [Fact]
+    public void AfterAFlushTheStoreHoldsWhatTheFileHoldsWithoutKeysAnotherGameRemoved()
+    {
+        Seed(("Level", 7), ("Sound", 1));
+        KeyValueStore a = OpenGame();
+        KeyValueStore b = OpenGame();
+        b.DeleteKey("Level");
+        b.Flush();
+
+        a.SetInt("Haptic", 0);
+        a.Flush();
+
+        Assert.False(a.HasKey("Level"));
+        Assert.Equal(OnDisk(), a.Snapshot());
+    }
+
+    // A player who deletes the settings file resets the game: a running game keeps only what it changed since.
+    [Fact]
+    public void ASettingsFileRemovedWhileAGameRunsIsTakenAsEmpty()
+    {
+        Seed(("Level", 7), ("Sound", 1));
+        KeyValueStore a = OpenGame();
+        File.Delete(SettingsPath);
+
+        a.SetInt("Sound", 0);
+        a.Flush();
+
+        Assert.Equal(new Dictionary<string, int> { ["Sound"] = 0 }, OnDisk());
+        Assert.Empty(_lines.Lines);
+    }
+
+    [Fact]
+    public void ABatchInWhichNoFlushWasAskedForWritesNothing()
+    {
+        KeyValueStore store = OpenGame();
+        using (store.BeginBatch())
+        {
+            store.SetInt("Level", 2);
+            store.Flush();
+        }
+
+        Assert.Equal(1, store.Writes);
+        using (store.BeginBatch())
+        {
+            store.SetInt("Level", 3);
+        }
+
+        Assert.Equal(1, store.Writes);
+        Assert.Equal(2, OnDisk()["Level"]);
+    }
+
     [Fact]
     public void ALinkPlantedAtTheOldTempNameIsNotWrittenThrough()
     {

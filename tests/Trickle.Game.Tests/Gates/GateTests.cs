@@ -142,6 +142,59 @@ public class GateTests
         kit.AssertCountIsTrue();
     }
 
+    // The board model leaves out spent gates when it counts a route: a gate not yet used must not read as spent.
+    [Theory]
+    [InlineData("Plus", false, 0, false)]
+    [InlineData("Plus", true, 4, true)]
+    [InlineData("Multiply", false, 0, false)]
+    [InlineData("Multiply", true, 3, false)]
+    public void Only_a_plus_gate_that_has_given_its_clones_is_spent(string type, bool passed, int balls, bool spent)
+    {
+        using var kit = GateKit.Gates($$"""[{ "type": "{{type}}", "value": 3, "position": [0, 0] }]""");
+        if (passed)
+        {
+            kit.Release(Above, Down);
+        }
+
+        kit.Host.RunSeconds(1f);
+
+        Assert.Equal(balls, kit.ActiveBalls);
+        Assert.Equal(spent, kit.Gate(0).Spent);
+    }
+
+    [Fact]
+    public void A_minus_gate_pops_and_tallies_each_ball_it_swallows()
+    {
+        using var kit = GateKit.Gates("""[{ "type": "Minus", "value": 3, "position": [0, 0] }]""");
+        GatePop pop = kit.Gate(0).GetComponent<GatePop>()!;
+        for (int i = 1; i <= 2; i++)
+        {
+            MetaballParticleClass ball = kit.Release(Above, Down);
+            kit.Host.RunUntil(() => !ball.Owner.ActiveSelf, 120);
+            Assert.Equal(i, pop.Pops);
+            Assert.Equal(i, FlowTally.Swallowed);
+        }
+    }
+
+    [Fact]
+    public void A_second_ball_through_a_gate_still_giving_clones_keeps_them_at_two_a_frame()
+    {
+        using var kit = GateKit.Gates("""[{ "type": "Multiply", "value": 25, "position": [0, 0], "size": [2, 0.3] }]""");
+        kit.Release(Above, Down);
+        kit.Host.RunUntil(() => kit.ActiveBalls > 1, 120);
+        kit.Release(new Vector2(0.5f, 1f), Down);
+        var perFrame = new List<int>();
+        for (int frame = 0; frame < 120 && kit.ActiveBalls < 50; frame++)
+        {
+            int before = kit.ActiveBalls;
+            kit.Host.RunFrame();
+            perFrame.Add(kit.ActiveBalls - before);
+        }
+
+        Assert.Equal(50, kit.ActiveBalls);
+        Assert.True(perFrame.Max() <= 2, $"clones per frame: {string.Join(", ", perFrame)}");
+    }
+
     [Fact]
     public void A_divide_gate_shows_its_label_and_lets_balls_pass()
     {

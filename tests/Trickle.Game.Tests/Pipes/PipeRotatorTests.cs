@@ -52,6 +52,63 @@ public class PipeRotatorTests
         Assert.Equal(Mod360(start - 180), rotator.currentZ);
     }
 
+    // The turn under way counts among the three owed: while it turns a pipe takes two more, in the rest after it three.
+    [Theory]
+    [InlineData(true, false, 2)]
+    [InlineData(false, false, 3)]
+    [InlineData(true, true, -2)]
+    [InlineData(false, true, -3)]
+    public void TurnsOwedAreCappedAtThreeCountingTheTurnUnderWay(bool duringTurn, bool back, int owed)
+    {
+        var board = new PipeBoard(Board("Cross", ", \"angle\": 90, \"static\": false"));
+        board.Settle();
+        PipeRotator rotator = board.Pipe(0).rotator!;
+        Assert.False(rotator.IsTurning);
+        board.TapPipe(0);
+        Assert.True(rotator.IsTurning);
+        if (!duringTurn)
+        {
+            board.FinishTurn(0);
+        }
+
+        Assert.Equal(duringTurn, rotator.IsTurning);
+        var taken = new List<bool>();
+        for (int i = 0; i < 5; i++)
+        {
+            int before = rotator.TurnsWaiting;
+            if (back)
+            {
+                taken.Add(rotator.TurnBack());
+            }
+            else
+            {
+                rotator.Tap();
+                taken.Add(rotator.TurnsWaiting != before);
+            }
+        }
+
+        Assert.Equal(owed, rotator.TurnsWaiting);
+        Assert.Equal(Math.Abs(owed), taken.Count(t => t));
+        Assert.All(taken.Skip(Math.Abs(owed)), t => Assert.False(t));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(90f, 90f)]
+    [InlineData(-90f, 270f)]
+    [InlineData(360f, 0f)]
+    [InlineData(450f, 90f)]
+    public void APipeWillRestAtAnAngleFromZeroToUnder360(float currentZ, float restsAt)
+    {
+        var board = new PipeBoard(Board("Cross", ", \"angle\": 90, \"static\": false"));
+        board.Settle();
+        PipeRotator rotator = board.Pipe(0).rotator!;
+
+        rotator.currentZ = currentZ;
+
+        Assert.Equal(restsAt, rotator.WillRestAt);
+    }
+
     // Quick taps, a few frames apart and all within the first turn, on a bend: each owes a quarter turn, up to three owed at once.
     [Theory]
     [InlineData(1, 1)]
