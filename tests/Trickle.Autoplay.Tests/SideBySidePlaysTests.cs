@@ -6,14 +6,15 @@ public class SideBySidePlaysTests
     [Fact]
     public void Rows_are_handed_on_in_order_even_when_later_plays_finish_first()
     {
-        // Play 0 waits until every other play has finished, so it finishes last.
+        // Play 0 waits until every other play has finished, so it finishes last. The wait is a hang guard:
+        // with the thread pool busy with other tests, the plays beside it can be slow to start.
         using var othersDone = new CountdownEvent(5);
         var handed = new List<int>();
         SideBySidePlays.InOrder(6, i =>
         {
             if (i == 0)
             {
-                Assert.True(othersDone.Wait(TimeSpan.FromSeconds(30)), "the other plays never ran beside play 0");
+                Assert.True(othersDone.Wait(TimeSpan.FromSeconds(300)), "the other plays never ran beside play 0");
             }
             else
             {

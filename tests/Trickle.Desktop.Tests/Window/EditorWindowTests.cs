@@ -9,7 +9,7 @@ namespace Trickle.Desktop.Tests.Window;
 [Trait("Category", "Window")]
 public sealed class EditorWindowTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Patience = WindowPatience.Frames;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "trickle-editor-" + Guid.NewGuid().ToString("N"));
     private readonly TestProcesses _processes;
 

@@ -11,7 +11,7 @@ namespace Trickle.Desktop.Tests.Window;
 [Trait("Category", "Window")]
 public sealed class FocusWindowTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Patience = WindowPatience.Frames;
 
     // What the log says at each release of the bottle (the desktop's vibration stand-in).
     private const string Release = "Haptic LightImpact";
@@ -121,7 +121,7 @@ public sealed class FocusWindowTests : IDisposable
         (int x, int y, int w, int h) = Geometry(display, window);
         Assert.Equal((450, 800), (w, h));
         Assert.False(game.HasExited, "the game ended before the window was moved");
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)), "the game did not finish its frames");
+        Assert.True(game.WaitForExit(WindowPatience.Exit), "the game did not finish its frames");
         game.WaitForExit();
         Assert.Equal(0, game.ExitCode);
 

@@ -16,15 +16,14 @@ public sealed class LargestWindowTests : IDisposable
     {
         int side = DesktopOptions.MaxWindowSide;
         string shot = Path.Combine(_dir, "big.png");
-        var clock = System.Diagnostics.Stopwatch.StartNew();
 
         (int code, string output) = TestProcesses.RunGame(
             ["--data-dir", _dir, "--level", "1", "--window-size", $"{side}x{side}", "--screenshot", shot, "--exit-after-frames", "3"]);
 
         Assert.True(code == 0, $"exit code {code}:\n{output}");
 
-        // A safety limit only (8192 × 8192 took over a minute): the capture must not run away again.
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(90), $"took {clock.Elapsed.TotalSeconds:0} s");
+        // The capture must not run away again (8192 × 8192 once took over a minute): RunGame calls a game
+        // that has not ended by WindowPatience.Exit hung, a bound that holds on a loaded machine too.
 
         // The PNG header holds the size; the picture itself is not loaded.
         byte[] head = new byte[24];

@@ -58,7 +58,7 @@ public sealed class MissingPiecesTests : IDisposable
         using var processes = new TestProcesses(_dir);
         (string display, System.Diagnostics.Process server, System.Diagnostics.Process game) = processes.StartGame([],
             "--data-dir", _dir, "--exit-after-frames", "6000", "--verbose");
-        var log = new GameLog(Path.Combine(_dir, "trickle.log"), TimeSpan.FromSeconds(60));
+        var log = new GameLog(Path.Combine(_dir, "trickle.log"), WindowPatience.Frames);
         log.WaitFor("Frame 30"); // the window is open and drawing
 
         server.Kill();

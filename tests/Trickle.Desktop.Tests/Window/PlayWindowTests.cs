@@ -16,7 +16,7 @@ namespace Trickle.Desktop.Tests.Window;
 [Trait("Category", "Window")]
 public sealed partial class PlayWindowTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Patience = WindowPatience.Frames;
 
     // After a press on Start the board ignores touches for a second; the start panel's fade-out takes
     // the first half of it, and these frames a little more than the rest.

@@ -10,7 +10,7 @@ namespace Trickle.Desktop.Tests.Window;
 [Trait("Category", "Window")]
 public sealed class ResizedShotTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Patience = WindowPatience.Frames;
     private readonly string _dir = Directory.CreateTempSubdirectory("trickle-resized-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);

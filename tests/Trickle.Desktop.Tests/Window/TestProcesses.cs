@@ -9,7 +9,7 @@ namespace Trickle.Desktop.Tests.Window;
 /// </summary>
 internal sealed class TestProcesses(string workingDirectory) : IDisposable
 {
-    private static readonly TimeSpan GameTimeout = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan GameTimeout = WindowPatience.Exit;
 
     // X servers of this test process start one at a time: servers that look for a free display at the
     // same moment trip over each other's half-made listeners (one saw its display refuse a client it
@@ -188,7 +188,7 @@ internal sealed class TestProcesses(string workingDirectory) : IDisposable
             Process game = Start(Dotnet, display, null, [GameDll, .. gameArgs]);
             var clock = Stopwatch.StartNew();
             while (!game.HasExited && !Said(game).Contains("Fonts", StringComparison.Ordinal) &&
-                   !Said(game).Contains("built-in font", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(60))
+                   !Said(game).Contains("built-in font", StringComparison.Ordinal) && clock.Elapsed < WindowPatience.Frames)
             {
                 AwaitOutput(game, TimeSpan.FromMilliseconds(200));
             }

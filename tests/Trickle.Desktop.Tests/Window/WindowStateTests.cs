@@ -12,7 +12,7 @@ namespace Trickle.Desktop.Tests.Window;
 [Trait("Category", "Window")]
 public sealed class WindowStateTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Patience = WindowPatience.Frames;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "trickle-state-" + Guid.NewGuid().ToString("N"));
     private readonly TestProcesses _processes;
 
@@ -103,7 +103,7 @@ public sealed class WindowStateTests : IDisposable
     /// <summary>Waits for the game to end by itself; its log, after checking it exited 0 and nothing failed to draw.</summary>
     private string AwaitCleanExit(Process game)
     {
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)), "the game did not finish its frames within 120 s");
+        Assert.True(game.WaitForExit(WindowPatience.Exit), $"the game did not finish its frames within {WindowPatience.Exit.TotalSeconds} s");
         game.WaitForExit();
         string log = File.ReadAllText(Log);
         Assert.True(game.ExitCode == 0, $"the game exited with {game.ExitCode}:\n{log}");
