@@ -77,7 +77,7 @@ public class EditorSceneTests
     }
 
     [Fact]
-    public void Continue_at_the_end_of_a_test_play_plays_the_draft_again_and_stays_out_of_the_game()
+    public void A_test_play_is_titled_as_one_and_Continue_at_its_end_plays_the_draft_again()
     {
         using var game = new GameFixture();
         string file = Path.Combine(TestFiles.TempFolder("trickle-editor-"), "made.json");
@@ -89,6 +89,7 @@ public class EditorSceneTests
         Press(game, "TestButton");
         game.Host.RunFrames(3);
         int testIndex = game.Runtime.Scenes.ActiveIndex;
+        Assert.Equal("Test play", game.Host.Scene.FindByName("Title")!.GetComponent<UiText>()!.Text);
         global::GameManager first = global::GameManager.getInstance!;
 
         // The end card's Continue: there is no stored level behind a test play, so it is played again.
@@ -99,6 +100,7 @@ public class EditorSceneTests
         Assert.NotNull(global::GameManager.getInstance);
         Assert.NotSame(first, global::GameManager.getInstance);
         Assert.Equal(3, game.Host.Scene.FindAll<Pipe>().Count);
+        Assert.Equal("Test play", game.Host.Scene.FindByName("LevelLabel")!.GetComponent<UiText>()!.Text);
         Assert.False(File.Exists(file));
     }
 

@@ -41,6 +41,9 @@ public sealed class LevelShower : Component
             : null;
     }
 
+    /// <summary>The title of the editor's test play: the draft has no place in any pack yet.</summary>
+    public const string TestPlayTitle = "Test play";
+
     /// <summary>The title of a replay of level <paramref name="n"/>.</summary>
     public static string ReplayTitleFor(int n) => LabelFor(n) + " · replay";
 
@@ -48,7 +51,9 @@ public sealed class LevelShower : Component
     {
         // A replay names the level replayed; otherwise the chosen level (--level) or the counted one.
         int replay = LevelPlay.ReplayIndex;
-        string text = OwnTitleFor(PlaySession.OwnStarsKey) is { } own ? own
+        bool testPlay = LevelPlay.TestPlayIndex != 0 && Runtime.Scenes.ActiveIndex == LevelPlay.TestPlayIndex;
+        string text = testPlay ? TestPlayTitle
+            : OwnTitleFor(PlaySession.OwnStarsKey) is { } own ? own
             : replay != 0 && marksReplay ? ReplayTitleFor(replay) : LabelFor(replay != 0 ? replay : PlaySession.ShownLevel);
         if (GetComponent<UiText>() is { } ui)
         {
