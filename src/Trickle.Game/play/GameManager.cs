@@ -356,12 +356,7 @@ public sealed partial class GameManager : Component
             LevelPlay.EndShowMe();
         }
 
-        int active = gm.Runtime.Scenes.ActiveIndex;
-        if (active != 0 && active == LevelPlay.TestPlayIndex)
-        {
-            gm.Runtime.Scenes.Load(active);
-        }
-        else if (!LevelPlay.LeaveTo(gm.Runtime, won))
+        if (!LevelPlay.LeaveTo(gm.Runtime, won))
         {
             Loader.instance?.LoadScene();
         }

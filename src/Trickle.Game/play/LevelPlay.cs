@@ -170,13 +170,22 @@ public static class LevelPlay
 
     public static void EndShowMe() => ShowingMe = false;
 
+    /// <summary>Whether the active scene is the editor's test play.</summary>
+    public static bool IsTestPlay(Runtime runtime) => TestPlayIndex != 0 && runtime.Scenes.ActiveIndex == TestPlayIndex;
+
     /// <summary>
-    /// Loads the scene that leaving the level leads to when it is not the stored level: a replay
-    /// reloads itself after a loss or a retry, and goes back to the stored level after its win.
-    /// False when the loader's own load of the stored level applies.
+    /// Loads the scene that leaving the level leads to when it is not the stored level: the editor's
+    /// test play plays itself again, a replay reloads itself after a loss or a retry, and goes back to
+    /// the stored level after its win. False when the loader's own load of the stored level applies.
     /// </summary>
     public static bool LeaveTo(Runtime runtime, bool won)
     {
+        if (IsTestPlay(runtime))
+        {
+            runtime.Scenes.Load(TestPlayIndex);
+            return true;
+        }
+
         if (ReplayIndex == 0)
         {
             return false;

@@ -51,8 +51,7 @@ public sealed class LevelShower : Component
     {
         // A replay names the level replayed; otherwise the chosen level (--level) or the counted one.
         int replay = LevelPlay.ReplayIndex;
-        bool testPlay = LevelPlay.TestPlayIndex != 0 && Runtime.Scenes.ActiveIndex == LevelPlay.TestPlayIndex;
-        string text = testPlay ? TestPlayTitle
+        string text = LevelPlay.IsTestPlay(Runtime) ? TestPlayTitle
             : OwnTitleFor(PlaySession.OwnStarsKey) is { } own ? own
             : replay != 0 && marksReplay ? ReplayTitleFor(replay) : LabelFor(replay != 0 ? replay : PlaySession.ShownLevel);
         if (GetComponent<UiText>() is { } ui)
