@@ -5,12 +5,10 @@ namespace Trickle.Desktop.Tests;
 
 /// <summary>The tests that run <see cref="Program.Main"/> and read what it wrote to the console, which is one for the whole process.</summary>
 [CollectionDefinition(nameof(ProgramConsole), DisableParallelization = true)]
-public sealed class ProgramConsole;
-
-[Collection(nameof(ProgramConsole))]
-public class CommandLineTests
+public sealed class ProgramConsole
 {
-    private static (int Code, string Out, string Err) RunMain(params string[] args)
+    /// <summary>Runs the program with <paramref name="args"/> and gives its exit code and what it wrote.</summary>
+    internal static (int Code, string Out, string Err) RunMain(params string[] args)
     {
         TextWriter oldOut = Console.Out;
         TextWriter oldErr = Console.Error;
@@ -28,6 +26,12 @@ public class CommandLineTests
             Console.SetError(oldErr);
         }
     }
+}
+
+[Collection(nameof(ProgramConsole))]
+public class CommandLineTests
+{
+    private static (int Code, string Out, string Err) RunMain(params string[] args) => ProgramConsole.RunMain(args);
 
     [Theory]
     [InlineData("", "trickle: unknown option '--foo\\x1B[2J' (see trickle --help)")]

@@ -3,24 +3,7 @@ namespace Trickle.Desktop.Tests;
 [Collection(nameof(ProgramConsole))]
 public class SimulateCommandLineTests
 {
-    private static (int Code, string Out, string Err) RunMain(params string[] args)
-    {
-        TextWriter oldOut = Console.Out;
-        TextWriter oldErr = Console.Error;
-        var output = new StringWriter();
-        var error = new StringWriter();
-        Console.SetOut(output);
-        Console.SetError(error);
-        try
-        {
-            return (Program.Main(args), output.ToString(), error.ToString());
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldErr);
-        }
-    }
+    private static (int Code, string Out, string Err) RunMain(params string[] args) => ProgramConsole.RunMain(args);
 
     [Theory]
     [InlineData("TR1-ABC", "is cut short")]

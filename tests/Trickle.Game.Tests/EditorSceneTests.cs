@@ -8,6 +8,18 @@ namespace Trickle.Game.Tests;
 
 public class EditorSceneTests
 {
+    // A new draft, to be saved as made.json in a folder of its own, with a Line placed between its start and end pipes.
+    private static string OpenWithALine(GameFixture game)
+    {
+        string file = Path.Combine(TestFiles.TempFolder("trickle-editor-"), "made.json");
+        Assert.Null(LevelEditor.Boot(game.Runtime, file));
+        game.Host.RunFrames(2);
+        Press(game, "Tool Line");
+        game.Host.TapAtWorld(new Vector2(0, 2));
+        game.Host.RunFrames(2);
+        return file;
+    }
+
     [Fact]
     public void A_level_built_by_pointer_and_keys_alone_saves_and_reads_back()
     {
@@ -52,12 +64,7 @@ public class EditorSceneTests
     public void Test_plays_the_draft_and_escape_comes_back_to_it_unchanged()
     {
         using var game = new GameFixture();
-        string file = Path.Combine(TestFiles.TempFolder("trickle-editor-"), "made.json");
-        Assert.Null(LevelEditor.Boot(game.Runtime, file));
-        game.Host.RunFrames(2);
-        Press(game, "Tool Line");
-        game.Host.TapAtWorld(new Vector2(0, 2));
-        game.Host.RunFrames(2);
+        string file = OpenWithALine(game);
         string before = LevelEditor.StateOf(game.Runtime)!.Draft.Text();
 
         Press(game, "TestButton");
@@ -80,12 +87,7 @@ public class EditorSceneTests
     public void A_test_play_is_titled_as_one_and_Continue_at_its_end_plays_the_draft_again()
     {
         using var game = new GameFixture();
-        string file = Path.Combine(TestFiles.TempFolder("trickle-editor-"), "made.json");
-        Assert.Null(LevelEditor.Boot(game.Runtime, file));
-        game.Host.RunFrames(2);
-        Press(game, "Tool Line");
-        game.Host.TapAtWorld(new Vector2(0, 2));
-        game.Host.RunFrames(2);
+        string file = OpenWithALine(game);
         Press(game, "TestButton");
         game.Host.RunFrames(3);
         int testIndex = game.Runtime.Scenes.ActiveIndex;
@@ -113,13 +115,8 @@ public class EditorSceneTests
         using var game = new GameFixture();
         // With the game's data folder known, the proven level joins My levels.
         TolvaneGames.OwnPackLinks.DataFolder = dataFolder ? game.DataFolder : null;
-        string file = Path.Combine(TestFiles.TempFolder("trickle-editor-"), "made.json");
-        Assert.Null(LevelEditor.Boot(game.Runtime, file));
-        game.Host.RunFrames(2);
+        string file = OpenWithALine(game);
         EditorState state = LevelEditor.StateOf(game.Runtime)!;
-        Press(game, "Tool Line");
-        game.Host.TapAtWorld(new Vector2(0, 2));
-        game.Host.RunFrames(2);
 
         Press(game, "ProveButton");
         UiRect bar = game.Host.Scene.FindByName("ProofBar")!.GetComponent<UiRect>()!;
